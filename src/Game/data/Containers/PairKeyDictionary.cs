@@ -1,0 +1,103 @@
+namespace com.brenmoor.Common;
+
+/// <summary>A map keyed by an ordered pair of two keys.</summary>
+public interface IPairKeyDictionary<TKey1, TKey2, TValue>
+{
+    void AddAll(IPairKeyDictionary<TKey1, TKey2, TValue>? other);
+
+    TValue this[TKey1 key1, TKey2 key2] { get; }
+
+    ICollection<(TKey1, TKey2)> Keys { get; }
+
+    bool TryGetValue(TKey1 key1, TKey2 key2, out TValue value);
+
+    void Add(TKey1 key1, TKey2 key2, TValue value);
+
+    bool Remove(TKey1 key1, TKey2 key2);
+}
+
+/// <summary>A hash map from the ordered pair (key1, key2); (a, b) and (b, a) are different keys.</summary>
+public class PairKeyDictionary<TKey1, TKey2, TValue> : IPairKeyDictionary<TKey1, TKey2, TValue>
+{
+    private readonly Dictionary<(TKey1, TKey2), TValue> _map = new();
+
+    public TValue this[TKey1 key1, TKey2 key2]
+    {
+        get => _map[(key1, key2)];
+        set => _map[(key1, key2)] = value;
+    }
+
+    public ICollection<(TKey1, TKey2)> Keys => _map.Keys;
+
+    public int Count => _map.Count;
+
+    public void AddAll(IPairKeyDictionary<TKey1, TKey2, TValue>? other)
+    {
+        if (other == null)
+        {
+            return;
+        }
+
+        foreach (var (a, b) in other.Keys.ToList())
+        {
+            this[a, b] = other[a, b];
+        }
+    }
+
+    public bool TryGetValue(TKey1 key1, TKey2 key2, out TValue value) => _map.TryGetValue((key1, key2), out value!);
+
+    /// <summary>A pair already present is refused with the duplicate-key error.</summary>
+    public void Add(TKey1 key1, TKey2 key2, TValue value) => _map.Add((key1, key2), value);
+
+    public bool Remove(TKey1 key1, TKey2 key2) => _map.Remove((key1, key2));
+}
+
+/// <summary>The pair-keyed map over a sorted map: keys in order of the first part, then the second.</summary>
+public class OrderredPairKeyDictionary<TKey1, TKey2, TValue> : IPairKeyDictionary<TKey1, TKey2, TValue>
+{
+    private readonly SortedDictionary<(TKey1, TKey2), TValue> _map = new(Comparer<(TKey1, TKey2)>.Create(ComparePairs));
+
+    public TValue this[TKey1 key1, TKey2 key2]
+    {
+        get => _map[(key1, key2)];
+        set => _map[(key1, key2)] = value;
+    }
+
+    public ICollection<(TKey1, TKey2)> Keys => _map.Keys;
+
+    public int Count => _map.Count;
+
+    public void AddAll(IPairKeyDictionary<TKey1, TKey2, TValue>? other)
+    {
+        if (other == null)
+        {
+            return;
+        }
+
+        foreach (var (a, b) in other.Keys.ToList())
+        {
+            this[a, b] = other[a, b];
+        }
+    }
+
+    public bool TryGetValue(TKey1 key1, TKey2 key2, out TValue value) => _map.TryGetValue((key1, key2), out value!);
+
+    public void Add(TKey1 key1, TKey2 key2, TValue value) => _map.Add((key1, key2), value);
+
+    public bool Remove(TKey1 key1, TKey2 key2) => _map.Remove((key1, key2));
+
+    public SortedDictionary<(TKey1, TKey2), TValue>.Enumerator GetEnumerator() => _map.GetEnumerator();
+
+    private static int ComparePairs((TKey1, TKey2) a, (TKey1, TKey2) b)
+    {
+        var first = KeyOrder.Of<TKey1>().Compare(a.Item1, b.Item1);
+        return first != 0 ? first : KeyOrder.Of<TKey2>().Compare(a.Item2, b.Item2);
+    }
+}
+
+/// <summary>The natural ascending order of keys; texts by ordinal character comparison, the same on every machine.</summary>
+internal static class KeyOrder
+{
+    public static IComparer<T> Of<T>() =>
+        typeof(T) == typeof(string) ? (IComparer<T>)StringComparer.Ordinal : Comparer<T>.Default;
+}
