@@ -1,0 +1,7 @@
+namespace com.brenmoor.Common;
+
+/// <summary>A loaded table row or configuration object: finishes itself once everything is loaded.</summary>
+public interface IData
+{
+    void PostImportData();
+}

@@ -1,0 +1,72 @@
+namespace Tarnwick.Packer;
+
+/// <summary>
+/// Content packer: Tarnwick.Packer --tables DIR --config DIR --out DIR
+/// packs content/tables/*.tsv into PublicTableData.bytes, ClientTableData.bytes and LanguageTableData.bytes
+/// and content/config/*.json into AllConfigData.bytes. Errors are printed in the form MSBuild reports.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        string? tables = null, config = null, output = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var value = i + 1 < args.Length ? args[i + 1] : null;
+            switch (args[i])
+            {
+                case "--tables":
+                    tables = value;
+                    i++;
+                    break;
+                case "--config":
+                    config = value;
+                    i++;
+                    break;
+                case "--out":
+                    output = value;
+                    i++;
+                    break;
+                default:
+                    return Usage($"unknown argument {args[i]}");
+            }
+        }
+
+        if (tables == null || config == null || output == null)
+        {
+            return Usage("--tables, --config and --out are all needed");
+        }
+
+        try
+        {
+            foreach (var file in ContentPacker.Pack(tables, config, output))
+            {
+                Console.WriteLine("packed " + file);
+            }
+
+            return 0;
+        }
+        catch (PackException e)
+        {
+            Console.Error.WriteLine(e.ToBuildMessage());
+            return 1;
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"Tarnwick.Packer: error TWP002: {e.Message}");
+            return 1;
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            Console.Error.WriteLine($"Tarnwick.Packer: error TWP002: {e.Message}");
+            return 1;
+        }
+    }
+
+    private static int Usage(string problem)
+    {
+        Console.Error.WriteLine($"Tarnwick.Packer: error TWP003: {problem}");
+        Console.Error.WriteLine("usage: Tarnwick.Packer --tables DIR --config DIR --out DIR");
+        return 2;
+    }
+}
