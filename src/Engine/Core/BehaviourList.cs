@@ -1,0 +1,146 @@
+namespace Tarnwick.Engine;
+
+internal enum StepKind
+{
+    Step,
+    Fixed,
+    Late,
+}
+
+/// <summary>
+/// Behaviours that take one kind of step, in the order they joined. Removal leaves a hole so that a
+/// running pass is not disturbed; holes are closed between passes.
+/// </summary>
+internal sealed class BehaviourList
+{
+    private readonly StepKind kind;
+    private Behaviour?[] items = new Behaviour?[64];
+    private int count;
+    private int holes;
+
+    public BehaviourList(StepKind kind) => this.kind = kind;
+
+    public int Count => count - holes;
+
+    public void Add(Behaviour b)
+    {
+        if (Index(b) >= 0)
+        {
+            return;
+        }
+
+        if (count == items.Length)
+        {
+            Array.Resize(ref items, items.Length * 2);
+        }
+
+        SetIndex(b, count);
+        items[count++] = b;
+    }
+
+    public void Remove(Behaviour b)
+    {
+        var i = Index(b);
+        if (i < 0)
+        {
+            return;
+        }
+
+        items[i] = null;
+        SetIndex(b, -1);
+        holes++;
+    }
+
+    /// <summary>Calls the step on every member present when the pass begins; an exception is logged and the pass goes on.</summary>
+    public void Run()
+    {
+        var n = count;
+        var i = 0;
+        while (true)
+        {
+            try
+            {
+                switch (kind)
+                {
+                    case StepKind.Step:
+                        for (; i < n; i++)
+                        {
+                            items[i]?.StepFrame();
+                        }
+
+                        break;
+                    case StepKind.Fixed:
+                        for (; i < n; i++)
+                        {
+                            items[i]?.FixedStep();
+                        }
+
+                        break;
+                    default:
+                        for (; i < n; i++)
+                        {
+                            items[i]?.LateStep();
+                        }
+
+                        break;
+                }
+
+                break;
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogException(e);
+                i++;
+            }
+        }
+    }
+
+    public void Compact()
+    {
+        if (holes == 0)
+        {
+            return;
+        }
+
+        var w = 0;
+        for (var r = 0; r < count; r++)
+        {
+            var b = items[r];
+            if (b == null)
+            {
+                continue;
+            }
+
+            items[w] = b;
+            SetIndex(b, w);
+            w++;
+        }
+
+        Array.Clear(items, w, count - w);
+        count = w;
+        holes = 0;
+    }
+
+    private int Index(Behaviour b) => kind switch
+    {
+        StepKind.Step => b.stepIndex,
+        StepKind.Fixed => b.fixedIndex,
+        _ => b.lateIndex,
+    };
+
+    private void SetIndex(Behaviour b, int i)
+    {
+        switch (kind)
+        {
+            case StepKind.Step:
+                b.stepIndex = i;
+                break;
+            case StepKind.Fixed:
+                b.fixedIndex = i;
+                break;
+            default:
+                b.lateIndex = i;
+                break;
+        }
+    }
+}

@@ -1,0 +1,147 @@
+namespace Tarnwick.Engine;
+
+/// <summary>
+/// The phases of one frame, in the order they run (<see cref="EngineCore.RunFrame"/> is the one place
+/// that defines it). <see cref="FixedStep"/> and <see cref="Physics"/> repeat for each fixed step of the frame.
+/// </summary>
+public enum FramePhase
+{
+    /// <summary>Input sources are read into the frame's input state.</summary>
+    Input = 0,
+
+    /// <summary>First-frame starts of behaviours enabled since the last frame.</summary>
+    Start = 1,
+
+    /// <summary>Per fixed step: behaviours' fixed steps.</summary>
+    FixedStep = 2,
+
+    /// <summary>Per fixed step, after the fixed steps: the physics step; then fixed-step waits resume.</summary>
+    Physics = 3,
+
+    /// <summary>Pointer events of the event system.</summary>
+    PointerEvents = 4,
+
+    /// <summary>Behaviours' per-frame steps.</summary>
+    Step = 5,
+
+    /// <summary>Routines waiting for the next frame, time, a condition, a routine or an operation resume.</summary>
+    Routines = 6,
+
+    /// <summary>Tweens advance.</summary>
+    Tweens = 7,
+
+    /// <summary>Behaviours' late steps.</summary>
+    LateStep = 8,
+
+    /// <summary>Drawing.</summary>
+    Render = 9,
+
+    /// <summary>Routines waiting for the end of the frame resume.</summary>
+    EndOfFrame = 10,
+
+    /// <summary>Deferred destruction; then scene loads asked for during the frame.</summary>
+    Destroy = 11,
+}
+
+/// <summary>
+/// Registration points of the frame: engine parts (physics, event system, tweens, renderer...) add
+/// a step to a phase. Within a phase the engine's own work runs first, then the registered steps
+/// by <c>order</c>, then by registration.
+/// </summary>
+public sealed class FrameSystems
+{
+    private readonly List<Entry>[] phases;
+    private long sequence;
+
+    internal FrameSystems()
+    {
+        var count = Enum.GetValues<FramePhase>().Length;
+        phases = new List<Entry>[count];
+        for (var i = 0; i < count; i++)
+        {
+            phases[i] = new List<Entry>();
+        }
+    }
+
+    /// <summary>Adds a step to a phase; dispose the result to remove it.</summary>
+    public IDisposable Add(FramePhase phase, string name, Action step, int order = 0)
+    {
+        ArgumentNullException.ThrowIfNull(step);
+        var entry = new Entry(this, phase, name, step, order, sequence++);
+        var list = phases[(int)phase];
+        var i = list.FindIndex(e => e.Order > order);
+        if (i < 0)
+        {
+            list.Add(entry);
+        }
+        else
+        {
+            list.Insert(i, entry);
+        }
+
+        return entry;
+    }
+
+    /// <summary>Names of a phase's steps in the order they run.</summary>
+    public IReadOnlyList<string> Names(FramePhase phase) => phases[(int)phase].ConvertAll(e => e.Name);
+
+    internal void Run(FramePhase phase)
+    {
+        var list = phases[(int)phase];
+        if (list.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var e in list.ToArray())
+        {
+            if (e.Removed)
+            {
+                continue;
+            }
+
+            try
+            {
+                e.Step();
+            }
+            catch (Exception ex)
+            {
+                EngineLog.LogError($"frame step \"{e.Name}\" ({phase}) failed");
+                EngineLog.LogException(ex);
+            }
+        }
+    }
+
+    private sealed class Entry : IDisposable
+    {
+        private readonly FrameSystems owner;
+
+        public Entry(FrameSystems owner, FramePhase phase, string name, Action step, int order, long seq)
+        {
+            this.owner = owner;
+            Phase = phase;
+            Name = name;
+            Step = step;
+            Order = order;
+            Sequence = seq;
+        }
+
+        public FramePhase Phase { get; }
+
+        public string Name { get; }
+
+        public Action Step { get; }
+
+        public int Order { get; }
+
+        public long Sequence { get; }
+
+        public bool Removed { get; private set; }
+
+        public void Dispose()
+        {
+            Removed = true;
+            owner.phases[(int)Phase].Remove(this);
+        }
+    }
+}

@@ -1,0 +1,455 @@
+using System.Numerics;
+
+namespace Tarnwick.Engine;
+
+/// <summary>
+/// Position, rotation and scale of a scene object relative to its parent, and the ordered child list.
+/// World values are derived from the parent chain. Derived transforms (the UI rectangle) hook the
+/// change notifications below.
+/// </summary>
+public class Transform : Component
+{
+    internal readonly List<Transform> children = new();
+    private Transform? parent;
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+    private Matrix4x4 worldMatrix = Matrix4x4.Identity;
+    private Quaternion worldRotation = Quaternion.Identity;
+    private Vector3 worldScale = Vector3.One;
+    private bool worldDirty = true;
+
+    /// <summary>The parent, or null for a root. Setting it keeps the world pose.</summary>
+    public Transform? Parent
+    {
+        get => parent;
+        set => SetParent(value, true);
+    }
+
+    public bool HasParent => parent != null;
+
+    /// <summary>Set on every change of this transform's world pose; cleared by whoever reads it.</summary>
+    public bool HasChanged { get; set; }
+
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t.parent != null)
+            {
+                t = t.parent;
+            }
+
+            return t;
+        }
+    }
+
+    public int ChildCount => children.Count;
+
+    public IReadOnlyList<Transform> Children => children;
+
+    public Transform GetChild(int index) => children[index];
+
+    // ---- local pose ----
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            if (localPosition == value)
+            {
+                return;
+            }
+
+            localPosition = value;
+            Changed();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set
+        {
+            if (localRotation == value)
+            {
+                return;
+            }
+
+            localRotation = value;
+            Changed();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set
+        {
+            if (localScale == value)
+            {
+                return;
+            }
+
+            localScale = value;
+            Changed();
+        }
+    }
+
+    /// <summary>Local rotation as Euler angles in degrees (applied z, then x, then y).</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => ToEuler(localRotation);
+        set => LocalRotation = FromEuler(value);
+    }
+
+    public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        localPosition = position;
+        localRotation = rotation;
+        Changed();
+    }
+
+    // ---- world pose ----
+
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            UpdateWorld();
+            return worldMatrix;
+        }
+    }
+
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            Matrix4x4.Invert(LocalToWorldMatrix, out var inv);
+            return inv;
+        }
+    }
+
+    public Vector3 Position
+    {
+        get => LocalToWorldMatrix.Translation;
+        set => LocalPosition = parent == null ? value : parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion Rotation
+    {
+        get
+        {
+            UpdateWorld();
+            return worldRotation;
+        }
+        set => LocalRotation = parent == null
+            ? value
+            : Quaternion.Normalize(Quaternion.Concatenate(value, Quaternion.Inverse(parent.Rotation)));
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => ToEuler(Rotation);
+        set => Rotation = FromEuler(value);
+    }
+
+    /// <summary>World scale as the product of the local scales (rotation shear ignored).</summary>
+    public Vector3 LossyScale
+    {
+        get
+        {
+            UpdateWorld();
+            return worldScale;
+        }
+    }
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Rotation = rotation;
+        Position = position;
+    }
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
+
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
+
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+
+    public void Translate(Vector3 delta) => Position += delta;
+
+    // ---- hierarchy ----
+
+    /// <summary>
+    /// Moves this transform under <paramref name="newParent"/> (null: a root of its scene). With
+    /// <paramref name="worldPositionStays"/> the world pose is kept, otherwise the local values.
+    /// </summary>
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == parent || IsDestroyed)
+        {
+            return;
+        }
+
+        if (newParent != null && (newParent == this || newParent.IsChildOf(this)))
+        {
+            EngineLog.LogError($"SetParent: \"{Name}\" cannot become a child of itself or of its descendant \"{newParent.Name}\"");
+            return;
+        }
+
+        if (newParent != null && (newParent.IsDestroyed || newParent.GameObject.IsDestroyed))
+        {
+            EngineLog.LogError($"SetParent: the new parent of \"{Name}\" is destroyed");
+            return;
+        }
+
+        Vector3 pos = default;
+        Quaternion rot = default;
+        Vector3 scale = default;
+        if (worldPositionStays)
+        {
+            pos = Position;
+            rot = Rotation;
+            scale = LossyScale;
+        }
+
+        var old = parent;
+        if (old != null)
+        {
+            old.children.Remove(this);
+            old.OnChildrenChanged();
+        }
+        else
+        {
+            Engine.Scenes.DetachRoot(GameObject);
+        }
+
+        parent = newParent;
+        if (newParent != null)
+        {
+            newParent.children.Add(this);
+            Engine.Scenes.SetSceneRecursive(GameObject, newParent.GameObject.Scene);
+            newParent.OnChildrenChanged();
+        }
+        else
+        {
+            Engine.Scenes.AttachRoot(GameObject, old!.GameObject.Scene);
+        }
+
+        if (worldPositionStays)
+        {
+            localRotation = newParent == null
+                ? rot
+                : Quaternion.Normalize(Quaternion.Concatenate(rot, Quaternion.Inverse(newParent.Rotation)));
+            var ps = newParent?.LossyScale ?? Vector3.One;
+            localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+            localPosition = newParent == null ? pos : newParent.InverseTransformPoint(pos);
+        }
+
+        OnParentChanged(old);
+        Changed();
+        Engine.RefreshHierarchyActivation(GameObject);
+    }
+
+    private static float Div(float a, float b) => b == 0f ? a : a / b;
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t != null; t = t.parent)
+        {
+            if (t == other)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>A descendant by path: names separated by "/", inactive ones included; null when missing.</summary>
+    public Transform? Find(string path)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            return null;
+        }
+
+        var t = this;
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0)
+            {
+                continue;
+            }
+
+            Transform? next = null;
+            foreach (var c in t.children)
+            {
+                if (c.GameObject.Name == part)
+                {
+                    next = c;
+                    break;
+                }
+            }
+
+            if (next == null)
+            {
+                return null;
+            }
+
+            t = next;
+        }
+
+        return t == this ? null : t;
+    }
+
+    public int GetSiblingIndex() =>
+        parent != null ? parent.children.IndexOf(this) : Engine.Scenes.RootIndex(GameObject);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (parent == null)
+        {
+            Engine.Scenes.SetRootIndex(GameObject, index);
+            return;
+        }
+
+        var list = parent.children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        parent.OnChildrenChanged();
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    /// <summary>Depth-first, pre-order list of this transform and all its descendants.</summary>
+    public void CollectSubtree(List<Transform> into)
+    {
+        into.Add(this);
+        foreach (var c in children)
+        {
+            c.CollectSubtree(into);
+        }
+    }
+
+    // ---- change hooks for derived transforms ----
+
+    /// <summary>Called after this transform's world pose changed (own values, an ancestor, or the parent).</summary>
+    protected virtual void OnTransformChanged()
+    {
+    }
+
+    /// <summary>Called after the parent changed.</summary>
+    protected virtual void OnParentChanged(Transform? oldParent)
+    {
+    }
+
+    /// <summary>Called after a child was added, removed or moved.</summary>
+    protected virtual void OnChildrenChanged()
+    {
+    }
+
+    /// <summary>Marks the world pose of this transform and its descendants stale and notifies them.</summary>
+    protected void Changed()
+    {
+        worldDirty = true;
+        HasChanged = true;
+        OnTransformChanged();
+        foreach (var c in children)
+        {
+            c.Changed();
+        }
+    }
+
+    internal void TakeOver(Transform old)
+    {
+        parent = old.parent;
+        localPosition = old.localPosition;
+        localRotation = old.localRotation;
+        localScale = old.localScale;
+        children.AddRange(old.children);
+        old.children.Clear();
+        foreach (var c in children)
+        {
+            c.parent = this;
+        }
+
+        if (parent != null)
+        {
+            var i = parent.children.IndexOf(old);
+            parent.children[i] = this;
+        }
+
+        worldDirty = true;
+    }
+
+    internal void DetachFromParentForDestroy()
+    {
+        if (parent != null)
+        {
+            parent.children.Remove(this);
+            parent.OnChildrenChanged();
+            parent = null;
+        }
+    }
+
+    private void UpdateWorld()
+    {
+        if (!worldDirty)
+        {
+            return;
+        }
+
+        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
+                    Matrix4x4.CreateTranslation(localPosition);
+        if (parent == null)
+        {
+            worldMatrix = local;
+            worldRotation = localRotation;
+            worldScale = localScale;
+        }
+        else
+        {
+            worldMatrix = local * parent.LocalToWorldMatrix;
+            worldRotation = Quaternion.Concatenate(localRotation, parent.Rotation);
+            worldScale = localScale * parent.LossyScale;
+        }
+
+        worldDirty = false;
+    }
+
+    // ---- Euler angles (degrees; z first, then x, then y) ----
+
+    public static Quaternion FromEuler(Vector3 degrees)
+    {
+        const float k = MathF.PI / 180f;
+        return Quaternion.CreateFromYawPitchRoll(degrees.Y * k, degrees.X * k, degrees.Z * k);
+    }
+
+    public static Vector3 ToEuler(Quaternion q)
+    {
+        const float k = 180f / MathF.PI;
+        var sinX = 2f * (q.W * q.X - q.Y * q.Z);
+        float x = MathF.Abs(sinX) >= 1f ? MathF.CopySign(MathF.PI / 2f, sinX) : MathF.Asin(sinX);
+        float y = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
+        float z = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+        return new Vector3(Wrap(x * k), Wrap(y * k), Wrap(z * k));
+    }
+
+    private static float Wrap(float degrees)
+    {
+        var d = degrees % 360f;
+        if (d < 0f)
+        {
+            d += 360f;
+        }
+
+        return d >= 359.9995f ? 0f : d;
+    }
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Tarnwick.Engine.Hosting;
+using Xunit;
+
+namespace Tarnwick.Engine.Tests.Core;
+
+public class InputAndPathTests
+{
+    [Fact]
+    public void Injected_pointer_and_keys_enter_the_next_frame_snapshot()
+    {
+        using var host = new HeadlessHost();
+        host.Input.PointerDown(100, 200);
+        Assert.False(Input.GetMouseButton(0)); // not before the frame's input phase
+        host.Step();
+        Assert.True(Input.GetMouseButtonDown(0));
+        Assert.True(Input.GetMouseButton(0));
+        Assert.Equal(new Vector2(100, 200), Input.MousePosition);
+        Assert.Equal(TouchPhase.Began, Input.GetTouch(0).Phase);
+
+        host.Input.PointerMove(110, 200);
+        host.Step();
+        Assert.False(Input.GetMouseButtonDown(0));
+        Assert.True(Input.GetMouseButton(0));
+        Assert.Equal(TouchPhase.Moved, Input.GetTouch(0).Phase);
+        Assert.Equal(new Vector2(10, 0), Input.GetTouch(0).DeltaPosition);
+        Assert.Equal(1f, Input.GetAxis("Mouse X"), 4);
+
+        host.Step();
+        Assert.Equal(TouchPhase.Stationary, Input.GetTouch(0).Phase);
+
+        host.Input.PointerUp();
+        host.Input.KeyPress(Key.Escape);
+        host.Input.TypeText("hé\n");
+        host.Step();
+        Assert.True(Input.GetMouseButtonUp(0));
+        Assert.False(Input.GetMouseButton(0));
+        Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).Phase);
+        Assert.True(Input.BackKeyDown);
+        Assert.True(Input.GetKeyUp(Key.Escape));
+        Assert.False(Input.GetKey(Key.Escape));
+        Assert.Equal("hé", Input.InputString);
+
+        host.Step();
+        Assert.Equal(0, Input.TouchCount);
+        Assert.False(Input.BackKeyDown);
+        Assert.Equal("", Input.InputString);
+    }
+
+    [Fact]
+    public void A_press_and_release_inside_one_frame_is_still_a_whole_touch()
+    {
+        using var host = new HeadlessHost();
+        host.Input.PointerDown(5, 5);
+        host.Input.PointerUp(5, 5);
+        host.Step();
+        Assert.True(Input.GetMouseButtonDown(0) && Input.GetMouseButtonUp(0));
+        Assert.Equal(TouchPhase.Began, Input.GetTouch(0).Phase);
+        host.Step();
+        Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).Phase);
+        host.Step();
+        Assert.Equal(0, Input.TouchCount);
+    }
+
+    [Theory]
+    [InlineData("archive/appinfo.json", true)]
+    [InlineData("a/./b/../c.txt", true)]
+    [InlineData("../outside.txt", false)]
+    [InlineData("archive/../../outside", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("", false)]
+    [InlineData("bad\0name", false)]
+    [InlineData("..", false)]
+    public void Paths_built_from_data_stay_under_their_root(string relative, bool allowed)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "tarnwick-root");
+        Assert.Equal(allowed, PathGuard.TryResolveUnder(root, relative, out var full));
+        if (allowed)
+        {
+            Assert.StartsWith(root + Path.DirectorySeparatorChar, full);
+        }
+        else
+        {
+            Assert.Throws<UnauthorizedAccessException>(() => PathGuard.ResolveUnder(root, relative));
+        }
+    }
+
+    [Fact]
+    public void Folders_follow_xdg_defaults_and_can_all_be_moved()
+    {
+        var paths = new AppPaths();
+        Assert.EndsWith(Path.Combine("", "tarnwick"), paths.PersistentDataPath);
+        Assert.EndsWith(Path.Combine("", "tarnwick"), paths.TemporaryCachePath);
+        Assert.Equal(Path.Combine(paths.DataPath, "Resources"), paths.ResourcesPath);
+
+        var root = Path.Combine(Path.GetTempPath(), "tw-paths");
+        using var host = new HeadlessHost(paths: AppPaths.UnderRoot(root));
+        Assert.Equal(Path.Combine(root, "persistent"), Application.PersistentDataPath);
+        Assert.Equal(Path.Combine(root, "cache"), Application.TemporaryCachePath);
+    }
+}
