@@ -1,0 +1,345 @@
+using System.Numerics;
+
+namespace Tarnwick.Engine.Raylib;
+
+// Inside the namespace: raylib's type names (Texture2D, Font, Color...) win over the engine's own.
+using Raylib_cs;
+using Tarnwick.Engine.Graphics;
+using RlColor = Raylib_cs.Color;
+
+/// <summary>
+/// The drawing device on raylib. It draws into the current target (the window host's design-size
+/// render texture) and turns the engine's y-up drawing space into raylib's y-down one.
+/// Needs an open window; every texture and font is released by <see cref="Dispose"/>, which the
+/// window host calls before closing the window.
+/// </summary>
+public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
+{
+    private readonly Dictionary<int, Texture2D> textures = new();
+    private readonly Dictionary<int, Font> fonts = new();
+    private readonly ScissorStack scissor = new();
+    private int nextId;
+
+    public RaylibGraphicsDevice(Vector2 size) => Size = size;
+
+    public Vector2 Size { get; }
+
+    private float H => Size.Y;
+
+    public int LiveTextures => textures.Count;
+
+    // ---- textures ----
+
+    public TextureHandle LoadTexture(string path)
+    {
+        if (!File.Exists(path))
+        {
+            EngineLog.LogError($"texture \"{path}\" not found");
+            return TextureHandle.Invalid;
+        }
+
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.LogError($"texture \"{path}\" could not be read: {e.Message}");
+            return TextureHandle.Invalid;
+        }
+
+        return LoadTexture(bytes, Path.GetExtension(path));
+    }
+
+    public TextureHandle LoadTexture(byte[] encoded, string fileType)
+    {
+        if (encoded.Length == 0)
+        {
+            EngineLog.LogError("texture data is empty");
+            return TextureHandle.Invalid;
+        }
+
+        var type = fileType.StartsWith('.') ? fileType : "." + fileType;
+        var image = Raylib_cs.Raylib.LoadImageFromMemory(type.ToLowerInvariant(), encoded);
+        if (!Raylib_cs.Raylib.IsImageValid(image))
+        {
+            EngineLog.LogError($"texture data ({type}, {encoded.Length} bytes) could not be decoded");
+            return TextureHandle.Invalid;
+        }
+
+        try
+        {
+            return Add(Raylib_cs.Raylib.LoadTextureFromImage(image));
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    public TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length < width * height * 4)
+        {
+            EngineLog.LogError($"texture {width}x{height} needs {width * height * 4} bytes, got {rgba.Length}");
+            return TextureHandle.Invalid;
+        }
+
+        var image = Raylib_cs.Raylib.GenImageColor(width, height, new RlColor(0, 0, 0, 0));
+        try
+        {
+            rgba[..(width * height * 4)].CopyTo(new Span<byte>(image.Data, width * height * 4));
+            return Add(Raylib_cs.Raylib.LoadTextureFromImage(image));
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    private TextureHandle Add(Texture2D texture)
+    {
+        if (!Raylib_cs.Raylib.IsTextureValid(texture))
+        {
+            EngineLog.LogError("texture could not be created on the graphics card");
+            return TextureHandle.Invalid;
+        }
+
+        Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        var id = ++nextId;
+        textures[id] = texture;
+        return new TextureHandle(id);
+    }
+
+    public Vector2 GetTextureSize(TextureHandle texture) =>
+        textures.TryGetValue(texture.Id, out var t) ? new Vector2(t.Width, t.Height) : Vector2.Zero;
+
+    public void UnloadTexture(TextureHandle texture)
+    {
+        if (textures.Remove(texture.Id, out var t))
+        {
+            Raylib_cs.Raylib.UnloadTexture(t);
+        }
+    }
+
+    // ---- fonts ----
+
+    public FontHandle LoadFont(string path, int baseSize, IReadOnlyCollection<int> codePoints)
+    {
+        if (!File.Exists(path))
+        {
+            EngineLog.LogError($"font \"{path}\" not found");
+            return FontHandle.Default;
+        }
+
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.LogError($"font \"{path}\" could not be read: {e.Message}");
+            return FontHandle.Default;
+        }
+
+        return LoadFont(bytes, Path.GetExtension(path), baseSize, codePoints);
+    }
+
+    public FontHandle LoadFont(byte[] data, string fileType, int baseSize, IReadOnlyCollection<int> codePoints)
+    {
+        var type = (fileType.StartsWith('.') ? fileType : "." + fileType).ToLowerInvariant();
+        if (type is not (".ttf" or ".otf") || data.Length == 0 || baseSize <= 0)
+        {
+            EngineLog.LogError($"font data ({type}, {data.Length} bytes, size {baseSize}) is not a TTF/OTF font");
+            return FontHandle.Default;
+        }
+
+        var cps = codePoints.Count > 0 ? codePoints.Distinct().ToArray() : Enumerable.Range(32, 95).ToArray();
+        var font = Raylib_cs.Raylib.LoadFontFromMemory(type, data, baseSize, cps, cps.Length);
+        var fallback = Raylib_cs.Raylib.GetFontDefault();
+        if (!Raylib_cs.Raylib.IsFontValid(font) || font.Texture.Id == fallback.Texture.Id)
+        {
+            // raylib falls back to its own font without saying so: tell the caller.
+            EngineLog.LogError($"font data ({type}, {data.Length} bytes) could not be loaded");
+            return FontHandle.Default;
+        }
+
+        Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        var id = ++nextId;
+        fonts[id] = font;
+        return new FontHandle(id);
+    }
+
+    public void UnloadFont(FontHandle font)
+    {
+        if (fonts.Remove(font.Id, out var f))
+        {
+            Raylib_cs.Raylib.UnloadFont(f);
+        }
+    }
+
+    private Font FontOf(FontHandle handle) =>
+        fonts.TryGetValue(handle.Id, out var f) ? f : Raylib_cs.Raylib.GetFontDefault();
+
+    // ---- drawing ----
+
+    public void Clear(Vector4 color) => Raylib_cs.Raylib.ClearBackground(ToColor(color));
+
+    public void DrawTexture(TextureHandle texture, DrawRect source, DrawRect dest, Vector4 tint)
+    {
+        if (!textures.TryGetValue(texture.Id, out var t))
+        {
+            return;
+        }
+
+        Raylib_cs.Raylib.DrawTexturePro(t, ToRl(source), new Rectangle(dest.X, H - dest.YMax, dest.Width, dest.Height),
+            Vector2.Zero, 0f, ToColor(tint));
+    }
+
+    public void DrawTexture(TextureHandle texture, DrawRect source, Vector2 center, Vector2 size, float rotationDegrees, Vector4 tint)
+    {
+        if (!textures.TryGetValue(texture.Id, out var t))
+        {
+            return;
+        }
+
+        // raylib turns clockwise on its y-down screen: the engine's counter-clockwise is the negative.
+        Raylib_cs.Raylib.DrawTexturePro(t, ToRl(source), new Rectangle(center.X, H - center.Y, size.X, size.Y),
+            size / 2f, -rotationDegrees, ToColor(tint));
+    }
+
+    public void DrawTriangles(TextureHandle texture, ReadOnlySpan<DrawVertex> vertices)
+    {
+        var count = vertices.Length - vertices.Length % 3;
+        if (count == 0)
+        {
+            return;
+        }
+
+        var id = textures.TryGetValue(texture.Id, out var t) ? t.Id : Rlgl.GetTextureIdDefault();
+        Rlgl.DisableBackfaceCulling();
+        for (var start = 0; start < count; start += 3 * 256)
+        {
+            var n = Math.Min(count - start, 3 * 256);
+            Rlgl.CheckRenderBatchLimit(n);
+            Rlgl.SetTexture(id);
+            Rlgl.Begin(DrawMode.Triangles);
+            for (var i = start; i < start + n; i++)
+            {
+                var v = vertices[i];
+                var c = ToColor(v.Color);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+                Rlgl.Vertex2f(v.Position.X, H - v.Position.Y);
+            }
+
+            Rlgl.End();
+        }
+
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public void FillRectangle(DrawRect rect, Vector4 color) =>
+        Raylib_cs.Raylib.DrawRectangleRec(new Rectangle(rect.X, H - rect.YMax, rect.Width, rect.Height), ToColor(color));
+
+    public void FillRoundedRectangle(DrawRect rect, float radius, Vector4 color)
+    {
+        var shorter = MathF.Min(rect.Width, rect.Height);
+        var roundness = shorter <= 0 ? 0f : Math.Clamp(2f * radius / shorter, 0f, 1f);
+        Raylib_cs.Raylib.DrawRectangleRounded(new Rectangle(rect.X, H - rect.YMax, rect.Width, rect.Height), roundness, 12,
+            ToColor(color));
+    }
+
+    public void DrawText(FontHandle font, string text, Vector2 topLeft, float size, float spacing, Vector4 color)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return;
+        }
+
+        Raylib_cs.Raylib.DrawTextEx(FontOf(font), text, new Vector2(topLeft.X, H - topLeft.Y), size, spacing, ToColor(color));
+    }
+
+    public Vector2 MeasureText(FontHandle font, string text, float size, float spacing) =>
+        string.IsNullOrEmpty(text) ? Vector2.Zero : Raylib_cs.Raylib.MeasureTextEx(FontOf(font), text, size, spacing);
+
+    public int GetGlyphAdvance(FontHandle font, int codePoint, float size)
+    {
+        var f = FontOf(font);
+        if (f.GlyphCount <= 0 || f.BaseSize <= 0)
+        {
+            return 0;
+        }
+
+        var index = Raylib_cs.Raylib.GetGlyphIndex(f, codePoint);
+        if (index < 0 || index >= f.GlyphCount || f.Glyphs[index].Value != codePoint)
+        {
+            return 0;
+        }
+
+        var advance = f.Glyphs[index].AdvanceX;
+        if (advance == 0)
+        {
+            advance = (int)f.Recs[index].Width;
+        }
+
+        return (int)MathF.Round(advance * size / f.BaseSize);
+    }
+
+    public void PushScissor(DrawRect rect) => Apply(scissor.Push(rect));
+
+    public void PopScissor()
+    {
+        var top = scissor.Pop();
+        if (top is { } r)
+        {
+            Apply(r);
+        }
+        else
+        {
+            Raylib_cs.Raylib.EndScissorMode();
+        }
+    }
+
+    /// <summary>Drops any scissor left over from the last frame.</summary>
+    public void BeginFrame()
+    {
+        if (scissor.Depth > 0)
+        {
+            EngineLog.LogWarning($"{scissor.Depth} scissor rectangle(s) left open at the end of a frame");
+            scissor.Clear();
+            Raylib_cs.Raylib.EndScissorMode();
+        }
+    }
+
+    private void Apply(DrawRect r) =>
+        Raylib_cs.Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(H - r.YMax), (int)MathF.Ceiling(r.Width),
+            (int)MathF.Ceiling(r.Height));
+
+    public void Dispose()
+    {
+        foreach (var t in textures.Values)
+        {
+            Raylib_cs.Raylib.UnloadTexture(t);
+        }
+
+        foreach (var f in fonts.Values)
+        {
+            Raylib_cs.Raylib.UnloadFont(f);
+        }
+
+        textures.Clear();
+        fonts.Clear();
+    }
+
+    private static Rectangle ToRl(DrawRect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    internal static RlColor ToColor(Vector4 c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.X * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.Y * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.Z * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.W * 255f), 0, 255));
+}

@@ -1,0 +1,318 @@
+using System.Numerics;
+
+namespace Tarnwick.Engine.Raylib;
+
+// Inside the namespace: raylib's type names (Texture2D, Font, Color...) win over the engine's own.
+using Raylib_cs;
+using Tarnwick.Engine.Graphics;
+using RL = Raylib_cs.Raylib;
+
+/// <summary>Settings of the desktop window.</summary>
+public sealed class WindowHostOptions
+{
+    public int WindowWidth { get; init; } = 540;
+
+    public int WindowHeight { get; init; } = 960;
+
+    public string Title { get; init; } = "Tarnwick";
+
+    /// <summary>The resolution the game is drawn at, letterboxed into the window.</summary>
+    public Vector2 DesignResolution { get; init; } = new(540, 960);
+
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>Frames a second when the game asks for none.</summary>
+    public int DefaultFrameRate { get; init; } = 60;
+
+    public AppPaths? Paths { get; init; }
+
+    /// <summary>Open the sound device (without one raylib only warns).</summary>
+    public bool Audio { get; init; } = true;
+
+    /// <summary>raylib's own messages at this level and above reach standard error.</summary>
+    public TraceLogLevel NativeLogLevel { get; init; } = TraceLogLevel.Error;
+
+    /// <summary>Background of the bars around the letterboxed picture.</summary>
+    public Vector4 BarColor { get; init; } = new(0, 0, 0, 1);
+}
+
+/// <summary>
+/// The desktop window: opens it, runs the engine's frames at the target rate, draws the design-size
+/// picture letterboxed into the window, maps the pointer back, turns focus changes into pause and
+/// focus notifications and a close request into the quit notification followed by a clean shutdown
+/// (GPU resources released before the window closes).
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    public const int NoDisplayExitCode = 2;
+
+    private const int GlZero = 0;
+    private const int GlOne = 1;
+    private const int GlFuncAdd = 0x8006;
+
+    private RenderTexture2D target;
+    private bool closed;
+    private bool focused = true;
+    private int appliedFrameRate = -2;
+    private int framesRun;
+    private string? windowShotPath;
+
+    private WindowHost(WindowHostOptions options)
+    {
+        Options = options;
+        RL.SetTraceLogLevel(options.NativeLogLevel);
+        var flags = ConfigFlags.Msaa4xHint;
+        if (options.Resizable)
+        {
+            flags |= ConfigFlags.ResizableWindow;
+        }
+
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(Math.Max(1, options.WindowWidth), Math.Max(1, options.WindowHeight), options.Title);
+        RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        RL.SetWindowMinSize(90, 160);
+        if (options.Audio)
+        {
+            RL.InitAudioDevice();
+        }
+
+        Engine = new EngineCore(new EngineOptions
+        {
+            Clock = SystemClock.Instance,
+            Paths = options.Paths,
+            ScreenSize = options.DesignResolution,
+        });
+        target = RL.LoadRenderTexture((int)options.DesignResolution.X, (int)options.DesignResolution.Y);
+        RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        Graphics = new RaylibGraphicsDevice(options.DesignResolution);
+        Engine.Graphics = Graphics;
+        Engine.Input.AddSource(new RaylibInputSource(() => Letterbox));
+        Engine.Input.AddSource(Injector);
+        Engine.Systems.Add(FramePhase.Render, "window.beginFrame", BeginFrame, int.MinValue);
+        Engine.Systems.Add(FramePhase.Render, "window.present", Present, int.MaxValue);
+        Letterbox = Letterbox.Fit(new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight()), options.DesignResolution);
+    }
+
+    public WindowHostOptions Options { get; }
+
+    public EngineCore Engine { get; }
+
+    public RaylibGraphicsDevice Graphics { get; }
+
+    /// <summary>Scripted input (smoke runs), read through the same snapshot path as the devices.</summary>
+    public InputInjector Injector { get; } = new();
+
+    public Letterbox Letterbox { get; private set; }
+
+    /// <summary>Called after each frame with the number of frames run so far.</summary>
+    public event Action<int>? FrameEnded;
+
+    /// <summary>Why no window can be opened here, or null when a display is available.</summary>
+    public static string? MissingDisplayReason()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+        {
+            return null;
+        }
+
+        var x11 = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        return string.IsNullOrEmpty(x11) && string.IsNullOrEmpty(wayland)
+            ? "no display: neither DISPLAY nor WAYLAND_DISPLAY is set (run under xvfb-run on a machine without a screen)"
+            : null;
+    }
+
+    /// <summary>
+    /// Opens the window, lets <paramref name="setup"/> build the first scene (textures can be loaded there),
+    /// then runs frames until the window is closed or the game quits. Returns the process exit code:
+    /// 0, or <see cref="NoDisplayExitCode"/> without a display, or 1 when setup failed.
+    /// </summary>
+    public static int Run(WindowHostOptions options, Action<WindowHost> setup)
+    {
+        var reason = MissingDisplayReason();
+        if (reason != null)
+        {
+            Console.Error.WriteLine("Tarnwick: " + reason);
+            return NoDisplayExitCode;
+        }
+
+        using var host = new WindowHost(options);
+        try
+        {
+            setup(host);
+        }
+        catch (Exception e)
+        {
+            EngineLog.LogError("start-up failed");
+            EngineLog.LogException(e);
+            return 1;
+        }
+
+        host.Loop();
+        return 0;
+    }
+
+    private void Loop()
+    {
+        while (!closed)
+        {
+            if (RL.WindowShouldClose())
+            {
+                Engine.Quit();
+                break;
+            }
+
+            var nowFocused = RL.IsWindowFocused();
+            if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                Engine.NotifyFocus(focused);
+                Engine.NotifyPause(!focused);
+            }
+
+            var fps = Engine.TargetFrameRate > 0 ? Engine.TargetFrameRate : Options.DefaultFrameRate;
+            if (fps != appliedFrameRate)
+            {
+                appliedFrameRate = fps;
+                RL.SetTargetFPS(fps);
+            }
+
+            Letterbox = Letterbox.Fit(new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight()), Options.DesignResolution);
+            Engine.RunFrame();
+            framesRun++;
+            try
+            {
+                FrameEnded?.Invoke(framesRun);
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogException(e);
+            }
+
+            if (Engine.QuitRequested)
+            {
+                Engine.Quit();
+                break;
+            }
+        }
+    }
+
+    private void BeginFrame()
+    {
+        Graphics.BeginFrame();
+        RL.BeginTextureMode(target);
+        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+    }
+
+    private void Present()
+    {
+        Graphics.BeginFrame(); // closes any scissor left open
+        RL.EndTextureMode();
+        RL.BeginDrawing();
+        RL.ClearBackground(RaylibGraphicsDevice.ToColor(Options.BarColor));
+        var picture = Letterbox.PictureInWindow;
+        var size = Options.DesignResolution;
+        // The picture is copied as it is: its alpha (lowered where translucent things were drawn) must not
+        // let the bars' colour through. Render textures are stored bottom-up: a negative source height
+        // draws them the right way up.
+        Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+        RL.BeginBlendMode(BlendMode.Custom);
+        RL.DrawTexturePro(target.Texture, new Rectangle(0, 0, size.X, -size.Y),
+            new Rectangle(picture.X, picture.Y, picture.Width, picture.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        RL.EndBlendMode();
+        if (windowShotPath != null)
+        {
+            var path = windowShotPath;
+            windowShotPath = null;
+            var shot = RL.LoadImageFromScreen();
+            WindowScreenshotSaved = Export(shot, path);
+        }
+
+        RL.EndDrawing();
+    }
+
+    /// <summary>Saves the last frame's picture (design resolution) as a PNG; false (logged) on failure.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (!EnsureFolder(path))
+        {
+            return false;
+        }
+
+        var image = RL.LoadImageFromTexture(target.Texture);
+
+        // Read back from a render texture the picture is upside down.
+        RL.ImageFlipVertical(ref image);
+        return Export(image, path);
+    }
+
+    /// <summary>True once the window picture asked for by <see cref="SaveWindowScreenshotNextFrame"/> has been written.</summary>
+    public bool WindowScreenshotSaved { get; private set; }
+
+    /// <summary>Saves the whole window (bars included) as the next frame is presented.</summary>
+    public void SaveWindowScreenshotNextFrame(string path)
+    {
+        if (EnsureFolder(path))
+        {
+            windowShotPath = path;
+        }
+    }
+
+    private static bool EnsureFolder(string path)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            EngineLog.LogError($"screenshot folder for \"{path}\" could not be made: {e.Message}");
+            return false;
+        }
+    }
+
+    private static bool Export(Image image, string path)
+    {
+        try
+        {
+            // Only the colour counts: the alpha of a read-back picture is not what the screen shows.
+            RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            if (!RL.ExportImage(image, path))
+            {
+                EngineLog.LogError($"screenshot \"{path}\" could not be written");
+                return false;
+            }
+
+            return true;
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (closed)
+        {
+            return;
+        }
+
+        closed = true;
+        Engine.Quit(); // quit notification and destruction while the GPU is still there
+        Graphics.Dispose();
+        RL.UnloadRenderTexture(target);
+        if (Options.Audio && RL.IsAudioDeviceReady())
+        {
+            RL.CloseAudioDevice();
+        }
+
+        RL.CloseWindow();
+    }
+}

@@ -1,0 +1,229 @@
+using System.Diagnostics;
+using Xunit;
+
+namespace Tarnwick.Smoke;
+
+/// <summary>A fact that is skipped, with the reason, when no window can be opened here.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (DesktopRun.Launcher() == null)
+        {
+            Skip = "no display (DISPLAY/WAYLAND_DISPLAY unset) and no xvfb-run to make one";
+        }
+    }
+}
+
+/// <summary>Finds and runs the built desktop executable.</summary>
+public static class DesktopRun
+{
+    /// <summary>How to start a windowed program here: directly, under xvfb-run, or null when neither works.</summary>
+    public static string[]? Launcher()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+            !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            return Array.Empty<string>();
+        }
+
+        var xvfb = FindOnPath("xvfb-run");
+        return xvfb == null ? null : new[] { xvfb, "-a", "-s", "-screen 0 1280x1024x24" };
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length > 0 && File.Exists(Path.Combine(dir, name)))
+            {
+                return Path.Combine(dir, name);
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The newest built Tarnwick.dll: beside this test's output, under TARNWICK_ARTIFACTS, or in the project's bin folders.</summary>
+    public static string FindDesktopAssembly()
+    {
+        var candidates = new List<string>();
+        var here = new DirectoryInfo(AppContext.BaseDirectory);
+
+        // Artifacts layout: <root>/bin/Smoke/<config>/ beside <root>/bin/Desktop/<config>/.
+        if (here.Parent?.Parent is { } binRoot)
+        {
+            candidates.Add(Path.Combine(binRoot.FullName, "Desktop", here.Name, "Tarnwick.dll"));
+        }
+
+        var artifacts = Environment.GetEnvironmentVariable("TARNWICK_ARTIFACTS");
+        var repo = FindRepoRoot(here);
+        foreach (var config in new[] { "debug", "release" })
+        {
+            if (!string.IsNullOrEmpty(artifacts))
+            {
+                candidates.Add(Path.Combine(artifacts, "bin", "Desktop", config, "Tarnwick.dll"));
+            }
+
+            if (repo != null)
+            {
+                candidates.Add(Path.Combine(repo, "artifacts", "bin", "Desktop", config, "Tarnwick.dll"));
+                var cap = char.ToUpperInvariant(config[0]) + config[1..];
+                candidates.Add(Path.Combine(repo, "src", "Desktop", "bin", cap, "net10.0", "Tarnwick.dll"));
+            }
+        }
+
+        var found = candidates.Where(File.Exists).OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault();
+        return found ?? throw new FileNotFoundException("Tarnwick.dll not found; looked at:\n" + string.Join("\n", candidates));
+    }
+
+    private static string? FindRepoRoot(DirectoryInfo? dir)
+    {
+        for (; dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Tarnwick.slnx")))
+            {
+                return dir.FullName;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Runs the executable with the arguments; returns (exit code, standard error).</summary>
+    public static (int Code, string Errors) Run(params string[] args) =>
+        Run(Launcher() ?? throw new InvalidOperationException("no display"), null, args);
+
+    /// <summary>Runs the executable with no display in its environment.</summary>
+    public static (int Code, string Errors) RunWithoutDisplay(params string[] args) =>
+        Run(Array.Empty<string>(), new[] { "DISPLAY", "WAYLAND_DISPLAY" }, args);
+
+    private static (int Code, string Errors) Run(string[] launcher, string[]? removeVariables, string[] args)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet))
+        {
+            dotnet = "dotnet";
+        }
+
+        var all = launcher.Concat(new[] { dotnet, FindDesktopAssembly() }).Concat(args).ToArray();
+        var psi = new ProcessStartInfo(all[0])
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in all.Skip(1))
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        foreach (var v in removeVariables ?? Array.Empty<string>())
+        {
+            psi.Environment.Remove(v);
+        }
+
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the desktop run did not end");
+        }
+
+        return (p.ExitCode, stderr.Result + stdout.Result);
+    }
+}
+
+public class WindowSmokeTests
+{
+    [WindowFact]
+    public void The_window_draws_the_proof_scene_into_the_screenshot()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tarnwick-smoke-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, errors) = DesktopRun.Run("--smoke", "30", "--out", dir);
+            Assert.True(code == 0, $"exit code {code}: {errors}");
+            var png = PngImage.Load(Path.Combine(dir, "smoke.png"));
+            Assert.Equal((540, 960), (png.Width, png.Height));
+
+            // Background in a corner, the panel behind the title, the ball's centre (design y-up 560 = row 400).
+            AssertNear((0x1d, 0x2b, 0x53), png[8, 8]);
+            AssertNear((0x29, 0x3d, 0x73), png[50, 700]);
+            var ball = png[270, 400];
+            Assert.True(ball.R > 150 && ball.G < 110 && ball.B < 110, $"ball centre should be red, is {ball}");
+
+            // The title: white text pixels inside the panel.
+            var white = 0;
+            for (var y = 660; y < 840; y++)
+            {
+                for (var x = 40; x < 500; x++)
+                {
+                    var p = png[x, y];
+                    white += p.R > 220 && p.G > 220 && p.B > 220 ? 1 : 0;
+                }
+            }
+
+            Assert.True(white > 500, $"expected the title text, found {white} white pixels");
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+
+    [WindowFact]
+    public void A_wide_window_shows_the_picture_letterboxed_between_bars()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tarnwick-smoke-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, errors) = DesktopRun.Run("--width", "900", "--height", "600", "--smoke", "10", "--out", dir);
+            Assert.True(code == 0, $"exit code {code}: {errors}");
+            var png = PngImage.Load(Path.Combine(dir, "smoke-window.png"));
+            Assert.Equal((900, 600), (png.Width, png.Height));
+
+            // Scale 600/960: the 337.5 px wide picture starts at x 281; the ball's centre lands at (450, 250).
+            AssertNear((0, 0, 0), png[100, 300]);
+            AssertNear((0, 0, 0), png[800, 300]);
+            AssertNear((0x1d, 0x2b, 0x53), png[300, 6]);
+            var ball = png[450, 250];
+            Assert.True(ball.R > 150 && ball.G < 110 && ball.B < 110, $"ball centre should be red, is {ball}");
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+
+    [Fact]
+    public void Without_a_display_it_exits_with_code_2_and_says_why()
+    {
+        var (code, errors) = DesktopRun.RunWithoutDisplay("--smoke", "5", "--out", Path.GetTempPath());
+        Assert.Equal(2, code);
+        Assert.Contains("no display", errors);
+    }
+
+    [WindowFact]
+    public void A_bad_command_line_is_refused_with_a_usage_line()
+    {
+        var (code, errors) = DesktopRun.Run("--smoke", "many", "--out", "/tmp");
+        Assert.Equal(64, code);
+        Assert.Contains("usage:", errors);
+    }
+
+    private static void AssertNear((int R, int G, int B) expected, (int R, int G, int B, int A) actual)
+    {
+        Assert.True(
+            Math.Abs(expected.R - actual.R) <= 8 && Math.Abs(expected.G - actual.G) <= 8 && Math.Abs(expected.B - actual.B) <= 8,
+            $"expected about {expected}, got {actual}");
+    }
+}
