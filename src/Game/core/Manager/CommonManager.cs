@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 
 namespace com.brenmoor.Common;
@@ -7,9 +8,9 @@ namespace com.brenmoor.Common;
 /// and drives the time-based services once per frame event.
 /// </summary>
 /// <remarks>
-/// Construction order, with the services still to be slotted in marked as such: table store (slot),
-/// identifier generator, server clock (slot), second daily-refresh manager (slot), second clock (slot),
-/// HTTP helper (slot), task queues, daily-refresh manager (slot), then the shared countdowns. The tick
+/// Construction order, with the services still to be slotted in marked as such: table store,
+/// identifier generator, server clock, second daily-refresh manager, second clock,
+/// HTTP helper (slot), task queues, daily-refresh manager, then the shared countdowns. The tick
 /// order is in <see cref="Tick"/>; the start-up steps are in <see cref="InitAsync"/>.
 /// </remarks>
 public class CommonManager : Singleton<CommonManager>
@@ -24,9 +25,20 @@ public class CommonManager : Singleton<CommonManager>
     {
         try
         {
+            DataManager = new DataManager();
             GuidGenerator = new GuidGenerator();
+            SystemTimeManager = new SystemTimeManager();
+            CentreServerDailyRefreshTimeManager = new CentreServerDailyRefreshTimeManager(() => CentreServerSystemTimeManager, NextObserverKey);
+            CentreServerSystemTimeManager = new CentreServerSystemTimeManager();
             TaskQueueManager = new TaskQueueManager(GuidGenerator);
+            DailyRefreshTimeManager = new DailyRefreshTimeManager(() => SystemTimeManager, NextObserverKey);
             CountDownTimeManager = realTime == null ? CountDownTimeManager.Instance : new CountDownTimeManager(realTime);
+            if (realTime == null)
+            {
+                // The process-wide container: static calendar rules read its clocks.
+                SystemTimeManager.MainClockAccessor = static () => Instance?.SystemTimeManager;
+                SystemTimeManager.SecondClockAccessor = static () => Instance?.CentreServerSystemTimeManager;
+            }
         }
         catch (Exception e)
         {
@@ -34,6 +46,21 @@ public class CommonManager : Singleton<CommonManager>
             LogManager.LogException(e);
         }
     }
+
+    /// <summary>The table store with its texts and configuration.</summary>
+    public DataManager? DataManager { get; private set; }
+
+    /// <summary>The server clock.</summary>
+    public SystemTimeManager? SystemTimeManager { get; private set; }
+
+    /// <summary>The second clock: never re-based, it always shows the device clock.</summary>
+    public CentreServerSystemTimeManager? CentreServerSystemTimeManager { get; private set; }
+
+    /// <summary>Daily observers on the server clock.</summary>
+    public DailyRefreshTimeManager? DailyRefreshTimeManager { get; private set; }
+
+    /// <summary>Daily observers on the second clock.</summary>
+    public CentreServerDailyRefreshTimeManager? CentreServerDailyRefreshTimeManager { get; private set; }
 
     /// <summary>The per-type identifier generator; its seeds are invalid until <see cref="InitAsync"/> runs.</summary>
     public GuidGenerator? GuidGenerator { get; private set; }
@@ -62,18 +89,24 @@ public class CommonManager : Singleton<CommonManager>
     /// </summary>
     public void Tick(float deltaTimeInSecond)
     {
-        // 1. server clock, 2. second clock: slots.
+        Step("SystemTimeManager", SystemTimeManager, deltaTimeInSecond, static (s, dt) => s.Tick(dt));
+        Step("CentreServerSystemTimeManager", CentreServerSystemTimeManager, deltaTimeInSecond, static (s, dt) => s.Tick(dt));
         Step("CountDownTimeManager", CountDownTimeManager, deltaTimeInSecond, static (s, dt) => s.Tick(dt));
         Step("TaskQueueManager", TaskQueueManager, deltaTimeInSecond, static (s, dt) => s.Tick(dt));
-
-        // 5. daily-refresh manager, 6. second daily-refresh manager: slots.
+        Step("DailyRefreshTimeManager", DailyRefreshTimeManager, deltaTimeInSecond, static (s, _) => s.Tick());
+        Step("CentreServerDailyRefreshTimeManager", CentreServerDailyRefreshTimeManager, deltaTimeInSecond, static (s, _) => s.Tick());
     }
 
     /// <summary>Tells the daily-refresh managers that the player logged out (they empty their observers' actions).</summary>
     public void OnHumanLogout()
     {
-        // Forwarded to the two daily-refresh managers once they exist.
+        DailyRefreshTimeManager?.OnHumanLogout();
+        CentreServerDailyRefreshTimeManager?.OnHumanLogout();
     }
+
+    /// <summary>A fresh registration key for a daily observer: an identifier of the observer type.</summary>
+    private string NextObserverKey() =>
+        (GuidGenerator?.GenerateGUID(ObjectType.Observer, 0) ?? GUID.GuidInvalidValue).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Runs one service's step, logging a failure as a fault line so the rest of the tick still runs.</summary>
     private static void Step<TService>(string name, TService? service, float deltaTimeInSecond, Action<TService, float> step)

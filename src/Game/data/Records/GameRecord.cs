@@ -1,0 +1,200 @@
+using System.Globalization;
+
+namespace com.brenmoor.Common;
+
+/// <summary>
+/// Owner of the three saved records: device settings, account and role. Each is one JSON text under one key
+/// of the key-value store, loaded on first use and written and flushed at once on save. A missing, empty,
+/// unreadable or foreign text gives a new record with the defaults.
+/// </summary>
+public class GameRecord
+{
+    public const string _systemSettingKey = "SystemSetting";
+
+    private SystemSetting? _system;
+    private AccountSetting? _account;
+    private RoleSetting? _role;
+    private long _roleId;
+
+    public GameRecord()
+    {
+        _roleId = -1;
+        Load();
+    }
+
+    public SystemSetting System
+    {
+        get
+        {
+            if (_system == null)
+            {
+                LoadSystem();
+            }
+
+            return _system!;
+        }
+    }
+
+    public AccountSetting Account
+    {
+        get
+        {
+            if (_account == null)
+            {
+                LoadAccount(System.LastAccount);
+            }
+
+            return _account!;
+        }
+    }
+
+    public RoleSetting Role
+    {
+        get
+        {
+            if (_role == null)
+            {
+                LoadRole();
+            }
+
+            return _role!;
+        }
+    }
+
+    /// <summary>The role id (-1: invalid); setting it reloads the role record, dropping unsaved changes.</summary>
+    public long RoleId
+    {
+        get => _roleId;
+        set
+        {
+            _roleId = value;
+            LoadRole();
+        }
+    }
+
+    private string RoleKey => _roleId.ToString(CultureInfo.InvariantCulture);
+
+    public void Load() => LoadSystem();
+
+    public void LoadSystem() => _system = Read<SystemSetting>(_systemSettingKey);
+
+    public void LoadAccount(string account) => _account = Read<AccountSetting>(account ?? "");
+
+    public void LoadRole()
+    {
+        _role ??= new RoleSetting();
+        if (_roleId == -1)
+        {
+            LogManager.LogError("LoadRole _roleId is invalid!");
+            return;
+        }
+
+        _role = Read<RoleSetting>(RoleKey);
+    }
+
+    public void Save()
+    {
+        SaveSystem();
+        SaveAccount();
+        SaveRole();
+    }
+
+    public void SaveSystem()
+    {
+        if (_system != null)
+        {
+            Save(_systemSettingKey, JsonUtil.ToJson(_system));
+        }
+    }
+
+    public void SaveAccount()
+    {
+        if (_account == null || _system == null || string.IsNullOrEmpty(_system.LastAccount))
+        {
+            return;
+        }
+
+        Save(_system.LastAccount, JsonUtil.ToJson(_account));
+    }
+
+    public void SaveRole()
+    {
+        if (_roleId == -1)
+        {
+            LogManager.Log("SaveRole _roleId is invalid!（可能调用时机太早）");
+            return;
+        }
+
+        if (_role != null)
+        {
+            Save(RoleKey, JsonUtil.ToJson(_role));
+        }
+    }
+
+    public static string Load(string key) => PlayerPrefsSystem.Instance!.GetString(key, "");
+
+    public static void Save(string key, string text) => PlayerPrefsSystem.Instance!.SetString(key, text, true);
+
+    public void SaveAccoundInfo(string account, string password) =>
+        SaveAccoundInfo(account, password, _account?.LastChannel ?? "", _account?.SDKData);
+
+    public void SaveAccoundInfo(string account, string password, string channelID, object? sDKData)
+    {
+        if (string.IsNullOrEmpty(account))
+        {
+            return;
+        }
+
+        var system = System;
+        if (system.LastAccount != account)
+        {
+            system.LastAccount = account;
+            if (_role != null)
+            {
+                LoadRole();
+            }
+
+            SystemSetting.ClearRedPoints?.Invoke();
+        }
+
+        if (_account == null)
+        {
+            LoadAccount(account);
+        }
+
+        _account!.LastPassword = password ?? "";
+        _account.LastChannel = channelID ?? "";
+        _account.SDKData = sDKData;
+        Save();
+    }
+
+    public void SetSystemSettingPlayerInfo(int lastServerId, string playerName = "", string playerLevel = "")
+    {
+        var list = System.AccountServerInfoList ??= new AccountServerDataSerializableDictionary();
+        if (!list.TryGetValue(lastServerId, out var data) || data == null)
+        {
+            data = new SystemSetting.AccountServerData();
+            list.Add(lastServerId, data);
+        }
+
+        data.RoleName = playerName ?? "";
+        data.RoleLevel = playerLevel ?? "";
+        SaveSystem();
+    }
+
+    /// <summary>Empties the whole key-value store (every key, not only the role's); no flush.</summary>
+    public void ClearRole() => PlayerPrefsSystem.Instance!.Clear();
+
+    private static T Read<T>(string key)
+        where T : JsonData, new()
+    {
+        var text = Load(key);
+        if (string.IsNullOrEmpty(text))
+        {
+            return new T();
+        }
+
+        var record = JsonUtil.ImportFromJsonContent(text, typeof(T));
+        return record != null && record.GetType() == typeof(T) ? (T)record : new T();
+    }
+}

@@ -1,0 +1,180 @@
+using Tarnwick.Engine.Storage;
+using Xunit;
+
+namespace Tarnwick.Engine.Tests.Storage;
+
+public sealed class KeyValueStoreTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "kv-" + Guid.NewGuid().ToString("N"));
+
+    public KeyValueStoreTests() => EngineLog.EchoToConsole = false;
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder))
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+    }
+
+    private KeyValueStore Open() => new(_folder, "prefs");
+
+    private static KeyValueStore Filled(KeyValueStore s)
+    {
+        s.SetInt("n", -7);
+        s.SetFloat("f", 0.1f);
+        s.SetString("s", "héllo \"quoted\"\n");
+        return s;
+    }
+
+    private static void AssertFilled(KeyValueStore s)
+    {
+        Assert.Equal(-7, s.GetInt("n"));
+        Assert.Equal(0.1f, s.GetFloat("f"));
+        Assert.Equal("héllo \"quoted\"\n", s.GetString("s"));
+    }
+
+    [Fact]
+    public void Flushed_values_survive_a_reopen_and_unflushed_ones_do_not()
+    {
+        var s = Filled(Open());
+        Assert.True(s.Flush());
+        s.SetInt("late", 1);
+
+        var again = Open();
+        AssertFilled(again);
+        Assert.False(again.HasKey("late"));
+    }
+
+    [Fact]
+    public void Reads_answer_the_default_for_a_missing_key_or_another_kind()
+    {
+        var s = Filled(Open());
+        Assert.Equal(5, s.GetInt("s", 5));
+        Assert.Equal(2f, s.GetFloat("n", 2f));
+        Assert.Equal("d", s.GetString("n", "d"));
+        Assert.Equal(-1, s.GetInt("absent", -1));
+        Assert.True(s.HasKey("f"));
+        s.DeleteKey("f");
+        Assert.False(s.HasKey("f"));
+    }
+
+    [Fact]
+    public void Delete_all_then_flush_leaves_an_empty_store()
+    {
+        var s = Filled(Open());
+        s.Flush();
+        s.DeleteAll();
+        Assert.False(s.HasKey("n"));
+        s.Flush();
+        Assert.Empty(Open().Keys);
+    }
+
+    [Fact]
+    public void A_torn_temporary_file_is_discarded_and_the_last_flush_is_kept()
+    {
+        var s = Filled(Open());
+        s.Flush();
+        File.WriteAllText(s.TempPath, "TKV1 0000\n{\"n\":{\"i\":");
+
+        var again = Open();
+        AssertFilled(again);
+        Assert.False(File.Exists(s.TempPath));
+    }
+
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("flipped")]
+    [InlineData("garbage")]
+    [InlineData("empty")]
+    public void A_damaged_store_file_is_set_aside_and_the_previous_copy_used(string damage)
+    {
+        var s = Filled(Open());
+        s.Flush();
+        s.SetInt("second", 2);
+        s.Flush(); // the first flush is now the previous copy
+
+        var bytes = File.ReadAllBytes(s.FilePath);
+        switch (damage)
+        {
+            case "truncated":
+                bytes = bytes[..(bytes.Length - 3)];
+                break;
+            case "flipped":
+                bytes[^5] ^= 0x20;
+                break;
+            case "garbage":
+                bytes = "not a store"u8.ToArray();
+                break;
+            default:
+                bytes = [];
+                break;
+        }
+
+        File.WriteAllBytes(s.FilePath, bytes);
+
+        var again = Open();
+        AssertFilled(again);
+        Assert.False(again.HasKey("second"));
+        Assert.Single(Directory.GetFiles(_folder, "prefs.kv.corrupt-*"));
+
+        // The next flush writes a good store file again.
+        Assert.True(again.Flush());
+        AssertFilled(Open());
+    }
+
+    [Fact]
+    public void With_both_copies_damaged_or_missing_the_store_starts_empty_without_throwing()
+    {
+        var s = Filled(Open());
+        s.Flush();
+        s.Flush();
+        File.WriteAllText(s.FilePath, "TKV1 x\n{");
+        File.WriteAllText(s.BackupPath, "");
+        Assert.Empty(Open().Keys);
+
+        Directory.Delete(_folder, recursive: true);
+        Assert.Empty(Open().Keys);
+    }
+
+    [Fact]
+    public void Keys_are_data_never_paths()
+    {
+        var s = Open();
+        s.SetString("../../escape", "v");
+        s.SetString("a/b\\c", "w");
+        s.Flush();
+
+        Assert.Equal(["prefs.kv"], Directory.GetFiles(_folder).Select(Path.GetFileName));
+        Assert.Equal("v", Open().GetString("../../escape"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("../x")]
+    [InlineData(".hidden")]
+    [InlineData("a/b")]
+    public void Bad_store_names_are_refused(string name)
+    {
+        Assert.Throws<ArgumentException>(() => new KeyValueStore(_folder, name));
+    }
+
+    [Fact]
+    public void A_failed_flush_reports_false_and_keeps_the_values_in_memory()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(_folder)!);
+        File.WriteAllText(_folder, "a file where the folder should be");
+        try
+        {
+            var s = new KeyValueStore(_folder, "prefs");
+            s.SetInt("n", 1);
+            Assert.False(s.Flush());
+            Assert.Equal(1, s.GetInt("n"));
+            Assert.True(s.IsDirty);
+        }
+        finally
+        {
+            File.Delete(_folder);
+        }
+    }
+}

@@ -1,0 +1,229 @@
+using System.Collections;
+using System.Text;
+using System.Text.RegularExpressions;
+using com.brenmoor.Common;
+using Tarnwick.Engine;
+using Tarnwick.Engine.Compression;
+using Tarnwick.Game.Tests.Time;
+using Xunit;
+
+namespace Tarnwick.Game.Tests.LogFiles;
+
+public sealed class LogFileStoreTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "logfiles-" + Guid.NewGuid().ToString("N"));
+    private readonly LogFileStore _store;
+
+    public LogFileStoreTests()
+    {
+        EngineLog.EchoToConsole = false;
+        _store = new LogFileStore(Path.Combine(_root, "persistent"), Path.Combine(_root, "cache"));
+    }
+
+    private string Cache => Path.Combine(_root, "cache");
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_root))
+        {
+            Directory.Delete(_root, recursive: true);
+        }
+    }
+
+    internal static void Run(IEnumerator routine)
+    {
+        while (routine.MoveNext())
+        {
+            Thread.Yield();
+        }
+    }
+
+    [Theory]
+    [InlineData(LogType.Error, "Error.log", "boom", "at A()\nat B()", "boom\nat A()\nat B()\n")]
+    [InlineData(LogType.Log, "Log.log", "plain", "", "plain\n\n")]
+    [InlineData(LogType.Exception, "Exception.log", "多字节", "", "多字节\n\n")]
+    public void Each_type_appends_its_own_file_in_the_entry_format(LogType type, string file, string message, string stack, string tail)
+    {
+        _store.OutPutLog(message, stack, type);
+        _store.OutPutLog(message, stack, type);
+        var text = File.ReadAllText(Path.Combine(_store.LogFolder, file), Encoding.UTF8);
+        var entry = @"\d{2}/\d{2}/\d{4} \d{2}:\d{2}:\d{2} \[" + type + "] " + Regex.Escape(tail);
+        Assert.Matches("^" + entry + entry + "$", text);
+        Assert.Single(Directory.GetFiles(_store.LogFolder));
+        Assert.False(File.ReadAllBytes(Path.Combine(_store.LogFolder, file)).AsSpan().StartsWith(Encoding.UTF8.Preamble));
+    }
+
+    [Fact]
+    public void A_type_outside_the_five_writes_nothing()
+    {
+        _store.OutPutLog("x", "", (LogType)7);
+        Assert.False(Directory.Exists(_store.LogFolder));
+    }
+
+    [Fact]
+    public void A_file_rotates_only_once_it_is_past_one_mebibyte()
+    {
+        var file = _store.FilePathOf(LogType.Warning);
+        Directory.CreateDirectory(_store.LogFolder);
+        var entryLength = Encoding.UTF8.GetByteCount("01/01/2026 00:00:00 [Warning] w\n\n");
+        File.WriteAllBytes(file, new byte[LogFileStore.MaxFileBytes - entryLength]);
+        File.WriteAllText(Path.Combine(_store.LogFolder, "Warning_0.log"), "from an earlier run");
+
+        _store.OutPutLog("w", "", LogType.Warning);
+        Assert.Equal(LogFileStore.MaxFileBytes, new FileInfo(file).Length);
+
+        _store.OutPutLog("w", "", LogType.Warning);
+        Assert.False(File.Exists(file));
+        Assert.Equal(LogFileStore.MaxFileBytes + entryLength, new FileInfo(Path.Combine(_store.LogFolder, "Warning_0.log")).Length);
+        Assert.Equal(1, _store.RotationCount(LogType.Warning));
+
+        _store.OutPutLog("next", "", LogType.Warning);
+        Assert.EndsWith("[Warning] next\n\n", File.ReadAllText(file));
+    }
+
+    [Fact]
+    public void The_archive_routine_moves_the_log_folder_aside_and_makes_no_archive()
+    {
+        _store.OutPutLog("before the move", "", LogType.Log);
+        Run(_store.CompressAllLogFiles());
+
+        Assert.False(Directory.Exists(_store.LogFolder));
+        var moved = Assert.Single(Directory.GetDirectories(Cache));
+        Assert.True(Guid.TryParseExact(Path.GetFileName(moved), "D", out _));
+        Assert.Contains("before the move", File.ReadAllText(Path.Combine(moved, "Log.log")));
+        Assert.Null(_store.GetLogZipFiles());
+
+        _store.OutPutLog("after", "", LogType.Log);
+        Assert.DoesNotContain("before", File.ReadAllText(_store.FilePathOf(LogType.Log)));
+    }
+
+    [Fact]
+    public void Without_a_log_folder_the_routine_makes_no_folder()
+    {
+        Run(_store.CompressAllLogFiles());
+        Assert.False(Directory.Exists(_store.LogFolder));
+        Assert.False(Directory.Exists(_store.ArchiveFolder));
+        Assert.Null(_store.GetLogZipFiles());
+    }
+
+    [Fact]
+    public void Only_the_newest_moved_folders_are_kept_and_foreign_folders_are_left_alone()
+    {
+        Directory.CreateDirectory(Path.Combine(Cache, "not-a-guid"));
+        var foreign = Path.Combine(Cache, Guid.NewGuid().ToString("D"));
+        Directory.CreateDirectory(Path.Combine(foreign, "sub"));
+        for (var i = 0; i < LogFileStore.KeptMovedFolders + 3; i++)
+        {
+            _store.OutPutLog("run " + i, "", LogType.Log);
+            _store.MoveLogDirectory();
+        }
+
+        var moved = Directory.GetDirectories(Cache).Where(d => d != foreign && !d.EndsWith("not-a-guid")).ToList();
+        Assert.Equal(LogFileStore.KeptMovedFolders, moved.Count);
+        Assert.True(Directory.Exists(foreign));
+        Assert.Contains(moved, d => File.ReadAllText(Path.Combine(d, "Log.log")).Contains("run " + (LogFileStore.KeptMovedFolders + 2)));
+    }
+
+    [Fact]
+    public void With_a_merge_step_the_archive_is_an_lzma_file_in_the_archive_folder()
+    {
+        _store.OutPutLog("first", "", LogType.Error);
+        _store.OutPutLog("second", "", LogType.Log);
+        _store.MergeAllLogFileIntoOne = moved =>
+        {
+            var merged = Path.Combine(Cache, "merged.txt");
+            File.WriteAllText(merged, string.Concat(Directory.GetFiles(moved).Order().Select(File.ReadAllText)));
+            return merged;
+        };
+
+        Run(_store.CompressAllLogFiles());
+
+        var archive = Assert.Single(_store.GetLogZipFiles()!);
+        Assert.Equal("merged.log.lzma", Path.GetFileName(archive));
+        var text = Encoding.UTF8.GetString(LzmaCodec.Decompress(File.ReadAllBytes(archive)));
+        Assert.Contains("[Error] first", text);
+        Assert.Contains("[Log] second", text);
+        Assert.False(File.Exists(Path.Combine(Cache, "merged.txt")));
+        Assert.Empty(Directory.GetDirectories(Cache));
+
+        _store.DeleteLogZipFiles();
+        Assert.Null(_store.GetLogZipFiles());
+    }
+}
+
+[Collection("log switches")]
+public sealed class LogFileHookTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "loghook-" + Guid.NewGuid().ToString("N"));
+
+    public LogFileHookTests() => EngineLog.EchoToConsole = false;
+
+    public void Dispose()
+    {
+        LogManager.ChannelInfoSource = null;
+        if (File.Exists(_root))
+        {
+            File.Delete(_root);
+        }
+
+        if (Directory.Exists(_root))
+        {
+            Directory.Delete(_root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_write_that_fails_is_reported_once_and_never_loops_through_the_hook()
+    {
+        // A file where the persistent data folder should be: every write fails.
+        File.WriteAllText(_root, "in the way");
+        var store = new LogFileStore(_root, Path.Combine(Path.GetTempPath(), "unused"));
+        using var log = new LogLines();
+        EngineLog.MessageReceived += store.OutPutLog;
+        try
+        {
+            LogManager.Instance!.IsShowLog = true;
+            EngineLog.LogError("disk full");
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= store.OutPutLog;
+        }
+
+        Assert.Single(log.Lines, l => l.Type == LogType.Exception);
+    }
+
+    [Fact]
+    public void The_analytics_line_carries_no_account_and_no_device_id()
+    {
+        using var log = new LogLines();
+        LogManager.Instance!.IsShowLog = true;
+        LogManager.ChannelInfoSource = () => (9, "GooglePlay");
+        var savedDevice = LogManager.DeviceInfoSource;
+        LogManager.DeviceInfoSource = () => ("Linux 6.1", "Desktop X64");
+        try
+        {
+            LogManager.LogDataInfo(LogManager.DaDianDefine.InitAfterHotUpdate_1);
+        }
+        finally
+        {
+            LogManager.DeviceInfoSource = savedDevice;
+        }
+
+        var line = Assert.Single(log.Lines, l => l.Text.StartsWith("[DataLog]")).Text;
+        Assert.Matches(@"^\[DataLog\]-?\d+\|1\|InitAfterHotUpdate_1\|\|\|Linux 6\.1\|Desktop X64\|GooglePlay$", line);
+    }
+
+    [Fact]
+    public void The_analytics_line_reports_a_missing_channel_row_or_an_unknown_id()
+    {
+        using var log = new LogLines();
+        LogManager.Instance!.IsShowLog = true;
+        LogManager.ChannelInfoSource = () => (9, null);
+        LogManager.LogDataInfo(LogManager.DaDianDefine.Login_2);
+        LogManager.LogDataInfo((LogManager.DaDianDefine)42);
+        Assert.Contains(log.Lines, l => l.Type == LogType.Error && l.Text.EndsWith("未找到目标渠道数据  渠道Id:9"));
+        Assert.Contains(log.Lines, l => l.Type == LogType.Error && l.Text.EndsWith("not found DaDianDefineName"));
+        Assert.DoesNotContain(log.Lines, l => l.Text.StartsWith("[DataLog]"));
+    }
+}
