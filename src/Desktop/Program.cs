@@ -26,6 +26,9 @@ public static class Program
         var screenshotSaved = true;
         var code = WindowHost.Run(options, host =>
         {
+            // Sound plays through the sound card when there is one and is silent otherwise.
+            Engine.Raylib.Audio.RaylibAudioDevice.AttachTo(host.Engine);
+
             if (cl.Scene == "physics")
             {
                 Scenes.PhysicsProofScene.Build(host.Engine);
