@@ -204,6 +204,47 @@ public class WindowSmokeTests
         }
     }
 
+    [WindowFact]
+    public void Balls_dropped_into_the_level_walls_settle_into_a_pile()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tarnwick-smoke-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // The pile is asleep from about frame 600.
+            var (code, errors) = DesktopRun.Run("--scene", "physics", "--smoke", "700", "--out", dir);
+            Assert.True(code == 0, $"exit code {code}: {errors}");
+            var png = PngImage.Load(Path.Combine(dir, "smoke.png"));
+
+            // Saturated ball colours fill the bottom of the basin; the air above the pile is empty.
+            static bool IsBall((int R, int G, int B, int A) p) => Math.Max(p.R, Math.Max(p.G, p.B)) - Math.Min(p.R, Math.Min(p.G, p.B)) > 90;
+            int Count(int left, int right, int top, int bottom)
+            {
+                var n = 0;
+                for (var y = top; y < bottom; y += 2)
+                {
+                    for (var x = left; x < right; x += 2)
+                    {
+                        n += IsBall(png[x, y]) ? 1 : 0;
+                    }
+                }
+
+                return n;
+            }
+
+            var pile = Count(90, 450, 600, 740);
+            var air = Count(150, 390, 120, 300);
+            Assert.True(pile > 6000, $"expected a pile of balls at the bottom, found {pile} ball pixels");
+            Assert.True(air < 50, $"expected empty air above the pile, found {air} ball pixels");
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+
     [Fact]
     public void Without_a_display_it_exits_with_code_2_and_says_why()
     {

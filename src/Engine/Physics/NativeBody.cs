@@ -1,0 +1,158 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Tarnwick.Engine.Physics;
+
+/// <summary>
+/// One simulated body and the scene object it follows: the body of a <see cref="PhysicsBody"/>, or
+/// the implicit static body of a collider that has none.
+/// </summary>
+internal sealed class NativeBody
+{
+    private readonly PhysicsWorld world;
+    private Vector3 seenPosition;
+    private Quaternion seenRotation;
+    private float writtenAngle = float.NaN;
+    private Quaternion writtenRotation;
+
+    public NativeBody(PhysicsWorld world, Body body, Transform follow, PhysicsBody? component)
+    {
+        this.world = world;
+        Body = body;
+        Transform = follow;
+        Component = component;
+        seenPosition = follow.Position;
+        seenRotation = follow.Rotation;
+    }
+
+    public Body Body { get; }
+
+    /// <summary>The transform the body follows and writes back to.</summary>
+    public Transform Transform { get; }
+
+    /// <summary>The body component, or null for a collider's implicit static body.</summary>
+    public PhysicsBody? Component { get; }
+
+    public List<PhysicsCollider> Colliders { get; } = new(1);
+
+    public bool Removed { get; set; }
+
+    /// <summary>Before a step: a transform moved by someone else carries its body along; scaled colliders rebuild.</summary>
+    public void Push()
+    {
+        if (Transform.IsDestroyed)
+        {
+            return;
+        }
+
+        // A root's local pose is its world pose: no matrix needed.
+        var t = Transform;
+        Vector3 p;
+        Quaternion q;
+        if (t.Parent == null)
+        {
+            p = t.LocalPosition;
+            q = t.LocalRotation;
+        }
+        else
+        {
+            p = t.Position;
+            q = t.Rotation;
+        }
+
+        if (p != seenPosition || q != seenRotation)
+        {
+            seenPosition = p;
+            seenRotation = q;
+            var target = new AVector2(p.X * PhysicsWorld.ToMeters, p.Y * PhysicsWorld.ToMeters);
+            Body.SetTransform(target, PhysicsWorld.AngleOf(q));
+            if (Body.BodyType == BodyType.Dynamic && Body.Enabled)
+            {
+                Body.Awake = true;
+            }
+        }
+
+        for (var i = 0; i < Colliders.Count; i++)
+        {
+            Colliders[i].CheckScale();
+        }
+    }
+
+    /// <summary>After a step: a moving body writes its pose to its transform.</summary>
+    public void WriteBack()
+    {
+        if (Component == null || Body.BodyType == BodyType.Static || !Body.Enabled || !Body.Awake || Transform.IsDestroyed)
+        {
+            return;
+        }
+
+        var pos = Body.Position;
+        var world = new Vector3(pos.X * PhysicsWorld.PixelsPerMeter, pos.Y * PhysicsWorld.PixelsPerMeter, seenPosition.Z);
+        var t = Transform;
+        if (Component.FixedRotation)
+        {
+            if (world == seenPosition)
+            {
+                return;
+            }
+
+            t.Position = world;
+            if (t.Parent == null)
+            {
+                seenPosition = world;
+                return;
+            }
+        }
+        else
+        {
+            // Turning the angle into a rotation costs a sine and a cosine: only when it changed.
+            var angle = Body.Rotation;
+            var rotation = angle == writtenAngle && seenRotation == writtenRotation
+                ? writtenRotation
+                : Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+            writtenAngle = angle;
+            writtenRotation = rotation;
+            if (world == seenPosition && rotation == seenRotation)
+            {
+                return;
+            }
+
+            if (t.Parent == null)
+            {
+                t.SetLocalPositionAndRotation(world, rotation);
+                seenPosition = world;
+                seenRotation = rotation;
+                return;
+            }
+
+            t.SetPositionAndRotation(world, rotation);
+        }
+
+        // What the transform reads back (rounding through a parent) is the pose we compare against next time.
+        seenPosition = t.Position;
+        seenRotation = t.Rotation;
+    }
+
+    /// <summary>Takes the transform's current pose as seen, without moving the body.</summary>
+    public void MarkSeen()
+    {
+        seenPosition = Transform.Position;
+        seenRotation = Transform.Rotation;
+    }
+
+    /// <summary>Maps a point of the collider's local space to the body's local space in metres.</summary>
+    public AVector2 ToBodyLocal(Transform colliderTransform, Vector2 localPoint)
+    {
+        var worldPoint = colliderTransform.TransformPoint(new Vector3(localPoint, 0f));
+        var origin = Transform.Position;
+        var angle = PhysicsWorld.AngleOf(Transform.Rotation);
+        var dx = worldPoint.X - origin.X;
+        var dy = worldPoint.Y - origin.Y;
+        var cos = MathF.Cos(-angle);
+        var sin = MathF.Sin(-angle);
+        return new AVector2((dx * cos - dy * sin) * PhysicsWorld.ToMeters, (dx * sin + dy * cos) * PhysicsWorld.ToMeters);
+    }
+
+    public PhysicsWorld World => world;
+}
