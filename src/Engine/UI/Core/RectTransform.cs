@@ -1,0 +1,323 @@
+using System.Numerics;
+
+namespace Tarnwick.Engine.UI;
+
+/// <summary>
+/// The transform of a UI node: a rectangle placed in its parent's rectangle by anchors (fractions
+/// of the parent), a pivot (fraction of its own size), an anchored position (pivot relative to the
+/// anchor reference point) and a size delta (size beyond the anchors' span). The local position
+/// follows from these whenever the node or its parent's rectangle changes; setting the local
+/// position directly moves the anchored position with it.
+/// </summary>
+public class RectTransform : Transform
+{
+    private Vector2 anchorMin = new(0.5f, 0.5f);
+    private Vector2 anchorMax = new(0.5f, 0.5f);
+    private Vector2 pivot = new(0.5f, 0.5f);
+    private Vector2 anchoredPosition;
+    private Vector2 sizeDelta = new(100f, 100f);
+    private Vector2 lastLocal;
+    private bool applying;
+    private bool rectValid;
+    private UIRect cachedRect;
+
+    /// <summary>Raised after this rectangle's size or placement changed.</summary>
+    public event Action<RectTransform>? RectChanged;
+
+    public Vector2 AnchorMin
+    {
+        get => anchorMin;
+        set
+        {
+            if (anchorMin != value)
+            {
+                anchorMin = value;
+                Apply();
+            }
+        }
+    }
+
+    public Vector2 AnchorMax
+    {
+        get => anchorMax;
+        set
+        {
+            if (anchorMax != value)
+            {
+                anchorMax = value;
+                Apply();
+            }
+        }
+    }
+
+    public Vector2 Pivot
+    {
+        get => pivot;
+        set
+        {
+            if (pivot != value)
+            {
+                pivot = value;
+                Apply();
+            }
+        }
+    }
+
+    public Vector2 AnchoredPosition
+    {
+        get => anchoredPosition;
+        set
+        {
+            if (anchoredPosition != value)
+            {
+                anchoredPosition = value;
+                Apply();
+            }
+        }
+    }
+
+    public Vector2 SizeDelta
+    {
+        get => sizeDelta;
+        set
+        {
+            if (sizeDelta != value)
+            {
+                sizeDelta = value;
+                Apply();
+            }
+        }
+    }
+
+    /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
+    public Vector2 OffsetMin
+    {
+        get => anchoredPosition - sizeDelta * pivot;
+        set
+        {
+            var delta = value - OffsetMin;
+            sizeDelta -= delta;
+            anchoredPosition += delta * (Vector2.One - pivot);
+            Apply();
+        }
+    }
+
+    /// <summary>Upper-right corner relative to the upper-right anchor.</summary>
+    public Vector2 OffsetMax
+    {
+        get => anchoredPosition + sizeDelta * (Vector2.One - pivot);
+        set
+        {
+            var delta = value - OffsetMax;
+            sizeDelta += delta;
+            anchoredPosition += delta * pivot;
+            Apply();
+        }
+    }
+
+    /// <summary>The parent's rectangle, or an empty one at the origin when the parent is not a UI node.</summary>
+    public UIRect ParentRect => Parent is RectTransform p ? p.Rect : default;
+
+    /// <summary>This rectangle in its own local space (the pivot at the origin).</summary>
+    public UIRect Rect
+    {
+        get
+        {
+            if (!rectValid)
+            {
+                var size = ComputeSize(ParentRect);
+                cachedRect = new UIRect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+                rectValid = true;
+            }
+
+            return cachedRect;
+        }
+    }
+
+    public Vector2 Size => ComputeSize(ParentRect);
+
+    /// <summary>Sets width or height so that the size is exactly <paramref name="size"/> along that axis.</summary>
+    public void SetSizeWithCurrentAnchors(int axis, float size)
+    {
+        var parent = ParentRect.Size;
+        var d = sizeDelta;
+        if (axis == 0)
+        {
+            d.X = size - parent.X * (anchorMax.X - anchorMin.X);
+        }
+        else
+        {
+            d.Y = size - parent.Y * (anchorMax.Y - anchorMin.Y);
+        }
+
+        SizeDelta = d;
+    }
+
+    /// <summary>Places the rectangle at <paramref name="inset"/> from a parent edge with the given size (0 left, 1 right, 2 top, 3 bottom).</summary>
+    public void SetInsetAndSizeFromParentEdge(int edge, float inset, float size)
+    {
+        var axis = edge is 2 or 3 ? 1 : 0;
+        var end = edge is 2 or 1;
+        var anchorValue = end ? 1f : 0f;
+        var amin = anchorMin;
+        var amax = anchorMax;
+        var ap = anchoredPosition;
+        var sd = sizeDelta;
+        if (axis == 0)
+        {
+            amin.X = amax.X = anchorValue;
+            sd.X = size;
+            ap.X = end ? -inset - size * (1f - pivot.X) : inset + size * pivot.X;
+        }
+        else
+        {
+            amin.Y = amax.Y = anchorValue;
+            sd.Y = size;
+            ap.Y = end ? -inset - size * (1f - pivot.Y) : inset + size * pivot.Y;
+        }
+
+        anchorMin = amin;
+        anchorMax = amax;
+        sizeDelta = sd;
+        anchoredPosition = ap;
+        Apply();
+    }
+
+    /// <summary>The four corners in world space: bottom left, top left, top right, bottom right.</summary>
+    public void GetWorldCorners(Vector3[] corners)
+    {
+        GetLocalCorners(corners);
+        var m = LocalToWorldMatrix;
+        for (var i = 0; i < 4; i++)
+        {
+            corners[i] = Vector3.Transform(corners[i], m);
+        }
+    }
+
+    public void GetLocalCorners(Vector3[] corners)
+    {
+        if (corners.Length < 4)
+        {
+            throw new ArgumentException("four corners are needed", nameof(corners));
+        }
+
+        var r = Rect;
+        corners[0] = new Vector3(r.XMin, r.YMin, 0);
+        corners[1] = new Vector3(r.XMin, r.YMax, 0);
+        corners[2] = new Vector3(r.XMax, r.YMax, 0);
+        corners[3] = new Vector3(r.XMax, r.YMin, 0);
+    }
+
+    /// <summary>
+    /// Maps a screen point into this rectangle's local space, seen through <paramref name="camera"/>
+    /// (null: the overlay, where world space is screen space). False when the plane cannot be hit.
+    /// </summary>
+    public bool ScreenPointToLocalPoint(Vector2 screenPoint, Camera? camera, out Vector2 local)
+    {
+        var world = camera != null ? camera.ScreenToWorldPoint(screenPoint) : new Vector3(screenPoint, 0f);
+        if (!Matrix4x4.Invert(LocalToWorldMatrix, out var inv))
+        {
+            local = default;
+            return false;
+        }
+
+        var p = Vector3.Transform(world, inv);
+        local = new Vector2(p.X, p.Y);
+        return true;
+    }
+
+    /// <summary>Whether a screen point falls inside the rectangle.</summary>
+    public bool ContainsScreenPoint(Vector2 screenPoint, Camera? camera) =>
+        ScreenPointToLocalPoint(screenPoint, camera, out var local) && Rect.Contains(local);
+
+    private Vector2 ComputeSize(UIRect parent) => parent.Size * (anchorMax - anchorMin) + sizeDelta;
+
+    private Vector2 AnchorReference(UIRect parent) =>
+        parent.Min + parent.Size * (anchorMin + (anchorMax - anchorMin) * pivot);
+
+    /// <summary>Recomputes the local position from the anchors and tells the children.</summary>
+    internal void Apply()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        rectValid = false;
+        var parent = ParentRect;
+        var p = AnchorReference(parent) + anchoredPosition;
+        var lp = LocalPosition;
+        applying = true;
+        try
+        {
+            lastLocal = p;
+            LocalPosition = new Vector3(p.X, p.Y, lp.Z);
+        }
+        finally
+        {
+            applying = false;
+        }
+
+        OnRectTransformChanged();
+        RectChanged?.Invoke(this);
+        foreach (var c in Children)
+        {
+            if (c is RectTransform rc)
+            {
+                // A child's placement depends on our rectangle's corner and size.
+                rc.Apply();
+            }
+        }
+    }
+
+    /// <summary>Called after the rectangle's size or placement changed (layout hooks).</summary>
+    protected virtual void OnRectTransformChanged()
+    {
+    }
+
+    protected override void OnTransformChanged()
+    {
+        if (applying)
+        {
+            return;
+        }
+
+        var lp = LocalPosition;
+        var now = new Vector2(lp.X, lp.Y);
+        if (now != lastLocal)
+        {
+            // The local position was set directly: keep it and move the anchored position.
+            anchoredPosition = now - AnchorReference(ParentRect);
+            lastLocal = now;
+            RectChanged?.Invoke(this);
+        }
+    }
+
+    protected override void OnParentChanged(Transform? oldParent)
+    {
+        rectValid = false;
+        UISystem.MarkChanged(Engine);
+        var lp = LocalPosition;
+        var now = new Vector2(lp.X, lp.Y);
+        if (now == lastLocal)
+        {
+            // Local values kept: keep the anchoring and place it in the new parent.
+            Apply();
+            return;
+        }
+
+        // World position kept: the anchored position follows from it.
+        lastLocal = now;
+        anchoredPosition = now - AnchorReference(ParentRect);
+    }
+
+    protected override void OnChildrenChanged()
+    {
+        base.OnChildrenChanged();
+        UISystem.MarkChanged(Engine);
+        ChildrenChanged?.Invoke(this);
+    }
+
+    /// <summary>Raised after a child was added, removed or moved (layout groups listen).</summary>
+    public event Action<RectTransform>? ChildrenChanged;
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Tarnwick.Engine.Graphics;
+
+namespace Tarnwick.Engine.UI;
+
+/// <summary>
+/// The UI toolkit's per-engine state: enabled canvases and cameras, the current event system, the
+/// layout pass and the renderer. It plugs itself into the frame (pointer events, render) the first
+/// time a canvas, camera or event system of that engine is enabled.
+/// </summary>
+public sealed class UISystem
+{
+    private static readonly ConditionalWeakTable<EngineCore, UISystem> Table = new();
+
+    private readonly List<Canvas> canvases = new();
+    private readonly List<Camera> cameras = new();
+    private readonly List<EventSystem> eventSystems = new();
+
+    private UISystem(EngineCore engine)
+    {
+        Engine = engine;
+        Renderer = new UIRenderer(this);
+        engine.Systems.Add(FramePhase.PointerEvents, "ui.events", ProcessEvents);
+        engine.Systems.Add(FramePhase.Render, "ui.render", Render);
+        // Device fonts go back before the device does.
+        engine.ShuttingDown += UIFont.UnloadAll;
+    }
+
+    public static UISystem For(EngineCore engine) => Table.GetValue(engine, e => new UISystem(e));
+
+    /// <summary>The UI system of the current engine.</summary>
+    public static UISystem? Current => EngineCore.Current is { } e ? For(e) : null;
+
+    public EngineCore Engine { get; }
+
+    public UIRenderer Renderer { get; }
+
+    public IReadOnlyList<Canvas> Canvases => canvases;
+
+    public IReadOnlyList<Camera> Cameras => cameras;
+
+    /// <summary>The last enabled event system (null when none is enabled).</summary>
+    public EventSystem? EventSystem => eventSystems.Count > 0 ? eventSystems[^1] : null;
+
+    /// <summary>Goes up on every change that can alter what is drawn or its order (the renderer keeps its order until then).</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Tells the renderer that the draw order must be collected again.</summary>
+    public static void MarkChanged(EngineCore engine) => For(engine).Version++;
+
+    /// <summary>Draw the UI in the render phase (off: the host draws it itself).</summary>
+    public bool AutoRender { get; set; } = true;
+
+    internal void AddCanvas(Canvas c)
+    {
+        Version++;
+        if (!canvases.Contains(c))
+        {
+            canvases.Add(c);
+        }
+    }
+
+    internal void RemoveCanvas(Canvas c)
+    {
+        Version++;
+        canvases.Remove(c);
+    }
+
+    internal void AddCamera(Camera c)
+    {
+        if (!cameras.Contains(c))
+        {
+            cameras.Add(c);
+        }
+    }
+
+    internal void RemoveCamera(Camera c) => cameras.Remove(c);
+
+    internal void AddEventSystem(EventSystem e)
+    {
+        eventSystems.Remove(e);
+        eventSystems.Add(e);
+    }
+
+    internal void RemoveEventSystem(EventSystem e) => eventSystems.Remove(e);
+
+    /// <summary>Places root canvases on the screen and runs pending layout (groups, fitters).</summary>
+    public void UpdateLayout()
+    {
+        foreach (var c in canvases.ToArray())
+        {
+            if (c.IsAlive && c.IsActiveAndEnabled && c.IsRootCanvas)
+            {
+                c.UpdateScreenPlacement();
+            }
+        }
+
+        LayoutRebuilder.RunPending(Engine);
+    }
+
+    /// <summary>
+    /// Every UI element under a screen point that takes raycasts, topmost (last drawn) first.
+    /// </summary>
+    public List<RaycastResult> RaycastAll(Vector2 screenPoint, List<RaycastResult>? results = null)
+    {
+        results ??= new List<RaycastResult>();
+        results.Clear();
+        UpdateLayout();
+        var order = Renderer.CollectDrawOrder();
+        for (var i = order.Count - 1; i >= 0; i--)
+        {
+            var item = order[i];
+            var g = item.Graphic;
+            if (!g.RaycastTarget || !g.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            if (!g.Raycast(screenPoint, item.Camera))
+            {
+                continue;
+            }
+
+            results.Add(new RaycastResult(g.GameObject, g, i, item.SortingLayer, item.SortingOrder, screenPoint));
+        }
+
+        return results;
+    }
+
+    private void ProcessEvents()
+    {
+        var es = EventSystem;
+        if (es != null && es.IsAlive && es.IsActiveAndEnabled)
+        {
+            es.Process();
+        }
+    }
+
+    private void Render()
+    {
+        if (!AutoRender || Engine.Graphics is not { } device)
+        {
+            return;
+        }
+
+        UpdateLayout();
+        Renderer.Draw(device);
+    }
+}
