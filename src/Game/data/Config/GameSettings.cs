@@ -1,0 +1,130 @@
+using System.Collections;
+using System.Reflection;
+using System.Text.Json;
+
+namespace com.brenmoor.Common;
+
+/// <summary>
+/// Settings of the build that are not game data: package ids and the keys shared with the servers. Each comes
+/// from the environment variable TARNWICK_ followed by its name in upper case with "_" between words
+/// (TARNWICK_ORVANE_THIRD_REG_KEY), else from the settings file beside the program (a JSON object of names to
+/// texts), else its default. Key values are never logged.
+/// </summary>
+public sealed class GameSettings
+{
+    public const string FileName = "tarnwick.settings.json";
+    public const string EnvironmentPrefix = "TARNWICK_";
+
+    private static GameSettings? s_current;
+
+    /// <summary>The app's default package id.</summary>
+    public string DefaultPackageName { get; set; } = "com.brenmoor.tarnwick";
+
+    public string Marliven182PackageName { get; set; } = "com.marliven182.tarnwick";
+
+    public string Tolvaren425PackageName { get; set; } = "com.tolvaren425.tarnwick";
+
+    public string QumakPackageName { get; set; } = "com.qumak.tarnwick";
+
+    /// <summary>Signs the login report to the publisher's account server.</summary>
+    [Secret]
+    public string OrvaneThirdRegKey { get; set; } = "TarnwickLoginReportKey";
+
+    /// <summary>Signs the requests to the red-packet and activity servers (20 letters and digits).</summary>
+    [Secret]
+    public string RedPacketSignKey { get; set; } = "TarnwickLocalSignKey";
+
+    /// <summary>Signs the real-name check (23 letters and digits).</summary>
+    [Secret]
+    public string RealNameSignKey { get; set; } = "TarnwickRealNameSignKey";
+
+    /// <summary>The ad-mediation SDK key of the account (86 letters, digits, "-" and "_").</summary>
+    [Secret]
+    public string AdSdkKey { get; set; } = "Tarnwick_Local_Ad_Mediation_SDK_Key-ahovCJQX4bipwDKRY5cjqxELSZ6dkryFMT07elszGNU18fmtAH";
+
+    /// <summary>The settings in force: loaded on first use from the environment and the settings file.</summary>
+    public static GameSettings Current
+    {
+        get => s_current ??= Load(Path.Combine(AppContext.BaseDirectory, FileName), Environment.GetEnvironmentVariables());
+        set => s_current = value;
+    }
+
+    /// <summary>
+    /// Settings from the file (absent or unreadable: the defaults, with an error line for an unreadable one) and
+    /// then the environment, which wins.
+    /// </summary>
+    public static GameSettings Load(string? settingsFile, IDictionary? environment)
+    {
+        var settings = new GameSettings();
+        var properties = typeof(GameSettings).GetProperties(BindingFlags.Public | BindingFlags.Instance)
+            .Where(p => p.PropertyType == typeof(string) && p.CanWrite)
+            .ToList();
+
+        if (!string.IsNullOrEmpty(settingsFile) && File.Exists(settingsFile))
+        {
+            try
+            {
+                using var document = JsonDocument.Parse(File.ReadAllText(settingsFile));
+                foreach (var property in properties)
+                {
+                    if (document.RootElement.ValueKind == JsonValueKind.Object
+                        && document.RootElement.TryGetProperty(property.Name, out var value)
+                        && value.ValueKind == JsonValueKind.String)
+                    {
+                        property.SetValue(settings, value.GetString());
+                    }
+                }
+            }
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+            {
+                LogManager.LogError("settings file ", settingsFile, " cannot be read: ", e.Message);
+            }
+        }
+
+        if (environment != null)
+        {
+            foreach (var property in properties)
+            {
+                if (environment[EnvironmentName(property.Name)] is string value && value.Length > 0)
+                {
+                    property.SetValue(settings, value);
+                }
+            }
+        }
+
+        return settings;
+    }
+
+    /// <summary>"OrvaneThirdRegKey" gives "TARNWICK_ORVANE_THIRD_REG_KEY".</summary>
+    public static string EnvironmentName(string settingName)
+    {
+        var b = new System.Text.StringBuilder(EnvironmentPrefix);
+        for (var i = 0; i < settingName.Length; i++)
+        {
+            var c = settingName[i];
+            if (i > 0 && char.IsUpper(c) && (char.IsLower(settingName[i - 1]) || (i + 1 < settingName.Length && char.IsLower(settingName[i + 1]))))
+            {
+                b.Append('_');
+            }
+
+            b.Append(char.ToUpperInvariant(c));
+        }
+
+        return b.ToString();
+    }
+
+    /// <summary>The settings as text for the log: every secret masked.</summary>
+    public override string ToString()
+    {
+        var parts = typeof(GameSettings).GetProperties(BindingFlags.Public | BindingFlags.Instance)
+            .Where(p => p.PropertyType == typeof(string))
+            .Select(p => p.Name + "=" + (p.IsDefined(typeof(SecretAttribute)) ? "***" : p.GetValue(this)));
+        return string.Join(", ", parts);
+    }
+
+    /// <summary>Marks a setting whose value must never be shown.</summary>
+    [AttributeUsage(AttributeTargets.Property)]
+    private sealed class SecretAttribute : Attribute
+    {
+    }
+}
