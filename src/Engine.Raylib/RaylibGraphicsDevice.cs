@@ -224,8 +224,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         {
             var n = Math.Min(count - start, 3 * 256);
             Rlgl.CheckRenderBatchLimit(n);
-            Rlgl.SetTexture(id);
+            // Begin resets the batch's texture when the draw mode changes, so the texture is set after it.
             Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(id);
             for (var i = start; i < start + n; i++)
             {
                 var v = vertices[i];

@@ -110,5 +110,69 @@ public class DrawOrderTests
         Assert.Equal(new DrawRect(170, 460, 200, 40), device.Scissors[1]);
         Assert.Null(device.Scissors[0]);
         Assert.Equal(0.5f, cmds[2].Color.W, 3);
+
+        // An unchanged frame draws the same again, scissor included.
+        var first = cmds.ToArray();
+        var firstScissors = device.Scissors.ToArray();
+        f.Host.Step();
+        Assert.Equal(first, device.Commands.ToArray());
+        Assert.Equal(firstScissors, device.Scissors.ToArray());
+    }
+
+    [Fact]
+    public void KeptDrawOrderAndCallsFollowChanges()
+    {
+        using var f = new UiFixture();
+        var device = f.Host.Graphics;
+        var a = Img("a", f.CanvasRect);
+        var b = Img("b", f.CanvasRect);
+        f.Host.Step();
+        Assert.Equal("a,b", Order(f));
+
+        b.Transform.SetAsFirstSibling();
+        Assert.Equal("b,a", Order(f));
+        a.Enabled = false;
+        Assert.Equal("b", Order(f));
+        a.Enabled = true;
+        var holder = UiFixture.Node("holder", f.CanvasRect, new Vector2(10, 10));
+        holder.GameObject.AddComponent<Canvas>().OverrideSorting = true;
+        b.Transform.SetParent(holder, false);
+        ((Canvas)holder.GameObject.GetComponent<Canvas>()!).SortingOrder = 3;
+        Assert.Equal("a,b", Order(f));
+
+        // Moving or recolouring an element changes its drawing from the next frame on.
+        b.Color = new Vector4(1, 0, 0, 1);
+        f.Host.Step();
+        var before = device.Commands.Single(c => c.Kind == "rect" && c.Color == Vector4.One).Rect;
+        a.RectTransform.AnchoredPosition += new Vector2(30, 0);
+        a.Color = new Vector4(0, 1, 0, 1);
+        f.Host.Step();
+        var after = device.Commands.Single(c => c.Color == new Vector4(0, 1, 0, 1)).Rect;
+        Assert.Equal(before.X + 30, after.X);
+        f.Host.Step();
+        Assert.Equal(2, device.Commands.Count);
+    }
+
+    [Fact]
+    public void GreyMaterialDrawsAGreyCopyWhenThePixelsAreKnown()
+    {
+        using var f = new UiFixture();
+        var device = f.Host.Graphics;
+        var known = new Texture(device.CreateTexture(2, 2, new byte[16]), 2, 2);
+        TexturePixels.Register(known, new TexturePixels(2, 2, new byte[] { 255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 0 }));
+        var unknown = new Texture(device.CreateTexture(2, 2, new byte[16]), 2, 2);
+        var a = f.Add<Image>("a", new Vector2(10, 10));
+        a.Sprite = new Sprite(known, new DrawRect(0, 0, 2, 2));
+        a.Material = UIMaterials.Grey;
+        var b = f.Add<Image>("b", new Vector2(10, 10));
+        b.Sprite = new Sprite(unknown, new DrawRect(0, 0, 2, 2));
+        b.Material = UIMaterials.Grey;
+        b.Color = new Vector4(1, 0, 0, 1);
+        f.Host.Step();
+        var cmds = device.Commands;
+        Assert.NotEqual(known.Handle.Id, cmds[0].Handle);
+        Assert.Equal(unknown.Handle.Id, cmds[1].Handle);
+        var c = cmds[1].Color;
+        Assert.True(c.X == c.Y && c.Y == c.Z && c.X < 0.3f, c.ToString());
     }
 }

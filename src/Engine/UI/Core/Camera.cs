@@ -19,7 +19,17 @@ public enum CameraClearFlags
 /// </summary>
 public class Camera : Behaviour
 {
-    public float OrthographicSize { get; set; }
+    public float OrthographicSize
+    {
+        get => orthographicSize;
+        set
+        {
+            orthographicSize = value;
+            UISystem.For(Engine).Dirty = true;
+        }
+    }
+
+    private float orthographicSize;
 
     public float Depth { get; set; }
 
@@ -34,10 +44,30 @@ public class Camera : Behaviour
     /// Draw into this texture instead of the screen. The drawing device has no render targets, so
     /// canvases seen through such a camera are left out of the screen picture.
     /// </summary>
-    public RenderTexture? TargetTexture { get; set; }
+    public RenderTexture? TargetTexture
+    {
+        get => targetTexture;
+        set
+        {
+            targetTexture = value;
+            UISystem.MarkChanged(Engine);
+        }
+    }
+
+    private RenderTexture? targetTexture;
 
     /// <summary>Screen offset of the picture in pixels (y up).</summary>
-    public Vector2 ViewportOffset { get; set; }
+    public Vector2 ViewportOffset
+    {
+        get => viewportOffset;
+        set
+        {
+            viewportOffset = value;
+            UISystem.For(Engine).Dirty = true;
+        }
+    }
+
+    private Vector2 viewportOffset;
 
     /// <summary>The enabled cameras of the current engine, in the order they were enabled.</summary>
     public static IReadOnlyList<Camera> AllCameras =>
@@ -101,7 +131,15 @@ public class Camera : Behaviour
 
     public bool DrawsLayer(int layer) => (CullingMask & (1 << layer)) != 0;
 
-    protected internal override void OnEnable() => UISystem.For(Engine).AddCamera(this);
+    protected internal override void OnEnable()
+    {
+        UISystem.For(Engine).AddCamera(this);
+        UISystem.MarkChanged(Engine);
+    }
 
-    protected internal override void OnDisable() => UISystem.For(Engine).RemoveCamera(this);
+    protected internal override void OnDisable()
+    {
+        UISystem.For(Engine).RemoveCamera(this);
+        UISystem.MarkChanged(Engine);
+    }
 }

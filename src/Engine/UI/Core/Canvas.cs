@@ -189,6 +189,13 @@ public class Canvas : Behaviour
         }
 
         var rt = RectTransform;
+        var cameraPosition = RenderMode == RenderMode.ScreenSpaceCamera && WorldCamera != null ? WorldCamera.Transform.Position : Vector3.Zero;
+        var placement = (screen, scaleFactor, cameraPosition, rt.Parent, RenderMode);
+        if (placedFor.Equals(placement) && rt.LocalPosition == placedPosition)
+        {
+            return;
+        }
+
         var size = screen / scaleFactor;
         rt.AnchorMin = Vector2.Zero;
         rt.AnchorMax = Vector2.Zero;
@@ -221,7 +228,13 @@ public class Canvas : Behaviour
             var ps = rt.Parent.LossyScale;
             rt.LocalScale = new Vector3(scale / (ps.X == 0 ? 1 : ps.X), scale / (ps.Y == 0 ? 1 : ps.Y), 1f);
         }
+
+        placedFor = placement;
+        placedPosition = rt.LocalPosition;
     }
+
+    private (Vector2, float, Vector3, Transform?, RenderMode) placedFor;
+    private Vector3 placedPosition;
 
     protected internal override void OnEnable() => UISystem.For(Engine).AddCanvas(this);
 

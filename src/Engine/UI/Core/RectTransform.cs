@@ -19,6 +19,7 @@ public class RectTransform : Transform
     private Vector2 lastLocal;
     private bool applying;
     private bool rectValid;
+    private UISystem? ui;
     private UIRect cachedRect;
 
     /// <summary>Raised after this rectangle's size or placement changed.</summary>
@@ -244,6 +245,8 @@ public class RectTransform : Transform
         }
 
         rectValid = false;
+        ui ??= UISystem.For(Engine);
+        ui.Dirty = true;
         var parent = ParentRect;
         var p = AnchorReference(parent) + anchoredPosition;
         var lp = LocalPosition;
@@ -260,6 +263,14 @@ public class RectTransform : Transform
 
         OnRectTransformChanged();
         RectChanged?.Invoke(this);
+        var rect = Rect;
+        if (childrenPlacedIn == rect)
+        {
+            // Only moved: the children keep their local placement.
+            return;
+        }
+
+        childrenPlacedIn = rect;
         foreach (var c in Children)
         {
             if (c is RectTransform rc)
@@ -270,6 +281,8 @@ public class RectTransform : Transform
         }
     }
 
+    private UIRect? childrenPlacedIn;
+
     /// <summary>Called after the rectangle's size or placement changed (layout hooks).</summary>
     protected virtual void OnRectTransformChanged()
     {
@@ -277,6 +290,8 @@ public class RectTransform : Transform
 
     protected override void OnTransformChanged()
     {
+        ui ??= UISystem.For(Engine);
+        ui.Dirty = true;
         if (applying)
         {
             return;
@@ -314,6 +329,7 @@ public class RectTransform : Transform
     protected override void OnChildrenChanged()
     {
         base.OnChildrenChanged();
+        childrenPlacedIn = null;
         UISystem.MarkChanged(Engine);
         ChildrenChanged?.Invoke(this);
     }

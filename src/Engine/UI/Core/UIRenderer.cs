@@ -22,9 +22,14 @@ public sealed class UIRenderer
     private readonly System.Text.StringBuilder run = new();
     private readonly List<(RectMask2D Mask, Camera? Camera, int Parent)> clips = new();
     private readonly List<Text> texts = new();
+    private readonly CallList frameCalls = new();
+    private readonly List<(Camera Camera, Matrix4x4 Matrix)> cameraMatrices = new();
+    private bool frameHasMaterials;
+    private IGraphicsDevice? frameDevice;
     private DrawRect[] clipRects = Array.Empty<DrawRect>();
     private DrawVertex[] triScratch = new DrawVertex[64];
     private int sectionSeq;
+    private bool dimGrey = true;
     private int collectedVersion = -1;
 
     internal UIRenderer(UISystem system) => this.system = system;
@@ -128,6 +133,12 @@ public sealed class UIRenderer
             if (section == null)
             {
                 camera = canvas.RenderMode == RenderMode.ScreenSpaceOverlay ? null : canvas.WorldCamera;
+                if (camera != null && (camera.TargetTexture != null || !camera.IsActiveAndEnabled))
+                {
+                    // Drawn off screen (or by no camera): not part of the screen picture, not hit by the pointer.
+                    return;
+                }
+
                 section = NewSection(canvas);
             }
             else if (canvas.OverrideSorting)
@@ -219,8 +230,25 @@ public sealed class UIRenderer
     /// <summary>Draws every canvas in order.</summary>
     public void Draw(IGraphicsDevice device)
     {
+        // A frame like the last one (nothing moved, changed or reordered): the same calls again.
+        if (CanReplayFrame(device))
+        {
+            LastCallCount = frameCalls.Replay(device);
+            return;
+        }
+
+        frameCalls.Clear();
+        frameHasMaterials = false;
+        frameDevice = device;
+        system.Dirty = false;
         var items = CollectDrawOrder();
         ComputeClips();
+        cameraMatrices.Clear();
+        foreach (var cam in system.Cameras)
+        {
+            cameraMatrices.Add((cam, cam.WorldToScreenMatrix));
+        }
+
         foreach (var t in texts)
         {
             t.RequestCharacters();
@@ -241,11 +269,13 @@ public sealed class UIRenderer
                 if (current >= 0)
                 {
                     device.PopScissor();
+                    frameCalls.PopScissor();
                 }
 
                 if (item.ClipIndex >= 0)
                 {
                     device.PushScissor(clipRects[item.ClipIndex]);
+                    frameCalls.PushScissor(clipRects[item.ClipIndex]);
                 }
 
                 current = item.ClipIndex;
@@ -275,8 +305,10 @@ public sealed class UIRenderer
         if (current >= 0)
         {
             device.PopScissor();
+            frameCalls.PopScissor();
         }
 
+        frameCalls.Valid = true;
         LastDrawnCount = items.Count;
         LastCallCount = calls;
     }
@@ -285,6 +317,35 @@ public sealed class UIRenderer
     /// Draws one element: from its cached calls when its mesh, placement, alpha and material are as
     /// last time; otherwise the calls are made anew and cached.
     /// </summary>
+    private bool CanReplayFrame(IGraphicsDevice device)
+    {
+        if (system.Dirty || !frameCalls.Valid || frameHasMaterials || frameDevice != device || collectedVersion != system.Version)
+        {
+            return false;
+        }
+
+        // Cameras move as plain transforms: compare their pictures.
+        if (cameraMatrices.Count != system.Cameras.Count)
+        {
+            return false;
+        }
+
+        foreach (var (cam, matrix) in cameraMatrices)
+        {
+            if (!cam.IsAlive || cam.WorldToScreenMatrix != matrix)
+            {
+                return false;
+            }
+        }
+
+        foreach (var t in texts)
+        {
+            t.RequestCharacters();
+        }
+
+        return UIFont.AllReady(device);
+    }
+
     private int EmitCached(IGraphicsDevice device, UIDrawItem item)
     {
         var g = item.Graphic;
@@ -298,9 +359,12 @@ public sealed class UIRenderer
         var mat = g.Material;
         var cache = g.EmitCache ??= new CallList();
         // Most frames nothing changed: compare the few things the calls depend on, cheapest first.
-        if (cache.Valid && cache.MeshVersion == g.MeshVersion && cache.Matrix == m && cache.Alpha == item.Alpha && mat == null &&
-            cache.Key.Grey == false && cache.Key.MaterialColor == Vector4.One && cache.Key.Texture == g.MainTexture)
+        // (A new sprite or texture rebuilds the mesh, so the mesh version covers it.)
+        frameHasMaterials |= mat != null;
+        if (cache.Valid && mat == null && cache.MeshVersion == g.MeshVersion && cache.Alpha == item.Alpha && cache.Matrix == m &&
+            !cache.Key.Grey && cache.Key.MaterialColor == Vector4.One)
         {
+            frameCalls.AddRange(cache);
             return cache.Replay(device);
         }
 
@@ -321,6 +385,7 @@ public sealed class UIRenderer
             cache.Valid = true;
         }
 
+        frameCalls.AddRange(cache);
         return cache.Replay(device);
     }
 
@@ -337,6 +402,17 @@ public sealed class UIRenderer
         var uvOffset = mat?.TextureOffset ?? Vector2.Zero;
         var uvScale = mat?.TextureScale ?? Vector2.One;
         var texture = g.MainTexture;
+        dimGrey = true;
+        if (grey && g.MainTextureAsset is { } asset && texture.IsValid)
+        {
+            // A grey copy of the texture when its pixels are known; otherwise a dimmed grey tint.
+            var greyTexture = GreyTextures.For(device, asset);
+            if (greyTexture.IsValid)
+            {
+                texture = greyTexture;
+                dimGrey = false;
+            }
+        }
         var texSize = g.MainTextureSize;
         if (texture.IsValid && texSize == Vector2.Zero)
         {
@@ -520,7 +596,7 @@ public sealed class UIRenderer
     }
 
     /// <summary>Grey drawing: the tint's own colour becomes its luminance.</summary>
-    private static Vector4 Shade(Vector4 c, bool grey)
+    private Vector4 Shade(Vector4 c, bool grey)
     {
         if (!grey)
         {
@@ -528,7 +604,12 @@ public sealed class UIRenderer
         }
 
         var l = c.X * 0.299f + c.Y * 0.587f + c.Z * 0.114f;
-        return new Vector4(l * 0.6f, l * 0.6f, l * 0.6f, c.W);
+        if (dimGrey)
+        {
+            l *= 0.6f;
+        }
+
+        return new Vector4(l, l, l, c.W);
     }
 }
 
@@ -545,6 +626,8 @@ internal sealed class CallList
         TextureRotated,
         Triangles,
         Text,
+        PushScissor,
+        PopScissor,
     }
 
     private struct Call
@@ -597,6 +680,25 @@ internal sealed class CallList
         calls.Add(c);
     }
 
+    public void PushScissor(DrawRect rect) => Add(new Call { Kind = Kind.PushScissor, Dest = rect });
+
+    public void PopScissor() => Add(new Call { Kind = Kind.PopScissor });
+
+    /// <summary>Appends the calls of another list.</summary>
+    public void AddRange(CallList other)
+    {
+        if (other.hasSingle)
+        {
+            Add(other.single);
+            return;
+        }
+
+        foreach (var c in other.calls)
+        {
+            Add(c);
+        }
+    }
+
     public void FillRectangle(DrawRect rect, Vector4 color) => Add(new Call { Kind = Kind.Fill, Dest = rect, Color = color });
 
     public void DrawTexture(TextureHandle t, DrawRect src, DrawRect dst, Vector4 color) =>
@@ -646,6 +748,12 @@ internal sealed class CallList
                     break;
                 case Kind.Text:
                     device.DrawText(c.Font, c.Text!, c.Point, c.Value, 0f, c.Color);
+                    break;
+                case Kind.PushScissor:
+                    device.PushScissor(c.Dest);
+                    break;
+                case Kind.PopScissor:
+                    device.PopScissor();
                     break;
             }
         }

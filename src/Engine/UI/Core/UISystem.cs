@@ -47,7 +47,15 @@ public sealed class UISystem
     public int Version { get; private set; }
 
     /// <summary>Tells the renderer that the draw order must be collected again.</summary>
-    public static void MarkChanged(EngineCore engine) => For(engine).Version++;
+    public static void MarkChanged(EngineCore engine)
+    {
+        var s = For(engine);
+        s.Version++;
+        s.Dirty = true;
+    }
+
+    /// <summary>Set by any change to a UI element's placement, mesh or order since the last drawn frame.</summary>
+    public bool Dirty { get; set; } = true;
 
     /// <summary>Draw the UI in the render phase (off: the host draws it itself).</summary>
     public bool AutoRender { get; set; } = true;

@@ -41,7 +41,11 @@ public abstract class Graphic : Behaviour
     public Material? Material
     {
         get => material;
-        set => material = value;
+        set
+        {
+            material = value;
+            SetVerticesDirty();
+        }
     }
 
     /// <summary>Whether the event system's raycast sees this element.</summary>
@@ -73,6 +77,9 @@ public abstract class Graphic : Behaviour
     /// <summary>The texture the mesh samples; null draws untextured (solid colour).</summary>
     public virtual TextureHandle MainTexture => TextureHandle.Invalid;
 
+    /// <summary>The texture asset behind <see cref="MainTexture"/>, when there is one.</summary>
+    public virtual Texture? MainTextureAsset => null;
+
     /// <summary>Pixel size of <see cref="MainTexture"/> when known without asking the device (zero otherwise).</summary>
     public virtual Vector2 MainTextureSize => Vector2.Zero;
 
@@ -82,7 +89,14 @@ public abstract class Graphic : Behaviour
     /// <summary>The renderer's record of this element's last device calls.</summary>
     internal CallList? EmitCache { get; set; }
 
-    public void SetVerticesDirty() => verticesDirty = true;
+    public void SetVerticesDirty()
+    {
+        verticesDirty = true;
+        ui ??= UISystem.For(Engine);
+        ui.Dirty = true;
+    }
+
+    private UISystem? ui;
 
     /// <summary>For glyph meshes: whether glyph <paramref name="glyphIndex"/> continues the previous one's run of text.</summary>
     protected internal virtual bool JoinsPrevious(int glyphIndex) => false;

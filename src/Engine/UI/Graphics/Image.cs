@@ -159,6 +159,8 @@ public class Image : Graphic, ILayoutElement, ICanvasRaycastFilter
 
     public override Vector2 MainTextureSize => OverrideSprite?.Texture.Size ?? Vector2.Zero;
 
+    public override Texture? MainTextureAsset => OverrideSprite?.Texture;
+
     /// <summary>UI units per sprite pixel.</summary>
     public float PixelsPerUnit => OverrideSprite is { } s ? ReferencePixelsPerUnit / s.PixelsPerUnit : 1f;
 

@@ -33,6 +33,8 @@ public class RawImage : Graphic
 
     public override Vector2 MainTextureSize => texture?.Size ?? Vector2.Zero;
 
+    public override Texture? MainTextureAsset => texture;
+
     public void SetNativeSize()
     {
         if (texture == null)
@@ -61,9 +63,21 @@ public class MeshGraphic : Graphic
     private readonly List<UIVertex> vertices = new();
     private readonly List<int> triangles = new();
 
-    public Texture? Texture { get; set; }
+    private Texture? meshTexture;
+
+    public Texture? Texture
+    {
+        get => meshTexture;
+        set
+        {
+            meshTexture = value;
+            SetVerticesDirty();
+        }
+    }
 
     public override TextureHandle MainTexture => Texture?.Handle ?? TextureHandle.Invalid;
+
+    public override Texture? MainTextureAsset => Texture;
 
     /// <summary>Replaces the mesh. Indices refer to <paramref name="positions"/>, three per triangle; bad ones are refused.</summary>
     public bool SetMesh(IReadOnlyList<Vector2> positions, IReadOnlyList<int> triangleIndices, IReadOnlyList<Vector2>? uvs = null, IReadOnlyList<Vector4>? colors = null)

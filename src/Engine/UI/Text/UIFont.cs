@@ -200,6 +200,23 @@ public sealed class UIFont
         }
     }
 
+    /// <summary>Whether every live font is rasterised on the device with all the characters asked for.</summary>
+    public static bool AllReady(IGraphicsDevice? device)
+    {
+        lock (Live)
+        {
+            foreach (var w in Live)
+            {
+                if (w.TryGetTarget(out var font) && !font.IsReady(device))
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
+
     /// <summary>Gives the device fonts back (before the device goes away).</summary>
     public void Unload()
     {
@@ -314,9 +331,29 @@ public static class UIFonts
 
     private static readonly Dictionary<string, UIFont> Families = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Font?> Files = new(StringComparer.Ordinal);
+    private static bool folderReported;
+
+    private static string? folder;
 
     /// <summary>The folder the font files are read from; found beside the program or in the source tree when not set.</summary>
-    public static string? Folder { get; set; }
+    public static string? Folder
+    {
+        get => folder;
+        set
+        {
+            lock (Families)
+            {
+                if (folder != value)
+                {
+                    // Families made from another folder (or none) are made again.
+                    folder = value;
+                    Families.Clear();
+                    Files.Clear();
+                    folderReported = false;
+                }
+            }
+        }
+    }
 
     /// <summary>Face order for a language: Traditional Chinese prefers its own face for shared characters.</summary>
     public static IReadOnlyList<string> FallbackOrder(string language) => IsTraditional(language)
@@ -339,6 +376,7 @@ public static class UIFonts
             }
 
             var family = new UIFont("Noto Sans " + key);
+            var complete = true;
             foreach (var file in FallbackOrder(language))
             {
                 var font = Load(file);
@@ -346,9 +384,18 @@ public static class UIFonts
                 {
                     family.AddFace(font);
                 }
+                else
+                {
+                    complete = false;
+                }
             }
 
-            Families[key] = family;
+            // A family missing faces is not kept: the files may be found later (another folder).
+            if (complete)
+            {
+                Families[key] = family;
+            }
+
             return family;
         }
     }
@@ -360,15 +407,19 @@ public static class UIFonts
             return cached;
         }
 
-        var folder = Folder ?? FindFolder();
+        var dir = folder ?? FindFolder();
         Font? font = null;
-        if (folder == null)
+        if (dir == null)
         {
-            EngineLog.LogError($"font folder not found; \"{file}\" is missing");
+            if (!folderReported)
+            {
+                folderReported = true;
+                EngineLog.LogWarning("the font folder (Fonts beside the program, or content/Fonts) was not found: texts are laid out with estimated widths");
+            }
         }
         else
         {
-            var path = Path.Combine(folder, file);
+            var path = Path.Combine(dir, file);
             font = File.Exists(path) ? UIFont.ReadFontFile(path) : null;
             if (font == null)
             {
@@ -376,7 +427,11 @@ public static class UIFonts
             }
         }
 
-        Files[file] = font;
+        if (font != null)
+        {
+            Files[file] = font;
+        }
+
         return font;
     }
 
