@@ -103,7 +103,7 @@ public sealed class CountDownTests
     [Fact]
     public void GeneratedKeysAreCountdownIdentifiers()
     {
-        CommonManager.Instance!.InitAsync().MoveNext();
+        CommonManager.Instance!.GuidGenerator!.Init();
         var key = _manager.AddEveryDelegateToTimeCalc(5, null);
         var guid = GUID.StringToGUID(key)!;
         Assert.Equal((uint)ObjectType.CountDown, guid.GetType());

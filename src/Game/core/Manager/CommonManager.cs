@@ -76,11 +76,21 @@ public class CommonManager : Singleton<CommonManager>
     /// </summary>
     public IEnumerator InitAsync()
     {
-        // The resource service's own start-up is awaited here once it exists.
+        if (ResourceManager.Instance is { } resources)
+        {
+            yield return resources.InitAsync();
+        }
+
         GuidGenerator?.Init();
 
-        // The table store's registration is awaited here once it exists.
-        yield break;
+        if (DataManager != null)
+        {
+            yield return DataManager.RegisterAsync(new DataManager.RegisterSources
+            {
+                DailyRefreshTimeManager = DailyRefreshTimeManager,
+                CentreServerDailyRefreshTimeManager = CentreServerDailyRefreshTimeManager,
+            });
+        }
     }
 
     /// <summary>
