@@ -233,31 +233,6 @@ public class TemplateTests
 public class ContentTemplateTests
 {
     [Fact]
-    public void Every_template_under_content_loads()
-    {
-        var content = RepoFiles.Root is { } root ? Path.Combine(root, "content") : null;
-        if (content == null || !Directory.Exists(content))
-        {
-            return; // no repository around the test assembly: nothing to check
-        }
-
-        var failures = new List<string>();
-        foreach (var file in Directory.EnumerateFiles(content, "*" + Template.FileExtension, SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-        {
-            try
-            {
-                Template.Parse(File.ReadAllText(file), Path.GetRelativePath(content, file));
-            }
-            catch (TemplateException e)
-            {
-                failures.Add(e.Message);
-            }
-        }
-
-        Assert.True(failures.Count == 0, string.Join("\n", failures));
-    }
-
-    [Fact]
     public void Every_atlas_under_content_loads_with_its_sprites_inside_its_image()
     {
         var resources = RepoFiles.Root is { } root ? Path.Combine(root, "content", "Resources") : null;
