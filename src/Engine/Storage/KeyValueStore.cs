@@ -394,8 +394,9 @@ public sealed class KeyValueStore
                 }
             }
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: a key or text escapes half a surrogate pair ("\ud800"), which cannot be read as a string.
             return "bad body: " + e.Message;
         }
 

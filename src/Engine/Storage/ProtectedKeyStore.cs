@@ -115,12 +115,15 @@ public sealed class ProtectedKeyStore
         }
 
         var key = RandomNumberGenerator.GetBytes(KeySize);
+
+        // A fresh temporary name opened with CreateNew: a file or link already at a fixed name (left over, or
+        // put there by someone else) is never opened, so the key only ever lands in a new file made 0600.
+        var temp = KeyFilePath + "." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)) + ".tmp";
         try
         {
             var folder = Path.GetDirectoryName(KeyFilePath)!;
             Directory.CreateDirectory(folder);
-            var temp = KeyFilePath + ".tmp";
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
             if (!OperatingSystem.IsWindows())
             {
                 options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
@@ -139,13 +142,27 @@ public sealed class ProtectedKeyStore
         catch (IOException) when (File.Exists(KeyFilePath))
         {
             // Another process made the key between our test and our move: use theirs.
+            TryDeleteTemp(temp);
             var theirs = File.ReadAllBytes(KeyFilePath);
             return theirs.Length == KeySize ? theirs : key;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            TryDeleteTemp(temp);
             EngineLog.LogError("protected key store: cannot write the key file " + KeyFilePath + ": " + e.Message);
             return key;
+        }
+    }
+
+    private static void TryDeleteTemp(string temp)
+    {
+        try
+        {
+            File.Delete(temp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.LogWarning("protected key store: cannot delete " + temp + ": " + e.Message);
         }
     }
 

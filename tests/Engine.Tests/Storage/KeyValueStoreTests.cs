@@ -87,6 +87,8 @@ public sealed class KeyValueStoreTests : IDisposable
     [InlineData("flipped")]
     [InlineData("garbage")]
     [InlineData("empty")]
+    [InlineData("half-surrogate text")]
+    [InlineData("half-surrogate key")]
     public void A_damaged_store_file_is_set_aside_and_the_previous_copy_used(string damage)
     {
         var s = Filled(Open());
@@ -105,6 +107,12 @@ public sealed class KeyValueStoreTests : IDisposable
                 break;
             case "garbage":
                 bytes = "not a store"u8.ToArray();
+                break;
+            case "half-surrogate text":
+                bytes = WithChecksum("{\"s\":{\"s\":\"\\ud800\"}}");
+                break;
+            case "half-surrogate key":
+                bytes = WithChecksum("{\"\\ud800\":{\"i\":1}}");
                 break;
             default:
                 bytes = [];
@@ -176,5 +184,13 @@ public sealed class KeyValueStoreTests : IDisposable
         {
             File.Delete(_folder);
         }
+    }
+
+    /// <summary>A store file whose checksum matches its body.</summary>
+    private static byte[] WithChecksum(string body)
+    {
+        var bodyBytes = System.Text.Encoding.UTF8.GetBytes(body);
+        var hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bodyBytes));
+        return [.. System.Text.Encoding.ASCII.GetBytes(KeyValueStore.Magic + " " + hash + "\n"), .. bodyBytes];
     }
 }

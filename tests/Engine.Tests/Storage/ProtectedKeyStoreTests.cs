@@ -54,6 +54,28 @@ public sealed class ProtectedKeyStoreTests : IDisposable
         Assert.Equal(32, new FileInfo(KeyPath).Length);
     }
 
+    [Fact]
+    public void A_link_planted_under_a_temporary_name_beside_the_key_never_receives_the_key()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        Directory.CreateDirectory(Path.GetDirectoryName(KeyPath)!);
+        var elsewhere = Path.Combine(_folder, "elsewhere.txt");
+        File.WriteAllText(elsewhere, "decoy");
+        File.CreateSymbolicLink(KeyPath + ".tmp", elsewhere);
+
+        var store = new ProtectedKeyStore(KeyPath);
+        Assert.True(store.TryUnprotect(store.Protect("x"), out _));
+
+        Assert.Equal("decoy", File.ReadAllText(elsewhere));
+        Assert.Null(new FileInfo(KeyPath).LinkTarget);
+        Assert.Equal(32, new FileInfo(KeyPath).Length);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(KeyPath));
+    }
+
     [Theory]
     [InlineData("tamper")]
     [InlineData("other-key")]

@@ -185,4 +185,16 @@ public class ConfigManagerTests
         Assert.Equal("com.brenmoor.tarnwick", broken.DefaultPackageName);
         Assert.Single(log.Errors);
     }
+
+    [Theory]
+    [InlineData("""{"DefaultPackageName":"com.file.app","RedPacketSignKey":"\ud800"}""")]
+    [InlineData("""{"DefaultPackageName":"com.file.app","RedPacketSignKey":"ab\udc00"}""")]
+    public void ASettingsFileWithHalfASurrogatePairGivesTheDefaultsAndAnErrorLine(string text)
+    {
+        using var folder = new TempFolder();
+        using var log = new LineCapture();
+        var settings = GameSettings.Load(folder.Write("tarnwick.settings.json", text), null);
+        Assert.Equal(("com.brenmoor.tarnwick", "TarnwickLocalSignKey"), (settings.DefaultPackageName, settings.RedPacketSignKey));
+        Assert.Single(log.Errors);
+    }
 }

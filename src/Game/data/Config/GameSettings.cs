@@ -62,6 +62,7 @@ public sealed class GameSettings
 
         if (!string.IsNullOrEmpty(settingsFile) && File.Exists(settingsFile))
         {
+            var fromFile = new List<(PropertyInfo Property, string? Value)>();
             try
             {
                 using var document = JsonDocument.Parse(File.ReadAllText(settingsFile));
@@ -71,13 +72,20 @@ public sealed class GameSettings
                         && document.RootElement.TryGetProperty(property.Name, out var value)
                         && value.ValueKind == JsonValueKind.String)
                     {
-                        property.SetValue(settings, value.GetString());
+                        fromFile.Add((property, value.GetString()));
                     }
                 }
             }
-            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
             {
+                // InvalidOperationException: a text escapes half a surrogate pair ("\ud800"). Nothing of the file is used.
                 LogManager.LogError("settings file ", settingsFile, " cannot be read: ", e.Message);
+                fromFile.Clear();
+            }
+
+            foreach (var (property, value) in fromFile)
+            {
+                property.SetValue(settings, value);
             }
         }
 
