@@ -10,6 +10,13 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (!Boot.DesktopBoot.TryTakePeer(args, out args, out var peer, out var peerError))
+        {
+            Console.Error.WriteLine("Tarnwick: " + peerError);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return UsageExitCode;
+        }
+
         if (!CommandLine.TryParse(args, out var cl, out var error))
         {
             Console.Error.WriteLine("Tarnwick: " + error);
@@ -29,13 +36,13 @@ public static class Program
             // Sound plays through the sound card when there is one and is silent otherwise.
             Engine.Raylib.Audio.RaylibAudioDevice.AttachTo(host.Engine);
 
-            if (cl.Scene == "physics")
+            if (cl.Scene == CommandLine.BootScene)
             {
-                Scenes.PhysicsProofScene.Build(host.Engine);
+                Boot.DesktopBoot.Run(host.Engine, peer);
             }
             else
             {
-                ProofScene.Build(host.Engine);
+                CommandLine.Scenes[cl.Scene](host.Engine);
             }
 
             if (cl.SmokeFrames is { } frames)
@@ -72,14 +79,28 @@ public static class Program
 /// <summary>The command line: window size and the smoke run.</summary>
 public sealed class CommandLine
 {
-    public const string Usage = "usage: Tarnwick [--width W] [--height H] [--scene proof|physics] [--smoke FRAMES --out DIR]";
+    /// <summary>The game itself: the boot shell, then the game root.</summary>
+    public const string BootScene = "game";
+
+    /// <summary>The scenes the window can start with, by their command-line name (the game and the proof scenes).</summary>
+    public static readonly IReadOnlyDictionary<string, Action<EngineCore>> Scenes = new Dictionary<string, Action<EngineCore>>
+    {
+        [BootScene] = _ => { },
+        ["proof"] = engine => ProofScene.Build(engine),
+        ["physics"] = engine => Desktop.Scenes.PhysicsProofScene.Build(engine),
+        ["widgets"] = engine => Desktop.Scenes.WidgetProofScene.Build(engine),
+        ["messagebox"] = engine => Desktop.Scenes.MessageBoxProofScene.Build(engine),
+    };
+
+    public static string Usage =>
+        "usage: Tarnwick [--width W] [--height H] [--scene " + string.Join("|", Scenes.Keys) + "] [--peer URL] [--smoke FRAMES --out DIR]";
 
     public int WindowWidth { get; private set; } = 540;
 
     public int WindowHeight { get; private set; } = 960;
 
-    /// <summary>The start-up scene: "proof" (default) or "physics".</summary>
-    public string Scene { get; private set; } = "proof";
+    /// <summary>The start-up scene: one of <see cref="Scenes"/>, the game by default.</summary>
+    public string Scene { get; private set; } = BootScene;
 
     public int? SmokeFrames { get; private set; }
 
@@ -110,7 +131,7 @@ public sealed class CommandLine
                 case "--smoke" when TryPositive(value, 1, 1_000_000, out var f):
                     result.SmokeFrames = f;
                     break;
-                case "--scene" when value is "proof" or "physics":
+                case "--scene" when Scenes.ContainsKey(value):
                     result.Scene = value;
                     break;
                 case "--out":

@@ -15,6 +15,18 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that is skipped, with the reason, when no window can be opened here.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (DesktopRun.Launcher() == null)
+        {
+            Skip = "no display (DISPLAY/WAYLAND_DISPLAY unset) and no xvfb-run to make one";
+        }
+    }
+}
+
 /// <summary>Finds and runs the built desktop executable.</summary>
 public static class DesktopRun
 {
@@ -123,6 +135,11 @@ public static class DesktopRun
             psi.Environment.Remove(v);
         }
 
+        // Saves, logs and downloads of a test run stay out of the player's folders.
+        var home = Path.Combine(Path.GetTempPath(), "tarnwick-smoke-home-" + Guid.NewGuid().ToString("N"));
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
+
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -130,6 +147,15 @@ public static class DesktopRun
         {
             p.Kill(entireProcessTree: true);
             throw new TimeoutException("the desktop run did not end");
+        }
+
+        try
+        {
+            Directory.Delete(home, recursive: true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            // The run wrote nothing.
         }
 
         return (p.ExitCode, stderr.Result + stdout.Result);
@@ -144,7 +170,7 @@ public class WindowSmokeTests
         var dir = Path.Combine(Path.GetTempPath(), "tarnwick-smoke-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var (code, errors) = DesktopRun.Run("--smoke", "30", "--out", dir);
+            var (code, errors) = DesktopRun.Run("--scene", "proof", "--smoke", "30", "--out", dir);
             Assert.True(code == 0, $"exit code {code}: {errors}");
             var png = PngImage.Load(Path.Combine(dir, "smoke.png"));
             Assert.Equal((540, 960), (png.Width, png.Height));
@@ -183,7 +209,7 @@ public class WindowSmokeTests
         var dir = Path.Combine(Path.GetTempPath(), "tarnwick-smoke-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var (code, errors) = DesktopRun.Run("--width", "900", "--height", "600", "--smoke", "10", "--out", dir);
+            var (code, errors) = DesktopRun.Run("--scene", "proof", "--width", "900", "--height", "600", "--smoke", "10", "--out", dir);
             Assert.True(code == 0, $"exit code {code}: {errors}");
             var png = PngImage.Load(Path.Combine(dir, "smoke-window.png"));
             Assert.Equal((900, 600), (png.Width, png.Height));
@@ -235,6 +261,101 @@ public class WindowSmokeTests
             var air = Count(150, 390, 120, 300);
             Assert.True(pile > 6000, $"expected a pile of balls at the bottom, found {pile} ball pixels");
             Assert.True(air < 50, $"expected empty air above the pile, found {air} ball pixels");
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+
+    [WindowFact]
+    public void The_widget_scene_writes_a_line_in_each_of_the_ten_languages()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tarnwick-smoke-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, errors) = DesktopRun.Run("--scene", "widgets", "--smoke", "30", "--out", dir);
+            Assert.True(code == 0, $"exit code {code}: {errors}");
+            var png = PngImage.Load(Path.Combine(dir, "smoke.png"));
+
+            // The language panel at the bottom: ten lines of dark glyphs on a light panel, none of them empty.
+            for (var line = 0; line < 10; line++)
+            {
+                var top = 598 + (line * 34);
+                var ink = 0;
+                for (var y = top; y < top + 30; y++)
+                {
+                    for (var x = 20; x < 520; x++)
+                    {
+                        var p = png[x, y];
+                        ink += p.R + p.G + p.B < 270 ? 1 : 0;
+                    }
+                }
+
+                Assert.True(ink > 150, $"line {line + 1} of the language panel looks empty ({ink} ink pixels)");
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+
+    [WindowTheory]
+    [InlineData(null, false)] // the in-process peer server answers: the shell loads on, no box
+    [InlineData("http://127.0.0.1:9/", true)] // nobody listens: the retry box appears over the shell
+    public void The_game_boots_into_the_shell_and_asks_to_retry_when_the_peer_is_away(string? peer, bool expectBox)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tarnwick-smoke-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var args = new List<string> { "--smoke", "200", "--out", dir };
+            if (peer != null)
+            {
+                args.AddRange(new[] { "--peer", peer });
+            }
+
+            var (code, errors) = DesktopRun.Run(args.ToArray());
+            Assert.True(code == 0, $"exit code {code}: {errors}");
+            var png = PngImage.Load(Path.Combine(dir, "smoke.png"));
+
+            // The box is a light panel across the middle of the screen.
+            var middle = png[270, 500];
+            var light = middle.R > 200 && middle.G > 200 && middle.B > 150;
+            Assert.True(light == expectBox, $"the middle of the screen is {middle}: box expected {expectBox}");
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+
+    [WindowFact]
+    public void A_message_box_opens_over_a_screen()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tarnwick-smoke-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, errors) = DesktopRun.Run("--scene", "messagebox", "--smoke", "60", "--out", dir);
+            Assert.True(code == 0, $"exit code {code}: {errors}");
+            var png = PngImage.Load(Path.Combine(dir, "smoke.png"));
+
+            // The box's light panel in the middle, its green confirm button below the text, the board around it.
+            var panel = png[270, 530];
+            Assert.True(panel.R > 220 && panel.G > 210 && panel.B > 170, $"expected the box's panel, got {panel}");
+            var button = png[200, 598];
+            Assert.True(button.G > 150 && button.G > button.R + 40 && button.G > button.B + 40, $"expected the green button, got {button}");
+            var outside = png[270, 880];
+            Assert.False(outside.R > 220 && outside.G > 210 && outside.B > 170, $"the box should not cover the whole screen ({outside})");
         }
         finally
         {

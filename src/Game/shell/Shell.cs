@@ -1,0 +1,249 @@
+using System.Collections;
+using com.brenmoor.Common;
+using Tarnwick.Engine;
+
+namespace com.brenmoor.shell;
+
+/// <summary>
+/// The boot shell: the first code that runs. It brings up its small UI, removes stale update folders, creates the
+/// game root, downloads the app information (retrying through its message box), waits until the main screen has
+/// shown itself, fills the bar and destroys itself. The scene sets its fields before activating its object.
+/// </summary>
+public sealed class Shell : EngineSingletonPersistent<Shell>
+{
+    public const string GameRootName = "GameRoot";
+
+    private static bool s_isApplicationQuited;
+
+    private FrameEvent<float> _updateEvent = new();
+    private FrameEvent<float> _fixedUpdateEvent = new();
+    private FrameEvent<float> _lateUpdateEvent = new();
+    private FrameEvent _destroyEvent = new();
+    private FrameEvent _whenAppActive = new();
+    private FrameEvent _whenAppInactive = new();
+    private bool _isLoaded;
+    private bool _isPause;
+    private bool _isFocus;
+    private bool _initNextRunning;
+
+    /// <summary>Root of the shell's canvas tree.</summary>
+    public GameObject? CanvasGo { get; set; }
+
+    public ShellLoadingUIView? ShellLoadingView { get; set; }
+
+    public ShellMessageBoxUIView? ShellMessageBoxView { get; set; }
+
+    /// <summary>The first scene's event-system object, switched off before the game's canvas tree is made.</summary>
+    public GameObject? EventSystem { get; set; }
+
+    /// <summary>The install-attribution SDK's object, kept across scene loads.</summary>
+    public GameObject? AttributionSdkObject { get; set; }
+
+    /// <summary>The game root made by <see cref="StartGameAsync"/>.</summary>
+    public GameRoot? GameRoot { get; private set; }
+
+    public static bool IsApplicationQuited => s_isApplicationQuited;
+
+    public event Action<float> UpdateEvent { add => _updateEvent = _updateEvent.With(value); remove => _updateEvent = _updateEvent.Without(value); }
+
+    public event Action<float> FixedUpdateEvent { add => _fixedUpdateEvent = _fixedUpdateEvent.With(value); remove => _fixedUpdateEvent = _fixedUpdateEvent.Without(value); }
+
+    public event Action<float> LateUpdateEvent { add => _lateUpdateEvent = _lateUpdateEvent.With(value); remove => _lateUpdateEvent = _lateUpdateEvent.Without(value); }
+
+    public event Action DestroyEvent { add => _destroyEvent = _destroyEvent.With(value); remove => _destroyEvent = _destroyEvent.Without(value); }
+
+    public event Action WhenAppActive { add => _whenAppActive = _whenAppActive.With(value); remove => _whenAppActive = _whenAppActive.Without(value); }
+
+    public event Action WhenAppInactive { add => _whenAppInactive = _whenAppInactive.With(value); remove => _whenAppInactive = _whenAppInactive.Without(value); }
+
+    /// <summary>Starts the start routine again (nothing calls it).</summary>
+    public void Init() => ContextEntranceUtils.StaticStartRoutine(InitAsync());
+
+    /// <summary>The start routine: random seed, the shell's UI, the shared tick, then the second half.</summary>
+    public IEnumerator InitAsync()
+    {
+        EngineRandom.InitState(unchecked((int)Time.UtcNow.Ticks));
+        UIManager.Instance?.Init(CanvasGo, ShellLoadingView, ShellMessageBoxView);
+        if (CommonManager.Instance is { } common)
+        {
+            UpdateEvent += common.Tick;
+        }
+
+        yield return InitNext();
+    }
+
+    /// <summary>
+    /// The second half of the start: stale folders removed, the bar started, the game root made, the app
+    /// information downloaded — again from the top after each failed attempt that the player chose to retry —
+    /// then the wait for the main screen. Only one runs at a time: a second start while one runs does nothing.
+    /// </summary>
+    public IEnumerator InitNext()
+    {
+        if (_initNextRunning)
+        {
+            LogManager.LogWarning("Shell.InitNext is already running; the start is not run twice");
+            yield break;
+        }
+
+        _initNextRunning = true;
+        EventSystem?.SetActive(false);
+        while (true)
+        {
+            var downloads = DownloadManager.Instance;
+            if (downloads == null)
+            {
+                LogManager.LogError("Shell: no download service");
+                yield break;
+            }
+
+            downloads.DeleteOldResource();
+            ShellLoadingView?.StartToLoadResource();
+            StartGameAsync();
+            yield return downloads.StartToDownloadAsync();
+            if (downloads.GetDispatcher(DownloadManager.DownloadState.DownLoadingAppInfo) is { IsFailed: false })
+            {
+                break;
+            }
+        }
+
+        while (!ContextEntranceUtils.CanShellDestory)
+        {
+            yield return null;
+        }
+
+        ShellLoadingView?.EndToLoadResource();
+        yield return null;
+        if (GameObject.IsAlive)
+        {
+            EngineObject.Destroy(GameObject);
+        }
+    }
+
+    /// <summary>Makes the game root once: the UI canvas tree, then "GameRoot" with its component, the tree moved under it.</summary>
+    public void StartGameAsync()
+    {
+        if (_isLoaded)
+        {
+            return;
+        }
+
+        var canvas = InstantiateUICanvas();
+        var rootObject = new GameObject(GameRootName);
+        GameRoot = rootObject.AddComponent<GameRoot>();
+        _isLoaded = true;
+        canvas?.Transform.SetParent(rootObject.Transform, false);
+    }
+
+    protected override void OnCreate()
+    {
+        ContextEntranceUtils.EntranceRoot = this;
+        ContextEntranceUtils.CanShellDestory = false;
+        Application.TargetFrameRate = 60;
+        GameObject.KeepAcrossSceneLoads();
+        AttributionSdkObject?.KeepAcrossSceneLoads();
+        ContextEntranceUtils.StaticStartRoutine(InitAsync());
+    }
+
+    protected override void OnEnable()
+    {
+        _isPause = false;
+        _isFocus = false;
+    }
+
+    protected override void StepFrame() => _updateEvent.Fire("Shell.UpdateEvent", Time.DeltaTime);
+
+    protected override void FixedStep() => _fixedUpdateEvent.Fire("Shell.FixedUpdateEvent", Time.FixedDeltaTime);
+
+    protected override void LateStep() => _lateUpdateEvent.Fire("Shell.LateUpdateEvent", Time.DeltaTime);
+
+    protected override void OnAppPause(bool paused)
+    {
+        if (!GameRoot.IsMobilePlatform)
+        {
+            return;
+        }
+
+        LogFlags();
+        if (_isPause)
+        {
+            _isFocus = true;
+        }
+        else
+        {
+            _whenAppActive.Fire("Shell.WhenAppActive");
+        }
+
+        _isPause = true;
+    }
+
+    protected override void OnAppFocus(bool focused)
+    {
+        if (!GameRoot.IsMobilePlatform)
+        {
+            return;
+        }
+
+        LogFlags();
+        if (_isFocus && _isPause)
+        {
+            _whenAppInactive.Fire("Shell.WhenAppInactive");
+            _isPause = false;
+            _isFocus = false;
+        }
+        else if (!_isFocus && _isPause)
+        {
+            _isFocus = true;
+        }
+    }
+
+    protected override void OnAppQuit()
+    {
+        if (!s_isApplicationQuited)
+        {
+            LogManager.LogInfo("OnAppQuit!");
+        }
+
+        s_isApplicationQuited = true;
+    }
+
+    /// <summary>The shell stays findable after its destruction (it is not marked gone), and requests a full collection.</summary>
+    protected override void OnDestroyed()
+    {
+        _destroyEvent.Fire("Shell.DestroyEvent");
+        GC.Collect();
+    }
+
+    /// <summary>
+    /// The UI canvas tree from its template. Without the template an empty tree tagged as the UI root, with an
+    /// event system, stands in (with an error line), so the game root still finds its canvas tree and the shell's
+    /// message box still takes clicks.
+    /// </summary>
+    private static GameObject? InstantiateUICanvas()
+    {
+        var path = PathUtils.GetPathWithoutExtension(PathUtils.GetPathWithoutExtension(PathUtils.UICanvasResourcePath));
+        Tarnwick.Engine.Templates.Template? template = null;
+        try
+        {
+            template = Tarnwick.Engine.Resources.Load<Tarnwick.Engine.Templates.Template>(path);
+        }
+        catch (Exception e)
+        {
+            LogManager.LogException(e);
+        }
+
+        if (template?.Instantiate() is { } tree)
+        {
+            return tree;
+        }
+
+        LogManager.LogError("Shell: the UI canvas template ", path, " could not be loaded; an empty UI root stands in");
+        var stand = new GameObject("UICanvas", typeof(Tarnwick.Engine.UI.RectTransform)) { Tag = GameRoot.UIRootTag };
+        stand.AddComponent<Tarnwick.Engine.UI.Canvas>();
+
+        // The canvas tree brings the event system that replaces the first scene's.
+        stand.AddComponent<Tarnwick.Engine.UI.EventSystem>();
+        return stand;
+    }
+
+    private void LogFlags() => LogManager.Log("OnAppPause isPause ", _isPause ? "True" : "False", " isFocus ", _isFocus ? "True" : "False");
+}

@@ -1,0 +1,73 @@
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+
+namespace Tarnwick.PeerServer.Protocols;
+
+/// <summary>
+/// The app-information service: GET and HEAD of "/haiwai/appinfo.json" (the client appends "?t=" and a time
+/// stamp against caches; it is not read). The answer is the app-information object with one record for the
+/// configured package, and base addresses that point back at this server. Range requests get 206.
+/// </summary>
+public static class AppInfoProtocol
+{
+    public const string PathSegment = "haiwai";
+    public const string FileName = "appinfo.json";
+    public const string Route = "/" + PathSegment + "/" + FileName;
+
+    public static void Map(WebApplication app, PeerOptions options)
+    {
+        app.MapMethods(Route, [HttpMethods.Get, HttpMethods.Head], async (HttpContext context) =>
+        {
+            if (options.AppInfoDelay > TimeSpan.Zero)
+            {
+                await Task.Delay(options.AppInfoDelay, context.RequestAborted);
+            }
+
+            var body = Build(options, $"{context.Request.Scheme}://{context.Request.Host}");
+            if (HttpMethods.IsHead(context.Request.Method))
+            {
+                context.Response.ContentType = "application/json";
+                context.Response.ContentLength = body.Length;
+                return Results.Empty;
+            }
+
+            return Results.Bytes(body, "application/json", enableRangeProcessing: true);
+        });
+    }
+
+    /// <summary>The app-information document: members in the order the client's record declares them.</summary>
+    public static byte[] Build(PeerOptions options, string baseAddress)
+    {
+        var record = new Dictionary<string, object>
+        {
+            ["BundleID"] = options.PackageId,
+            ["FValue"] = "0",
+            ["ForceUpdate"] = "0",
+            ["ID"] = "1",
+            ["Version"] = options.AppVersion,
+            ["DebugVersion"] = "0.0.0",
+
+            // Review mode is off: the version under review is not the installed one.
+            ["NextVersion"] = "0.0.0",
+            ["DownloadUrl"] = baseAddress + "/download/tarnwick",
+            ["DownloadInfo"] = "A new version of Tarnwick is ready.",
+            ["IsQuick"] = "0",
+            ["List"] = "serverlist",
+            ["ShowRate"] = 3,
+            ["TiliTime"] = 300,
+            ["MaxTiLiCount"] = 30,
+            ["RedTime"] = 60,
+            ["Parameters"] = "30|20|60",
+        };
+        var document = new Dictionary<string, object>
+        {
+            ["_appMap"] = new[] { record },
+            ["CDNServerBaseURL"] = baseAddress,
+            ["DownloadServerBaseURL"] = baseAddress,
+            ["ServerBaseURL"] = baseAddress,
+        };
+        return Encoding.UTF8.GetBytes(JsonSerializer.Serialize(document, new JsonSerializerOptions { WriteIndented = true }));
+    }
+}

@@ -1,0 +1,112 @@
+using com.brenmoor.Common;
+using com.brenmoor.shell;
+using Tarnwick.Engine;
+using Tarnwick.Engine.Hosting;
+using Xunit;
+
+namespace Tarnwick.PeerServer.Tests.Startup;
+
+[Collection(StartupCollection.Name)]
+public sealed class BootTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tarnwick-boot-").FullName;
+    private readonly HeadlessHost _host = new();
+    private int _exits;
+    private int _modelsStarted;
+
+    public BootTests()
+    {
+        DownloadManager.ArchiveFolder = Path.Combine(_dir, "archive");
+        DownloadManager.AppInfoFile = Path.Combine(_dir, "archive", "appinfo.json");
+        DownloadManager.Exit = () => _exits++;
+        GameStartCommand.ModelsStarted += OnModelsStarted;
+        ContextEntranceUtils.EntranceRoot = null;
+    }
+
+    public void Dispose()
+    {
+        GameStartCommand.ModelsStarted -= OnModelsStarted;
+        _host.Dispose();
+        ContextEntranceUtils.EntranceRoot = null;
+        ContextEntranceUtils.CanShellDestory = false;
+        Directory.Delete(_dir, true);
+    }
+
+    private void OnModelsStarted() => _modelsStarted++;
+
+    private void Tap(float x, float y)
+    {
+        _host.Input.PointerDown(x, y);
+        _host.Step();
+        _host.Input.PointerUp(x, y);
+        _host.Step();
+    }
+
+    private int Count(string name)
+    {
+        var all = new List<GameObject>();
+        _host.Engine.Scenes.CollectAll(all, true);
+        return all.Count(g => g.IsAlive && g.Name == name);
+    }
+
+    [Fact]
+    public async Task The_first_scene_boots_to_the_game_context_start_and_the_shell_closes_after_the_main_screen()
+    {
+        await using var peer = await PeerHost.StartAsync();
+        DownloadManager.AppInfoBaseUrl = peer.AppInfoBaseUrl;
+        Directory.CreateDirectory(Path.Combine(_dir, "archive", "0.9.0"));
+
+        var shell = ShellScene.Build();
+        var dispatcher = DownloadManager.Instance!.GetDispatcher(DownloadManager.DownloadState.DownLoadingAppInfo)!;
+        Driving.Until(_host, () => _modelsStarted == 1 && !dispatcher.IsFailed, "the game context's start");
+        Assert.True(File.Exists(DownloadManager.AppInfoFile));
+
+        Assert.NotNull(GameRoot.Instance);
+        Assert.IsType<GameContext>(GameRoot.Instance!.Context);
+        Assert.Same(GameRoot.Instance, ContextEntranceUtils.EntranceRoot);
+        Assert.Same(GameRoot.Instance.GameObject, GameRoot.UICanvasGo!.Transform.Parent!.GameObject);
+        Assert.False(Directory.Exists(Path.Combine(_dir, "archive", "0.9.0")));
+        Assert.False(shell.ShellMessageBoxView!.IsShown);
+        Assert.True(shell.IsAlive);
+
+        ContextEntranceUtils.CanShellDestory = true;
+        _host.Step(3);
+        Assert.False(shell.IsAlive);
+        Assert.Equal(1f, shell.ShellLoadingView!.Value);
+        Assert.Equal(1, _modelsStarted);
+    }
+
+    [Fact]
+    public async Task A_failed_download_asks_cancel_exits_and_confirm_retries_in_the_same_start()
+    {
+        using var lines = new Lines();
+        DownloadManager.AppInfoBaseUrl = $"http://127.0.0.1:{Driving.ClosedPort()}/haiwai";
+        var shell = ShellScene.Build();
+        var box = shell.ShellMessageBoxView!;
+        Driving.Until(_host, () => box.IsShown, "the retry box");
+
+        Assert.Equal(1, Count(Shell.GameRootName));
+        Assert.True(lines.Any("Fail to DownLoadingAppInfo"));
+
+        // The buttons take real clicks: the first scene's event system is off by now, the game's canvas tree has one.
+        Tap(170, 390);
+        Assert.Equal(1, _exits);
+        Assert.True(box.IsShown);
+
+        await using var peer = await PeerHost.StartAsync();
+        DownloadManager.AppInfoBaseUrl = peer.AppInfoBaseUrl;
+        Tap(370, 390);
+        Assert.False(box.IsShown);
+        var dispatcher = (DownloadManager.DownloadingAppInfoStateDispatcher)DownloadManager.Instance!.GetDispatcher(DownloadManager.DownloadState.DownLoadingAppInfo)!;
+        Driving.Until(_host, () => !dispatcher.IsFailed && _modelsStarted == 1, "the retried download");
+
+        Assert.Equal(2, dispatcher.Attempts);
+        Assert.True(File.Exists(DownloadManager.AppInfoFile));
+        Assert.Equal(1, Count(Shell.GameRootName));
+
+        ContextEntranceUtils.CanShellDestory = true;
+        _host.Step(3);
+        Assert.False(shell.IsAlive);
+        Assert.False(lines.Any("already running"));
+    }
+}
