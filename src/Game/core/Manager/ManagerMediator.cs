@@ -1,3 +1,6 @@
+using com.brenmoor.SDK.UI;
+using Tarnwick.Engine.UI;
+
 namespace com.brenmoor.Common;
 
 /// <summary>
@@ -6,7 +9,12 @@ namespace com.brenmoor.Common;
 /// </summary>
 public static class ManagerMediator
 {
+    // Held by the service container.
     public static DataManager? DataManager => CommonManager.Instance?.DataManager;
+
+    public static ConfigManager? ConfigManager => CommonManager.Instance?.DataManager?.ConfigManager;
+
+    public static TextDict? TextDict => CommonManager.Instance?.DataManager?.TextDict;
 
     public static GuidGenerator? GuidGenerator => CommonManager.Instance?.GuidGenerator;
 
@@ -20,4 +28,24 @@ public static class ManagerMediator
     public static DailyRefreshTimeManager? DailyRefreshTimeManager => CommonManager.Instance?.DailyRefreshTimeManager;
 
     public static DailyRefreshTimeManager? CentreServerDailyRefreshTimeManager => CommonManager.Instance?.CentreServerDailyRefreshTimeManager;
+
+    // Held by the engine-side host.
+    public static ScreenDevice? ScreenDevice => EngineSDKManager.Instance?.ScreenDevice;
+
+    public static Camera? SceneCamera => EngineSDKManager.Instance?.SceneCamera;
+
+    /// <summary>The opening-animation camera: the scene camera serves for it.</summary>
+    public static Camera? KaiChangCamera => EngineSDKManager.Instance?.SceneCamera;
+
+    public static AudioManager? AudioManager => EngineSDKManager.Instance?.AudioManager;
+
+    public static GameRecord? GameRecord => EngineSDKManager.Instance?.GameRecord;
+
+    public static UIDynamicEffectManager? UIDynamicEffectManager => EngineSDKManager.Instance?.UIDynamicEffectManager;
+
+    public static TemplatePoolManager? TemplatePoolManager => EngineSDKManager.Instance?.TemplatePoolManager;
+
+    public static TemplatePoolManager? ScenePreloadedTemplatePoolManager => EngineSDKManager.Instance?.ScenePreloadedTemplatePoolManager;
+
+    public static TemplatePoolManager? UIModelPreloadedTemplatePoolManager => EngineSDKManager.Instance?.UIModelPreloadedTemplatePoolManager;
 }

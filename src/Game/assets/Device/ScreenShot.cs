@@ -1,0 +1,38 @@
+using System.Collections;
+using Tarnwick.Engine;
+
+namespace com.brenmoor.Common;
+
+/// <summary>Copies of the current screen picture.</summary>
+public static class ScreenUtils
+{
+    /// <summary>Reads the drawn frame into a texture; set by the window back end. Headless there is no picture to read.</summary>
+    public static Func<Texture2D?>? ScreenShotSource { get; set; }
+
+    /// <summary>The current frame as a texture (valid only after the frame has been drawn); none without a picture.</summary>
+    public static Texture2D? GetScreenShot() => ScreenShotSource?.Invoke();
+}
+
+/// <summary>Takes a screenshot with the screen blur switched on, for the blurred background behind pop-ups.</summary>
+public sealed class ScreenBehaviourHelper : Behaviour
+{
+    private Action<Texture2D?>? _callback;
+
+    /// <summary>Switches the screen blur of the 2D UI camera on or off; set by the presentation layer that draws it.</summary>
+    public static Action<bool>? BlurSwitch { get; set; }
+
+    public void CalcScreenShotWithBlur(Action<Texture2D?> callback)
+    {
+        _callback = callback;
+        StartRoutine(ShotWithBlur());
+    }
+
+    private IEnumerator ShotWithBlur()
+    {
+        BlurSwitch?.Invoke(true);
+        yield return WaitForEndOfFrame.Instance;
+        var texture = ScreenUtils.GetScreenShot();
+        BlurSwitch?.Invoke(false);
+        _callback?.Invoke(texture);
+    }
+}

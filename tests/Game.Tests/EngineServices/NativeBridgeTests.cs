@@ -1,0 +1,189 @@
+using System.Diagnostics;
+using com.brenmoor.Common;
+using Tarnwick.Engine;
+using Tarnwick.Engine.Hosting;
+using Tarnwick.Game.Tests.Core;
+using Tarnwick.Platform.Native;
+using Xunit;
+
+namespace Tarnwick.Game.Tests.EngineServices;
+
+/// <summary>A host whose helper classes are all missing.</summary>
+internal sealed class EmptyHost : IJavaHost
+{
+    public string DeviceUniqueIdentifier => "";
+
+    public object? CallStatic(string className, string methodName, Type? returnType, object?[] args) =>
+        throw new JavaCallException("java.lang.ClassNotFoundException: " + className);
+
+    public object? GetStatic(string className, string fieldName) => throw new JavaCallException("missing");
+}
+
+[Collection(EngineServicesCollection.Name)]
+public sealed class NativeBridgeTests : IDisposable
+{
+    private readonly IJavaHost? _previous = NativeCodeGlobalInterface.Host;
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "tarnwick-native-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost _engine;
+    private readonly List<ProcessStartInfo> _started = [];
+
+    public NativeBridgeTests()
+    {
+        _engine = new HeadlessHost(1f / 60f, AppPaths.UnderRoot(_root));
+        Directory.CreateDirectory(_engine.Engine.Paths.ResourcesPath);
+        File.WriteAllText(Path.Combine(_engine.Engine.Paths.ResourcesPath, "hello.txt"), "hello");
+        File.WriteAllText(Path.Combine(_root, "outside.txt"), "secret");
+        Desktop = new DesktopJavaHost(new UrlOpener(info =>
+        {
+            _started.Add(info);
+            return true;
+        }));
+        NativeCodeGlobalInterface.Host = Desktop;
+    }
+
+    private DesktopJavaHost Desktop { get; }
+
+    public void Dispose()
+    {
+        NativeCodeGlobalInterface.Host = _previous;
+        _engine.Dispose();
+        Directory.Delete(_root, true);
+    }
+
+    [Fact]
+    public void AMissingHelperClassGivesNeutralResultsAndOneErrorNamingMethodAndClass()
+    {
+        NativeCodeGlobalInterface.Host = new EmptyHost();
+        using var log = new LogCapture();
+
+        var answers = (NativeCodeGlobalInterface.GetDeviceName(), NativeCodeGlobalInterface.IsAssetExists("a"),
+            NativeCodeGlobalInterface.GetAssetBytes("a"), NativeCodeGlobalInterfaceAndroid.Singleton.GetWifiIP(), NativeCodeGlobalInterface.IsNotchInScreen());
+        NativeCodeGlobalInterface.Exit();
+
+        Assert.Equal(((string?)null, false, (byte[]?)null, 0u, false), answers);
+        var errors = log.Lines.Where(l => l.Type == LogType.Error).Select(l => l.Message).ToList();
+        Assert.Equal(6, errors.Count);
+        Assert.Contains(errors, e => e.Contains("Could not call class method getModel of class com.stellbrak.enginenativecode.Engine3D.NativeCodeGlobalInterface", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.Contains("Could not get class com.stellbrak.enginenativecode.Engine3D.NativeCodeGlobalInterface", StringComparison.Ordinal));
+        Assert.False(_engine.Engine.QuitRequested);
+    }
+
+    [Fact]
+    public void ACallWithAnotherSignatureIsRefusedLikeAMissingMethod()
+    {
+        using var log = new LogCapture();
+
+        Assert.Null(NativeCodeGlobalInterfaceAndroid.Singleton.CallStatic<string>("getModel", "unexpected"));
+        Assert.False(NativeCodeGlobalInterfaceAndroid.Singleton.CallStatic<bool>("getModel"));
+        Assert.Equal(2, log.Errors);
+    }
+
+    [Fact]
+    public void TheDesktopAnswersDeviceFactsFromTheMachineAndTheBuild()
+    {
+        Assert.False(string.IsNullOrEmpty(NativeCodeGlobalInterface.GetDeviceName()));
+        Assert.EndsWith("MB", NativeCodeGlobalInterface.GetTotalMemory());
+        Assert.Equal(_engine.Engine.Paths.PackageId, NativeCodeGlobalInterface.GetPackageName());
+        Assert.Equal(_engine.Engine.Paths.AppVersion, NativeCodeGlobalInterface.GetVersion());
+        Assert.False(NativeCodeGlobalInterface.IsNotchInScreen());
+        Assert.False(NativeCodeGlobalInterface.IsEditor());
+    }
+
+    [Fact]
+    public void TheHardwareAddressIsARandomIdentifierMadeOncePerInstall()
+    {
+        var first = NativeCodeGlobalInterface.GetMacAddress()!;
+        var again = new DesktopJavaHost().InstallId();
+
+        Assert.Matches("^[0-9A-F]{2}(:[0-9A-F]{2}){5}$", first);
+        Assert.Equal(first, again);
+        Assert.Equal(0x02, Convert.ToByte(first[..2], 16) & 0x03);
+
+        var device = new GameObject("device").AddComponent<PlatformDevice>()!;
+        Assert.Equal((first, StringUtils.GetMD5(first)), (device.MacAddress, device.Udid));
+    }
+
+    [Theory]
+    [InlineData("hello.txt", true)]
+    [InlineData("missing.txt", false)]
+    [InlineData("../outside.txt", false)]
+    [InlineData("/etc/passwd", false)]
+    public void PackagedAssetsAreReadFromTheResourceFolderOnly(string path, bool present)
+    {
+        Assert.Equal(present, NativeCodeGlobalInterface.IsAssetExists(path));
+        Assert.Equal(present ? "hello" : null, NativeCodeGlobalInterface.GetAssetString(path));
+        Assert.Equal(present ? 5 : null, NativeCodeGlobalInterface.GetAssetBytes(path)?.Length);
+    }
+
+    [Theory]
+    [InlineData("https://example.com/app?x=1;y=2", true)]
+    [InlineData("http://example.com/$(reboot)", true)]
+    [InlineData("mailto:help@example.com", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("--help", false)]
+    [InlineData("", false)]
+    public void UpdatesOpenOnlyWebAndMailAddressesAsOneArgumentOfTheOpener(string url, bool opened)
+    {
+        NativeCodeGlobalInterface.UpdateByBrowser(url);
+
+        if (!opened)
+        {
+            Assert.Empty(_started);
+            return;
+        }
+
+        var info = Assert.Single(_started);
+        Assert.Equal((UrlOpener.DefaultOpener, false), (info.FileName, info.UseShellExecute));
+        Assert.Equal(new Uri(url).AbsoluteUri, Assert.Single(info.ArgumentList));
+    }
+
+    [Fact]
+    public void ShareOpensAMailDraftAndTipsGoToTheHookOnceSet()
+    {
+        var tips = new List<string>();
+        NativeCodeGlobalInterface.ShareToWechatTimeLine("look at this");
+        NativeCodeGlobalInterfaceAndroid.Singleton.ShowTips("before");
+        Desktop.TipsHook = tips.Add;
+        NativeCodeGlobalInterfaceAndroid.Singleton.ShowTips("after");
+
+        Assert.StartsWith("mailto:?body=look%20at%20this", Assert.Single(_started).ArgumentList[0]);
+        Assert.Equal(["after"], tips);
+    }
+
+    [Fact]
+    public void ExitQuitsAndRestartStartsTheProgramAgainBeforeQuitting()
+    {
+        var device = new GameObject("device").AddComponent<PlatformDevice>()!;
+        var restarts = new List<ProcessStartInfo>();
+        Desktop.StartProcess = info =>
+        {
+            restarts.Add(info);
+            return true;
+        };
+
+        device.RestartApp();
+        Assert.Equal(Environment.ProcessPath, Assert.Single(restarts).FileName);
+        Assert.False(restarts[0].UseShellExecute);
+        Assert.True(_engine.Engine.QuitRequested);
+    }
+
+    [Fact]
+    public void AlarmsAreKeptUntilCleared()
+    {
+        AlarmReceiver.StartAlarm("daily", 60, true, 1);
+        Assert.Single(Desktop.Alarms);
+
+        new GameObject("notification").AddComponent<NotificationScript>()!.SetNotification();
+        Assert.Empty(Desktop.Alarms);
+    }
+
+    [Theory]
+    [InlineData(0x0700000Au, "10.0.0.7")]
+    [InlineData(0x0101A8C0u, "192.168.1.1")]
+    [InlineData(0u, null)]
+    public void TheWifiAddressIsWrittenLowestByteFirst(uint packed, string? text)
+    {
+        Assert.Equal(text, PlatformDevice.FormatWifiIP(packed));
+    }
+}
