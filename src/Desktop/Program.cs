@@ -90,6 +90,7 @@ public sealed class CommandLine
         ["physics"] = engine => Desktop.Scenes.PhysicsProofScene.Build(engine),
         ["widgets"] = engine => Desktop.Scenes.WidgetProofScene.Build(engine),
         ["messagebox"] = engine => Desktop.Scenes.MessageBoxProofScene.Build(engine),
+        ["prompts"] = engine => Desktop.Scenes.PromptProofScene.Build(engine),
     };
 
     public static string Usage =>

@@ -366,6 +366,45 @@ public class WindowSmokeTests
         }
     }
 
+    [WindowFact]
+    public void A_prompt_and_a_speech_bubble_show_over_a_screen()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tarnwick-smoke-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, errors) = DesktopRun.Run("--scene", "prompts", "--smoke", "60", "--out", dir);
+            Assert.True(code == 0, $"exit code {code}: {errors}");
+            var png = PngImage.Load(Path.Combine(dir, "smoke.png"));
+
+            // The prompt's dark backdrop somewhere in the sky, and the bubble's light body above the Play button.
+            int Count(int left, int right, int top, int bottom, Func<(int R, int G, int B, int A), bool> match)
+            {
+                var n = 0;
+                for (var y = top; y < bottom; y += 2)
+                {
+                    for (var x = left; x < right; x += 2)
+                    {
+                        n += match(png[x, y]) ? 1 : 0;
+                    }
+                }
+
+                return n;
+            }
+
+            var backdrop = Count(100, 440, 200, 460, p => p.R < 120 && p.G < 120 && p.B < 140);
+            Assert.True(backdrop > 1500, $"expected the prompt's dark backdrop in the sky, found {backdrop} dark pixels");
+            var bubble = Count(120, 420, 780, 840, p => p.R > 235 && p.G > 235 && p.B > 225);
+            Assert.True(bubble > 1500, $"expected the speech bubble above the button, found {bubble} light pixels");
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+
     [Fact]
     public void Without_a_display_it_exits_with_code_2_and_says_why()
     {

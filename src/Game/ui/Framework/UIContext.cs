@@ -166,6 +166,9 @@ public sealed class UIStartCommand : Command
             model.UIBlockRaycast = Required(uiTop, "UIBlockRaycast");
             model.WaitServerResponse = Required(uiTop, "WaitServerResponse");
             model.UITemplateRoot = TransformHelper.GetComponentByName<Transform>(root, "UITemplateRoot");
+
+            // Pooled UI copies park under the template root of the canvas tree.
+            TemplatePoolManager.UITemplateRootSource = static () => UIModel.Instance?.UITemplateRoot;
         }
         catch (Exception e)
         {
