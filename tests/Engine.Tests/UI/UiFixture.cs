@@ -57,8 +57,8 @@ public sealed class UiFixture : IDisposable
     public void Dispose() => Host.Dispose();
 
     /// <summary>content/Fonts of the source tree this test was built from.</summary>
-    public static string SourceFontsFolder([System.Runtime.CompilerServices.CallerFilePath] string file = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(file)!, "..", "..", "..", "content", "Fonts"));
+    public static string SourceFontsFolder() =>
+        Path.Combine(Resources.RepoFiles.Root ?? throw new DirectoryNotFoundException("Tarnwick.slnx not found"), "content", "Fonts");
 }
 
 /// <summary>Fixed metrics: every character <see cref="Width"/> × size wide (0 for '\u0301'), lines one size high.</summary>
