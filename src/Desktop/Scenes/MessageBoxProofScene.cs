@@ -3,6 +3,7 @@ using com.brenmoor.Common;
 using Tarnwick.Engine;
 using Tarnwick.Engine.Templates;
 using Tarnwick.Engine.UI;
+using static Tarnwick.Desktop.Scenes.ProofUi;
 
 namespace Tarnwick.Desktop.Scenes;
 
@@ -19,7 +20,7 @@ public static class MessageBoxProofScene
     {
         engine.MakeCurrent();
         var store = ResourceStore.For(engine);
-        ContextEntranceUtils.EntranceRoot ??= new GameObject("ProofEntrance").AddComponent<ProofRoutineHost>();
+        ProofUi.EnsureRoutineHost();
 
         var data = DataManager.Current ?? new DataManager();
         DataManager.Current = data;
@@ -103,19 +104,4 @@ public static class MessageBoxProofScene
 
     private static Sprite? FindSprite(ResourceStore store, string atlas, string name) =>
         store.Load<SpriteAtlas>(atlas)?.Find(name);
-
-    private static RectTransform Node(string name, Transform parent, Vector2 position, Vector2 size)
-    {
-        var go = new GameObject(name, typeof(RectTransform));
-        go.Transform.SetParent(parent, false);
-        var rect = (RectTransform)go.Transform;
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        return rect;
-    }
-
-    /// <summary>Runs the UI's creation routines.</summary>
-    private sealed class ProofRoutineHost : Behaviour
-    {
-    }
 }

@@ -3,6 +3,7 @@ using com.brenmoor.Common;
 using Tarnwick.Engine;
 using Tarnwick.Engine.Templates;
 using Tarnwick.Engine.UI;
+using static Tarnwick.Desktop.Scenes.ProofUi;
 
 namespace Tarnwick.Desktop.Scenes;
 
@@ -22,7 +23,7 @@ public static class PromptProofScene
     {
         engine.MakeCurrent();
         var store = ResourceStore.For(engine);
-        ContextEntranceUtils.EntranceRoot ??= new GameObject("ProofEntrance").AddComponent<ProofRoutineHost>();
+        ProofUi.EnsureRoutineHost();
         if (store.Load<Template>(CanvasTreePath) is not { } tree)
         {
             EngineLog.LogError("PromptProofScene: no UI canvas tree at " + CanvasTreePath);
@@ -115,16 +116,6 @@ public static class PromptProofScene
         return (button, gold);
     }
 
-    private static RectTransform Node(string name, Transform parent, Vector2 position, Vector2 size)
-    {
-        var go = new GameObject(name, typeof(RectTransform));
-        go.Transform.SetParent(parent, false);
-        var rect = (RectTransform)go.Transform;
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        return rect;
-    }
-
     /// <summary>The progress the title bar shows here: 18 of 20 stamina recovering, some gold.</summary>
     private sealed class ShownProgress : ITitleBarProgress
     {
@@ -141,10 +132,5 @@ public static class PromptProofScene
         public void SetTiLiAndStartRecoverTime()
         {
         }
-    }
-
-    /// <summary>Runs the effects' routines.</summary>
-    private sealed class ProofRoutineHost : Behaviour
-    {
     }
 }

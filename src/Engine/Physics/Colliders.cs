@@ -49,7 +49,7 @@ public sealed class BoxCollider : PhysicsCollider
         get => size;
         set
         {
-            if (size != value && Finite(value) && FiniteLength(value.X, "width") && FiniteLength(value.Y, "height"))
+            if (size != value && FiniteSize(value))
             {
                 size = value;
                 ShapeChanged();
@@ -101,7 +101,7 @@ public sealed class CapsuleCollider : PhysicsCollider
         get => size;
         set
         {
-            if (size != value && Finite(value) && FiniteLength(value.X, "width") && FiniteLength(value.Y, "height"))
+            if (size != value && FiniteSize(value))
             {
                 size = value;
                 ShapeChanged();

@@ -405,6 +405,9 @@ public abstract class PhysicsCollider : Behaviour, IPhysicsOwner
         EngineLog.LogError($"{what} {v} refused on collider \"{Name}\"");
         return false;
     }
+
+    /// <summary>A width and height: both finite and neither negative; a refused one is logged.</summary>
+    private protected bool FiniteSize(Vector2 v) => Finite(v) && FiniteLength(v.X, "width") && FiniteLength(v.Y, "height");
 }
 
 /// <summary>Maps a collider's local units to its body's space in metres.</summary>

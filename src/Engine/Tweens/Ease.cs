@@ -195,18 +195,7 @@ public static class EaseCurves
         }
 
         var p = period > 0f ? period : 0.3f;
-        var a = float.IsNaN(amplitude) ? 1f : amplitude;
-        float s;
-        if (a < 1f)
-        {
-            a = 1f;
-            s = p / 4f;
-        }
-        else
-        {
-            s = p / (2f * MathF.PI) * MathF.Asin(1f / a);
-        }
-
+        var (a, s) = ElasticWave(amplitude, p);
         return a * MathF.Pow(2f, -10f * t) * MathF.Sin((t - s) * (2f * MathF.PI) / p) + 1f;
     }
 
@@ -215,23 +204,20 @@ public static class EaseCurves
     private static float InOutElastic(float t, float amplitude, float period)
     {
         var p = period > 0f ? period : 0.45f;
-        var a = float.IsNaN(amplitude) ? 1f : amplitude;
-        float s;
-        if (a < 1f)
-        {
-            a = 1f;
-            s = p / 4f;
-        }
-        else
-        {
-            s = p / (2f * MathF.PI) * MathF.Asin(1f / a);
-        }
+        var (a, s) = ElasticWave(amplitude, p);
 
         var u = 2f * t - 1f;
         var wave = MathF.Sin((u - s) * (2f * MathF.PI) / p);
         return u < 0f
             ? -0.5f * a * MathF.Pow(2f, 10f * u) * wave
             : a * MathF.Pow(2f, -10f * u) * wave * 0.5f + 1f;
+    }
+
+    // The elastic amplitude (1 unless given, never below 1) and the phase shift s that starts the wave at 0 for it.
+    private static (float A, float S) ElasticWave(float amplitude, float p)
+    {
+        var a = float.IsNaN(amplitude) ? 1f : amplitude;
+        return a < 1f ? (1f, p / 4f) : (a, p / (2f * MathF.PI) * MathF.Asin(1f / a));
     }
 
     private static float OutBounce(float t)

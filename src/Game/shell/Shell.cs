@@ -21,9 +21,8 @@ public sealed class Shell : EngineSingletonPersistent<Shell>
     private FrameEvent _destroyEvent = new();
     private FrameEvent _whenAppActive = new();
     private FrameEvent _whenAppInactive = new();
+    private readonly AppPauseFocus _pauseFocus = new();
     private bool _isLoaded;
-    private bool _isPause;
-    private bool _isFocus;
     private bool _initNextRunning;
 
     /// <summary>Root of the shell's canvas tree.</summary>
@@ -144,11 +143,7 @@ public sealed class Shell : EngineSingletonPersistent<Shell>
         ContextEntranceUtils.StaticStartRoutine(InitAsync());
     }
 
-    protected override void OnEnable()
-    {
-        _isPause = false;
-        _isFocus = false;
-    }
+    protected override void OnEnable() => _pauseFocus.Reset();
 
     protected override void StepFrame() => _updateEvent.Fire("Shell.UpdateEvent", Time.DeltaTime);
 
@@ -156,45 +151,9 @@ public sealed class Shell : EngineSingletonPersistent<Shell>
 
     protected override void LateStep() => _lateUpdateEvent.Fire("Shell.LateUpdateEvent", Time.DeltaTime);
 
-    protected override void OnAppPause(bool paused)
-    {
-        if (!GameRoot.IsMobilePlatform)
-        {
-            return;
-        }
+    protected override void OnAppPause(bool paused) => _pauseFocus.Pause(() => _whenAppActive.Fire("Shell.WhenAppActive"));
 
-        LogFlags();
-        if (_isPause)
-        {
-            _isFocus = true;
-        }
-        else
-        {
-            _whenAppActive.Fire("Shell.WhenAppActive");
-        }
-
-        _isPause = true;
-    }
-
-    protected override void OnAppFocus(bool focused)
-    {
-        if (!GameRoot.IsMobilePlatform)
-        {
-            return;
-        }
-
-        LogFlags();
-        if (_isFocus && _isPause)
-        {
-            _whenAppInactive.Fire("Shell.WhenAppInactive");
-            _isPause = false;
-            _isFocus = false;
-        }
-        else if (!_isFocus && _isPause)
-        {
-            _isFocus = true;
-        }
-    }
+    protected override void OnAppFocus(bool focused) => _pauseFocus.Focus(() => _whenAppInactive.Fire("Shell.WhenAppInactive"));
 
     protected override void OnAppQuit()
     {
@@ -244,6 +203,4 @@ public sealed class Shell : EngineSingletonPersistent<Shell>
         stand.AddComponent<Tarnwick.Engine.UI.EventSystem>();
         return stand;
     }
-
-    private void LogFlags() => LogManager.Log("OnAppPause isPause ", _isPause ? "True" : "False", " isFocus ", _isFocus ? "True" : "False");
 }

@@ -158,14 +158,19 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         set => SetNormalized(value, 1);
     }
 
-    private float GetNormalized(int axis)
+    // The content's and the view's size and low edge along one axis (0: x, 1: y).
+    private (float ContentSize, float ViewSize, float ContentMin, float ViewMin) AxisSpans(int axis)
     {
         var view = ViewRect.Rect;
         var cb = ContentBounds();
-        var cs = axis == 0 ? cb.Width : cb.Height;
-        var vs = axis == 0 ? view.Width : view.Height;
-        var cmin = axis == 0 ? cb.XMin : cb.YMin;
-        var vmin = axis == 0 ? view.XMin : view.YMin;
+        return axis == 0
+            ? (cb.Width, view.Width, cb.XMin, view.XMin)
+            : (cb.Height, view.Height, cb.YMin, view.YMin);
+    }
+
+    private float GetNormalized(int axis)
+    {
+        var (cs, vs, cmin, vmin) = AxisSpans(axis);
         if (cs <= vs + 0.001f)
         {
             return vmin > cmin + 0.001f ? 1f : 0f;
@@ -181,12 +186,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
             return;
         }
 
-        var view = ViewRect.Rect;
-        var cb = ContentBounds();
-        var cs = axis == 0 ? cb.Width : cb.Height;
-        var vs = axis == 0 ? view.Width : view.Height;
-        var cmin = axis == 0 ? cb.XMin : cb.YMin;
-        var vmin = axis == 0 ? view.XMin : view.YMin;
+        var (cs, vs, cmin, vmin) = AxisSpans(axis);
         var wantedMin = vmin - Math.Clamp(value, 0f, 1f) * (cs - vs);
         var delta = wantedMin - cmin;
         if (MathF.Abs(delta) < 0.0001f)

@@ -17,8 +17,7 @@ public sealed class GameRoot : ContextRoot<GameRoot, GameContext>
     private FrameEvent _destroyEvent = new();
     private FrameEvent _whenAppActive = new();
     private FrameEvent _whenAppInactive = new();
-    private bool _isPause;
-    private bool _isFocus;
+    private readonly AppPauseFocus _pauseFocus = new();
 
     /// <summary>True from the first quit notification on, for the rest of the process.</summary>
     public static bool IsApplicationQuited { get; private set; }
@@ -127,11 +126,7 @@ public sealed class GameRoot : ContextRoot<GameRoot, GameContext>
         GC.Collect();
     }
 
-    protected override void OnEnable()
-    {
-        _isPause = false;
-        _isFocus = false;
-    }
+    protected override void OnEnable() => _pauseFocus.Reset();
 
     protected override void StepFrame() => _updateEvent.Fire("UpdateEvent", Time.DeltaTime);
 
@@ -139,9 +134,40 @@ public sealed class GameRoot : ContextRoot<GameRoot, GameContext>
 
     protected override void LateStep() => _lateUpdateEvent.Fire("LateUpdateEvent", Time.DeltaTime);
 
-    protected override void OnAppPause(bool paused)
+    protected override void OnAppPause(bool paused) => _pauseFocus.Pause(() => _whenAppActive.Fire("WhenAppActive"));
+
+    protected override void OnAppFocus(bool focused) => _pauseFocus.Focus(() => _whenAppInactive.Fire("WhenAppInactive"));
+
+    protected override void OnAppQuit()
     {
-        if (!IsMobilePlatform)
+        if (!IsApplicationQuited)
+        {
+            LogManager.LogInfo("OnAppQuit!");
+        }
+
+        IsApplicationQuited = true;
+    }
+}
+
+/// <summary>
+/// The phone pause and focus pairing shared by the boot shell and the game root: the first pause notification
+/// makes the app active, a focus notification after a second pause makes it inactive again. Each notification
+/// logs the two flags first; off a phone (<see cref="GameRoot.IsMobilePlatform"/>) the notifications do nothing.
+/// </summary>
+internal sealed class AppPauseFocus
+{
+    private bool _isPause;
+    private bool _isFocus;
+
+    public void Reset()
+    {
+        _isPause = false;
+        _isFocus = false;
+    }
+
+    public void Pause(Action whenActive)
+    {
+        if (!GameRoot.IsMobilePlatform)
         {
             return;
         }
@@ -153,15 +179,15 @@ public sealed class GameRoot : ContextRoot<GameRoot, GameContext>
         }
         else
         {
-            _whenAppActive.Fire("WhenAppActive");
+            whenActive();
         }
 
         _isPause = true;
     }
 
-    protected override void OnAppFocus(bool focused)
+    public void Focus(Action whenInactive)
     {
-        if (!IsMobilePlatform)
+        if (!GameRoot.IsMobilePlatform)
         {
             return;
         }
@@ -169,7 +195,7 @@ public sealed class GameRoot : ContextRoot<GameRoot, GameContext>
         LogFlags();
         if (_isFocus && _isPause)
         {
-            _whenAppInactive.Fire("WhenAppInactive");
+            whenInactive();
             _isPause = false;
             _isFocus = false;
         }
@@ -177,16 +203,6 @@ public sealed class GameRoot : ContextRoot<GameRoot, GameContext>
         {
             _isFocus = true;
         }
-    }
-
-    protected override void OnAppQuit()
-    {
-        if (!IsApplicationQuited)
-        {
-            LogManager.LogInfo("OnAppQuit!");
-        }
-
-        IsApplicationQuited = true;
     }
 
     private void LogFlags() => LogManager.Log("OnAppPause isPause ", _isPause ? "True" : "False", " isFocus ", _isFocus ? "True" : "False");

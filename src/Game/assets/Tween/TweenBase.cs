@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Tarnwick.Engine;
@@ -382,9 +383,8 @@ public abstract class TweenBase : TweenBehaviour
     public static TweenHandle? DoPositionActing(GameObject? sceneObject, Vector3 from, Vector3 to, float time, Ease ease, float delayTime,
         Action? onStop, Action? onTick)
     {
-        if (sceneObject == null || !sceneObject.IsAlive)
+        if (!IsLive(sceneObject))
         {
-            LogManager.LogError("sceneObject is invalid");
             return null;
         }
 
@@ -413,9 +413,8 @@ public abstract class TweenBase : TweenBehaviour
     public static TweenHandle? DoPositionActingWithConstantDeceleration(GameObject? sceneObject, Vector3 from, Vector3 to, float time,
         float delayTime, Action? onStop)
     {
-        if (sceneObject == null || !sceneObject.IsAlive)
+        if (!IsLive(sceneObject))
         {
-            LogManager.LogError("sceneObject is invalid");
             return null;
         }
 
@@ -444,9 +443,8 @@ public abstract class TweenBase : TweenBehaviour
 
     public static TweenHandle? DoRotationActing(GameObject? sceneObject, Vector3 from, Vector3 to, float time, float delayTime, TweenEvent? onStop)
     {
-        if (sceneObject == null || !sceneObject.IsAlive)
+        if (!IsLive(sceneObject))
         {
-            LogManager.LogError("sceneObject is invalid");
             return null;
         }
 
@@ -507,6 +505,18 @@ public abstract class TweenBase : TweenBehaviour
             .SetLoops(1)
             .SetEase(Ease.Linear)
             .WhenComplete(onStop == null ? null : onStop.Invoke);
+    }
+
+    /// <summary>Whether the object is there to be tweened; one that is not is logged.</summary>
+    private static bool IsLive([NotNullWhen(true)] GameObject? sceneObject)
+    {
+        if (sceneObject == null || !sceneObject.IsAlive)
+        {
+            LogManager.LogError("sceneObject is invalid");
+            return false;
+        }
+
+        return true;
     }
 
     private static bool ApproximatelyEqual(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;

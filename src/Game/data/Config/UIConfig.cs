@@ -58,29 +58,7 @@ public partial class UIConfig : JsonData
     }
 
     /// <summary>Logs one error per row whose key and row disagree or are missing.</summary>
-    public void Check()
-    {
-        foreach (var pair in _values)
-        {
-            var emptyKey = string.IsNullOrEmpty(pair.Key);
-            if (emptyKey && pair.Value == null)
-            {
-                LogManager.LogError("Null == Key && Null == Value");
-            }
-            else if (emptyKey)
-            {
-                LogManager.LogError("Null == Key : ", pair.Value!.UIName);
-            }
-            else if (pair.Value == null)
-            {
-                LogManager.LogError("Null == Value : ", pair.Key);
-            }
-            else if (!string.Equals(pair.Key, pair.Value.UIName, StringComparison.Ordinal))
-            {
-                LogManager.LogError("Key != Value : ", pair.Key, ", ", pair.Value.UIName);
-            }
-        }
-    }
+    public void Check() => ConfigKeyCheck.Check(_values.Dictionary, static row => row.UIName);
 
     /// <summary>The settings of one UI.</summary>
     [Serializable]

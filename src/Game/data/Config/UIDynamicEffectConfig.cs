@@ -42,29 +42,7 @@ public partial class UIDynamicEffectConfig : JsonData
     }
 
     /// <summary>Logs one error per record whose key and record disagree or are missing.</summary>
-    public void Check()
-    {
-        foreach (var pair in _values)
-        {
-            var emptyKey = string.IsNullOrEmpty(pair.Key);
-            if (emptyKey && pair.Value == null)
-            {
-                LogManager.LogError("Null == Key && Null == Value");
-            }
-            else if (emptyKey)
-            {
-                LogManager.LogError("Null == Key : ", pair.Value!.UIDynamicEffectNameString);
-            }
-            else if (pair.Value == null)
-            {
-                LogManager.LogError("Null == Value : ", pair.Key);
-            }
-            else if (!string.Equals(pair.Key, pair.Value.UIDynamicEffectNameString, StringComparison.Ordinal))
-            {
-                LogManager.LogError("Key != Value : ", pair.Key, ", ", pair.Value.UIDynamicEffectNameString);
-            }
-        }
-    }
+    public void Check() => ConfigKeyCheck.Check(_values.Dictionary, static row => row.UIDynamicEffectNameString);
 
     /// <summary>The text form of a name: the member name, or the number for a value that names no member.</summary>
     private static string NameText(UIDynamicEffectName name) => name.ToString();

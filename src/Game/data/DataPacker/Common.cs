@@ -59,6 +59,22 @@ public static class Common
         return UTF8.GetString(stringBytes, 0, length);
     }
 
+    /// <summary>
+    /// Reads the int32 scratch size that opens a packed file (from the stream's start) and makes the scratch buffer
+    /// for its strings. No string can be longer than the file, so a larger announced size never needs a larger buffer.
+    /// </summary>
+    internal static byte[] UnpackScratch(Stream stream)
+    {
+        stream.Seek(0, SeekOrigin.Begin);
+        var scratch = UnpackInt32(stream);
+        if (scratch < 0)
+        {
+            throw new PackedDataException($"the scratch size {scratch} is negative");
+        }
+
+        return new byte[(int)Math.Min(scratch, Remaining(stream))];
+    }
+
     /// <summary>Bytes left between the stream's position and its end.</summary>
     public static long Remaining(Stream stream) => Math.Max(0, stream.Length - stream.Position);
 

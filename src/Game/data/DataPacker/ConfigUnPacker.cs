@@ -32,14 +32,7 @@ public sealed class ConfigUnPacker
     {
         try
         {
-            _stream.Seek(0, SeekOrigin.Begin);
-            var scratch = Common.UnpackInt32(_stream);
-            if (scratch < 0)
-            {
-                throw new PackedDataException($"the scratch size {scratch} is negative");
-            }
-
-            _stringBytes = new byte[(int)Math.Min(scratch, Common.Remaining(_stream))];
+            _stringBytes = Common.UnpackScratch(_stream);
             ConfigCount = Common.UnpackUInt16(_stream);
         }
         catch (PackedDataException e)

@@ -42,15 +42,7 @@ public sealed class TableUnPacker
         int tableCount, stringCount;
         try
         {
-            _stream.Seek(0, SeekOrigin.Begin);
-            var scratch = Common.UnpackInt32(_stream);
-            if (scratch < 0)
-            {
-                throw new PackedDataException($"the scratch size {scratch} is negative");
-            }
-
-            // No string can be longer than the file, so a larger announced size never needs a larger buffer.
-            _stringBytes = new byte[(int)Math.Min(scratch, Common.Remaining(_stream))];
+            _stringBytes = Common.UnpackScratch(_stream);
             tableCount = Common.UnpackUInt16(_stream);
             TableCount = tableCount;
         }

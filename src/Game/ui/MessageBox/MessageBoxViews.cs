@@ -61,16 +61,16 @@ public class MessageBox1UIView : UIBaseUIView
     public override void InitAfterShow()
     {
         base.InitAfterShow();
-        if (ShowParams.GetParam<OpenMessageBoxCommand.CommandParam?>(0, null) is not { } request || Confirm == null)
+        if (MessageBoxRequest.Of(this) is not { } request)
         {
             return;
         }
 
-        Confirm.OnClickDelegate = (_, _) =>
+        MessageBoxRequest.OnClick(Confirm, () =>
         {
             Signals.CloseUISignal.Dispatch(UIName);
             request.ConfirmAction?.Invoke();
-        };
+        });
     }
 }
 
@@ -98,7 +98,7 @@ public class MessageBox2UIView : UIBaseUIView
     public override void InitAfterShow()
     {
         base.InitAfterShow();
-        if (ShowParams.GetParam<OpenMessageBoxCommand.CommandParam?>(0, null) is not { } request)
+        if (MessageBoxRequest.Of(this) is not { } request)
         {
             return;
         }
@@ -107,15 +107,8 @@ public class MessageBox2UIView : UIBaseUIView
         LanguageManager.SetText(Content, request.ContentString1);
         LanguageManager.SetText(ConfirmText, request.ConfirmString);
         LanguageManager.SetText(CancelText, request.CancelString);
-        if (Confirm != null)
-        {
-            Confirm.OnClickDelegate = (_, _) => request.ConfirmAction?.Invoke();
-        }
-
-        if (Cancel != null)
-        {
-            Cancel.OnClickDelegate = (_, _) => request.CancelAction?.Invoke();
-        }
+        MessageBoxRequest.OnClick(Confirm, () => request.ConfirmAction?.Invoke());
+        MessageBoxRequest.OnClick(Cancel, () => request.CancelAction?.Invoke());
     }
 }
 
@@ -143,7 +136,7 @@ public class MessageBox3UIView : UIBaseUIView
     public override void InitAfterShow()
     {
         base.InitAfterShow();
-        if (ShowParams.GetParam<OpenMessageBoxCommand.CommandParam?>(0, null) is not { } request)
+        if (MessageBoxRequest.Of(this) is not { } request)
         {
             return;
         }
@@ -151,24 +144,17 @@ public class MessageBox3UIView : UIBaseUIView
         LanguageManager.SetText(Title, request.TitleString);
         LanguageManager.SetText(Content, request.ContentString1);
         LanguageManager.SetText(ConfirmText, request.ConfirmString);
-        if (Confirm != null)
+        MessageBoxRequest.OnClick(Confirm, () =>
         {
-            Confirm.OnClickDelegate = (_, _) =>
-            {
-                UISound.Play(AudioId.Button);
-                request.ConfirmAction?.Invoke();
-            };
-        }
-
-        if (Cancel != null)
+            UISound.Play(AudioId.Button);
+            request.ConfirmAction?.Invoke();
+        });
+        MessageBoxRequest.OnClick(Cancel, () =>
         {
-            Cancel.OnClickDelegate = (_, _) =>
-            {
-                UISound.Play(AudioId.Close);
-                request.CancelAction?.Invoke();
-                Signals.CloseUISignal.Dispatch(UIName);
-            };
-        }
+            UISound.Play(AudioId.Close);
+            request.CancelAction?.Invoke();
+            Signals.CloseUISignal.Dispatch(UIName);
+        });
     }
 }
 
@@ -327,22 +313,15 @@ public class MessageBoxBuyUIView : UIBaseUIView
     public override void InitAfterShow()
     {
         base.InitAfterShow();
-        if (ShowParams.GetParam<OpenMessageBoxCommand.CommandParam?>(0, null) is not { } request)
+        if (MessageBoxRequest.Of(this) is not { } request)
         {
             return;
         }
 
         LanguageManager.SetText(Title, request.TitleString);
         LanguageManager.SetText(SureCost1, request.ContentString1);
-        if (RightButton != null)
-        {
-            RightButton.OnClickDelegate = (_, _) => request.ConfirmAction?.Invoke();
-        }
-
-        if (LeftButton != null)
-        {
-            LeftButton.OnClickDelegate = (_, _) => request.CancelAction?.Invoke();
-        }
+        MessageBoxRequest.OnClick(RightButton, () => request.ConfirmAction?.Invoke());
+        MessageBoxRequest.OnClick(LeftButton, () => request.CancelAction?.Invoke());
     }
 }
 
@@ -367,7 +346,7 @@ public class MessageBoxConnectionUIView : UIBaseUIView
     public override void InitAfterShow()
     {
         base.InitAfterShow();
-        if (ShowParams.GetParam<OpenMessageBoxCommand.CommandParam?>(0, null) is not { } request)
+        if (MessageBoxRequest.Of(this) is not { } request)
         {
             return;
         }
@@ -377,9 +356,22 @@ public class MessageBoxConnectionUIView : UIBaseUIView
         var atLogin = model.IsUIActive(UIDefine.Name.Login) && !model.IsUIActive(UIDefine.Name.CreateHuman);
         SceneObjectHelper.SetActiveSilent(Content1, atLogin);
         SceneObjectHelper.SetActiveSilent(Content, !atLogin);
-        if (Confirm != null)
+        MessageBoxRequest.OnClick(Confirm, () => request.ConfirmAction?.Invoke());
+    }
+}
+
+/// <summary>What the request-driven boxes share: the request handed as their first show parameter, and buttons that run it.</summary>
+internal static class MessageBoxRequest
+{
+    public static OpenMessageBoxCommand.CommandParam? Of(UIBaseUIView view) =>
+        view.ShowParams.GetParam<OpenMessageBoxCommand.CommandParam?>(0, null);
+
+    /// <summary>Makes a click on the button (when there is one) run the action.</summary>
+    public static void OnClick(EventTriggerListener? button, Action onClick)
+    {
+        if (button != null)
         {
-            Confirm.OnClickDelegate = (_, _) => request.ConfirmAction?.Invoke();
+            button.OnClickDelegate = (_, _) => onClick();
         }
     }
 }
