@@ -27,6 +27,12 @@ public sealed class ProtectedKeyStore
 
     public string KeyFilePath { get; }
 
+    /// <summary>
+    /// True when the key file exists but could not be read, so this run seals with a key of its own that no
+    /// later run will have: values sealed by earlier runs cannot be opened now and must be kept as they are.
+    /// </summary>
+    public bool IsRunOnlyKey { get; private set; }
+
     /// <summary>Seals a text; the result is Base64 and never contains the text in the clear.</summary>
     public string Protect(string plain)
     {
@@ -110,6 +116,7 @@ public sealed class ProtectedKeyStore
             {
                 // Without the key nothing protected can be read or written: keep a key for this run only.
                 EngineLog.LogError("protected key store: cannot read the key file " + KeyFilePath + ": " + e.Message);
+                IsRunOnlyKey = true;
                 return RandomNumberGenerator.GetBytes(KeySize);
             }
         }

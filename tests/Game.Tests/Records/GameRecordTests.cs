@@ -184,6 +184,36 @@ public sealed class GameRecordTests : IDisposable
     }
 
     [Fact]
+    public void While_the_key_file_cannot_be_read_a_save_keeps_the_sealed_values_for_a_later_run()
+    {
+        if (!File.Exists("/proc/self/mem"))
+        {
+            return; // needs a file that exists but cannot be read, which Linux gives
+        }
+
+        var record = new GameRecord();
+        record.System.IdCard = "110101199003074514";
+        record.System.Name = "Li";
+        record.SaveSystem();
+
+        // A run that cannot read the key: the values stay sealed in memory and go back unchanged.
+        _store.Restart();
+        ProtectedText.KeyStore = new Tarnwick.Engine.Storage.ProtectedKeyStore("/proc/self/mem");
+        var blind = new GameRecord();
+        Assert.StartsWith(ProtectedText.Marker, blind.System.IdCard);
+        blind.System.IsMusicOn = false;
+        blind.SaveSystem();
+        Assert.DoesNotContain("110101199003074514", _store.StoreText);
+
+        // The next run has its key again and reads everything back.
+        _store.Restart();
+        var again = new GameRecord();
+        Assert.Equal("110101199003074514", again.System.IdCard);
+        Assert.Equal("Li", again.System.Name);
+        Assert.False(again.System.IsMusicOn);
+    }
+
+    [Fact]
     public void Setting_the_role_id_again_discards_unsaved_changes()
     {
         var record = NewRecord();

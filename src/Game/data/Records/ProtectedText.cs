@@ -9,7 +9,8 @@ namespace com.brenmoor.Common;
 /// Personal data in saved records: held as plain text in memory, stored only sealed with the install's
 /// protected key (AES-256-GCM). The stored form is <see cref="Marker"/> followed by the Base64 of nonce,
 /// ciphertext and tag; an empty value is stored as "". A stored value without the marker was written before
-/// protection and is read as it stands (the next save seals it); a sealed value that does not open reads as "".
+/// protection and is read as it stands (the next save seals it); a sealed value that does not open reads as "",
+/// except while the key file is unreadable, when it is kept sealed and stored again unchanged.
 /// None of these values is ever logged.
 /// </summary>
 public static class ProtectedText
@@ -42,7 +43,19 @@ public static class ProtectedText
         }
     }
 
-    public static string Seal(string? plain) => string.IsNullOrEmpty(plain) ? "" : Marker + KeyStore.Protect(plain);
+    /// <summary>
+    /// The stored form of a value. A value still in its sealed form (one this run's key could not open) is
+    /// stored as it stands, so a save never replaces personal data it could not read.
+    /// </summary>
+    public static string Seal(string? plain)
+    {
+        if (string.IsNullOrEmpty(plain))
+        {
+            return "";
+        }
+
+        return plain.StartsWith(Marker, StringComparison.Ordinal) ? plain : Marker + KeyStore.Protect(plain);
+    }
 
     public static string Open(string? stored)
     {
@@ -56,9 +69,17 @@ public static class ProtectedText
             return stored;
         }
 
-        if (KeyStore.TryUnprotect(stored[Marker.Length..], out var plain))
+        var keyStore = KeyStore;
+        if (keyStore.TryUnprotect(stored[Marker.Length..], out var plain))
         {
             return plain;
+        }
+
+        if (keyStore.IsRunOnlyKey)
+        {
+            // The install's key could not be read this run: keep the sealed value for a later run to open.
+            LogManager.LogWarning("a protected record value cannot be opened while the key file is unreadable; it is kept sealed");
+            return stored;
         }
 
         LogManager.LogWarning("a protected record value cannot be opened with this install's key; it reads as empty");
