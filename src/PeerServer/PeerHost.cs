@@ -34,6 +34,9 @@ public sealed class PeerHost : IAsyncDisposable
     /// <summary>The app-information base address the client's setting takes: the base address with "haiwai".</summary>
     public string AppInfoBaseUrl => new Uri(BaseAddress, AppInfoProtocol.PathSegment).ToString();
 
+    /// <summary>The publisher's account-server base address: "http://127.0.0.1:PORT/orvane/".</summary>
+    public string AccountServerBaseUrl => new Uri(BaseAddress, PublisherProtocol.PathSegment + "/").ToString();
+
     /// <summary>Starts in this process on the loopback port (0 picks a free one).</summary>
     public static async Task<PeerHost> StartAsync(int port = 0, PeerOptions? options = null, CancellationToken cancel = default)
     {
@@ -62,6 +65,8 @@ public sealed class PeerHost : IAsyncDisposable
         var app = builder.Build();
         app.MapGet("/", () => "Tarnwick peer server");
         AppInfoProtocol.Map(app, options);
+        RedPacketProtocol.Map(app, options);
+        PublisherProtocol.Map(app, options);
         return app;
     }
 

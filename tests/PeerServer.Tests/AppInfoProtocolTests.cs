@@ -21,7 +21,7 @@ public class AppInfoProtocolTests
         Assert.Equal("com.example.game", record.GetProperty("BundleID").GetString());
         Assert.Equal("2.3.4", record.GetProperty("Version").GetString());
         Assert.NotEqual("2.3.4", record.GetProperty("NextVersion").GetString());
-        Assert.Equal(peer.BaseAddress.ToString().TrimEnd('/'), json.RootElement.GetProperty("ServerBaseURL").GetString());
+        Assert.Equal(peer.BaseAddress.ToString(), json.RootElement.GetProperty("ServerBaseURL").GetString());
 
         using var head = await client.SendAsync(new HttpRequestMessage(HttpMethod.Head, url));
         Assert.Equal(HttpStatusCode.OK, head.StatusCode);

@@ -2,6 +2,7 @@ using com.brenmoor.Common;
 using com.brenmoor.shell;
 using Tarnwick.Engine;
 using Tarnwick.PeerServer;
+using Tarnwick.PeerServer.Protocols;
 using Tarnwick.Platform.HotPatch;
 
 namespace Tarnwick.Desktop.Boot;
@@ -57,10 +58,19 @@ public static class DesktopBoot
         {
             try
             {
-                var options = new PeerOptions { PackageId = engine.Paths.PackageId, AppVersion = engine.Paths.AppVersion };
+                var settings = GameSettings.Current;
+                var options = new PeerOptions
+                {
+                    PackageId = engine.Paths.PackageId,
+                    AppVersion = engine.Paths.AppVersion,
+                    RedPacketSignKey = settings.RedPacketSignKey,
+                    OrvaneThirdRegKey = settings.OrvaneThirdRegKey,
+                    DataFolder = Path.Combine(engine.Paths.PersistentDataPath, "peer"),
+                };
                 var host = PeerHost.StartAsync(0, options).GetAwaiter().GetResult();
                 engine.ShuttingDown += () => host.DisposeAsync().AsTask().GetAwaiter().GetResult();
                 DownloadManager.AppInfoBaseUrl = host.AppInfoBaseUrl;
+                UseAccountServer(host.AccountServerBaseUrl);
                 EngineLog.Log("peer server in this process at " + host.BaseAddress);
             }
             catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
@@ -72,9 +82,24 @@ public static class DesktopBoot
         else
         {
             DownloadManager.AppInfoBaseUrl = AppInfoBaseOf(peer);
+            UseAccountServer(new Uri(new Uri(peer.ToString().TrimEnd('/') + "/"), PublisherProtocol.PathSegment + "/").ToString());
+        }
+
+        if (NativeCodeGlobalInterface.Host is Tarnwick.Platform.Native.DesktopJavaHost javaHost)
+        {
+            javaHost.ChannelSdk.LanguageSetting = static () => GameSettings.Current.Language;
         }
 
         ShellScene.Build();
+    }
+
+    /// <summary>The publisher's account server is the peer's, unless a setting names another.</summary>
+    private static void UseAccountServer(string baseUrl)
+    {
+        if (string.IsNullOrEmpty(GameSettings.Current.AccountServerBaseUrl))
+        {
+            GameSettings.Current.AccountServerBaseUrl = baseUrl;
+        }
     }
 
     /// <summary>The app-information base address of a peer: its address with the segment "haiwai" (kept when already there).</summary>

@@ -61,6 +61,12 @@ public sealed class WebRequest : IDisposable
     /// <summary>Seconds without progress after which the request fails; 0 for none.</summary>
     public int Timeout { get; set; }
 
+    /// <summary>
+    /// Seconds the whole exchange may take, from the send to the last body byte, however steadily data
+    /// arrives; 0 for none. Measured on the engine's clock like <see cref="Timeout"/>.
+    /// </summary>
+    public double Deadline { get; set; }
+
     /// <summary>Receives the body; a GET without one keeps the body in memory.</summary>
     public DownloadHandler? DownloadHandler { get; set; }
 
@@ -81,6 +87,8 @@ public sealed class WebRequest : IDisposable
 
     internal double LastActivity { get; set; }
 
+    internal double StartedAt { get; set; }
+
     public static WebRequest Head(string url) => new(url, "HEAD");
 
     public static WebRequest Get(string url) => new(url, "GET");
@@ -90,6 +98,13 @@ public sealed class WebRequest : IDisposable
     {
         var request = new WebRequest(url, "POST") { _content = new FormUrlEncodedContent(form) };
         return request;
+    }
+
+    /// <summary>A post of the bytes exactly as given, with no Content-Type header.</summary>
+    public static WebRequest PostRaw(string url, byte[] body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        return new WebRequest(url, "POST") { _content = new ByteArrayContent(body) };
     }
 
     /// <summary>A multipart form upload of the sections.</summary>
@@ -390,7 +405,7 @@ public sealed class WebRequestPump
 
     internal void Track(WebRequest request)
     {
-        request.LastActivity = _engine.Clock.RealTimeSeconds;
+        request.LastActivity = request.StartedAt = _engine.Clock.RealTimeSeconds;
         _active.Add(request);
     }
 
@@ -421,7 +436,8 @@ public sealed class WebRequestPump
         var now = _engine.Clock.RealTimeSeconds;
         foreach (var request in _active.ToArray())
         {
-            if (request.Timeout > 0 && now - request.LastActivity >= request.Timeout)
+            if ((request.Timeout > 0 && now - request.LastActivity >= request.Timeout)
+                || (request.Deadline > 0 && now - request.StartedAt >= request.Deadline))
             {
                 request.TimeOut();
             }

@@ -82,6 +82,7 @@ public sealed class GameStartCommand : Command
     {
         LogManager.Log("InitLoginAsync");
         LogManager.Log("InitLoginAsync::UploadLogFiles end");
+        yield return com.brenmoor.SDK.PublisherDataWait.Run();
         yield return null;
     }
 }
