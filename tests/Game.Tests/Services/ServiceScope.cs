@@ -94,6 +94,7 @@ public sealed class ServiceScope : IDisposable
 
         AllSDKManager.ResetForTests();
         RedPacketPlayer.Reset();
+        ContextEntranceUtils.EntranceRoot = null;
         AppInfoConfig.PackageNameSource = _packageBefore;
         GameSettings.Current = _settingsBefore;
         ConfigManager.AppInfoConfig = _appInfoBefore;
