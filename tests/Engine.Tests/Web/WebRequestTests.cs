@@ -245,4 +245,51 @@ public class WebRequestTests
         Assert.Equal(WebRequestResult.DataProcessingError, refusing.Result);
         Assert.False(((BlockRecorder)refusing.DownloadHandler).Completed);
     }
+
+    [Fact]
+    public void A_raw_post_sends_the_bytes_as_given_without_a_content_type_and_its_deadline_bounds_a_steady_trickle()
+    {
+        var seen = new List<string>();
+        using var server = new LoopbackServer(async c =>
+        {
+            using var body = new MemoryStream();
+            await c.Request.InputStream.CopyToAsync(body);
+            lock (seen)
+            {
+                seen.Add($"{c.Request.ContentType ?? "none"} {Convert.ToHexString(body.ToArray())}");
+            }
+
+            if (c.Request.Url!.AbsolutePath == "/trickle")
+            {
+                c.Response.SendChunked = true;
+                for (var i = 0; i < 200; i++)
+                {
+                    await c.Response.OutputStream.WriteAsync(new byte[] { 1 });
+                    await c.Response.OutputStream.FlushAsync();
+                    await Task.Delay(20);
+                }
+            }
+        });
+        using var host = new HeadlessHost();
+
+        var raw = WebRequest.PostRaw(server.Url("/raw"), [0x7b, 0x7d, 0, 0, 0, 0]);
+        Requests.Run(host, raw.SendWebRequest());
+        Assert.Equal(WebRequestResult.Success, raw.Result);
+        Assert.Contains("none 7B7D00000000", seen);
+
+        var trickle = WebRequest.PostRaw(server.Url("/trickle"), []);
+        trickle.Timeout = 5;
+        trickle.Deadline = 2;
+        var operation = trickle.SendWebRequest();
+        for (var i = 0; i < 19 && !operation.IsDone; i++)
+        {
+            Thread.Sleep(30);
+            host.StepSeconds(0.1);
+        }
+
+        Assert.False(operation.IsDone);
+        host.StepSeconds(0.2);
+        Assert.True(operation.IsDone);
+        Assert.Equal("Request timeout", trickle.Error);
+    }
 }
