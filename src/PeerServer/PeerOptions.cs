@@ -37,6 +37,35 @@ public sealed class PeerOptions
     public TimeSpan ScriptDelay { get; set; } = TimeSpan.FromSeconds(2);
 
     public PeerScript ScriptOf(string endpoint) => Scripts.TryGetValue(endpoint, out var s) ? s : PeerScript.Normal;
+
+    /// <summary>
+    /// Adds scripts written as "endpoint=Script" pairs separated by ";" or "," ("client.getdata.php=Silent;redPackRand=NoOffer");
+    /// false with the offending pair when one cannot be read (nothing is added then).
+    /// </summary>
+    public bool TryAddScripts(string? text, out string? error)
+    {
+        error = null;
+        var parsed = new List<(string, PeerScript)>();
+        foreach (var pair in (text ?? "").Split([';', ','], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var parts = pair.Split('=', 2, StringSplitOptions.TrimEntries);
+            var name = parts.Length == 2 ? Enum.GetNames<PeerScript>().FirstOrDefault(n => string.Equals(n, parts[1], StringComparison.OrdinalIgnoreCase)) : null;
+            if (parts[0].Length == 0 || name == null || !Enum.TryParse<PeerScript>(name, out var script))
+            {
+                error = pair;
+                return false;
+            }
+
+            parsed.Add((parts[0], script));
+        }
+
+        foreach (var (endpoint, script) in parsed)
+        {
+            Scripts[endpoint] = script;
+        }
+
+        return true;
+    }
 }
 
 /// <summary>How an endpoint misbehaves, for trying out clients.</summary>

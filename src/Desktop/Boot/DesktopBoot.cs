@@ -67,6 +67,11 @@ public static class DesktopBoot
                     OrvaneThirdRegKey = settings.OrvaneThirdRegKey,
                     DataFolder = Path.Combine(engine.Paths.PersistentDataPath, "peer"),
                 };
+                if (!options.TryAddScripts(settings.PeerScripts, out var badScript))
+                {
+                    EngineLog.LogError("the peer script " + badScript + " cannot be read; the peer answers normally there");
+                }
+
                 var host = PeerHost.StartAsync(0, options).GetAwaiter().GetResult();
                 engine.ShuttingDown += () => host.DisposeAsync().AsTask().GetAwaiter().GetResult();
                 DownloadManager.AppInfoBaseUrl = host.AppInfoBaseUrl;

@@ -67,4 +67,18 @@ public sealed class PublisherProtocolTests
         await Assert.ThrowsAnyAsync<TaskCanceledException>(() => Post(client, peer.AccountServerBaseUrl + "client.getdata.php"));
         await Assert.ThrowsAnyAsync<HttpRequestException>(() => Post(client, peer.AccountServerBaseUrl + "client.starts.php"));
     }
+
+    [Theory]
+    [InlineData("client.getdata.php=Silent; redPackRand=noOffer", true, "Silent,NoOffer")]
+    [InlineData("", true, "")]
+    [InlineData("redPackRand=Sometimes", false, "")]
+    [InlineData("redPackRand=NoOffer;=Silent", false, "")]
+    [InlineData("redPackRand=7", false, "")]
+    public void Scripts_are_read_from_their_text_form_and_a_bad_pair_adds_nothing(string text, bool ok, string scripts)
+    {
+        var options = new PeerOptions();
+
+        Assert.Equal(ok, options.TryAddScripts(text, out _));
+        Assert.Equal(scripts, string.Join(",", options.Scripts.Values));
+    }
 }

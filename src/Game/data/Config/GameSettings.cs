@@ -57,6 +57,12 @@ public sealed class GameSettings
     /// <summary>The language code the desktop's channel SDK reports ("es", "in"…); empty: the system's language.</summary>
     public string Language { get; set; } = "";
 
+    /// <summary>
+    /// Misbehaviour of the embedded peer server per endpoint, for trying the game against bad networks:
+    /// "client.getdata.php=Silent;redPackRand=NoOffer". Empty: every endpoint answers normally.
+    /// </summary>
+    public string PeerScripts { get; set; } = "";
+
     /// <summary>The settings in force: loaded on first use from the environment and the settings file.</summary>
     public static GameSettings Current
     {
