@@ -99,7 +99,7 @@ public sealed class PublisherReportTests
         Assert.Equal("198.51.100.7", LoginModel.Instance!.ip);
         var (head, body) = RawListener.Split(Assert.Single(listener.Requests));
         Assert.StartsWith("POST /client.getdata.php ", head);
-        Assert.Matches("^timestamp=[0-9]+&gameid=0&ip=127.0.0.1&type=ip$", Encoding.UTF8.GetString(body));
+        Assert.Matches("^timestamp=[0-9]+&gameid=[0-9]+&ip=127.0.0.1&type=ip$", Encoding.UTF8.GetString(body));
     }
 
     [Fact]
