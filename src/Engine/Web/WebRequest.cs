@@ -38,6 +38,8 @@ public sealed class WebRequestOperation : AsyncOperation
 /// completion are handed to the main thread in the engine's frame step, so routines wait on
 /// <see cref="SendWebRequest"/>'s operation. <see cref="Timeout"/> (seconds, 0 = none) is measured on the
 /// engine's clock: the request fails when nothing arrived for that long (connection, headers or a body block).
+/// <see cref="Deadline"/> bounds the whole exchange, so a body that trickles in fails too, and
+/// <see cref="MaxBodyBytes"/> bounds the body, announced or received.
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
@@ -61,11 +63,11 @@ public sealed class WebRequest : IDisposable
     /// <summary>Seconds without progress after which the request fails; 0 for none.</summary>
     public int Timeout { get; set; }
 
-    /// <summary>
-    /// Seconds the whole exchange may take, from the send to the last body byte, however steadily data
-    /// arrives; 0 for none. Measured on the engine's clock like <see cref="Timeout"/>.
-    /// </summary>
-    public double Deadline { get; set; }
+    /// <summary>Seconds from the send after which the request fails however much is still arriving; 0 for none.</summary>
+    public int Deadline { get; set; }
+
+    /// <summary>The longest body accepted (bytes; 0 for no limit): a longer one, announced or received, fails the request.</summary>
+    public long MaxBodyBytes { get; set; }
 
     /// <summary>Receives the body; a GET without one keeps the body in memory.</summary>
     public DownloadHandler? DownloadHandler { get; set; }
@@ -87,7 +89,7 @@ public sealed class WebRequest : IDisposable
 
     internal double LastActivity { get; set; }
 
-    internal double StartedAt { get; set; }
+    internal double SentAt { get; set; }
 
     public static WebRequest Head(string url) => new(url, "HEAD");
 
@@ -200,7 +202,7 @@ public sealed class WebRequest : IDisposable
         _cancel = null;
     }
 
-    /// <summary>Main thread: the request made no progress for longer than its time-out.</summary>
+    /// <summary>Main thread: the request made no progress for longer than its time-out, or its deadline has passed.</summary>
     internal void TimeOut()
     {
         if (IsDone)
@@ -282,6 +284,12 @@ public sealed class WebRequest : IDisposable
         }
 
         _pump?.Touch(this);
+        if (MaxBodyBytes > 0 && length > MaxBodyBytes)
+        {
+            Refuse($"The body of {length} bytes is longer than the {MaxBodyBytes} accepted");
+            return;
+        }
+
         DownloadHandler?.ReceiveContentLength(length);
     }
 
@@ -293,7 +301,14 @@ public sealed class WebRequest : IDisposable
         }
 
         _pump?.Touch(this);
+        if (MaxBodyBytes > 0 && DownloadedBytes + length > MaxBodyBytes)
+        {
+            Refuse($"The body is longer than the {MaxBodyBytes} bytes accepted");
+            return;
+        }
+
         DownloadedBytes += length;
+
         Buffer.BlockCopy(block, 0, handler.ReceiveBuffer, 0, length);
         bool accepted;
         try
@@ -308,9 +323,14 @@ public sealed class WebRequest : IDisposable
 
         if (!accepted)
         {
-            _cancel?.Cancel();
-            Finish(WebRequestResult.DataProcessingError, "The download handler refused the received data");
+            Refuse("The download handler refused the received data");
         }
+    }
+
+    private void Refuse(string error)
+    {
+        _cancel?.Cancel();
+        Finish(WebRequestResult.DataProcessingError, error);
     }
 
     private void OnEnded(WebRequestResult result, string? error)
@@ -405,7 +425,7 @@ public sealed class WebRequestPump
 
     internal void Track(WebRequest request)
     {
-        request.LastActivity = request.StartedAt = _engine.Clock.RealTimeSeconds;
+        request.LastActivity = request.SentAt = _engine.Clock.RealTimeSeconds;
         _active.Add(request);
     }
 
@@ -437,7 +457,7 @@ public sealed class WebRequestPump
         foreach (var request in _active.ToArray())
         {
             if ((request.Timeout > 0 && now - request.LastActivity >= request.Timeout)
-                || (request.Deadline > 0 && now - request.StartedAt >= request.Deadline))
+                || (request.Deadline > 0 && now - request.SentAt >= request.Deadline))
             {
                 request.TimeOut();
             }

@@ -247,7 +247,7 @@ public class WebRequestTests
     }
 
     [Fact]
-    public void A_raw_post_sends_the_bytes_as_given_without_a_content_type_and_its_deadline_bounds_a_steady_trickle()
+    public void A_raw_post_sends_the_bytes_as_given_without_a_content_type()
     {
         var seen = new List<string>();
         using var server = new LoopbackServer(async c =>
@@ -256,40 +256,68 @@ public class WebRequestTests
             await c.Request.InputStream.CopyToAsync(body);
             lock (seen)
             {
-                seen.Add($"{c.Request.ContentType ?? "none"} {Convert.ToHexString(body.ToArray())}");
-            }
-
-            if (c.Request.Url!.AbsolutePath == "/trickle")
-            {
-                c.Response.SendChunked = true;
-                for (var i = 0; i < 200; i++)
-                {
-                    await c.Response.OutputStream.WriteAsync(new byte[] { 1 });
-                    await c.Response.OutputStream.FlushAsync();
-                    await Task.Delay(20);
-                }
+                seen.Add($"{c.Request.HttpMethod} {c.Request.ContentType ?? "none"} {Convert.ToHexString(body.ToArray())}");
             }
         });
         using var host = new HeadlessHost();
 
         var raw = WebRequest.PostRaw(server.Url("/raw"), [0x7b, 0x7d, 0, 0, 0, 0]);
         Requests.Run(host, raw.SendWebRequest());
-        Assert.Equal(WebRequestResult.Success, raw.Result);
-        Assert.Contains("none 7B7D00000000", seen);
 
-        var trickle = WebRequest.PostRaw(server.Url("/trickle"), []);
-        trickle.Timeout = 5;
-        trickle.Deadline = 2;
-        var operation = trickle.SendWebRequest();
-        for (var i = 0; i < 19 && !operation.IsDone; i++)
+        Assert.Equal(WebRequestResult.Success, raw.Result);
+        Assert.Equal(["POST none 7B7D00000000"], seen);
+    }
+
+    [Theory]
+    [InlineData("trickling body", WebRequestResult.ConnectionError, "Request timeout")]
+    [InlineData("announced too long", WebRequestResult.DataProcessingError, "longer than the 4096 accepted")]
+    [InlineData("endless without a length", WebRequestResult.DataProcessingError, "longer than the 4096 bytes accepted")]
+    public void A_trickling_or_oversized_body_fails_at_the_deadline_or_the_size_cap(string peer, WebRequestResult result, string error)
+    {
+        using var server = new LoopbackServer(async c =>
         {
-            Thread.Sleep(30);
-            host.StepSeconds(0.1);
+            if (peer == "announced too long")
+            {
+                c.Response.ContentLength64 = 1 << 20;
+            }
+            else
+            {
+                c.Response.SendChunked = true;
+            }
+
+            // One byte at a time never lets the silence limit pass; a long body comes in blocks without end.
+            var block = new byte[peer == "trickling body" ? 1 : 8192];
+            while (true)
+            {
+                await c.Response.OutputStream.WriteAsync(block);
+                await c.Response.OutputStream.FlushAsync();
+                await Task.Delay(peer == "trickling body" ? 20 : 1);
+            }
+        });
+        using var host = new HeadlessHost();
+        var request = WebRequest.Get(server.Url("/peer"));
+        request.Timeout = 5;
+        request.Deadline = 30;
+        request.MaxBodyBytes = 4096;
+        var operation = request.SendWebRequest();
+        var sentAt = host.Engine.Clock.RealTimeSeconds;
+
+        // Half a second of engine time per frame, each after the network has had its say.
+        var pump = WebRequestPump.For(host.Engine);
+        for (var frame = 0; frame < 200 && !operation.IsDone; frame++)
+        {
+            pump.WaitForWork(TimeSpan.FromMilliseconds(100));
+            host.Step(0.5);
         }
 
-        Assert.False(operation.IsDone);
-        host.StepSeconds(0.2);
-        Assert.True(operation.IsDone);
-        Assert.Equal("Request timeout", trickle.Error);
+        Assert.True(operation.IsDone, "the request did not end");
+        Assert.Equal(result, request.Result);
+        Assert.Contains(error, request.Error);
+        Assert.InRange(request.DownloadedBytes, 0, 4096);
+        if (peer == "trickling body")
+        {
+            Assert.InRange(host.Engine.Clock.RealTimeSeconds - sentAt, 30, 31);
+            Assert.True(request.DownloadedBytes > 10, "the body did trickle in");
+        }
     }
 }

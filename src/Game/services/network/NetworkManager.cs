@@ -72,7 +72,7 @@ public static class NetworkManager
         var request = WebRequest.PostRaw(serverURL, body);
         request.SetRequestHeader("gamePackage", (AppInfoConfig.PackageNameSource() ?? "").Trim());
         request.SetRequestHeader("deviceudid", GetUDID());
-        request.Deadline = Math.Max(1, timeout) / 1000.0;
+        request.Deadline = Math.Max(1, (timeout + 999) / 1000);
         request.SendWebRequest().Completed += _ =>
         {
             var bytes = request.DownloadHandler?.Data;

@@ -56,7 +56,7 @@ public sealed class AllSDKCallBack : Behaviour
                 break;
             case "appVersion":
                 LogManager.LogError("OnSDKCallBack success ： appVersion=", d.version, ", ip=", d.ip, ", language=", d.language);
-                SetLanguage(d.language);
+                com.brenmoor.MainLogic.MainLogicModel.Instance!.SetLanguage(d.language ?? "");
                 break;
             case "rotate":
                 DoRotate(d);
@@ -122,10 +122,6 @@ public sealed class AllSDKCallBack : Behaviour
             UIModel.Instance!.IsShowWaitServerResponse = false;
         }
     }
-
-    /// <summary>The device's language code picks the interface language.</summary>
-    private static void SetLanguage(string? code) =>
-        LanguageManager.SwitchLanguage(LanguageManager.GetLanguageTypeByCode(code));
 
     /// <summary>Portrait for "1", otherwise landscape; the host decides what its window can do.</summary>
     private static void DoRotate(SDKData d)
