@@ -66,6 +66,9 @@ public static class DesktopBoot
                     RedPacketSignKey = settings.RedPacketSignKey,
                     OrvaneThirdRegKey = settings.OrvaneThirdRegKey,
                     DataFolder = Path.Combine(engine.Paths.PersistentDataPath, "peer"),
+
+                    // The embedded peer keeps the game's time, so a smoke run's fixed clock still passes its time check.
+                    Clock = new EngineTimeProvider(engine),
                 };
                 if (!options.TryAddScripts(settings.PeerScripts, out var badScript))
                 {
@@ -113,4 +116,10 @@ public static class DesktopBoot
         var text = peer.ToString().TrimEnd('/');
         return text.EndsWith("/haiwai", StringComparison.OrdinalIgnoreCase) ? text : text + "/haiwai";
     }
+}
+
+/// <summary>The engine's wall clock as a time provider.</summary>
+internal sealed class EngineTimeProvider(EngineCore engine) : TimeProvider
+{
+    public override DateTimeOffset GetUtcNow() => new(engine.Clock.UtcNow, TimeSpan.Zero);
 }
