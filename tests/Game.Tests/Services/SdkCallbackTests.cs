@@ -210,4 +210,36 @@ public sealed class SdkCallbackTests
             desktop.ChannelSdk.Calls);
         Assert.Equal(0, desktop.ChannelSdk.PendingCallbacks);
     }
+
+    [Theory]
+    [InlineData("ok:1:chan-7:user-7:tok-secret", "user-7")]
+    [InlineData("ok:1:chan-7", null)]
+    [InlineData("no:1:chan-7:user-7:tok-secret", null)]
+    public void The_ios_login_check_runs_as_a_routine_and_never_logs_the_token(string reply, string? account)
+    {
+        using var scope = new ServiceScope();
+        using var listener = new RawListener(_ => RawListener.Response(200, reply));
+        ContextEntranceUtils.EntranceRoot = new GameObject("entrance").AddComponent<EntranceProbe>();
+        using var log = new LogCapture();
+        var check = new IOSCallBack { _loginVerifyURL = listener.Url("stellbrak//login") };
+
+        var routine = ContextEntranceUtils.StaticStartRoutine(check.loginVerify("pid-1", "tok-secret", "uid-1"))!;
+        Assert.True(routine.IsRunning);
+        Assert.True(scope.StepUntil(() => routine.IsDone));
+
+        Assert.Equal(account, LoginModel.Instance!.AccountId);
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains("tok-secret"));
+        var (head, _) = RawListener.Split(Assert.Single(listener.Requests));
+        Assert.Contains("?platform=quicksdk&token=tok-secret&pid=pid-1&f=0&timestamp=", head);
+    }
+
+    [Fact]
+    public void Declining_the_retry_leaves_through_the_host()
+    {
+        using var scope = new ServiceScope();
+
+        ChannelSDKInterfaceGlobal.Exit();
+
+        Assert.Single(scope.Java.Calls, c => c.Method == "exit");
+    }
 }
