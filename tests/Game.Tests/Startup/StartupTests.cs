@@ -302,7 +302,6 @@ public sealed class UpdateFolderAndPatchTests : IDisposable
 
     public void Dispose()
     {
-        HotPatchLoader.Machine = NoHotPatchMachine.Instance;
         foreach (var file in Directory.EnumerateFiles(_dir, "*", SearchOption.AllDirectories))
         {
             File.SetAttributes(file, FileAttributes.Normal);
@@ -348,8 +347,11 @@ public sealed class UpdateFolderAndPatchTests : IDisposable
         Assert.Contains(log.Lines, l => l.Message.Contains(NoHotPatchMachine.Message));
         Assert.Contains(log.Lines, l => l.Message.Contains("patch Assembly-Game.patch, using "));
 
-        HotPatchLoader.Machine = new ThrowingMachine();
-        HotPatchLoader.Instance!.Inject(patch);
+        using (new HostBinding<IHotPatchMachine>(new ThrowingMachine()))
+        {
+            HotPatchLoader.Instance!.Inject(patch);
+        }
+
         Assert.Contains(log.Lines, l => l.Type == LogType.Warning && l.Message.Contains("signature does not verify"));
     }
 }
