@@ -87,6 +87,19 @@ public sealed class CompositionTests : IDisposable
     }
 
     [Fact]
+    public void The_start_moves_the_log_folder_aside_into_a_readable_archive()
+    {
+        Boot();
+        var archives = LogManager.Instance!.GetLogZipFiles();
+        Assert.True(_host.StepUntil(() => (archives = LogManager.Instance!.GetLogZipFiles()) is { Count: > 0 }, maxFrames: 120));
+
+        // The log service keeps the folders of its first entry for the whole process.
+        var archive = archives![^1];
+        var text = System.Text.Encoding.UTF8.GetString(Tarnwick.Engine.Compression.LzmaCodec.Decompress(File.ReadAllBytes(archive)));
+        Assert.True(text.Contains("===== Log.log =====") && text.Contains("peer server in this process"), text);
+    }
+
+    [Fact]
     public void A_window_resize_refits_the_screen_device_and_logs_its_new_size()
     {
         var services = Boot();
