@@ -166,7 +166,7 @@ public sealed class SdkBridgeTests
             "{\"_appMap\":[{\"BundleID\":\"" + package + "\",\"DebugVersion\":\"" + debugVersion + "\"}]}");
         var desktop = new Tarnwick.Platform.Native.DesktopJavaHost { IsDebug = false };
 
-        NativeCodeGlobalInterface.Host = desktop;
+        scope.UseJavaHost(desktop);
         AllSDKManager.InitSDK();
         Assert.False(AllSDKManager.IsDebug);
 

@@ -167,7 +167,7 @@ public sealed class SdkCallbackTests
         using var scope = new ServiceScope();
         var desktop = new DesktopJavaHost { VersionName = () => "3.4.5" };
         desktop.ChannelSdk.LanguageSetting = () => "es";
-        NativeCodeGlobalInterface.Host = desktop;
+        scope.UseJavaHost(desktop);
         var before = LanguageManager.LanguageType;
         AllSDKCallBack.Create();
         try
@@ -195,7 +195,7 @@ public sealed class SdkCallbackTests
     {
         using var scope = new ServiceScope();
         var desktop = new DesktopJavaHost();
-        NativeCodeGlobalInterface.Host = desktop;
+        scope.UseJavaHost(desktop);
 
         AllSDKManager.Login("true", "0");
         AllSDKManager.Vibrate();

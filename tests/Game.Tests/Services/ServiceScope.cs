@@ -49,14 +49,13 @@ public sealed class ServiceScope : IDisposable
     private readonly Func<string> _packageBefore = AppInfoConfig.PackageNameSource;
     private readonly GameSettings _settingsBefore = GameSettings.Current;
     private readonly AppInfoConfig _appInfoBefore = ConfigManager.AppInfoConfig;
-    private readonly IJavaHost? _javaBefore = NativeCodeGlobalInterface.Host;
 
     public ServiceScope(string package = Package)
     {
         EngineLog.EchoToConsole = false;
         Host = new HeadlessHost();
         PlayerPrefsSystem.Store = new KeyValueStore(_folder, "prefs");
-        NativeCodeGlobalInterface.Host = Java;
+        UseJavaHost(Java);
         AppInfoConfig.PackageNameSource = () => package;
         GameSettings.Current = new GameSettings();
         ConfigManager.AppInfoConfig = new AppInfoConfig();
@@ -71,6 +70,10 @@ public sealed class ServiceScope : IDisposable
     public HeadlessHost Host { get; }
 
     public RecordingJavaHost Java { get; } = new();
+
+    /// <summary>Binds the host the game reaches, as the executable's composition does.</summary>
+    public void UseJavaHost(IJavaHost host) =>
+        Tarnwick.Engine.IoC.Context.CrossContextBinderOf(Host.Engine).Bind<IJavaHost>().ToValue(host).CrossContext();
 
     /// <summary>Steps frames, waiting for the network in between, until the condition holds (at most 10 s of real time).</summary>
     public bool StepUntil(Func<bool> condition)
@@ -98,7 +101,6 @@ public sealed class ServiceScope : IDisposable
         AppInfoConfig.PackageNameSource = _packageBefore;
         GameSettings.Current = _settingsBefore;
         ConfigManager.AppInfoConfig = _appInfoBefore;
-        NativeCodeGlobalInterface.Host = _javaBefore;
         Host.Dispose();
         try
         {

@@ -76,7 +76,7 @@ public static class AllSDKManager
         WhenPlayerIdKnown(() =>
         {
             Register(RedPacketPlayer.playerId ?? "");
-            if (SdkHost.Bound<IAdFacadeStart>() is { } ads)
+            if (HostServices.Find<IAdFacadeStart>() is { } ads)
             {
                 ads.InitSDK();
             }
