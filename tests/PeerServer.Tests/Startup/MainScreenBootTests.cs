@@ -1,0 +1,66 @@
+using com.brenmoor.Common;
+using com.brenmoor.MainLogic;
+using com.brenmoor.shell;
+using Tarnwick.Engine;
+using Tarnwick.Engine.Hosting;
+using Tarnwick.Engine.Storage;
+using Xunit;
+
+namespace Tarnwick.PeerServer.Tests.Startup;
+
+[Collection(StartupCollection.Name)]
+public sealed class MainScreenBootTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tarnwick-main-boot-").FullName;
+    private readonly HeadlessHost _host = new();
+    private readonly bool _debugLog = LogManager.Instance!.DebugLogInReleaseBuild;
+
+    public MainScreenBootTests()
+    {
+        DownloadManager.ArchiveFolder = Path.Combine(_dir, "archive");
+        DownloadManager.AppInfoFile = Path.Combine(_dir, "archive", "appinfo.json");
+        DownloadManager.Exit = static () => { };
+        PlayerPrefsSystem.Store = new KeyValueStore(_dir, "prefs");
+        ContextEntranceUtils.EntranceRoot = null;
+    }
+
+    public void Dispose()
+    {
+        // The boot reads the client configuration, which switches the debug lines; later tests listen to them.
+        LogManager.Instance!.DebugLogInReleaseBuild = _debugLog;
+        MainLogicModel.Instance!.Saver.Detach();
+        UITitleElementView.ProgressSource = static () => null;
+        _host.Dispose();
+        ContextEntranceUtils.EntranceRoot = null;
+        ContextEntranceUtils.CanShellDestory = false;
+        Directory.Delete(_dir, true);
+    }
+
+    private MainUIView? Main => UIModel.Instance!.GetActiveUI(UIDefine.Name.Main) as MainUIView;
+
+    [Fact]
+    public async Task A_boot_without_publisher_or_red_packet_service_reaches_the_main_screen_and_the_shell_closes()
+    {
+        await using var peer = await PeerHost.StartAsync();
+        DownloadManager.AppInfoBaseUrl = peer.AppInfoBaseUrl;
+
+        var shell = ShellScene.Build();
+        Driving.Until(_host, () => Main is { IsFirstShowDone: true }, "the main screen's first show");
+
+        Driving.Until(_host, () => !shell.IsAlive, "the shell to close");
+
+        var main = Main!;
+        Assert.Same(MainLogicRoot.Instance!.Transform, main.Transform.Parent!.Parent);
+        Assert.True(main.StartPanel!.GameObject.ActiveInHierarchy);
+        Assert.Same(MainLogicModel.Instance, UITitleElementView.ProgressSource());
+
+        // The downloaded app information reaches the model a moment after the download and is applied once.
+        Driving.Until(_host, () => !MainLogicModel.Instance!.isLoadAppInfo && _host.Engine.Time.FrameCount > 30, "the app information");
+        Assert.Equal(30, MainLogicModel.Instance!.SuccessNextRedPacketBombTime);
+
+        // A credit is on the disk after the frame ends.
+        MainLogicModel.Instance.AddScoreAndExp(5, 0);
+        _host.Step();
+        Assert.False(MainLogicModel.Instance.Saver.IsDirty);
+    }
+}
