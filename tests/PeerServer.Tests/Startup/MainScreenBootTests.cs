@@ -49,6 +49,10 @@ public sealed class MainScreenBootTests : IDisposable
 
         Driving.Until(_host, () => !shell.IsAlive, "the shell to close");
 
+        _host.Step();
+        var all = new List<GameObject>();
+        _host.Engine.Scenes.CollectAll(all, true);
+        Assert.DoesNotContain(all, g => g.IsAlive && g.Name == "ShellUICanvas");
         var main = Main!;
         Assert.Same(MainLogicRoot.Instance!.Transform, main.Transform.Parent!.Parent);
         Assert.True(main.StartPanel!.GameObject.ActiveInHierarchy);
