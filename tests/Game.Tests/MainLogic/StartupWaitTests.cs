@@ -50,3 +50,33 @@ public sealed class StartupWaitTests : IDisposable
         Assert.Equal(answerAfter <= waited, answered);
     }
 }
+
+[Collection(UI.UICollection.Name)]
+public sealed class AppInfoNoticeTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public AppInfoNoticeTests()
+    {
+        ContextEntranceUtils.EntranceRoot = new GameObject("entrance").AddComponent<UI.UIRoutineHost>();
+        com.brenmoor.MainLogic.MainLogicModel.Instance!.isLoadAppInfo = false;
+    }
+
+    public void Dispose()
+    {
+        com.brenmoor.MainLogic.MainLogicModel.Instance!.isLoadAppInfo = false;
+        ContextEntranceUtils.EntranceRoot = null;
+        _host.Dispose();
+    }
+
+    [Fact]
+    public void The_main_screen_is_told_of_new_app_information_a_fifth_of_a_second_after_the_download()
+    {
+        var model = com.brenmoor.MainLogic.MainLogicModel.Instance!;
+        ContextEntranceUtils.StaticStartRoutine(com.brenmoor.shell.DownloadManager.TellAppInfoArrived());
+        _host.Step(10);
+        Assert.False(model.isLoadAppInfo);
+        _host.Step(4);
+        Assert.True(model.isLoadAppInfo);
+    }
+}
