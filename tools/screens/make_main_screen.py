@@ -162,8 +162,11 @@ def side_buttons():
 
     cash = left("GetCashClick", -360, "Button_Round_Red", "Icon_Cash", None,
                 [node("Text", rect((0, -46), (120, 26)), [text("$0.00", 20)])])
+    # The red-packet button's node; the red-packet feature fills and shows it.
+    red_packet = node("RedPacketButton", rect((-60, -360), (96, 96), anchor=(1, 1)), [image(GAME, "Item_RedPacket", raycast=True), listener()],
+                      active=False)
     return node("Buttons", stretch(), children=[
-        turntable, theme,
+        turntable, theme, red_packet,
         left("PassRedPacket", -450, "Button_Round_Red", "Icon_Gift", "Bonus"),
         cash,
         left("TakePhone", -540, "Button_Round_Green", "Icon_Phone", "Prizes", [red_point(with_value=True)]),
