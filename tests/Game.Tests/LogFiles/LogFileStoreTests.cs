@@ -68,21 +68,13 @@ public sealed class LogFileStoreTests : IDisposable
         var decoy = Path.Combine(_root, "decoy.txt");
         Directory.CreateDirectory(_store.LogFolder);
         File.WriteAllText(decoy, "decoy");
-        switch (kind)
+        if (kind == "link to a decoy")
         {
-            case "fifo":
-                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [log]))
-                {
-                    mkfifo.WaitForExit();
-                }
-
-                break;
-            case "folder":
-                Directory.CreateDirectory(log);
-                break;
-            default:
-                File.CreateSymbolicLink(log, decoy);
-                break;
+            File.CreateSymbolicLink(log, decoy);
+        }
+        else
+        {
+            Data.OddFiles.Plant(log, kind);
         }
 
         await Task.Run(() => _store.OutPutLog("plain", "", LogType.Log)).WaitAsync(TimeSpan.FromSeconds(10)); // a TimeoutException: the write hung
