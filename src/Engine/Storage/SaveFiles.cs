@@ -246,11 +246,12 @@ internal static class UnixFiles
     /// <summary>Linux with a C library that has statx (glibc 2.28 and later, musl 1.2.5 and later).</summary>
     public static bool IsAvailable => s_Available;
 
-    private static bool IsArm => RuntimeInformation.ProcessArchitecture is Architecture.Arm or Architecture.Arm64;
+    // Arm and POWER number two of the open flags differently from x86 and the generic table (RISC-V and others).
+    private static bool UsesArmFlags => RuntimeInformation.ProcessArchitecture is Architecture.Arm or Architecture.Arm64 or Architecture.Ppc64le;
 
-    private static int ONoFollow => IsArm ? ONoFollowArm : ONoFollowX64;
+    private static int ONoFollow => UsesArmFlags ? ONoFollowArm : ONoFollowX64;
 
-    private static int ODirectory => IsArm ? ODirectoryArm : ODirectoryX64;
+    private static int ODirectory => UsesArmFlags ? ODirectoryArm : ODirectoryX64;
 
     public static bool TryKindOf(string path, bool followLinks, out SaveEntryKind kind)
     {
