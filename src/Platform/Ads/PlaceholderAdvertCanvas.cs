@@ -117,10 +117,10 @@ public sealed class PlaceholderAdvertCanvas : IInputFilter, IDisposable
         _kind.Value = rewarded ? "Rewarded video" : "Interstitial";
         _advert.GameObject.SetActive(true);
         _advert.SetAsLastSibling();
-        Apply(secondsLeft, 0f, false);
+        Apply(secondsLeft, 0f, false, force: true);
     }
 
-    public void UpdateAdvert(int secondsLeft, float progress, bool ended) => Apply(secondsLeft, progress, ended);
+    public void UpdateAdvert(int secondsLeft, float progress, bool ended) => Apply(secondsLeft, progress, ended, force: false);
 
     public void HideAdvert() => _advert.GameObject.SetActive(false);
 
@@ -240,11 +240,11 @@ public sealed class PlaceholderAdvertCanvas : IInputFilter, IDisposable
         return false;
     }
 
-    private void Apply(int secondsLeft, float progress, bool ended)
+    private void Apply(int secondsLeft, float progress, bool ended, bool force)
     {
         _countdown.Value = ended ? "0" : secondsLeft.ToString(System.Globalization.CultureInfo.InvariantCulture);
         _progress.FillAmount = progress;
-        if (ended == _ended && _closeLabel.Value.Length > 0)
+        if (ended == _ended && !force)
         {
             return;
         }
@@ -283,7 +283,7 @@ public sealed class PlaceholderAdvertCanvas : IInputFilter, IDisposable
     {
         var badge = AddImage(Node("AdBadge", view, new Vector2(-185, 160), new Vector2(52, 28)), Sprite(_common, "Button_Yellow"), Vector4.One, sliced: true);
         AddText(badge.RectTransform, "Ad", 17, Ink, Vector2.Zero, new Vector2(52, 28));
-        AddText(view, "Advertisement", 18, Rgb(0x7a, 0x80, 0x9a), new Vector2(40, 160), new Vector2(300, 28), TextAnchor.MiddleLeft);
+        AddText(view, "Advertisement", 18, Rgb(0x7a, 0x80, 0x9a), new Vector2(0, 160), new Vector2(300, 28), TextAnchor.MiddleLeft);
         AddImage(Node("Icon", view, new Vector2(0, 50), new Vector2(150, 150)), Sprite(_icons, "Icon_Gift"), Vector4.One);
         AddText(view, "Medium rectangle 300 × 250", 26, Ink, new Vector2(0, -60), new Vector2(420, 36));
         AddText(view, "Sample advert of the desktop build", 18, Rgb(0x5a, 0x61, 0x7e), new Vector2(0, -95), new Vector2(420, 28));
@@ -334,6 +334,7 @@ public sealed class PlaceholderAdvertCanvas : IInputFilter, IDisposable
         if (sliced && sprite != null)
         {
             image.Type = ImageType.Sliced;
+            image.PixelsPerUnitMultiplier = 2f;
         }
 
         return image;
