@@ -67,7 +67,7 @@ public sealed class FakeAdSdk : IAdMediationSdk
 }
 
 /// <summary>
-/// A headless engine (quarter-second frames) with an SDK bound for the facade, the service container ticked
+/// A headless engine (quarter-second frames) with an SDK bound for the facade (a fake one unless made here), the service container ticked
 /// every frame, a package with the given app information and a count of the prompts shown.
 /// </summary>
 public sealed class AdsHost : IDisposable
@@ -78,7 +78,7 @@ public sealed class AdsHost : IDisposable
     private readonly IDisposable _tick;
     private readonly Action<string> _onPrompt;
 
-    public AdsHost(IAdMediationSdk? sdk = null, int? showRate = 3, string installed = "1.0.0", string nextVersion = "2.0.0")
+    public AdsHost(Func<EngineCore, IAdMediationSdk>? makeSdk = null, int? showRate = 3, string installed = "1.0.0", string nextVersion = "2.0.0")
     {
         IdiomSDKManager.Reset();
         var entries = showRate is { } rate
@@ -87,7 +87,7 @@ public sealed class AdsHost : IDisposable
         _app = new AppEnvironment(Package, installed, $$"""{"_appMap":[{{entries}}]}""");
         Host = new HeadlessHost(0.25f);
         Logs = new LogCapture();
-        Sdk = sdk ?? new FakeAdSdk();
+        Sdk = makeSdk?.Invoke(Host.Engine) ?? new FakeAdSdk();
         Context.CrossContextBinderOf(Host.Engine).Bind<IAdMediationSdk>().ToValue(Sdk);
         _tick = Host.Engine.Systems.Add(FramePhase.Step, "ads test tick", () => CommonManager.Instance!.Tick(Host.Engine.Time.DeltaTime));
         _onPrompt = text => Prompts.Add(text);
