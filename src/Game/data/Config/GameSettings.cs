@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Reflection;
 using System.Text.Json;
+using Tarnwick.Engine.Storage;
 
 namespace com.brenmoor.Common;
 
@@ -14,6 +15,11 @@ public sealed class GameSettings
 {
     public const string FileName = "tarnwick.settings.json";
     public const string EnvironmentPrefix = "TARNWICK_";
+
+    /// <summary>The longest settings file that is read.</summary>
+    public const long MaxFileBytes = 1L << 20;
+
+    private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
 
     private static GameSettings? s_current;
 
@@ -77,7 +83,13 @@ public sealed class GameSettings
             var fromFile = new List<(PropertyInfo Property, string? Value)>();
             try
             {
-                using var document = JsonDocument.Parse(File.ReadAllText(settingsFile));
+                // Only a regular file of a settings file's size: nothing in its place can hang or flood the start.
+                if (SaveFiles.TryReadAll(settingsFile, MaxFileBytes, out var bytes, out var reason) is not (SaveReadStatus.Read or SaveReadStatus.Missing))
+                {
+                    throw new IOException(reason);
+                }
+
+                using var document = JsonDocument.Parse(bytes.AsMemory(bytes.AsSpan().StartsWith(Utf8Bom) ? Utf8Bom.Length : 0));
                 foreach (var property in properties)
                 {
                     if (document.RootElement.ValueKind == JsonValueKind.Object
