@@ -50,6 +50,7 @@ public sealed class PlaceholderAdvertCanvas : IInputFilter, IDisposable
     private bool _ended;
     private bool _pressOnClose;
     private bool _pointerCaught;
+    private int _shownSeconds = -1;
 
     public PlaceholderAdvertCanvas(EngineCore engine, Action close)
     {
@@ -242,7 +243,14 @@ public sealed class PlaceholderAdvertCanvas : IInputFilter, IDisposable
 
     private void Apply(int secondsLeft, float progress, bool ended, bool force)
     {
-        _countdown.Value = ended ? "0" : secondsLeft.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var shownSeconds = ended ? 0 : secondsLeft;
+        if (force || shownSeconds != _shownSeconds)
+        {
+            // A new text only when the number changes: the advert's frames allocate nothing else.
+            _shownSeconds = shownSeconds;
+            _countdown.Value = shownSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
         _progress.FillAmount = progress;
         if (ended == _ended && !force)
         {

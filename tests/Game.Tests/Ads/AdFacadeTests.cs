@@ -60,6 +60,28 @@ public sealed class AdFacadeTests
         Assert.True(IdiomSDKManager.readyNative());
     }
 
+    [Theory]
+    [InlineData("7D3F0A52C91E4B68")]
+    [InlineData("7d3f0a52c91e4b6")]
+    [InlineData("7d3f0a52c91e4b6g")]
+    public void AMalformedUnitSettingIsNamedInAnErrorLine(string unit)
+    {
+        var previous = GameSettings.Current;
+        GameSettings.Current = new GameSettings { RewardedAdUnitId = unit };
+        try
+        {
+            using var ads = new AdsHost();
+            ads.Init();
+
+            var error = Assert.Single(ads.Logs.Lines, l => l.Type == Tarnwick.Engine.LogType.Error);
+            Assert.Contains(nameof(GameSettings.RewardedAdUnitId), error.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            GameSettings.Current = previous;
+        }
+    }
+
     /// <summary>
     /// Events: R or I (rewarded or interstitial) with reward, hidden or fail (failed to display), raised in order
     /// after the show.
