@@ -8,7 +8,7 @@ namespace Tarnwick.Desktop.Ads;
 
 /// <summary>
 /// Composes the ads of the desktop: the desktop ad-mediation SDK with the chosen script, bound for the engine's
-/// contexts as the game's <see cref="IAdMediationSdk"/>, and the progress model's interstitials through the facade.
+/// contexts as the game's <see cref="IAdMediationSdk"/>, and the facade's interstitials as the progress model's.
 /// </summary>
 public static class DesktopAds
 {
@@ -17,8 +17,9 @@ public static class DesktopAds
     public static DesktopAdMediationSdk Compose(EngineCore engine, AdScript script)
     {
         var sdk = new DesktopAdMediationSdk(engine, script);
-        Context.CrossContextBinderOf(engine).Bind<IAdMediationSdk>().ToValue(sdk);
-        MainLogicModel.Instance!.InterstitialAds ??= new IdiomInterstitialAds();
+        var binder = Context.CrossContextBinderOf(engine);
+        binder.Bind<IAdMediationSdk>().ToValue(sdk);
+        binder.Bind<IInterstitialAds>().ToValue(new IdiomInterstitialAds());
         return sdk;
     }
 }
