@@ -263,6 +263,22 @@ public sealed class AdFacadeTests
     }
 
     [Fact]
+    public void ALoadCallbackRunsOnceAtTheNextLoadAndALaterRequestReplacesIt()
+    {
+        using var ads = new AdsHost();
+        ads.Init();
+        var first = 0;
+        var second = 0;
+
+        IdiomSDKManager.loadInterstitialAd(() => first++);
+        IdiomSDKManager.loadInterstitialAd(() => second++);
+        ads.Sdk.Interstitial.RaiseLoaded("unit");
+        ads.Sdk.Interstitial.RaiseLoaded("unit");
+
+        Assert.Equal((0, 1), (first, second));
+    }
+
+    [Fact]
     public void AnInterstitialThatCannotBeShownLetsTheCallerGoOnAtOnce()
     {
         using var ads = new AdsHost(showRate: 1);

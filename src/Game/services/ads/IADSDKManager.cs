@@ -31,6 +31,7 @@ public interface IADSDKManager
 
     bool readyBannerAd();
 
+    /// <summary>Loads the interstitial; <paramref name="loadsuccess"/> runs once, at the next load (a later request replaces it).</summary>
     void loadInterstitialAd(Action? loadsuccess);
 
     /// <summary>

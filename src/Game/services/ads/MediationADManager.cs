@@ -232,7 +232,11 @@ public sealed partial class MediationADManager : IADSDKManager
     private void OnInterstitialLoaded(string unit)
     {
         retryAttempt = 0;
-        loadInterstitialEnd?.Invoke();
+
+        // Once, at the next load: a load callback is not run again by the loads that keep the unit filled.
+        var loaded = loadInterstitialEnd;
+        loadInterstitialEnd = null;
+        loaded?.Invoke();
     }
 
     private void OnInterstitialLoadFailed(string unit, int errorCode)
