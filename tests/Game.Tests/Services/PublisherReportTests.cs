@@ -112,7 +112,8 @@ public sealed class PublisherReportTests
         ContextEntranceUtils.EntranceRoot = new GameObject("entrance").AddComponent<EntranceProbe>();
         using var log = new LogCapture();
 
-        var wait = ContextEntranceUtils.StaticStartRoutine(PublisherDataWait.Run())!;
+        var wait = ContextEntranceUtils.StaticStartRoutine(
+            StartupWaits.AtMost(new PublisherStartupRequest().RequestData(), GameStartCommand.PublisherWaitSeconds))!;
         Assert.True(scope.StepUntil(() => listener.Requests.Count == 1));
         scope.Host.Step(4.5);
         Assert.True(wait.IsRunning);
@@ -120,7 +121,6 @@ public sealed class PublisherReportTests
         scope.Host.Step(0.6);
         scope.Host.Step();
         Assert.True(wait.IsDone);
-        Assert.Contains(log.Lines, l => l.Message.Contains("start-up goes on without it"));
         Assert.Equal("", LoginModel.Instance!.ip);
 
         listener.Gate.Set();

@@ -23,7 +23,9 @@ public sealed class ChannelStartTests : IDisposable
         ContextEntranceUtils.EntranceRoot = null;
         GameSettings.Current = new GameSettings { Language = "es" };
         _java.ChannelSdk.LanguageSetting = () => GameSettings.Current.Language;
-        Context.CrossContextBinderOf(_host.Engine).Bind<IJavaHost>().ToValue(_java).CrossContext();
+        var binder = Context.CrossContextBinderOf(_host.Engine);
+        binder.Bind<IJavaHost>().ToValue(_java).CrossContext();
+        binder.Bind<IStartupPublisherRequest>().ToValue(new PublisherStartupRequest()).CrossContext();
         LoginModel.Instance!.SDKData = null;
         LoginModel.Instance.ip = "";
     }
