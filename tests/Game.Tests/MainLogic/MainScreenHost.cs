@@ -19,6 +19,9 @@ public sealed class MainScreenHost : IDisposable
     {
         UI = new UIHost(shippedData: true);
         Directory.CreateSymbolicLink(Path.Combine(UI.Paths.ResourcesPath, "MainLogic"), Path.Combine(ContentFiles.Resources, "MainLogic"));
+
+        // The screen's music, which it plays once the engine host exists.
+        Directory.CreateSymbolicLink(Path.Combine(UI.Paths.ResourcesPath, "Audios"), Path.Combine(ContentFiles.Resources, "Audios"));
         UI.Store.TextDict.ReInit();
         Record = new GameRecord { RoleId = 300 };
         if (stored != null)
