@@ -4,6 +4,7 @@ using com.brenmoor.SDK.RedPacket;
 using Tarnwick.Engine;
 using Tarnwick.Engine.IoC;
 using Tarnwick.Game.Tests.Core;
+using Tarnwick.Platform.Ads;
 using Xunit;
 
 namespace Tarnwick.Game.Tests.Services;
@@ -113,32 +114,25 @@ public sealed class SdkBridgeTests
     public void InitSDK_runs_once_registers_when_the_player_id_arrives_and_then_starts_the_ads()
     {
         using var scope = new ServiceScope();
-        var ads = new CountingAds();
-        Context.CrossContextBinderOf(EngineCore.Current).Bind<IAdFacadeStart>().ToValue(ads);
-        try
-        {
-            AllSDKManager.InitSDK();
-            AllSDKManager.InitSDK();
-            Assert.NotNull(LoginModel.Instance!.SDKData);
-            Assert.DoesNotContain(scope.Java.Commands, c => c.Command == "Register");
-            Assert.Equal(0, ads.Starts);
+        Context.CrossContextBinderOf(EngineCore.Current).Bind<IAdMediationSdk>().ToValue(new Ads.FakeAdSdk());
 
-            RedPacketPlayer.TakeInfoReply(new GCRedPackInfo { id = "100001" });
-            AllSDKManager.InitSDK();
+        AllSDKManager.InitSDK();
+        AllSDKManager.InitSDK();
+        Assert.NotNull(LoginModel.Instance!.SDKData);
+        Assert.DoesNotContain(scope.Java.Commands, c => c.Command == "Register");
+        Assert.Null(IdiomSDKManager.Manager);
 
-            var register = Assert.Single(scope.Java.Commands, c => c.Command == "Register");
-            Assert.Equal((Publisher, "{\"uid\":\"100001\"}"), (register.ClassName, register.Argument));
-            Assert.Equal(1, ads.Starts);
-            Assert.Single(scope.Java.Calls, c => c.ClassName == AllSDKManager.SocialSdkClassName);
-        }
-        finally
-        {
-            Context.CrossContextBinderOf(EngineCore.Current).Unbind<IAdFacadeStart>();
-        }
+        RedPacketPlayer.TakeInfoReply(new GCRedPackInfo { id = "100001" });
+        AllSDKManager.InitSDK();
+
+        var register = Assert.Single(scope.Java.Commands, c => c.Command == "Register");
+        Assert.Equal((Publisher, "{\"uid\":\"100001\"}"), (register.ClassName, register.Argument));
+        Assert.NotNull(IdiomSDKManager.Manager);
+        Assert.Single(scope.Java.Calls, c => c.ClassName == AllSDKManager.SocialSdkClassName);
     }
 
     [Fact]
-    public void Without_a_bound_ad_facade_InitSDK_registers_and_skips_the_ads()
+    public void Without_an_ad_sdk_InitSDK_still_registers_and_the_ads_stay_off()
     {
         using var scope = new ServiceScope();
         RedPacketPlayer.TakeInfoReply(new GCRedPackInfo { id = "7" });
@@ -147,7 +141,8 @@ public sealed class SdkBridgeTests
         AllSDKManager.InitSDK();
 
         Assert.Single(scope.Java.Commands, c => c.Command == "Register");
-        Assert.Contains(log.Lines, l => l.Message.Contains("no ad facade is bound"));
+        Assert.Null(IdiomSDKManager.Manager);
+        Assert.Contains(log.Lines, l => l.Message.Contains("no ad-mediation SDK is bound"));
     }
 
     [Theory]
@@ -174,12 +169,5 @@ public sealed class SdkBridgeTests
         desktop.IsDebug = true;
         AllSDKManager.InitSDK();
         Assert.Equal(debug, AllSDKManager.IsDebug);
-    }
-
-    private sealed class CountingAds : IAdFacadeStart
-    {
-        public int Starts;
-
-        public void InitSDK() => Starts++;
     }
 }

@@ -60,6 +60,7 @@ public sealed class ServiceScope : IDisposable
         GameSettings.Current = new GameSettings();
         ConfigManager.AppInfoConfig = new AppInfoConfig();
         AllSDKManager.ResetForTests();
+        IdiomSDKManager.Reset();
         RedPacketPlayer.Reset();
         var login = LoginModel.Instance!;
         login.SDKData = null;
@@ -96,6 +97,7 @@ public sealed class ServiceScope : IDisposable
         }
 
         AllSDKManager.ResetForTests();
+        IdiomSDKManager.Reset();
         RedPacketPlayer.Reset();
         ContextEntranceUtils.EntranceRoot = null;
         AppInfoConfig.PackageNameSource = _packageBefore;

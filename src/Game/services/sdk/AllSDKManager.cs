@@ -76,14 +76,7 @@ public static class AllSDKManager
         WhenPlayerIdKnown(() =>
         {
             Register(RedPacketPlayer.playerId ?? "");
-            if (HostServices.Find<IAdFacadeStart>() is { } ads)
-            {
-                ads.InitSDK();
-            }
-            else
-            {
-                LogManager.LogWarning("InitSDK: no ad facade is bound; ads are not started");
-            }
+            IdiomSDKManager.InitSDK();
         });
     }
 
