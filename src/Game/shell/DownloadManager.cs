@@ -92,6 +92,20 @@ public sealed partial class DownloadManager : EngineSingletonPersistent<Download
         if (!dispatcher.IsFailed)
         {
             ConfigManager.LoadPriority(AppInfoFile);
+            ContextEntranceUtils.StaticStartRoutine(TellAppInfoArrived());
+        }
+    }
+
+    /// <summary>Seconds after a successful download at which the main screen is told to apply the new app information.</summary>
+    public const float AppInfoNoticeDelaySeconds = 0.2f;
+
+    /// <summary>Tells the progress model, a moment after the file was read, that fresh app information is in.</summary>
+    public static IEnumerator TellAppInfoArrived()
+    {
+        yield return new WaitForSecondsRealtime(AppInfoNoticeDelaySeconds);
+        if (com.brenmoor.MainLogic.MainLogicModel.Instance is { } model)
+        {
+            model.isLoadAppInfo = true;
         }
     }
 
