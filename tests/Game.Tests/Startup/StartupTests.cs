@@ -262,9 +262,10 @@ public sealed class GameRootTests : IDisposable
             Assert.True(_host.StepUntil(() => started == 1, maxFrames: 60));
 
             Assert.IsType<GameContext>(root.Context);
+            Assert.Equal(new[] { "GameTicks.Tick" }, root.Events.UpdateHandlerNames);
             Assert.Equal(
                 new[] { "CommonManager.Tick", "EngineSDKManager.Tick", "UIModel.Tick", "ContextUtils.TickModel" },
-                root.UpdateHandlerNames);
+                GameTicks.Of(_host.Engine).Order);
         }
         finally
         {

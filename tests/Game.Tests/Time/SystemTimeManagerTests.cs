@@ -29,13 +29,22 @@ public sealed class SystemTimeManagerTests
     }
 
     [Fact]
-    public void Run_time_sums_the_frame_ticks_in_whole_milliseconds()
+    public void Run_time_sums_the_frame_ticks_in_whole_milliseconds_carrying_the_fractions()
     {
         using var time = new TestClock(Berlin, "2026-06-10 12:00:00");
         var clock = new SystemTimeManager();
         clock.Tick(0.0166f);
         clock.Tick(0.0166f);
-        Assert.Equal(32, clock.GetCurrentRunTime());
+        Assert.Equal(33, clock.GetCurrentRunTime());
+
+        // Sixty frames of a sixtieth make a second: the fractions of a millisecond are not lost frame by frame.
+        var frames = new SystemTimeManager();
+        for (var i = 0; i < 60; i++)
+        {
+            frames.Tick(1f / 60f);
+        }
+
+        Assert.Equal(1000, frames.GetCurrentRunTime());
         time.AdvanceMs(1500);
         Assert.Equal(1500, clock.GetMilliSeconds());
     }

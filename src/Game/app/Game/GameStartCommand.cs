@@ -66,15 +66,10 @@ public sealed class GameStartCommand : Command
             }
         }
 
-        if (GameRoot.Instance is { } root)
-        {
-            if (UIModel.Instance is { } ui)
-            {
-                root.UpdateEvent += ui.Tick;
-            }
-
-            root.UpdateEvent += ContextUtils.TickModel;
-        }
+        // The UI model and the feature models join the game's tick list.
+        var ticks = GameTicks.Of(EngineCore.Current);
+        ticks.UIModel = UIModel.Instance;
+        ticks.TickModels = true;
 
         ModelsStarted?.Invoke();
         yield return InitLoginAsync();

@@ -74,6 +74,7 @@ public class SystemTimeManager
     private long _clientStamp;
     private long _beginStamp;
     private long _currentRunTime;
+    private double _runTimeMilliseconds;
     private TimeProvider _provider = TimeProvider;
 
     public SystemTimeManager()
@@ -114,6 +115,7 @@ public class SystemTimeManager
         _clientStamp = 0;
         _beginStamp = _provider.GetTimestamp();
         _currentRunTime = 0;
+        _runTimeMilliseconds = 0;
     }
 
     private long ElapsedMilliseconds(long fromStamp) => (long)_provider.GetElapsedTime(fromStamp).TotalMilliseconds;
@@ -122,7 +124,12 @@ public class SystemTimeManager
 
     // ---- run time and stopwatch readings ----
 
-    public void Tick(float deltaTimeInSecond) => _currentRunTime += (long)(deltaTimeInSecond * 1000f);
+    /// <summary>Adds the frame to the run time; the fraction of a millisecond carries over to the next frame.</summary>
+    public void Tick(float deltaTimeInSecond)
+    {
+        _runTimeMilliseconds += deltaTimeInSecond * 1000.0;
+        _currentRunTime = (long)Math.Floor(_runTimeMilliseconds + 1e-6);
+    }
 
     public long GetCurrentRunTime() => _currentRunTime;
 
