@@ -8,6 +8,9 @@ namespace com.brenmoor.MainLogic;
 /// </summary>
 public static class BoardClock
 {
-    /// <summary>Milliseconds of the engine's real-time clock; 0 without a running engine.</summary>
-    public static double NowMs => (EngineCore.Current?.Time.Clock.RealTimeSeconds ?? 0) * 1000.0;
+    /// <summary>
+    /// Milliseconds of the engine's real-time clock, whole microseconds, so that differences of exact times are exact
+    /// (a release 200 ms after its press measures 200, not 200.00000000000003); 0 without a running engine.
+    /// </summary>
+    public static double NowMs => Math.Round((EngineCore.Current?.Time.Clock.RealTimeSeconds ?? 0) * 1e6) / 1e3;
 }

@@ -17,7 +17,7 @@ namespace com.brenmoor.MainLogic;
 /// <para>Every reset starts a new board generation: whatever an older generation left pending (a load, the end of
 /// a pass, an emitter start, a delayed sound) finds the generation changed and does nothing.</para>
 /// </summary>
-public sealed partial class GameContainer : Behaviour
+public sealed partial class GameContainer : Behaviour, IMainBoard
 {
     public const int Good = 200013;
     public const int Great = 200014;
@@ -96,9 +96,14 @@ public sealed partial class GameContainer : Behaviour
     private readonly List<Tween> passTweens = new(3);
     private bool loadingNext;
     private bool warnedNextMissing;
+    private IBoardProgress? progress;
 
-    /// <summary>The player's progress; without it the board plays level 1 and credits nothing.</summary>
-    public IBoardProgress? Progress { get; set; }
+    /// <summary>The player's progress: the progress model unless a host gives the board another.</summary>
+    public IBoardProgress? Progress
+    {
+        get => progress ??= MainLogicModel.Instance is { } model ? new MainLogicBoardProgress(model) : null;
+        set => progress = value;
+    }
 
     /// <summary>Makes the booster a large group leaves; none until boosters exist.</summary>
     public IBoosterMaker? BoosterMaker { get; set; }
@@ -119,10 +124,13 @@ public sealed partial class GameContainer : Behaviour
     public int Generation { get; private set; }
 
     /// <summary>The theme in use (checked).</summary>
-    public string ThemeId { get; private set; } = BoardTheme.Default;
+    public string ThemeId { get; private set; } = ThemeIds.Default;
 
     /// <summary>Frames the scroll moved the board in this pass (for tests and tools).</summary>
     public int ScrolledSteps { get; private set; }
+
+    /// <summary>The main screen's reset: its background, light and banner images.</summary>
+    void IMainBoard.Reset(Image? bg, Image? shadow, Image? passLevelPanel) => Reset(bg, shadow, passLevelPanel?.GameObject);
 
     /// <summary>Empties the board and loads the current and the next level.</summary>
     public void Reset(Graphic? bg, Image? shadow, GameObject? passLevelPanel)
@@ -181,26 +189,30 @@ public sealed partial class GameContainer : Behaviour
     public void SetTheme()
     {
         var stored = Progress?.Theme;
-        var rows = stored == null || stored == BoardTheme.Default ? 1 : DataManager.Current?.GetTableRowCount<TableTemplateTheme>() ?? 0;
-        ThemeId = BoardTheme.Resolve(stored, rows);
+        ThemeId = stored != ThemeIds.Default && ThemeIds.IsKnown(stored, DataManager.Current) ? stored! : ThemeIds.Default;
         if (BG != null)
         {
-            var material = Preload.Load<Material>(BoardTheme.Asset(ThemeId, "BGM"));
+            var material = Preload.Load<Material>(ThemeAsset(ThemeId, "BGM"));
             if (material != null)
             {
                 material.TextureOffset = Vector2.Zero;
             }
 
             BG.Material = material;
-            if (BG is RawImage raw)
+            switch (BG)
             {
-                raw.Texture = material?.MainTexture;
+                case RawImage raw:
+                    raw.Texture = material?.MainTexture;
+                    break;
+                case Image image when material?.MainTexture is { } texture:
+                    image.Sprite = new Sprite(texture, new Tarnwick.Engine.Graphics.DrawRect(0, 0, texture.Width, texture.Height)) { Name = ThemeId + "/BGM" };
+                    break;
             }
         }
 
         if (Shadow != null)
         {
-            Shadow.Sprite = Preload.Load<Sprite>(BoardTheme.Asset(ThemeId, "light"));
+            Shadow.Sprite = Preload.Load<Sprite>(ThemeAsset(ThemeId, "light"));
         }
 
         foreach (var set in balls.Values)
@@ -217,6 +229,9 @@ public sealed partial class GameContainer : Behaviour
         LiveStage(currentStage)?.SetTheme(ThemeId);
         LiveStage(nextStage)?.SetTheme(ThemeId);
     }
+
+    /// <summary>Path of <paramref name="asset"/> in the folder of a checked theme.</summary>
+    public static string ThemeAsset(string theme, string asset) => ThemeIds.ThemesFolder + "/" + theme + "/" + asset;
 
     public bool CurrentStageIsPass() => currentStage == null || currentStage.IsPassLockAllUnlock();
 
@@ -328,8 +343,11 @@ public sealed partial class GameContainer : Behaviour
         }
 
         var p = Transform.LocalPosition;
-        Transform.LocalPosition = new Vector3(0f, MathF.Min(NextMoveMaxDistance, p.Y + NextMoveDistance), 0f);
         NextStep--;
+
+        // The last step lands exactly one level up, so that rounding never adds up from level to level.
+        var y = NextStep == 0 ? NextMoveMaxDistance : MathF.Min(NextMoveMaxDistance, p.Y + NextMoveDistance);
+        Transform.LocalPosition = new Vector3(0f, y, 0f);
         ScrolledSteps++;
         if (NextStep == 0)
         {

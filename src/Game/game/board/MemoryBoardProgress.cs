@@ -6,13 +6,13 @@ namespace com.brenmoor.MainLogic;
 /// </summary>
 public sealed class MemoryBoardProgress : IBoardProgress
 {
-    public MemoryBoardProgress(int stage = 1, string theme = BoardTheme.Default)
+    public MemoryBoardProgress(int stage = 1, string theme = ThemeIds.Default)
     {
         Stage = stage;
         Theme = theme;
     }
 
-    public int Stage { get; private set; }
+    public int Stage { get; set; }
 
     public int CurrentStageNumber => Stage;
 

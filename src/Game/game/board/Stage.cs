@@ -114,7 +114,7 @@ public sealed class Stage : Behaviour
     /// <summary>The walls take the theme's wall material, the ornaments its ornament sprites.</summary>
     public void SetTheme(string theme)
     {
-        var material = Preload.Load<Material>(BoardTheme.Asset(theme, "TerrainM"));
+        var material = Preload.Load<Material>(GameContainer.ThemeAsset(theme, "TerrainM"));
         foreach (var terrain in GetComponentsInChildren<PathTerrain>(true))
         {
             terrain.Material = material;
@@ -125,7 +125,7 @@ public sealed class Stage : Behaviour
         {
             if (ornament.GetComponent<Image>() is { } image)
             {
-                image.Sprite = Preload.Load<Sprite>(BoardTheme.Asset(theme, Ornament.SpritePrefix + ornament.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+                image.Sprite = Preload.Load<Sprite>(GameContainer.ThemeAsset(theme, Ornament.SpritePrefix + ornament.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
             }
         }
     }
@@ -155,7 +155,7 @@ public sealed class Stage : Behaviour
     protected override void OnCreate()
     {
         var board = GetComponentInParent<GameContainer>();
-        SetTheme(board?.ThemeId ?? BoardTheme.Default);
+        SetTheme(board?.ThemeId ?? ThemeIds.Default);
         foreach (var glass in GetComponentsInChildren<BlockGlass>(true))
         {
             glass.Init(glass.hasBall, glass.color, false);
