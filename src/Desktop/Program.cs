@@ -119,6 +119,7 @@ public sealed class CommandLine
         ["widgets"] = engine => Desktop.Scenes.WidgetProofScene.Build(engine),
         ["messagebox"] = engine => Desktop.Scenes.MessageBoxProofScene.Build(engine),
         ["prompts"] = engine => Desktop.Scenes.PromptProofScene.Build(engine),
+        ["playfield"] = engine => Desktop.Scenes.PlayfieldScene.Build(engine),
     };
 
     public static string Usage =>

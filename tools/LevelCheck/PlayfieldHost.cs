@@ -15,7 +15,6 @@ namespace Tarnwick.LevelCheck;
 /// </summary>
 public sealed class PlayfieldHost : IDisposable
 {
-    public const string BoardTemplate = "Templates/UIs/MainLogic/Board";
     public const string LevelFolder = "Templates/UIs/MainLogic/Levels";
 
     private readonly IDisposable tick;
@@ -52,11 +51,8 @@ public sealed class PlayfieldHost : IDisposable
         canvasGo.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(540, 960);
         new GameObject("EventSystem").AddComponent<EventSystem>();
         Canvas = canvas;
-        var template = ResourceStore.For(Host.Engine).Load<Template>(BoardTemplate)
-            ?? throw new InvalidOperationException("the board template did not load");
-        PlayField = template.Instantiate(canvas.Transform) ?? throw new InvalidOperationException("the board template did not copy");
-        Board = PlayField.GetComponentInChildren<GameContainer>(true) ?? throw new InvalidOperationException("the board template has no GameContainer");
-        Board.Progress = Progress;
+        Board = com.brenmoor.MainLogic.PlayField.Create(canvas.Transform, Progress) ?? throw new InvalidOperationException("the board template did not load");
+        PlayField = Board.Transform.Parent!.Parent!.GameObject;
     }
 
     public string Root { get; }
@@ -73,14 +69,8 @@ public sealed class PlayfieldHost : IDisposable
 
     public MemoryBoardProgress Progress { get; }
 
-    /// <summary>The board's background, light and banner nodes, as the main screen hands them in.</summary>
-    public void Reset()
-    {
-        var bg = PlayField.Transform.Find("BG")?.GameObject.GetComponent<RawImage>();
-        var shadow = PlayField.Transform.Find("Shadow")?.GameObject.GetComponent<Image>();
-        var banner = PlayField.Transform.Find("PassLevelPanel")?.GameObject;
-        Board.Reset(bg, shadow, banner);
-    }
+    /// <summary>Restarts the board on the stored stage.</summary>
+    public void Reset() => com.brenmoor.MainLogic.PlayField.Reset(Board);
 
     /// <summary>Writes a fixture level template under the level folder.</summary>
     public void WriteLevel(int number, string json) =>
