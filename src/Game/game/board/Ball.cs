@@ -18,10 +18,15 @@ public sealed class Ball : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
     public enum Color
     {
+        [EnumLabel("红色")]
         Red = 0,
+        [EnumLabel("黄色")]
         Yellow = 1,
+        [EnumLabel("绿色")]
         Green = 2,
+        [EnumLabel("蓝色")]
         Blue = 3,
+        [EnumLabel("紫色")]
         Purple = 4,
     }
 

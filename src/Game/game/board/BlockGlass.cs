@@ -13,9 +13,11 @@ public sealed class BlockGlass : BoardBlock
     public static int Exp = 1;
 
     /// <summary>The block holds a ball.</summary>
+    [FieldLabel("是否包含小球")]
     public bool hasBall;
 
     /// <summary>Colour of the held ball of a placed block.</summary>
+    [FieldLabel("小球颜色")]
     public Ball.Color color;
 
     [NonSerialized]

@@ -24,17 +24,29 @@ public sealed class Emitter : Behaviour
         Ball.Color.Red, Ball.Color.Red,
     };
 
+    [FieldLabel("红球权重")]
     public float redBallWeight = 1;
+    [FieldLabel("黄球权重")]
     public float yellowBallWeight = 1;
+    [FieldLabel("蓝球权重")]
     public float blueBallWeight = 1;
+    [FieldLabel("绿球权重")]
     public float greenBallWeight = 1;
+    [FieldLabel("紫球权重")]
     public float purpleBallWeight = 1;
+    [FieldLabel("红球冰块权重")]
     public float redBlockGlassWeight;
+    [FieldLabel("黄球冰块权重")]
     public float yellowBlockGlassWeight;
+    [FieldLabel("蓝球冰块权重")]
     public float blueBlockGlassWeight;
+    [FieldLabel("绿球冰块权重")]
     public float greenBlockGlassWeight;
+    [FieldLabel("紫球冰块权重")]
     public float purpleBlockGlassWeight;
+    [FieldLabel("不带球冰块权重")]
     public float blockGlassWeight;
+    [FieldLabel("石头权重")]
     public float blockRockWeight;
 
     [NonSerialized]

@@ -15,6 +15,7 @@ public sealed class Stage : Behaviour
     public const float EmitterStartDelaySeconds = 1f;
 
     /// <summary>Emission cap of the level.</summary>
+    [FieldLabel("小球总个数")]
     public int maxBalls = 20;
 
     [NonSerialized]
