@@ -127,6 +127,21 @@ public sealed class PassTests
         Assert.Equal(2, f.Progress.Stage);
     }
 
+    [Fact]
+    public void A_ball_in_the_clear_area_of_the_level_below_passes_nothing()
+    {
+        using var f = new BoardFixture();
+        f.Start();
+        var below = f.Board.nextStage!;
+        var clear = below.GetComponentInChildren<ClearBoard>()!;
+        var at = f.Board.Transform.InverseTransformPoint(clear.Transform.Position);
+        f.AddBall(Ball.Color.Red, at.X, at.Y + 20);
+        f.Host.Host.Step(10);
+        Assert.Equal(1, f.Progress.Stage);
+        Assert.False(clear.IsTriggerEnter);
+        Assert.False(f.Board.IsChangeStage);
+    }
+
     /// <summary>Drops a ball through the hole in the tray's floor into the clear area.</summary>
     private static void PassThroughTheHole(BoardFixture f, bool expectPass = true)
     {

@@ -357,7 +357,7 @@ public sealed partial class GameContainer : Behaviour, IMainBoard
             }
 
             lastStage = null;
-            StartNextLoad(force: true);
+            StartNextLoad();
             currentStage?._Start();
         }
     }
@@ -469,9 +469,10 @@ public sealed partial class GameContainer : Behaviour, IMainBoard
         ResetHintTime();
     }
 
-    private void StartNextLoad(bool force = false)
+    /// <summary>Starts loading the level below unless a load of it is already under way.</summary>
+    private void StartNextLoad()
     {
-        if (loadingNext && !force)
+        if (loadingNext)
         {
             return;
         }
