@@ -43,17 +43,28 @@ public sealed class PassTests
     [InlineData(144)]
     public void The_scroll_takes_one_hundred_fixed_steps_and_taps_return_three_seconds_after_the_pass(int fps)
     {
-        using var f = new BoardFixture(frameSeconds: 1f / fps);
+        using var f = new BoardFixture(frameSeconds: 1f / fps, emitters: BoardFixture.Emitter("E", 300, 200));
         f.Start();
         PassThroughTheHole(f);
         var time = f.Host.Host.Engine.Time;
         var passedAt = time.RealtimeSinceStartup;
         var stepsAtPass = time.FixedStepCount;
-        Assert.True(f.Host.Host.StepUntil(() => f.Board.NextStep == 0, 1000));
+        // The passed level's emitters stay stopped, even those whose start was still a moment away.
+        var emittersDuringScroll = 0;
+        Assert.True(f.Host.Host.StepUntil(() =>
+        {
+            emittersDuringScroll = Math.Max(emittersDuringScroll, f.Board.emitters.Count);
+            return f.Board.NextStep == 0;
+        }, 1000));
+        Assert.Equal(0, emittersDuringScroll);
+        var scrolledAt = time.RealtimeSinceStartup;
         Assert.Equal(100, f.Board.ScrolledSteps);
         Assert.InRange(time.FixedStepCount - stepsAtPass, 100, 101);
         Assert.Equal(f.Board.NextMoveMaxDistance, f.Board.Transform.LocalPosition.Y, 3);
 
+        // The new level's emitters start a second after the last step; taps return three seconds after the pass.
+        Assert.True(f.Host.Host.StepUntil(() => f.Board.emitters.Count > 0, 1000));
+        Assert.InRange(time.RealtimeSinceStartup - scrolledAt, 1.0 - 1.0 / fps - 1e-6, 1.0 + 2.0 / fps);
         Assert.True(f.Host.Host.StepUntil(() => !f.Board.IsChangeStage, 1000));
         Assert.InRange(time.RealtimeSinceStartup - passedAt, 3.0 - 1e-6, 3.0 + 2.0 / fps);
     }

@@ -150,6 +150,9 @@ public sealed class Emitter : Behaviour
         }
     }
 
+    /// <summary>A destroyed emitter leaves the board's list.</summary>
+    protected override void OnDestroy() => UnregisterEmitter();
+
     protected override void StepFrame()
     {
         if (number <= 0)

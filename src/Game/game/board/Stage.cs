@@ -88,10 +88,15 @@ public sealed class Stage : Behaviour
             rock.Restore();
         }
 
-        var started = emitters;
+        // A level passed within that second keeps its emitters stopped.
         board.Delay(() =>
         {
-            foreach (var e in started)
+            if (board.currentStage != this || IsGone)
+            {
+                return;
+            }
+
+            foreach (var e in emitters)
             {
                 if (EngineObject.Alive(e))
                 {
