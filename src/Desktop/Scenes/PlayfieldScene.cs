@@ -24,6 +24,7 @@ public static class PlayfieldScene
         canvasGo.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(540, 960);
         new GameObject("EventSystem").AddComponent<EventSystem>();
 
+        LoadSounds(engine);
         var progress = new MemoryBoardProgress();
         var board = PlayField.Create(canvas.Transform, progress);
         if (board == null)
@@ -43,6 +44,7 @@ public static class PlayfieldScene
         engine.Systems.Add(FramePhase.Step, "play field", () =>
         {
             CommonManager.Instance?.Tick(engine.Time.DeltaTime);
+            EngineSDKManager.Existing?.Tick(engine.Time.DeltaTime);
             if (shown != (progress.Stage, progress.Score))
             {
                 shown = (progress.Stage, progress.Score);
@@ -54,6 +56,26 @@ public static class PlayfieldScene
 
         PlayField.Reset(board);
         board.Play();
+    }
+
+    /// <summary>The board's sounds: the packed client tables (with the audio table) and the sound service over them.</summary>
+    private static void LoadSounds(EngineCore engine)
+    {
+        var packed = Path.Combine(engine.Paths.ResourcesPath, "Bytes", "ClientTableData.bytes");
+        if (!File.Exists(packed))
+        {
+            LogManager.LogWarning("play field: no packed tables at ", packed, "; the board plays silently");
+            return;
+        }
+
+        var tables = DataManager.Current ?? new DataManager();
+        DataManager.Current = tables;
+        using (var stream = File.OpenRead(packed))
+        {
+            TableLoader.LoadTables(new com.brenmoor.DataPacker.TableUnPacker(stream, Path.GetFileName(packed)), tables);
+        }
+
+        _ = EngineSDKManager.Instance;
     }
 
     private static Sprite? Find(Sprite[] atlas, string name) => Array.Find(atlas, s => s.Name == name);
