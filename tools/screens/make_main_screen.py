@@ -114,7 +114,7 @@ def hud():
     track = node("Track", rect((230, 0), (0, 0)), children=[
         node("Progress", rect((-490, 0), (260, 22)), [image(COMMON, "Bar_Fill_Green", sliced=True)])])
     level_bar = node("LevelBar", rect((0, -272), (400, 64), anchor=(0.5, 1)), children=[
-        node("Back", rect((0, 0), (276, 34)), [image(COMMON, "Bar_Bg", rgb("5a2e12"), sliced=True)]),
+        node("Back", rect((0, 0), (276, 34)), [image(COMMON, "Bar_Bg", sliced=True)]),
         node("Mask", rect((0, 0), (260, 22)), [{"type": "RectMask2D"}], [track]),
         badge("CurrentLevel", -172, "1"),
         badge("NextLevel", 172, "2"),
@@ -126,7 +126,7 @@ def hud():
 
 def board():
     layer = lambda name: node(name, stretch())
-    return node("Board", rect((0, -62), (520, 560)), [image(COMMON, "Panel_Inner", rgb("ffffff", 0.22), sliced=True)], [
+    return node("Board", rect((0, -50), (520, 530)), [image(COMMON, "Panel_Inner", rgb("ffffff", 0.22), sliced=True)], [
         node("Shadow", stretch((6, 6, 6, 6)), [image(COMMON, "Panel_Dark", rgb("1a2a55", 0.18), sliced=True)]),
         layer("BaseLayer"),
         layer("BoosterLayer"),
@@ -139,7 +139,7 @@ def board():
 def tool(name, x, item):
     badge = node("Badge", rect((34, 34), (42, 42)), [image(GAME, "Tool_Count")], [node("Text", rect((0, 1), (40, 32)), [text("3", 22)])])
     add = node("Add", rect((34, 34), (40, 40)), [image(ICONS, "Icon_Plus")], active=False)
-    return node(name, rect((x, 68), (104, 104), anchor=(0.5, 0)), [image(GAME, "Tool_Bg", raycast=True), listener()],
+    return node(name, rect((x, 98), (100, 100), anchor=(0.5, 0)), [image(GAME, "Tool_Bg", raycast=True), listener()],
                 [node("Icon", rect((0, 2), (72, 72)), [image(GAME, item)]), badge, add])
 
 
@@ -162,8 +162,11 @@ def side_buttons():
 
     cash = left("GetCashClick", -360, "Button_Round_Red", "Icon_Cash", None,
                 [node("Text", rect((0, -46), (120, 26)), [text("$0.00", 20)])])
+    # The red-packet button's node; the red-packet feature fills and shows it.
+    red_packet = node("RedPacketButton", rect((-60, -360), (96, 96), anchor=(1, 1)), [image(GAME, "Item_RedPacket", raycast=True), listener()],
+                      active=False)
     return node("Buttons", stretch(), children=[
-        turntable, theme,
+        turntable, theme, red_packet,
         left("PassRedPacket", -450, "Button_Round_Red", "Icon_Gift", "Bonus"),
         cash,
         left("TakePhone", -540, "Button_Round_Green", "Icon_Phone", "Prizes", [red_point(with_value=True)]),
@@ -217,9 +220,9 @@ def logo():
 
 
 def start_panel():
-    stage = node("Stage", rect((0, -20), (260, 70)), [image(GAME, "Stage_Bg", sliced=True)], [
-        node("Value", rect((28, 2), (80, 56)), [text("1", 40, WHITE, "MiddleLeft")]),
-        node("Caption", rect((-40, 2), (120, 56)), [text("Level", 34, WHITE, "MiddleRight")]),
+    stage = node("Stage", rect((0, -20), (200, 70)), [image(GAME, "Stage_Bg", sliced=True)], [
+        node("Value", rect((22, 2), (110, 56)), [text("1", 42, WHITE)]),
+        node("Star", rect((-52, 2), (50, 50)), [image(ICONS, "Icon_Star")]),
     ])
     row = node("ButtonRow", rect((0, -170), (300, 110)), children=[
         node("Button", rect((0, 0), (280, 104)), [image(COMMON, "Button_Green", raycast=True, sliced=True), listener()], [
@@ -231,7 +234,7 @@ def start_panel():
     comp = {"type": "StartPanel", "fields": {"Transform": {"$ref": "Panels/StartPanel/Body"},
                                              "Logo": {"$ref": "Panels/StartPanel/Body/Logo"},
                                              "Button": {"$ref": "Panels/StartPanel/Body/ButtonRow/Button"}}}
-    return node("StartPanel", stretch(), [backdrop(0.45), comp], [body])
+    return node("StartPanel", stretch(), [backdrop(0.55), comp], [body])
 
 
 def intro_panel():
@@ -253,13 +256,14 @@ def panels():
 
 
 def debug():
-    field = node("LevelInputField", rect((-150, 60), (140, 48), anchor=(0.5, 0)), [image(COMMON, "Input_Bg", raycast=True, sliced=True), {"type": "InputField"}],
-                 [node("Text", stretch((10, 4, 10, 4)), [text("", 24, BROWN)])], active=False)
-    go = node("GoToLevel", rect((-40, 60), (70, 48), anchor=(0.5, 0)), [image(COMMON, "Button_Orange", raycast=True, sliced=True), listener()],
-              [node("Text", stretch(), [text("Go", 24)])], active=False)
-    toggle = node("ADToggle", rect((200, 60), (48, 48), anchor=(0.5, 0)), [image(COMMON, "Toggle_Off", raycast=True), {"type": "Toggle"}], active=False)
-    gm = node("GM", rect((140, 60), (64, 48), anchor=(0.5, 0)), [image(COMMON, "Button_Grey", raycast=True, sliced=True), listener()],
-              [node("Text", stretch(), [text("GM", 22)])], active=False)
+    """The debug strip along the bottom edge, below the tools (debug builds only)."""
+    field = node("LevelInputField", rect((-170, 22), (110, 34), anchor=(0.5, 0)), [image(COMMON, "Input_Bg", raycast=True, sliced=True), {"type": "InputField"}],
+                 [node("Text", stretch((8, 2, 8, 2)), [text("", 20, BROWN)])], active=False)
+    go = node("GoToLevel", rect((-88, 22), (50, 34), anchor=(0.5, 0)), [image(COMMON, "Button_Orange", raycast=True, sliced=True), listener()],
+              [node("Text", stretch(), [text("Go", 18)])], active=False)
+    gm = node("GM", rect((88, 22), (50, 34), anchor=(0.5, 0)), [image(COMMON, "Button_Grey", raycast=True, sliced=True), listener()],
+              [node("Text", stretch(), [text("GM", 18)])], active=False)
+    toggle = node("ADToggle", rect((140, 22), (34, 34), anchor=(0.5, 0)), [image(COMMON, "Toggle_Off", raycast=True), {"type": "Toggle"}], active=False)
     return node("Debug", stretch(), children=[field, go, toggle, gm])
 
 
