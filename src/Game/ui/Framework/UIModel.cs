@@ -56,9 +56,9 @@ public sealed class UIModel : Singleton<UIModel>
 
     private GameObject? _uiCanvasGo;
 
-    /// <summary>The UI canvas tree; the game root's when none was set here.</summary>
     private Camera? _ui2DCamera;
 
+    /// <summary>The UI canvas tree; the game root's when none was set here.</summary>
     public GameObject? UICanvasGo
     {
         get => _uiCanvasGo ?? GameRoot.UICanvasGo;
