@@ -284,12 +284,16 @@ public sealed partial class DownloadManager : EngineSingletonPersistent<Download
     }
 
     /// <summary>
-    /// Downloads the app information with the 5 s time-out. A failure opens the retry box and waits for its
+    /// Downloads the app information with the 5 s silence limit, a 30 s limit on the whole exchange and at most
+    /// <see cref="ConfigManager.AppInfoMaxBytes"/> bytes. A failure opens the retry box and waits for its
     /// answer; the attempt then ends failed and the shell's start runs the next one in the same chain.
     /// </summary>
     public sealed class DownloadingAppInfoStateDispatcher : AbstractDownloadStateDispatcher
     {
         public const int TimeOutSeconds = 5;
+
+        /// <summary>The longest a player waits for the whole download before the retry box.</summary>
+        public const int DeadlineSeconds = 30;
 
         public DownloadingAppInfoStateDispatcher(DownloadManager manager)
             : base(manager, DownloadState.DownLoadingAppInfo)
@@ -305,7 +309,7 @@ public sealed partial class DownloadManager : EngineSingletonPersistent<Download
             IsStarted = true;
             Attempts++;
             RefreshTip();
-            var downloader = RHttpDownloader.Load(AppInfoUrl, AppInfoFile, null, false, TimeOutSeconds);
+            var downloader = RHttpDownloader.Load(AppInfoUrl, AppInfoFile, null, false, TimeOutSeconds, DeadlineSeconds, ConfigManager.AppInfoMaxBytes);
             yield return downloader.WaitForCompleteAsync();
             var failed = downloader.IsError;
             downloader.Dispose();
