@@ -129,6 +129,7 @@ public sealed class CommandLine
         ["widgets"] = engine => Desktop.Scenes.WidgetProofScene.Build(engine),
         ["messagebox"] = engine => Desktop.Scenes.MessageBoxProofScene.Build(engine),
         ["prompts"] = engine => Desktop.Scenes.PromptProofScene.Build(engine),
+        ["playfield"] = engine => Desktop.Scenes.PlayfieldScene.Build(engine),
         ["ads"] = engine => Desktop.Scenes.AdsProofScene.Build(engine),
     };
 

@@ -7,12 +7,12 @@ namespace Tarnwick.Desktop.Composition;
 /// <summary>The window's picture as the game's screen capture.</summary>
 public sealed class WindowCapture : IScreenCapture
 {
-    private readonly WindowHost _host;
+    private readonly WindowHost host;
 
     public WindowCapture(WindowHost host)
     {
-        _host = host;
+        this.host = host;
     }
 
-    public Texture2D? Capture() => _host.CaptureTexture();
+    public Texture2D? Capture() => host.CaptureTexture();
 }

@@ -254,9 +254,12 @@ public sealed class ContextFrameworkTests : IDisposable
 public sealed class GameRootTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
+    private readonly bool _previousDebugSwitch = LogManager.Instance!.DebugLogInReleaseBuild;
 
     public void Dispose()
     {
+        // The start-up loads the shipped configuration, whose client settings switch the debug lines.
+        LogManager.Instance!.DebugLogInReleaseBuild = _previousDebugSwitch;
         GameRoot.IsMobilePlatform = false;
         ContextEntranceUtils.EntranceRoot = null;
         _host.Dispose();
