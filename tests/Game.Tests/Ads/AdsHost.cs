@@ -89,9 +89,6 @@ public sealed class AdsHost : IDisposable
         Logs = new LogCapture();
         Sdk = makeSdk?.Invoke(Host.Engine) ?? new FakeAdSdk();
         Context.CrossContextBinderOf(Host.Engine).Bind<IAdMediationSdk>().ToValue(Sdk);
-
-        // The Android host, as the executable's composition binds it.
-        Context.CrossContextBinderOf(Host.Engine).Bind<Tarnwick.Platform.Native.IJavaHost>().ToValue(new Tarnwick.Platform.Native.DesktopJavaHost()).CrossContext();
         _tick = Host.Engine.Systems.Add(FramePhase.Step, "ads test tick", () => CommonManager.Instance!.Tick(Host.Engine.Time.DeltaTime));
         _onPrompt = text => Prompts.Add(text);
         UISignalManager.Instance!.ShowPromptSignal.AddListener(_onPrompt);

@@ -40,11 +40,6 @@ public sealed class MainLogicContext : SignalMVCSContext<MainLogicStartSignal>
             InjectionBinder.Bind<CommonManager>().ToValue(common);
         }
 
-        if (InjectionBinder.GetBinding<EngineSDKManager>() == null && EngineSDKManager.Existing is { } host)
-        {
-            InjectionBinder.Bind<EngineSDKManager>().ToValue(host);
-        }
-
         MapBindings<MainLogicSignalManager, MainLogicModel, MainLogicStartCommand>(MainLogicSignalManager.Instance!, MainLogicModel.Instance!);
 
         // The other screens of the main game (level select, settlement, rewards, stamina, cash-out, phone chips,
