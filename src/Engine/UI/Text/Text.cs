@@ -183,6 +183,16 @@ public class Text : Graphic, ILayoutElement
         for (var i = 0; i < layout.Glyphs.Count; i++)
         {
             var g = layout.Glyphs[i];
+            if (g.QuadWidth > 0f)
+            {
+                // A quad tag's placeholder: its reserved square, drawn by nobody.
+                vh.AddGlyph(new Vector2(g.X, g.Top - g.Size), new Vector2(g.X + g.QuadWidth, g.Top), g.Color, g.Codepoint, g.Size, 0);
+                joins.Add(false);
+                prev = g;
+                prevAdvance = 0f;
+                continue;
+            }
+
             var adv = metrics.Advance(g.Codepoint, g.Size);
             var face = MetricsOverride == null ? Font.FaceFor(g.Codepoint) : 0;
             var width = adv > 0 ? adv : g.Size * 0.3f;
