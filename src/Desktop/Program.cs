@@ -33,6 +33,9 @@ public static class Program
         var screenshotSaved = true;
         var code = WindowHost.Run(options, host =>
         {
+            // Blurred backgrounds read the drawn frame through the window.
+            com.brenmoor.Common.ScreenUtils.ScreenShotSource = host.CaptureFrame;
+
             // Sound plays through the sound card when there is one and is silent otherwise.
             Engine.Raylib.Audio.RaylibAudioDevice.AttachTo(host.Engine);
 
@@ -91,6 +94,7 @@ public sealed class CommandLine
         ["widgets"] = engine => Desktop.Scenes.WidgetProofScene.Build(engine),
         ["messagebox"] = engine => Desktop.Scenes.MessageBoxProofScene.Build(engine),
         ["prompts"] = engine => Desktop.Scenes.PromptProofScene.Build(engine),
+        ["lists"] = engine => Desktop.Scenes.ListsProofScene.Build(engine),
     };
 
     public static string Usage =>

@@ -249,6 +249,10 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IGlyphAtlasDe
         }
 
         Rlgl.SetTexture(0);
+
+        // Culling is GPU state read when the batch is drawn: draw it before culling comes back on, or triangles
+        // whose winding the flip to window rows reversed vanish.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
 

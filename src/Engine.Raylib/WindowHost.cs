@@ -246,6 +246,33 @@ public sealed class WindowHost : IDisposable
         return Export(image, path);
     }
 
+    /// <summary>
+    /// The frame drawn so far at design resolution as a new texture whose pixels stay readable (for a blurred copy
+    /// of the screen); none before the first frame. Read it in the end-of-frame phase, after the frame was drawn.
+    /// </summary>
+    public Tarnwick.Engine.Texture2D? CaptureFrame()
+    {
+        if (target.Id == 0 || Engine.Graphics is not { } device)
+        {
+            return null;
+        }
+
+        var image = RL.LoadImageFromTexture(target.Texture);
+        RL.ImageFlipVertical(ref image);
+        RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        var (w, h) = (image.Width, image.Height);
+        var rgba = new byte[w * h * 4];
+        unsafe
+        {
+            new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+        }
+
+        RL.UnloadImage(image);
+        var texture = new Tarnwick.Engine.Texture2D(device.CreateTexture(w, h, rgba), w, h);
+        Tarnwick.Engine.UI.TexturePixels.Register(texture, new Tarnwick.Engine.UI.TexturePixels(w, h, rgba));
+        return texture;
+    }
+
     /// <summary>True once the window picture asked for by <see cref="SaveWindowScreenshotNextFrame"/> has been written.</summary>
     public bool WindowScreenshotSaved { get; private set; }
 

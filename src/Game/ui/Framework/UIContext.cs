@@ -173,6 +173,9 @@ public sealed class UIStartCommand : Command
 
             // Saving the account or the server ids clears the red dots.
             SystemSetting.ClearRedPoints = static () => UIRedPointManager.Instance?.Clear();
+
+            // A blurred background is taken once no scene-loading screen stands over the game.
+            ImageHelper.BlurReadySource = static () => UIModel.Instance?.SceneLoadingUILoadState?.UIView is not { IsAlive: true, IsActive: true };
         }
         catch (Exception e)
         {

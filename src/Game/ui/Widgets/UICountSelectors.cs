@@ -121,9 +121,10 @@ public class UICountSelector : AutoInjectUI
         }
     }
 
+    // A text the table lacks leaves the template's caption.
     private static void SetLabel(Text? label, string? text)
     {
-        if (label != null && text != null)
+        if (label != null && !string.IsNullOrEmpty(text))
         {
             label.Value = text;
         }
