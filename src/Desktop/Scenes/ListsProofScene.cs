@@ -302,7 +302,7 @@ public static class ListsProofScene
         RectTransform? target = null;
         for (var i = 0; i < 3; i++)
         {
-            var b = Node("Choice" + i, panel, new Vector2(-80 + 80 * i, -4), new Vector2(70, 56));
+            var b = Node("Choice" + i, panel, new Vector2(-80 + 80 * i, -8), new Vector2(70, 50));
             var image = b.GameObject.AddComponent<Image>();
             image.Sprite = i == 1 ? lit : dim;
             image.Type = ImageType.Sliced;
@@ -316,7 +316,7 @@ public static class ListsProofScene
         var mask = Node("HoleMask", panel, Vector2.Zero, new Vector2(246, 78)).GameObject.AddComponent<MeshMask>();
         mask.Color = new Vector4(0.05f, 0.05f, 0.15f, 0.72f);
         mask.SetTarget(target);
-        Label(panel, "Caption", "Tap the lit button", new Vector2(0, 38), new Vector2(240, 22), 15, Vector4.One);
+        Label(panel, "Caption", "Tap the lit button", new Vector2(0, 29), new Vector2(240, 20), 15, Vector4.One);
     }
 
     private static void OpenBuyBox() =>
