@@ -1,5 +1,8 @@
 using System.Text.Json;
 using com.brenmoor.Common;
+using Tarnwick.Engine;
+using Tarnwick.Engine.Hosting;
+using Tarnwick.Engine.UI;
 using Xunit;
 
 namespace Tarnwick.Game.Tests.Content;
@@ -37,5 +40,18 @@ public sealed class BmpFontArtTests
         var block = codes.Where(c => c >= 200 + 50 * (int)style && c < 250 + 50 * (int)style).ToHashSet();
 
         Assert.Equal(expected.Order(), block.Order());
+    }
+
+    [Fact]
+    public void The_shipped_custom_font_path_loads_the_bitmap_font_with_every_glyph_of_the_atlas()
+    {
+        var paths = AppPaths.UnderRoot(Path.Combine(Path.GetTempPath(), "tarnwick-bmpfont-" + Guid.NewGuid().ToString("N")));
+        paths.ResourcesPath = ContentFiles.Resources;
+        using var host = new HeadlessHost(1f / 60f, paths);
+
+        Assert.EndsWith(".fontsettings", RFontLoader.GetFontPath(BmpFontText.FontPath), StringComparison.Ordinal);
+        var font = ResourceStore.For(host.Engine).Load<BitmapFont>(BmpFontText.FontPath);
+        Assert.NotNull(font);
+        Assert.Equal(AtlasCodes().Order(), font!.CodePoints.Order());
     }
 }

@@ -7,7 +7,7 @@ namespace Tarnwick.Engine.UI;
 /// A font drawn from sprites: one sprite of an atlas per code point, the sprite named after the code point in
 /// decimal. Its glyphs are laid out like a TrueType font's, each as wide as its sprite scaled to the text size.
 /// </summary>
-public sealed class BitmapFont : IGlyphMetrics
+public sealed class BitmapFont : Asset, IGlyphMetrics
 {
     private readonly Dictionary<int, Sprite> glyphs = new();
 
@@ -24,7 +24,34 @@ public sealed class BitmapFont : IGlyphMetrics
         }
     }
 
+    /// <summary>The file of a bitmap font: a small JSON text naming its atlas and the pixel height its glyphs were drawn at.</summary>
+    public const string FileExtension = ".fontsettings";
+
     public SpriteAtlas Atlas { get; }
+
+    /// <summary>Reads a font file, {"atlas": "UI/Atlases/Name", "baseSize": 64}; none (with an error line) when it or its atlas is unreadable.</summary>
+    internal static BitmapFont? Load(ResourceLoadContext c)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(c.ReadBytes());
+            var root = doc.RootElement;
+            var atlasPath = root.GetProperty("atlas").GetString() ?? "";
+            var baseSize = root.TryGetProperty("baseSize", out var size) ? size.GetSingle() : 64f;
+            if (c.Store.Load<SpriteAtlas>(atlasPath) is not { } atlas)
+            {
+                EngineLog.LogError($"bitmap font \"{c.Path}\": its atlas \"{atlasPath}\" is missing");
+                return null;
+            }
+
+            return new BitmapFont(atlas, baseSize);
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            EngineLog.LogError($"bitmap font \"{c.Path}\" cannot be read: {e.Message}");
+            return null;
+        }
+    }
 
     /// <summary>The pixel height the glyph sprites were drawn at.</summary>
     public float BaseSize { get; }

@@ -1,9 +1,7 @@
 using System.Text;
 using System.Text.Json.Serialization;
 using Tarnwick.Engine;
-using Tarnwick.Engine.Graphics;
 using Tarnwick.Engine.UI;
-using Vector2 = System.Numerics.Vector2;
 
 namespace com.brenmoor.Common;
 
@@ -35,47 +33,25 @@ public class BmpFontText : Text
     public const int _startId = 200;
     public const int _idLength = 50;
 
+    /// <summary>The bitmap font of the numbers (a custom font path: its glyph sprites by code point).</summary>
+    public const string FontPath = "UI/Fonts/BmpFont";
+
     /// <summary>The atlas of the bitmap fonts' glyphs, one sprite per code.</summary>
     public const string AtlasPath = "UI/Atlases/BmpFont";
-
-    /// <summary>The pixel height the glyphs are drawn at in the atlas.</summary>
-    public const float GlyphPixelHeight = 64f;
-
-    [JsonIgnore]
-    private BitmapFont? _font;
-
-    public override TextureHandle MainTexture => GlyphFont()?.Atlas.Texture.Handle ?? TextureHandle.Invalid;
-
-    public override Vector2 MainTextureSize => GlyphFont()?.Atlas.Texture.Size ?? Vector2.Zero;
-
-    protected override void OnPopulateMesh(VertexHelper vh)
-    {
-        if (GlyphFont() is not { } font)
-        {
-            base.OnPopulateMesh(vh);
-            return;
-        }
-
-        MetricsOverride = font;
-        base.OnPopulateMesh(vh);
-        font.ToSpriteQuads(vh);
-    }
-
-    // The glyph atlas, loaded once per text from the resource folder; none headless without the art.
-    private BitmapFont? GlyphFont()
-    {
-        if (_font == null && EngineCore.Current is { } engine && ResourceStore.For(engine).Load<SpriteAtlas>(AtlasPath) is { } atlas)
-        {
-            _font = new BitmapFont(atlas, GlyphPixelHeight);
-        }
-
-        return _font;
-    }
 
     public BmpFontType fontType;
 
     [JsonIgnore]
     public string inputText = "";
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        if (BitmapFont == null && EngineCore.Current is { } engine && ResourceStore.For(engine).Exists(FontPath, typeof(BitmapFont)))
+        {
+            RFontLoader.SetFont(this, FontPath);
+        }
+    }
 
     public string bmpText
     {
