@@ -4,13 +4,12 @@ using Tarnwick.Engine.Graphics;
 namespace Tarnwick.Engine.UI;
 
 /// <summary>
-/// Glyphs whose corners carry different colours (gradient text): drawn from the font's atlas in strips across
-/// the colour change, each strip in the colour of its place within the glyph's quad.
+/// Glyphs whose corners carry different colours (gradient text): drawn as two textured triangles cut from the
+/// font's atlas, each corner of the glyph's bitmap coloured by its place within the glyph's quad.
 /// </summary>
 internal static class GlyphGradients
 {
-    /// <summary>Strips a gradient glyph is drawn in.</summary>
-    private const int Strips = 8;
+    private static readonly DrawVertex[] s_Triangles = new DrawVertex[6];
 
     /// <summary>Whether the four corners of the glyph quad at <paramref name="first"/> differ in colour.</summary>
     public static bool HasCornerColours(IReadOnlyList<UIVertex> verts, int first)
@@ -45,35 +44,31 @@ internal static class GlyphGradients
             return 0;
         }
 
-        // Axis-aligned glyphs only (a turned text keeps its plain colour): the bitmap is cut into strips across
-        // the colour change, each drawn in the colour of its middle.
-        if (MathF.Abs(right.Y) > 0.01f || MathF.Abs(down.X) > 0.01f)
+        var ax = right / width;
+        var ay = down / height;
+        DrawVertex Corner(float x, float y, float sx, float sy)
         {
-            return 0;
+            // The colour at this point of the quad, mixed from its four corners.
+            var u = Math.Clamp(x / width, 0f, 1f);
+            var v = Math.Clamp(y / height, 0f, 1f);
+            var top = Vector4.Lerp(tl.Color, tr.Color, u);
+            var bottom = Vector4.Lerp(bl.Color, br.Color, u);
+            var color = Vector4.Lerp(top, bottom, v) * tint;
+            return new DrawVertex(pTl + ax * x + ay * y, new Vector2(sx / texSize.X, sy / texSize.Y), shade != null ? shade(color) : color);
         }
 
-        var vertical = Vector4.DistanceSquared(tl.Color, bl.Color) + Vector4.DistanceSquared(tr.Color, br.Color) >=
-                       Vector4.DistanceSquared(tl.Color, tr.Color) + Vector4.DistanceSquared(bl.Color, br.Color);
-        var calls = 0;
-        for (var k = 0; k < Strips; k++)
-        {
-            float f0 = k / (float)Strips, f1 = (k + 1) / (float)Strips;
-            var (cx, cy, cw, ch) = vertical
-                ? (cell.X, cell.Y + cell.Height * f0, cell.Width, cell.Height * (f1 - f0))
-                : (cell.X + cell.Width * f0, cell.Y, cell.Width * (f1 - f0), cell.Height);
-            var src = vertical
-                ? new DrawRect(source.X, source.Y + source.Height * f0, source.Width, source.Height * (f1 - f0))
-                : new DrawRect(source.X + source.Width * f0, source.Y, source.Width * (f1 - f0), source.Height);
-            var u = Math.Clamp((cx + cw / 2f) / width, 0f, 1f);
-            var v = Math.Clamp((cy + ch / 2f) / height, 0f, 1f);
-            var color = Vector4.Lerp(Vector4.Lerp(tl.Color, tr.Color, u), Vector4.Lerp(bl.Color, br.Color, u), v) * tint;
-            // Drawing space is y up: the strip's lower edge is its top plus its height, downwards.
-            var dest = new DrawRect(pTl.X + cx, pTl.Y - cy - ch, cw, ch);
-            sink.DrawTexture(atlas, src, dest, shade != null ? shade(color) : color);
-            calls++;
-        }
-
-        return calls;
+        var a = Corner(cell.X, cell.Y, source.X, source.Y);
+        var b = Corner(cell.X + cell.Width, cell.Y, source.X + source.Width, source.Y);
+        var c = Corner(cell.X + cell.Width, cell.Y + cell.Height, source.X + source.Width, source.Y + source.Height);
+        var d = Corner(cell.X, cell.Y + cell.Height, source.X, source.Y + source.Height);
+        s_Triangles[0] = a;
+        s_Triangles[1] = b;
+        s_Triangles[2] = c;
+        s_Triangles[3] = c;
+        s_Triangles[4] = d;
+        s_Triangles[5] = a;
+        sink.DrawTriangles(atlas, s_Triangles);
+        return 1;
     }
 
     private static Vector2 Project(Vector3 local, Matrix4x4 m)
