@@ -58,6 +58,7 @@ public static class ListsBench
         for (var f = 0; f < frames + 2 * WarmUp; f++)
         {
             var scrollList = f % 2 == 0;
+            sw.Restart();
             if (scrollList)
             {
                 var content = recycling.Content!;
@@ -70,7 +71,6 @@ public static class ListsBench
                 staticContent.AnchoredPosition = new Vector2(0, y);
             }
 
-            sw.Restart();
             host.Step();
             sw.Stop();
             if (f >= 2 * WarmUp)
