@@ -44,6 +44,7 @@ public static class Program
         {
             // Sound plays through the sound card when there is one and is silent otherwise.
             Engine.Raylib.Audio.RaylibAudioDevice.AttachTo(host.Engine);
+            Ads.DesktopAds.Compose(host.Engine, cl.Ads);
 
             if (cl.Scene == CommandLine.BootScene)
             {
@@ -119,10 +120,11 @@ public sealed class CommandLine
         ["widgets"] = engine => Desktop.Scenes.WidgetProofScene.Build(engine),
         ["messagebox"] = engine => Desktop.Scenes.MessageBoxProofScene.Build(engine),
         ["prompts"] = engine => Desktop.Scenes.PromptProofScene.Build(engine),
+        ["ads"] = engine => Desktop.Scenes.AdsProofScene.Build(engine),
     };
 
     public static string Usage =>
-        "usage: Tarnwick [--width W] [--height H] [--scene " + string.Join("|", Scenes.Keys) + "] [--peer URL] [--smoke FRAMES --out DIR]" +
+        "usage: Tarnwick [--width W] [--height H] [--scene " + string.Join("|", Scenes.Keys) + "] [--peer URL] [--ads " + string.Join("|", Platform.Ads.AdScript.Names) + "] [--smoke FRAMES --out DIR]" +
         " [--click FRAME X Y] [--key FRAME NAME] [--shot FRAME NAME] [--script FILE]";
 
     public int WindowWidth { get; private set; } = 540;
@@ -133,6 +135,9 @@ public sealed class CommandLine
     public string Scene { get; private set; } = BootScene;
 
     public int? SmokeFrames { get; private set; }
+
+    /// <summary>How the desktop ad SDK's units behave ("--ads").</summary>
+    public Platform.Ads.AdScript Ads { get; private set; } = Platform.Ads.AdScript.Default;
 
     public string? SmokeOut { get; private set; }
 
@@ -182,6 +187,9 @@ public sealed class CommandLine
                     break;
                 case "--out":
                     result.SmokeOut = value;
+                    break;
+                case Desktop.Ads.DesktopAds.Option when Platform.Ads.AdScript.TryNamed(value, out var ads):
+                    result.Ads = ads;
                     break;
                 case "--script":
                     if (!result.Script.TryAddFile(value, out error))

@@ -162,7 +162,9 @@ public sealed class ProtectedKeyStore
         {
             // Another process made the key between our look and our move: use theirs.
             TryDeleteTemp(temp);
-            return TryReadKey(out var theirs, out _) && theirs.Length == KeySize ? theirs : key;
+            return TryReadKey(out var theirs, out var error) && theirs.Length == KeySize
+                ? theirs
+                : RunOnlyKey("the key file " + KeyFilePath + " appeared while this run made one and cannot be used: " + (error.Length > 0 ? error : "wrong size"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -35,17 +35,20 @@ public enum SaveReadStatus
 /// </summary>
 public static class SaveFiles
 {
-    /// <summary>What stands at <paramref name="path"/>; a link is reported as a link, wherever it points.</summary>
-    public static SaveEntryKind KindOf(string path)
+    /// <summary>
+    /// What stands at <paramref name="path"/>; a link is reported as a link, wherever it points, unless
+    /// <paramref name="followLinks"/> asks for what it leads to (missing for a dangling link).
+    /// </summary>
+    public static SaveEntryKind KindOf(string path, bool followLinks = false)
     {
-        if (UnixFiles.TryKindOf(path, out var kind))
+        if (UnixFiles.TryKindOf(path, followLinks, out var kind))
         {
             return kind;
         }
 
         // Where the system's own status call is not at hand, .NET's view: links and folders, the rest a file.
         var info = new FileInfo(path);
-        if (info.LinkTarget != null)
+        if (!followLinks && info.LinkTarget != null)
         {
             return SaveEntryKind.Link;
         }
@@ -59,14 +62,15 @@ public static class SaveFiles
     }
 
     /// <summary>
-    /// Opens a regular file (not a link) for reading without waiting; its length is at most <paramref name="maxBytes"/>.
+    /// Opens a regular file for reading without waiting; its length is at most <paramref name="maxBytes"/>. A link is
+    /// refused unless <paramref name="followLinks"/>, and then only one that leads to a regular file is opened.
     /// Null with the reason otherwise (<paramref name="status"/> tells missing, refused and failed apart).
     /// </summary>
-    public static SafeFileHandle? OpenRegular(string path, long maxBytes, out long length, out SaveReadStatus status, out string reason)
+    public static SafeFileHandle? OpenRegular(string path, long maxBytes, out long length, out SaveReadStatus status, out string reason, bool followLinks = false)
     {
         length = 0;
         reason = "";
-        var kind = KindOf(path);
+        var kind = KindOf(path, followLinks);
         if (kind != SaveEntryKind.Regular)
         {
             status = kind == SaveEntryKind.Missing ? SaveReadStatus.Missing : SaveReadStatus.Refused;
@@ -78,7 +82,7 @@ public static class SaveFiles
         try
         {
             handle = UnixFiles.IsAvailable
-                ? UnixFiles.OpenNoFollowNonBlocking(path)
+                ? UnixFiles.OpenNonBlocking(path, followLinks)
                 : File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -123,10 +127,10 @@ public static class SaveFiles
     }
 
     /// <summary>The whole of a regular file of at most <paramref name="maxBytes"/> bytes (see <see cref="OpenRegular"/>).</summary>
-    public static SaveReadStatus TryReadAll(string path, long maxBytes, out byte[] bytes, out string reason)
+    public static SaveReadStatus TryReadAll(string path, long maxBytes, out byte[] bytes, out string reason, bool followLinks = false)
     {
         bytes = [];
-        using var handle = OpenRegular(path, maxBytes, out var length, out var status, out reason);
+        using var handle = OpenRegular(path, maxBytes, out var length, out var status, out reason, followLinks);
         if (handle == null)
         {
             return status;
@@ -242,13 +246,14 @@ internal static class UnixFiles
     /// <summary>Linux with a C library that has statx (glibc 2.28 and later, musl 1.2.5 and later).</summary>
     public static bool IsAvailable => s_Available;
 
-    private static bool IsArm => RuntimeInformation.ProcessArchitecture is Architecture.Arm or Architecture.Arm64;
+    // Arm and POWER number two of the open flags differently from x86 and the generic table (RISC-V and others).
+    private static bool UsesArmFlags => RuntimeInformation.ProcessArchitecture is Architecture.Arm or Architecture.Arm64 or Architecture.Ppc64le;
 
-    private static int ONoFollow => IsArm ? ONoFollowArm : ONoFollowX64;
+    private static int ONoFollow => UsesArmFlags ? ONoFollowArm : ONoFollowX64;
 
-    private static int ODirectory => IsArm ? ODirectoryArm : ODirectoryX64;
+    private static int ODirectory => UsesArmFlags ? ODirectoryArm : ODirectoryX64;
 
-    public static bool TryKindOf(string path, out SaveEntryKind kind)
+    public static bool TryKindOf(string path, bool followLinks, out SaveEntryKind kind)
     {
         kind = SaveEntryKind.Missing;
         if (!s_Available)
@@ -257,7 +262,7 @@ internal static class UnixFiles
         }
 
         var buffer = new byte[StatxBufferSize];
-        if (Statx(AtFdCwd, path, AtSymlinkNoFollow, StatxType, buffer) != 0)
+        if (Statx(AtFdCwd, path, followLinks ? 0 : AtSymlinkNoFollow, StatxType, buffer) != 0)
         {
             var errno = Marshal.GetLastPInvokeError();
             if (errno is ENOENT or ENOTDIR)
@@ -291,10 +296,10 @@ internal static class UnixFiles
         }
     }
 
-    /// <summary>Opens for reading: never through a link at the last step, never waiting for a FIFO's writer.</summary>
-    public static SafeFileHandle OpenNoFollowNonBlocking(string path)
+    /// <summary>Opens for reading, never waiting for a FIFO's writer; through a link at the last step only when asked.</summary>
+    public static SafeFileHandle OpenNonBlocking(string path, bool followLinks)
     {
-        var fd = Open(path, ORdOnly | ONonBlock | OCloExec | ONoFollow);
+        var fd = Open(path, ORdOnly | ONonBlock | OCloExec | (followLinks ? 0 : ONoFollow));
         if (fd < 0)
         {
             var errno = Marshal.GetLastPInvokeError();

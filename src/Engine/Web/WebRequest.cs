@@ -43,6 +43,12 @@ public sealed class WebRequestOperation : AsyncOperation
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
+    /// <summary>The deadline of a request that names none: long enough for any answer this game expects.</summary>
+    public const int DefaultDeadlineSeconds = 120;
+
+    /// <summary>The body limit of a request that names none.</summary>
+    public const long DefaultMaxBodyBytes = 16L << 20;
+
     private readonly List<KeyValuePair<string, string>> _headers = new();
     private readonly Dictionary<string, string> _responseHeaders = new(StringComparer.OrdinalIgnoreCase);
     private HttpContent? _content;
@@ -64,10 +70,10 @@ public sealed class WebRequest : IDisposable
     public int Timeout { get; set; }
 
     /// <summary>Seconds from the send after which the request fails however much is still arriving; 0 for none.</summary>
-    public int Deadline { get; set; }
+    public int Deadline { get; set; } = DefaultDeadlineSeconds;
 
     /// <summary>The longest body accepted (bytes; 0 for no limit): a longer one, announced or received, fails the request.</summary>
-    public long MaxBodyBytes { get; set; }
+    public long MaxBodyBytes { get; set; } = DefaultMaxBodyBytes;
 
     /// <summary>Receives the body; a GET without one keeps the body in memory.</summary>
     public DownloadHandler? DownloadHandler { get; set; }

@@ -152,23 +152,7 @@ public class AppInfoTests
         using var env = new AppEnvironment("com.partner.app", "1.2.0", Records);
         using var folder = new TempFolder();
         var path = folder.Sub("appinfo.json");
-        const string record = """{"_appMap":[{"BundleID":"com.partner.app","Version":"2.0.0"}]}""";
-        switch (kind)
-        {
-            case "byte-order mark":
-                File.WriteAllText(path, record, new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
-                break;
-            case "over the cap":
-                File.WriteAllText(path, record + new string(' ', (int)ConfigManager.AppInfoMaxBytes));
-                break;
-            default:
-                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]))
-                {
-                    mkfifo.WaitForExit();
-                }
-
-                break;
-        }
+        OddFiles.Plant(path, kind, """{"_appMap":[{"BundleID":"com.partner.app","Version":"2.0.0"}]}""", ConfigManager.AppInfoMaxBytes);
 
         await Task.Run(() => ConfigManager.LoadPriority(path)).WaitAsync(TimeSpan.FromSeconds(10)); // a TimeoutException: the read hung
 

@@ -48,6 +48,18 @@ public sealed class GameSettings
     [Secret]
     public string AdSdkKey { get; set; } = "Tarnwick_Local_Ad_Mediation_SDK_Key-ahovCJQX4bipwDKRY5cjqxELSZ6dkryFMT07elszGNU18fmtAH";
 
+    /// <summary>The rewarded-video ad unit (16 lower-case hexadecimal digits).</summary>
+    public string RewardedAdUnitId { get; set; } = "7d3f0a52c91e4b68";
+
+    /// <summary>The interstitial ad unit (16 lower-case hexadecimal digits).</summary>
+    public string InterstitialAdUnitId { get; set; } = "b45e19c7a3d02f81";
+
+    /// <summary>The banner ad unit (16 lower-case hexadecimal digits).</summary>
+    public string BannerAdUnitId { get; set; } = "2c8a6f1e07d94b35";
+
+    /// <summary>The medium-rectangle ad unit (16 lower-case hexadecimal digits).</summary>
+    public string MrecAdUnitId { get; set; } = "e6b2d4093fa17c58";
+
     /// <summary>The settings in force: loaded on first use from the environment and the settings file.</summary>
     public static GameSettings Current
     {
