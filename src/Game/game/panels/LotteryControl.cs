@@ -119,10 +119,16 @@ public sealed class LotteryControl : Behaviour
         tasks.StopGroup(BlinkGroup);
         tasks.LoopAction(() =>
         {
+            // A stop from inside the loop's own step may only take effect after it: count the steps anyway.
+            if (k >= BlinkSteps)
+            {
+                return;
+            }
+
             k++;
             shown = !shown;
             SetCell(_index, shown);
-            if (k >= BlinkSteps)
+            if (k == BlinkSteps)
             {
                 tasks.StopGroup(BlinkGroup);
                 Finish();
