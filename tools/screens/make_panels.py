@@ -115,13 +115,11 @@ def level_up_panel():
     emitters = [
         emitter("Glow", (0, 300), "Glow_Round", MaxParticles=16, Burst=10, Rate=0, Duration=0.1, Lifetime=[0.7, 1.1],
                 Speed=[20, 90], Angle=[0, 360], Gravity=[0, 0], StartSize=[90, 160], EndSizeFactor=1.5,
-                StartColor=[1, 0.93, 0.55, 0.4], EndColor=[1, 0.8, 0.3, 0], Seed=7),
+                StartColor=[1, 0.93, 0.55, 0.3], EndColor=[1, 0.8, 0.3, 0], Seed=7),
         emitter("Sparks", (0, 300), "Sparkle", MaxParticles=80, Burst=48, Rate=0, Duration=0.1, Lifetime=[0.7, 1.3],
-                Speed=[180, 460], Angle=[0, 360], Gravity=[0, -520], StartSize=[18, 40], EndSizeFactor=0.4,
-                Spin=[-180, 180], StartColor=[1, 0.98, 0.8, 1], EndColor=[1, 0.75, 0.2, 0], Seed=11),
+                Speed=[180, 460], Angle=[0, 360], Gravity=[0, -520], StartSize=[18, 40], EndSizeFactor=0.4, StartColor=[1, 0.72, 0.12, 1], EndColor=[1, 0.4, 0.1, 0], Seed=11),
         emitter("Confetti", (0, 360), "Sparkle", MaxParticles=120, Burst=0, Rate=70, Duration=1.4, Lifetime=[1.2, 2.0],
-                Speed=[60, 180], Angle=[240, 300], Gravity=[0, -160], Spread=[460, 20], StartSize=[14, 30], EndSizeFactor=0.6,
-                Spin=[-240, 240], StartColor=[1, 1, 1, 1], EndColor=[1, 0.85, 0.35, 0], Seed=13),
+                Speed=[60, 180], Angle=[240, 300], Gravity=[0, -160], Spread=[460, 20], StartSize=[14, 30], EndSizeFactor=0.6, StartColor=[0.25, 0.7, 1, 1], EndColor=[0.75, 0.35, 1, 0], Seed=13),
     ]
     children = [
         node("Burst", rect((0, 318), (400, 300)), [image(GAME, "LevelUp_Burst")]),

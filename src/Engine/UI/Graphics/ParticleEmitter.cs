@@ -49,9 +49,6 @@ public sealed class ParticleEmitter : Graphic
     /// <summary>The size at the end of life as a factor of the start size.</summary>
     public float EndSizeFactor = 0.3f;
 
-    /// <summary>Spin range in degrees per second.</summary>
-    public Vector2 Spin;
-
     public Vector4 StartColor = Vector4.One;
 
     public Vector4 EndColor = new(1f, 1f, 1f, 0f);
@@ -135,7 +132,6 @@ public sealed class ParticleEmitter : Graphic
 
             p.Velocity += Gravity * seconds;
             p.Position += p.Velocity * seconds;
-            p.Rotation += p.Spin * seconds;
         }
 
         if (playing)
@@ -192,22 +188,7 @@ public sealed class ParticleEmitter : Graphic
             var t = p.Age / p.Life;
             var half = p.Size * (1f + (EndSizeFactor - 1f) * t) * 0.5f;
             var colour = Vector4.Lerp(StartColor, EndColor, t) * tint;
-            if (p.Rotation == 0f)
-            {
-                vh.AddQuad(p.Position - new Vector2(half), p.Position + new Vector2(half), colour, uvMin, uvMax);
-                continue;
-            }
-
-            var (sin, cos) = MathF.SinCos(p.Rotation * (MathF.PI / 180f));
-            var a = new Vector2(cos, sin) * half;
-            var b = new Vector2(-sin, cos) * half;
-            var start = vh.CurrentVertCount;
-            vh.AddVert(new Vector3(p.Position - a - b, 0f), colour, uvMin);
-            vh.AddVert(new Vector3(p.Position - a + b, 0f), colour, new Vector2(uvMin.X, uvMax.Y));
-            vh.AddVert(new Vector3(p.Position + a + b, 0f), colour, uvMax);
-            vh.AddVert(new Vector3(p.Position + a - b, 0f), colour, new Vector2(uvMax.X, uvMin.Y));
-            vh.AddTriangle(start, start + 1, start + 2);
-            vh.AddTriangle(start + 2, start + 3, start);
+            vh.AddQuad(p.Position - new Vector2(half), p.Position + new Vector2(half), colour, uvMin, uvMax);
         }
     }
 
@@ -238,7 +219,6 @@ public sealed class ParticleEmitter : Graphic
             Velocity = new Vector2(cos, sin) * speed,
             Life = MathF.Max(0.01f, Range(Lifetime)),
             Size = Range(StartSize),
-            Spin = Range(Spin),
         };
     }
 
@@ -253,7 +233,5 @@ public sealed class ParticleEmitter : Graphic
         public float Age;
         public float Life;
         public float Size;
-        public float Rotation;
-        public float Spin;
     }
 }
