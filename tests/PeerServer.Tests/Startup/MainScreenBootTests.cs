@@ -38,11 +38,14 @@ public sealed class MainScreenBootTests : IDisposable
 
     private MainUIView? Main => UIModel.Instance!.GetActiveUI(UIDefine.Name.Main) as MainUIView;
 
+    // One boot per process: the UI model and the context registry are process-wide.
     [Fact]
-    public async Task A_boot_without_publisher_or_red_packet_service_reaches_the_main_screen_and_the_shell_closes()
+    public async Task A_boot_with_a_silent_publisher_and_no_red_packet_service_reaches_the_main_screen_and_the_shell_closes()
     {
         await using var peer = await PeerHost.StartAsync();
         DownloadManager.AppInfoBaseUrl = peer.AppInfoBaseUrl;
+        var publisher = new SilentPublisher();
+        Tarnwick.Engine.IoC.Context.CrossContextBinderOf(_host.Engine).Bind<IStartupPublisherRequest>().ToValue(publisher);
 
         var shell = ShellScene.Build();
         Driving.Until(_host, () => Main is { IsFirstShowDone: true }, "the main screen's first show");
@@ -57,6 +60,8 @@ public sealed class MainScreenBootTests : IDisposable
         Assert.Same(MainLogicRoot.Instance!.Transform, main.Transform.Parent!.Parent);
         Assert.True(main.StartPanel!.GameObject.ActiveInHierarchy);
         Assert.Same(MainLogicModel.Instance, UITitleElementView.ProgressSource());
+        Assert.Equal(1, publisher.Asked);
+        Assert.True(_host.Engine.Time.RealtimeSinceStartup >= GameStartCommand.PublisherWaitSeconds);
 
         // The downloaded app information reaches the model a moment after the download and is applied once.
         Driving.Until(_host, () => !MainLogicModel.Instance!.isLoadAppInfo && _host.Engine.Time.FrameCount > 30, "the app information");
@@ -66,5 +71,19 @@ public sealed class MainScreenBootTests : IDisposable
         MainLogicModel.Instance.AddScoreAndExp(5, 0);
         _host.Step();
         Assert.False(MainLogicModel.Instance.Saver.IsDirty);
+    }
+
+    private sealed class SilentPublisher : IStartupPublisherRequest
+    {
+        public int Asked;
+
+        public System.Collections.IEnumerator RequestData()
+        {
+            Asked++;
+            while (true)
+            {
+                yield return null;
+            }
+        }
     }
 }
