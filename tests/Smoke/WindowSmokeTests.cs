@@ -272,6 +272,53 @@ public class WindowSmokeTests
     }
 
     [WindowFact]
+    public void A_scripted_click_clears_a_group_on_the_play_field_and_scores()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tarnwick-smoke-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // Level 1 opens with five blue balls on the glass plug of its exit; the click clears them and opens it.
+            var (code, log) = DesktopRun.Run("--scene", "playfield", "--smoke", "420", "--out", dir,
+                "--shot", "38", "before", "--click", "40", "250", "790", "--shot", "52", "after");
+            Assert.True(code == 0, $"exit code {code}: {log}");
+
+            static bool IsBlue((int R, int G, int B, int A) p) => p.B > 190 && p.R < 120 && p.B - p.G > 40;
+            static bool IsBall((int R, int G, int B, int A) p) => IsBlue(p) || (p.R > 200 && p.G < 100 && p.B < 120);
+            static int Count(PngImage png, Func<(int R, int G, int B, int A), bool> test, int left, int right, int top, int bottom)
+            {
+                var n = 0;
+                for (var y = top; y < bottom; y += 2)
+                {
+                    for (var x = left; x < right; x += 2)
+                    {
+                        n += test(png[x, y]) ? 1 : 0;
+                    }
+                }
+
+                return n;
+            }
+
+            var before = Count(PngImage.Load(Path.Combine(dir, "before.png")), IsBlue, 190, 350, 730, 820);
+            var after = Count(PngImage.Load(Path.Combine(dir, "after.png")), IsBlue, 190, 350, 730, 820);
+            Assert.True(before > 300, $"expected the blue group on the plug before the click, found {before} blue pixels");
+            Assert.True(after < before / 5, $"expected the group gone after the click, found {after} blue pixels (before: {before})");
+
+            // Later the basin of the next level holds a settled pile between its walls, and the score has risen.
+            var pile = Count(PngImage.Load(Path.Combine(dir, "smoke.png")), IsBall, 150, 390, 640, 790);
+            Assert.True(pile > 2000, $"expected balls settled between the walls, found {pile} ball pixels");
+            Assert.Contains("board sound matchable_pop", log, StringComparison.Ordinal);
+            Assert.Matches(@"play field: stage \d+, score [1-9]", log);
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+
+    [WindowFact]
     public void The_widget_scene_writes_a_line_in_each_of_the_ten_languages()
     {
         var dir = Path.Combine(Path.GetTempPath(), "tarnwick-smoke-" + Guid.NewGuid().ToString("N"));
@@ -370,6 +417,28 @@ public class WindowSmokeTests
             var after = PngImage.Load(Path.Combine(dir, "smoke.png"))[270, 530];
             Assert.True(IsPanel(before), $"expected the box's panel before the click, got {before}");
             Assert.False(IsPanel(after), $"the box should be closed after the click, got {after}");
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+
+    [WindowFact]
+    public void A_window_resize_reaches_the_screen_device_and_the_picture_is_letterboxed_into_the_new_size()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tarnwick-smoke-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, output) = DesktopRun.Run("--smoke", "200", "--resize", "150", "900", "600", "--out", dir);
+            Assert.True(code == 0, $"exit code {code}: {output}");
+            Assert.Contains("ScreenDevice: the screen is now 900x600", output);
+            var png = PngImage.Load(Path.Combine(dir, "smoke-window.png"));
+            Assert.Equal((900, 600), (png.Width, png.Height));
+            AssertNear((0, 0, 0), png[100, 300]);
         }
         finally
         {
