@@ -19,6 +19,11 @@ public sealed class MainScreenHost : IDisposable
     {
         UI = new UIHost(shippedData: true);
         Directory.CreateSymbolicLink(Path.Combine(UI.Paths.ResourcesPath, "MainLogic"), Path.Combine(ContentFiles.Resources, "MainLogic"));
+        var audios = Path.Combine(UI.Paths.ResourcesPath, "Audios");
+        if (!Directory.Exists(audios))
+        {
+            Directory.CreateSymbolicLink(audios, Path.Combine(ContentFiles.Resources, "Audios"));
+        }
         UI.Store.TextDict.ReInit();
         Record = new GameRecord { RoleId = 300 };
         if (stored != null)
@@ -38,6 +43,14 @@ public sealed class MainScreenHost : IDisposable
         Model.IsDebugSource = () => Debug;
         UITitleElementView.ProgressSource = static () => MainLogicModel.Instance;
         Model.Init();
+
+        // The host service every context's commands and mediators take, shared as the start-up shares it.
+        var cross = Tarnwick.Engine.IoC.Context.CrossContextBinderOf(EngineCore.Current!);
+        if (cross.GetBinding<EngineSDKManager>() == null)
+        {
+            cross.Bind<EngineSDKManager>().ToValue(EngineSDKManager.Instance!);
+        }
+
         ContextUtils.StartContext<MainLogicRoot>(null, Model);
         if (open)
         {

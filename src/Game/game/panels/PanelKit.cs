@@ -29,13 +29,13 @@ internal static class PanelKit
 
     public static string Number(long value) => value.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>A sprite by resource path (an atlas sprite as "atlas#name" is not used here); none when missing.</summary>
-    public static Sprite? Sprite(string path) => Store?.Load<Sprite>(path);
+    /// <summary>A sprite by resource path, through the play field's resource cache; none when missing.</summary>
+    public static Sprite? Sprite(string path) => EngineCore.Current == null ? null : Preload.Load<Sprite>(path);
 
-    public static Material? Material(string path) => Store?.Load<Material>(path);
+    public static Material? Material(string path) => EngineCore.Current == null ? null : Preload.Load<Material>(path);
 
     /// <summary>A template of the UI template folder ("MainLogic/Templates/LevelUpItem").</summary>
-    public static Template? Template(string path) => Store?.Load<Template>(PathUtils.TemplatesUIsResourcePath + "/" + path);
+    public static Template? Template(string path) => EngineCore.Current == null ? null : Preload.Load<Template>(path);
 
     /// <summary>The theme table's rows in ascending id order.</summary>
     public static List<TableTemplateTheme> Themes()
@@ -80,6 +80,4 @@ internal static class PanelKit
             listener.OnClickDelegate = (_, _) => action();
         }
     }
-
-    private static ResourceStore? Store => EngineCore.Current is { } e ? ResourceStore.For(e) : null;
 }
