@@ -166,4 +166,30 @@ public sealed class LevelUpPanelTests
         h.Seconds(0.5f);
         Assert.False(panel.GameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void Without_the_ad_sdk_the_tool_offer_tells_the_player_there_is_no_video_and_stays()
+    {
+        using var h = new MainScreenHost();
+        var panel = Panel(h);
+        var prompts = new List<string>();
+        Action<string> onPrompt = prompts.Add;
+        UISignalManager.Instance!.ShowPromptSignal.AddListener(onPrompt);
+        try
+        {
+            var bombs = h.Model.Role.BombTool;
+            LevelUpTo(h, 13);
+            h.Seconds(4f);
+            panel.OnPropButtonClick();
+
+            Assert.Equal([h.UI.Store.TextDict.GetString(TextDictType.NoRewardedVideoAd)], prompts);
+            Assert.Equal(bombs, h.Model.Role.BombTool);
+            Assert.True(panel.PropPanel!.ActiveSelf);
+            Assert.False(panel.IsClosing);
+        }
+        finally
+        {
+            UISignalManager.Instance!.ShowPromptSignal.RemoveListener(onPrompt);
+        }
+    }
 }

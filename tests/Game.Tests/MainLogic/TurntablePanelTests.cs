@@ -234,6 +234,29 @@ public sealed class TurntablePanelTests
     }
 
     [Fact]
+    public void A_bad_wheel_table_hides_the_wheel_button_and_the_wheel_never_opens()
+    {
+        using var h = new MainScreenHost(open: false);
+        var row = h.UI.Store.GetTableData<TableTemplateZhuanPan>(2)!;
+        var item = row.ItemId;
+        row.ItemId = 99;
+        try
+        {
+            h.OpenMain();
+            h.Model.isLoadAppInfo = true;
+            h.UI.Host.Step(2);
+            Assert.False(h.View.Turntable!.GameObject.ActiveSelf);
+            h.View.TurntablePanel!.Open();
+            Assert.False(h.View.TurntablePanel.GameObject.ActiveSelf);
+            Assert.Contains(h.UI.Logs.Lines, l => l.Message.Contains("wheel table is unusable"));
+        }
+        finally
+        {
+            row.ItemId = item;
+        }
+    }
+
+    [Fact]
     public void The_draw_never_gives_a_red_packet_or_a_weightless_sector_and_follows_the_weights()
     {
         using var h = new MainScreenHost(open: false);

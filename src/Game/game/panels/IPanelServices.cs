@@ -27,12 +27,21 @@ public interface IRedPacketOffers
     void OpenRedPacket();
 }
 
-/// <summary>The rewarded video of the ads facade.</summary>
+/// <summary>The rewarded video of the ads facade; before the ad SDK is up the player is told there is none, as after.</summary>
 public sealed class FacadeRewardVideo : IRewardVideo
 {
     public static readonly FacadeRewardVideo Instance = new();
 
-    public bool IsReady() => com.brenmoor.Common.IdiomSDKManager.isVideoReady();
+    public bool IsReady()
+    {
+        if (!com.brenmoor.Common.IdiomSDKManager.isInit || com.brenmoor.Common.IdiomSDKManager.Manager == null)
+        {
+            com.brenmoor.Common.UISignalManager.Instance?.ShowPromptSignal.Dispatch(PanelKit.Text(com.brenmoor.Common.TextDictType.NoRewardedVideoAd));
+            return false;
+        }
+
+        return com.brenmoor.Common.IdiomSDKManager.isVideoReady();
+    }
 
     public void Show(Action success, Action failure) => com.brenmoor.Common.IdiomSDKManager.showVideo(success, failure);
 
