@@ -130,6 +130,7 @@ public sealed class CommandLine
         ["messagebox"] = engine => Desktop.Scenes.MessageBoxProofScene.Build(engine),
         ["prompts"] = engine => Desktop.Scenes.PromptProofScene.Build(engine),
         ["playfield"] = engine => Desktop.Scenes.PlayfieldScene.Build(engine),
+        ["lists"] = engine => Desktop.Scenes.ListsProofScene.Build(engine),
         ["ads"] = engine => Desktop.Scenes.AdsProofScene.Build(engine),
     };
 

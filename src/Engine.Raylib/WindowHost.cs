@@ -300,30 +300,40 @@ public sealed class WindowHost : IDisposable
     public void ResizeWindow(int width, int height) => RL.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
 
     /// <summary>
-    /// The last frame's picture (design resolution) as a new texture of the drawing device; null (logged) when
-    /// it cannot be read. The caller owns the texture.
+    /// The frame drawn so far at design resolution as a new texture whose pixels stay readable (for a blurred copy
+    /// of the screen); none before the first frame. Read it in the end-of-frame phase, after the frame was drawn.
     /// </summary>
-    public unsafe Tarnwick.Engine.Texture2D? CaptureTexture()
+    public Tarnwick.Engine.Texture2D? CaptureFrame()
     {
-        var image = RL.LoadImageFromTexture(target.Texture);
-        try
+        if (target.Id == 0 || Engine.Graphics is not { } device)
         {
-            RL.ImageFlipVertical(ref image);
-            RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var bytes = image.Width * image.Height * 4;
-            if (image.Data == null || bytes <= 0)
+            return null;
+        }
+
+        var image = RL.LoadImageFromTexture(target.Texture);
+        RL.ImageFlipVertical(ref image);
+        RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        var (w, h) = (image.Width, image.Height);
+        unsafe
+        {
+            if (image.Data == null || w <= 0 || h <= 0)
             {
+                RL.UnloadImage(image);
                 EngineLog.LogError("the window picture could not be read");
                 return null;
             }
+        }
 
-            var handle = Graphics.CreateTexture(image.Width, image.Height, new ReadOnlySpan<byte>(image.Data, bytes));
-            return handle == TextureHandle.Invalid ? null : new Tarnwick.Engine.Texture2D(handle, image.Width, image.Height);
-        }
-        finally
+        var rgba = new byte[w * h * 4];
+        unsafe
         {
-            RL.UnloadImage(image);
+            new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
         }
+
+        RL.UnloadImage(image);
+        var texture = new Tarnwick.Engine.Texture2D(device.CreateTexture(w, h, rgba), w, h);
+        Tarnwick.Engine.UI.TexturePixels.Register(texture, new Tarnwick.Engine.UI.TexturePixels(w, h, rgba));
+        return texture;
     }
 
     /// <summary>True once the window picture asked for by <see cref="SaveWindowScreenshotNextFrame"/> has been written.</summary>

@@ -14,5 +14,5 @@ public sealed class WindowCapture : IScreenCapture
         this.host = host;
     }
 
-    public Texture2D? Capture() => host.CaptureTexture();
+    public Texture2D? Capture() => host.CaptureFrame();
 }

@@ -1,3 +1,4 @@
+using Tarnwick.Engine.IoC;
 using com.brenmoor.Common;
 using com.brenmoor.MainLogic;
 using Tarnwick.Engine;
@@ -43,14 +44,7 @@ public sealed class MainScreenHost : IDisposable
         Model.IsDebugSource = () => Debug;
         UITitleElementView.ProgressSource = static () => MainLogicModel.Instance;
         Model.Init();
-
-        // The host service every context's commands and mediators take, shared as the start-up shares it.
-        var cross = Tarnwick.Engine.IoC.Context.CrossContextBinderOf(EngineCore.Current!);
-        if (cross.GetBinding<EngineSDKManager>() == null)
-        {
-            cross.Bind<EngineSDKManager>().ToValue(EngineSDKManager.Instance!);
-        }
-
+        Context.CrossContextBinderOf(UI.Host.Engine).Bind<EngineSDKManager>().ToValue(EngineSDKManager.Instance!);
         ContextUtils.StartContext<MainLogicRoot>(null, Model);
         if (open)
         {

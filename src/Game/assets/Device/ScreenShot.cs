@@ -29,6 +29,17 @@ public sealed class ScreenBehaviourHelper : Behaviour
         BlurSwitch?.Invoke(true);
         yield return WaitForEndOfFrame.Instance;
         var texture = ScreenUtils.GetScreenShot();
+        if (BlurSwitch == null)
+        {
+            // No camera blur drew this frame: blur the picture here, with the client's settings.
+            var config = DataManager.Current?.ConfigManager.ClientConfig;
+            var blurred = config != null ? ScreenBlur.BlurToTexture(texture, config) : null;
+            if (blurred != null)
+            {
+                texture = blurred;
+            }
+        }
+
         BlurSwitch?.Invoke(false);
         _callback?.Invoke(texture);
     }

@@ -80,6 +80,7 @@ public sealed class UIContext : SignalMVCSContext<UIStartSignal>
         Request(signals.OpenMessageBoxSignal).To<OpenMessageBoxCommand>();
         Request(signals.ReturnToMainUISignal).To<ReturnToMainUICommand>();
         Request(signals.AddExpPromptSignal).To<AddExpPromptCommand>();
+        Request(signals.ZhanLiChangePromptSignal).To<ZhanLiChangePromptCommand>();
 
         BindView<MessageBoxUIView, MessageBoxUIMediator>();
         BindView<MessageBox1UIView, MessageBox1UIMediator>();
@@ -173,6 +174,9 @@ public sealed class UIStartCommand : Command
 
             // Pooled UI copies park under the template root of the canvas tree.
             TemplatePoolManager.UITemplateRootSource = static () => UIModel.Instance?.UITemplateRoot;
+
+            // A blurred background is taken once no scene-loading screen stands over the game.
+            ImageHelper.BlurReadySource = static () => UIModel.Instance?.SceneLoadingUILoadState?.UIView is not { IsAlive: true, IsActive: true };
         }
         catch (Exception e)
         {
