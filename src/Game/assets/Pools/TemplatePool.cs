@@ -8,6 +8,7 @@ using Tarnwick.Engine.UI;
 namespace com.brenmoor.Common;
 
 /// <summary>Baked light-map data of one renderer below a template copy: child-index path, light-map index, scale and offset.</summary>
+[Serializable]
 public struct TemplateBakedLightmapData
 {
     public string A;
@@ -24,6 +25,7 @@ public struct TemplateBakedLightmapData
 }
 
 /// <summary>The light-map data given to every new copy of one template.</summary>
+[Serializable]
 public sealed class TemplateLightmapData
 {
     public List<TemplateBakedLightmapData> A = new();
