@@ -17,11 +17,10 @@ namespace Tarnwick.Engine.Raylib.Scene3D;
 /// </summary>
 public sealed unsafe class RaylibScene3DDevice : IScene3DDevice, IDisposable
 {
-    private const float DefaultViewportWidthFallback = 1f;
-
     private readonly RaylibGraphicsDevice graphics;
     private readonly Func<RenderTexture2D> windowTarget;
     private readonly List<Raylib_cs.Mesh> uploaded = new();
+    private readonly Dictionary<EngineMesh, int> meshIndex = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineRenderTexture, (RenderTexture2D Target, TextureHandle Handle)> targets = new();
     private Raylib_cs.Shader shader;
     private Raylib_cs.Material material;
@@ -158,10 +157,10 @@ public sealed unsafe class RaylibScene3DDevice : IScene3DDevice, IDisposable
 
     public void DrawMesh(EngineMesh mesh, in Matrix4x4 model, EngineMaterial mat)
     {
-        if (mesh.DeviceData is not int index)
+        if (!meshIndex.TryGetValue(mesh, out var index))
         {
             index = Upload(mesh);
-            mesh.DeviceData = index;
+            meshIndex[mesh] = index;
         }
 
         if (index < 0)
@@ -359,6 +358,7 @@ public sealed unsafe class RaylibScene3DDevice : IScene3DDevice, IDisposable
         }
 
         uploaded.Clear();
+        meshIndex.Clear();
         foreach (var t in targets.Values)
         {
             graphics.Forget(t.Handle);

@@ -56,14 +56,39 @@ public sealed class Mesh : Asset
     public int VertexCount => Vertices.Length;
 
     public int TriangleCount => Triangles.Length / 3;
-
-    /// <summary>Set by the drawing device once it holds a copy of this mesh.</summary>
-    public object? DeviceData { get; set; }
 }
 
 /// <summary>Meshes made in code, each centred on the origin.</summary>
 public static class PrimitiveMeshes
 {
+    private static readonly Dictionary<(PrimitiveType, Vector3), Mesh> SharedMeshes = new();
+
+    /// <summary>One mesh per kind and size, shared by every filter that names it; none for <see cref="PrimitiveType.None"/>.</summary>
+    public static Mesh? Shared(PrimitiveType kind, Vector3 size)
+    {
+        if (kind == PrimitiveType.None)
+        {
+            return null;
+        }
+
+        lock (SharedMeshes)
+        {
+            if (!SharedMeshes.TryGetValue((kind, size), out var mesh))
+            {
+                mesh = kind switch
+                {
+                    PrimitiveType.Box => Box(size),
+                    PrimitiveType.Sphere => Sphere(size.X / 2f),
+                    PrimitiveType.Cylinder => Cylinder(size.X / 2f, size.Y),
+                    _ => Plane(size.X, size.Z),
+                };
+                SharedMeshes[(kind, size)] = mesh;
+            }
+
+            return mesh;
+        }
+    }
+
     /// <summary>A box of the given size (unit cube by default), four vertices a face.</summary>
     public static Mesh Box(Vector3? size = null)
     {

@@ -10,10 +10,52 @@ public interface ILightmapReceiver
     Vector4 LightmapScaleOffset { get; set; }
 }
 
-/// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
+/// <summary>The meshes made in code that a mesh filter can name.</summary>
+public enum PrimitiveType
+{
+    None = 0,
+    Box = 1,
+    Sphere = 2,
+    Cylinder = 3,
+    Plane = 4,
+}
+
+/// <summary>
+/// Holds the mesh a <see cref="MeshRenderer"/> on the same object draws: one given in code, or a
+/// primitive of <see cref="PrimitiveSize"/> (box edges; sphere and cylinder diameter x, height y; plane x by z).
+/// </summary>
 public sealed class MeshFilter : Component
 {
-    public Mesh? SharedMesh { get; set; }
+    private Mesh? mesh;
+    private PrimitiveType primitive;
+    private Vector3 primitiveSize = Vector3.One;
+
+    [System.Text.Json.Serialization.JsonIgnore]
+    public Mesh? SharedMesh
+    {
+        get => mesh ??= PrimitiveMeshes.Shared(primitive, primitiveSize);
+        set => mesh = value;
+    }
+
+    public PrimitiveType Primitive
+    {
+        get => primitive;
+        set
+        {
+            primitive = value;
+            mesh = null;
+        }
+    }
+
+    public Vector3 PrimitiveSize
+    {
+        get => primitiveSize;
+        set
+        {
+            primitiveSize = value;
+            mesh = null;
+        }
+    }
 }
 
 /// <summary>
@@ -44,6 +86,7 @@ public abstract class Renderer : Behaviour, ILightmapReceiver, IDrawable3D
     public IReadOnlyList<Material> DrawMaterials => sharedMaterials;
 
     /// <summary>The first material, shared with whatever else uses it.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
     public Material? SharedMaterial
     {
         get => sharedMaterials.Length > 0 ? sharedMaterials[0] : null;
@@ -63,6 +106,7 @@ public abstract class Renderer : Behaviour, ILightmapReceiver, IDrawable3D
     }
 
     /// <summary>This renderer's own first material: a copy of the shared one, made on first use (none without materials).</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
     public Material? Material
     {
         get
@@ -84,6 +128,7 @@ public abstract class Renderer : Behaviour, ILightmapReceiver, IDrawable3D
     }
 
     /// <summary>Own copies of every material (made where still shared).</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
     public Material[] Materials
     {
         get
@@ -142,7 +187,18 @@ public class MeshRenderer : Renderer
 /// <summary>A renderer that holds its own mesh; the bones of the authored models are not animated here.</summary>
 public class SkinnedMeshRenderer : Renderer
 {
-    public Mesh? SharedMesh { get; set; }
+    private Mesh? mesh;
+
+    [System.Text.Json.Serialization.JsonIgnore]
+    public Mesh? SharedMesh
+    {
+        get => mesh ??= PrimitiveMeshes.Shared(Primitive, PrimitiveSize);
+        set => mesh = value;
+    }
+
+    public PrimitiveType Primitive { get; set; }
+
+    public Vector3 PrimitiveSize { get; set; } = Vector3.One;
 
     public override Mesh? DrawnMesh => SharedMesh;
 }
