@@ -121,6 +121,7 @@ public sealed class CommandLine
         ["messagebox"] = engine => Desktop.Scenes.MessageBoxProofScene.Build(engine),
         ["prompts"] = engine => Desktop.Scenes.PromptProofScene.Build(engine),
         ["ads"] = engine => Desktop.Scenes.AdsProofScene.Build(engine),
+        ["scene3d"] = engine => Desktop.Scenes.Scene3DProofScene.Build(engine),
     };
 
     public static string Usage =>
