@@ -10,9 +10,6 @@ namespace Tarnwick.Desktop.Scenes;
 /// </summary>
 public static class Scene3DProofScene
 {
-    /// <summary>The description that scene row 3 (Hall) names.</summary>
-    public const string HallDescription = "Configs/Scenes/Hall";
-
     public static void Build(EngineCore engine)
     {
         engine.MakeCurrent();
@@ -24,23 +21,22 @@ public static class Scene3DProofScene
             return;
         }
 
-        manager.Host = new EngineDynamicSceneHost(engineSide)
-        {
-            HasSceneTemplate = true,
-            SceneConfigResourcePath = HallDescription,
-            CurrentSceneType = SceneType.Game,
-            CurrentSceneName = SceneId.Hall.ToString(),
-        };
+        var host = new EngineDynamicSceneHost(engineSide);
+        manager.Host = host;
         engine.Systems.Add(FramePhase.Step, "scene3d proof", () => CommonManager.Instance?.Tick(engine.Time.DeltaTime));
-        ContextEntranceUtils.StaticStartRoutine(Load(manager));
+        ContextEntranceUtils.StaticStartRoutine(Load(manager, host));
     }
 
-    private static IEnumerator Load(DynamicSceneManager manager)
+    private static IEnumerator Load(DynamicSceneManager manager, EngineDynamicSceneHost host)
     {
         if (CommonManager.Instance is { } common)
         {
             yield return common.InitAsync();
         }
+
+        // As the scene change does: the old scene's content goes, the Hall row names the new description.
+        manager.Clear();
+        host.SetScene(SceneId.Hall, DataManager.Current?.GetTableData<TableTemplateScene>((int)SceneId.Hall));
 
         yield return manager.PreloadSceneAsync();
         EngineLog.Log($"scene3d: {manager.PoolCount} pools, {manager.JianZhus.Count} buildings, camera {manager.Host?.SceneCamera?.Name}");

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Tarnwick.Engine.Scene3D;
 
 /// <summary>A 3D body: the switches the models use (no simulation runs in this build).</summary>
-public sealed class Rigidbody : Component
+public sealed class Rigidbody3D : Component
 {
     public bool UseGravity { get; set; } = true;
 
@@ -13,7 +13,7 @@ public sealed class Rigidbody : Component
 }
 
 /// <summary>An axis-aligned box in its object's space (turned and scaled with it), a ray target while enabled.</summary>
-public sealed class BoxCollider : Behaviour
+public sealed class BoxCollider3D : Behaviour
 {
     public Vector3 Center { get; set; }
 
@@ -27,7 +27,7 @@ public sealed class BoxCollider : Behaviour
 }
 
 /// <summary>Where a ray met a collider.</summary>
-public readonly record struct RaycastHit(BoxCollider Collider, Vector3 Point, float Distance, Vector3 Normal)
+public readonly record struct RaycastHit(BoxCollider3D Collider, Vector3 Point, float Distance, Vector3 Normal)
 {
     public Transform Transform => Collider.Transform;
 }
@@ -36,11 +36,11 @@ public readonly record struct RaycastHit(BoxCollider Collider, Vector3 Point, fl
 public sealed class Physics3D
 {
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineCore, Physics3D> Table = new();
-    private readonly List<BoxCollider> boxes = new();
+    private readonly List<BoxCollider3D> boxes = new();
 
     public static Physics3D For(EngineCore engine) => Table.GetValue(engine, _ => new Physics3D());
 
-    internal void Add(BoxCollider c)
+    internal void Add(BoxCollider3D c)
     {
         if (!boxes.Contains(c))
         {
@@ -48,7 +48,7 @@ public sealed class Physics3D
         }
     }
 
-    internal void Remove(BoxCollider c) => boxes.Remove(c);
+    internal void Remove(BoxCollider3D c) => boxes.Remove(c);
 
     /// <summary>
     /// The nearest enabled box that the ray enters within <paramref name="maxDistance"/> and whose
@@ -77,7 +77,7 @@ public sealed class Physics3D
         return found;
     }
 
-    private static bool Intersect(BoxCollider box, Ray ray, out float distance, out Vector3 point, out Vector3 normal)
+    private static bool Intersect(BoxCollider3D box, Ray ray, out float distance, out Vector3 point, out Vector3 normal)
     {
         distance = 0f;
         point = default;

@@ -57,10 +57,10 @@ public class RaycastAndTrailTests
         Assert.Equal(0, trail.PositionCount);
     }
 
-    private static BoxCollider Box(string name, Vector3 at)
+    private static BoxCollider3D Box(string name, Vector3 at)
     {
         var go = new GameObject(name);
         go.Transform.Position = at;
-        return go.AddComponent<BoxCollider>();
+        return go.AddComponent<BoxCollider3D>();
     }
 }

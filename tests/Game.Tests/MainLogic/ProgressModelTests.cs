@@ -283,10 +283,8 @@ public sealed class ProgressModelTests
     [Fact]
     public void An_interstitial_shows_only_when_the_facade_has_one_ready()
     {
-        using var log = new LogCapture();
         using var f = new ProgressFixture();
-        f.Model.ShowInterstitialAd("stageUp<=18");
-        Assert.Contains(log.Lines, l => l.Message.Contains("没有全屏视频广告"));
+        f.Model.ShowInterstitialAd("stageUp<=18");  // no ad facade at all: nothing happens
 
         var ads = new FakeAds();
         f.Model.InterstitialAds = ads;

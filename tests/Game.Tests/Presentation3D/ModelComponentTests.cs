@@ -175,4 +175,23 @@ public sealed class ModelComponentTests : IDisposable
         battle.CombatTimeScales[1].Icon = SpriteId.Panel_Dark;
         Assert.Contains("\"_iconString\":\"Panel_Dark\"", JsonFieldMapping.ToJson(battle), StringComparison.Ordinal);
     }
+
+    // Model 1 takes sound row 1 (moving 3, firing empty); model 2 has no sound row; model 3 names a missing one.
+    [Theory]
+    [InlineData(1, TableTemplateModelAudio.AudioType.YiDong, 3)]
+    [InlineData(1, TableTemplateModelAudio.AudioType.KaiHuo, -1)]
+    [InlineData(1, (TableTemplateModelAudio.AudioType)40, -1)]
+    [InlineData(2, TableTemplateModelAudio.AudioType.YiDong, -1)]
+    [InlineData(3, TableTemplateModelAudio.AudioType.YiDong, -1)]
+    [InlineData(9, TableTemplateModelAudio.AudioType.YiDong, -1)]
+    public void AModelsSoundComesFromItsSoundRow(int modelId, TableTemplateModelAudio.AudioType type, int expected)
+    {
+        using var tables = new Tarnwick.Game.Tests.Rows.GameTables(
+            Tarnwick.Game.Tests.Rows.GameTables.Table("model",
+                ["1", "Mascot", "Templates/Roles/Tank/Mascot", "", "0", "1", "-1", "Mascot", ""],
+                ["2", "Plain", "Templates/Roles/Tank/Plain", "", "0", "-1", "-1", "", ""],
+                ["3", "Odd", "Templates/Roles/Tank/Odd", "", "0", "7", "-1", "", ""]),
+            Tarnwick.Game.Tests.Rows.GameTables.Table("model_audio", ["1", "3", "", "5", "", "", "", "", "", "9"]));
+        Assert.Equal((AudioId)expected, ModelUtils.GetAudioIdByModelAudioType(tables.Store, modelId, type));
+    }
 }

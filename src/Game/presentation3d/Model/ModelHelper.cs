@@ -14,10 +14,10 @@ public sealed class ModelHelper : Behaviour
     public int ModelId = -1;
 
     [StoredField]
-    private List<Rigidbody> _rigidbodys = new();
+    private List<Rigidbody3D> _rigidbodys = new();
 
     [StoredField]
-    private List<BoxCollider> _colliders = new();
+    private List<BoxCollider3D> _colliders = new();
 
     /// <summary>The model's animation player (its component comes with the model-animation work; any behaviour fits).</summary>
     [StoredField]
@@ -47,9 +47,9 @@ public sealed class ModelHelper : Behaviour
     [StoredField]
     private float _muzzleY;
 
-    public List<Rigidbody> Rigidbodys { get => _rigidbodys; set => _rigidbodys = value; }
+    public List<Rigidbody3D> Rigidbodys { get => _rigidbodys; set => _rigidbodys = value; }
 
-    public List<BoxCollider> Colliders { get => _colliders; set => _colliders = value; }
+    public List<BoxCollider3D> Colliders { get => _colliders; set => _colliders = value; }
 
     public Behaviour? UDFAnimation { get => _udfAnimation; set => _udfAnimation = value; }
 

@@ -14,6 +14,15 @@ public sealed class EngineDynamicSceneHost : IDynamicSceneHost
 
     public EngineDynamicSceneHost(EngineSDKManager engineSide) => _engineSide = engineSide ?? throw new ArgumentNullException(nameof(engineSide));
 
+    /// <summary>Takes the scene's template row: whether there is one, the description it names, its kind and the scene's name.</summary>
+    public void SetScene(SceneId sceneId, TableTemplateScene? row)
+    {
+        HasSceneTemplate = row != null;
+        SceneConfigResourcePath = row?.SceneConfigResourcePath ?? "";
+        CurrentSceneType = row?.SceneType ?? TypeUtils.GetEnumInvalid<SceneType>();
+        CurrentSceneName = sceneId.ToString();
+    }
+
     public bool HasSceneTemplate { get; set; }
 
     public string SceneConfigResourcePath { get; set; } = "";
