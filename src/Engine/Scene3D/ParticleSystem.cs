@@ -91,7 +91,8 @@ public sealed class ParticleSystem : Behaviour, IDrawable3D
     /// <summary>Seconds into the current cycle.</summary>
     public float Time => cycleTime;
 
-    public int Queue => Material != null ? Shader.QueueOf(Material) : 3000;
+    /// <summary>Particles blend over what is behind them: never before the solid things (queue 3000 at least).</summary>
+    public int Queue => Material != null ? Math.Max(Shader.QueueOf(Material), 3000) : 3000;
 
     /// <summary>Plays this system and, with <paramref name="withChildren"/>, those below it.</summary>
     public void Play(bool withChildren = true)

@@ -41,8 +41,17 @@ public sealed class Shader
     /// <summary>The shader a material draws with: its named one, else the lit one.</summary>
     public static Shader For(Material material) => Find(material.ShaderName) ?? Known[Lit];
 
-    /// <summary>The queue a material draws in: its own when set, else its shader's.</summary>
-    public static int QueueOf(Material material) => material.RenderQueue >= 0 ? material.RenderQueue : For(material).RenderQueue;
+    /// <summary>The queue a material draws in: its own when set, else its shader's, a see-through colour among the transparent ones.</summary>
+    public static int QueueOf(Material material)
+    {
+        if (material.RenderQueue >= 0)
+        {
+            return material.RenderQueue;
+        }
+
+        var queue = For(material).RenderQueue;
+        return queue < 2500 && material.Color.W < 0.999f ? 3000 : queue;
+    }
 }
 
 public enum ShaderKind

@@ -44,6 +44,20 @@ public class RendererTests
     }
 
     [Fact]
+    public void SeeThroughMaterialsAndParticlesOfAnyShaderDrawAfterTheSolidThings()
+    {
+        using var f = new Scene3DFixture();
+        var cam = f.PerspectiveCamera(Vector3.Zero);
+        f.Box("glass", new Vector3(0, 0, 4), material: new Material(Shader.Lit) { Color = new Vector4(1, 1, 1, 0.5f) });
+        var smoke = new GameObject("smoke").AddComponent<ParticleSystem>();
+        smoke.Transform.Position = new Vector3(0, 0, 3);
+        smoke.Material = new Material(Shader.Lit);
+        f.Box("ground", new Vector3(0, 0, 60));
+        f.Host.Step();
+        Assert.Equal(new[] { "ground", "glass", "smoke" }, f.System3D.CollectVisible(cam).Select(v => v.Item.GameObject.Name));
+    }
+
+    [Fact]
     public void TheOwnMaterialIsACopyMadeOnceAndTheSharedOneStaysUntouched()
     {
         using var f = new Scene3DFixture();
