@@ -110,9 +110,12 @@ public sealed unsafe class RaylibScene3DDevice : IScene3DDevice, IDisposable
             height = w.Texture.Height;
         }
 
+        // A render texture is shown by the 2D device as an image stored top row first: draw it upside down
+        // (projection and viewport flipped), so that it reads the right way up.
+        var toTarget = view.Target != null && targets.ContainsKey(view.Target);
         var r = view.PixelRect;
         var x = (int)MathF.Round(r.X);
-        var y = (int)MathF.Round(r.Y);
+        var y = (int)MathF.Round(toTarget ? height - r.Y - r.Height : r.Y);
         var vw = Math.Max(1, (int)MathF.Round(r.Width));
         var vh = Math.Max(1, (int)MathF.Round(r.Height));
         Rlgl.Viewport(x, y, vw, vh);
@@ -126,7 +129,8 @@ public sealed unsafe class RaylibScene3DDevice : IScene3DDevice, IDisposable
 
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(view.Projection));
+        var projection = toTarget ? view.Projection * Matrix4x4.CreateScale(1f, -1f, 1f) : view.Projection;
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.View));
@@ -136,7 +140,6 @@ public sealed unsafe class RaylibScene3DDevice : IScene3DDevice, IDisposable
         camUp = new Vector3(view.View.M12, view.View.M22, view.View.M32);
         SetSceneUniforms(view.Settings, view.Eye);
         _ = width;
-        _ = height;
     }
 
     private void SetSceneUniforms(RenderSettings s, Vector3 eye)
