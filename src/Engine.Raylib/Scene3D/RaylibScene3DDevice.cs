@@ -119,13 +119,21 @@ public sealed unsafe class RaylibScene3DDevice : IScene3DDevice, IDisposable
         var vw = Math.Max(1, (int)MathF.Round(r.Width));
         var vh = Math.Max(1, (int)MathF.Round(r.Height));
         Rlgl.Viewport(x, y, vw, vh);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, vw, vh);
         if (view.ClearColor)
         {
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor(x, y, vw, vh);
             RL.ClearBackground(RaylibGraphicsDevice.ToColor(view.BackgroundColor));
-            Rlgl.DisableScissorTest();
         }
+        else if (view.ClearDepth)
+        {
+            // Depth only: the colour channels are masked off while the buffers clear.
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+
+        Rlgl.DisableScissorTest();
 
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();

@@ -12,7 +12,8 @@ public readonly record struct CameraView(
     bool ClearColor,
     Vector4 BackgroundColor,
     RenderTexture? Target,
-    RenderSettings Settings);
+    RenderSettings Settings,
+    bool ClearDepth = true);
 
 /// <summary>One camera-facing square: centre in world space, size in world units, colour.</summary>
 public readonly record struct Billboard(Vector3 Position, float Size, Vector4 Color);

@@ -160,7 +160,8 @@ public sealed class Scene3DSystem
         }
 
         var view = new CameraView(cam.Name, cam.ViewMatrix, cam.ProjectionMatrix, cam.Transform.Position, cam.PixelRect,
-            cam.ClearFlags == CameraClearFlags.SolidColor, cam.BackgroundColor, target, RenderSettings);
+            cam.ClearFlags == CameraClearFlags.SolidColor, cam.BackgroundColor, target, RenderSettings,
+            cam.ClearFlags != CameraClearFlags.Nothing);
         device.BeginCamera(view);
         try
         {
