@@ -125,6 +125,9 @@ public sealed class WindowHost : IDisposable
 
     public Letterbox Letterbox { get; private set; }
 
+    /// <summary>Called when the window's size, and so the letterbox, changed (before the frame that uses it).</summary>
+    public event Action<Letterbox>? LetterboxChanged;
+
     /// <summary>Called before each frame, its input not yet read, with the number of the frame (1 for the first).</summary>
     public event Action<int>? FrameStarting;
 
@@ -201,7 +204,20 @@ public sealed class WindowHost : IDisposable
                 RL.SetTargetFPS(fps);
             }
 
-            Letterbox = Letterbox.Fit(new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight()), Options.DesignResolution);
+            var box = Letterbox.Fit(new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight()), Options.DesignResolution);
+            if (box != Letterbox)
+            {
+                Letterbox = box;
+                try
+                {
+                    LetterboxChanged?.Invoke(box);
+                }
+                catch (Exception e)
+                {
+                    EngineLog.LogException(e);
+                }
+            }
+
             try
             {
                 FrameStarting?.Invoke(framesRun + 1);
@@ -278,6 +294,36 @@ public sealed class WindowHost : IDisposable
         // Read back from a render texture the picture is upside down.
         RL.ImageFlipVertical(ref image);
         return Export(image, path);
+    }
+
+    /// <summary>Sets the window's client size, as a player dragging its border would; the letterbox follows before a later frame.</summary>
+    public void ResizeWindow(int width, int height) => RL.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
+
+    /// <summary>
+    /// The last frame's picture (design resolution) as a new texture of the drawing device; null (logged) when
+    /// it cannot be read. The caller owns the texture.
+    /// </summary>
+    public unsafe Tarnwick.Engine.Texture2D? CaptureTexture()
+    {
+        var image = RL.LoadImageFromTexture(target.Texture);
+        try
+        {
+            RL.ImageFlipVertical(ref image);
+            RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = image.Width * image.Height * 4;
+            if (image.Data == null || bytes <= 0)
+            {
+                EngineLog.LogError("the window picture could not be read");
+                return null;
+            }
+
+            var handle = Graphics.CreateTexture(image.Width, image.Height, new ReadOnlySpan<byte>(image.Data, bytes));
+            return handle == TextureHandle.Invalid ? null : new Tarnwick.Engine.Texture2D(handle, image.Width, image.Height);
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
     }
 
     /// <summary>True once the window picture asked for by <see cref="SaveWindowScreenshotNextFrame"/> has been written.</summary>

@@ -381,6 +381,28 @@ public class WindowSmokeTests
     }
 
     [WindowFact]
+    public void A_window_resize_reaches_the_screen_device_and_the_picture_is_letterboxed_into_the_new_size()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tarnwick-smoke-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, output) = DesktopRun.Run("--smoke", "200", "--resize", "150", "900", "600", "--out", dir);
+            Assert.True(code == 0, $"exit code {code}: {output}");
+            Assert.Contains("ScreenDevice: the screen is now 900x600", output);
+            var png = PngImage.Load(Path.Combine(dir, "smoke-window.png"));
+            Assert.Equal((900, 600), (png.Width, png.Height));
+            AssertNear((0, 0, 0), png[100, 300]);
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+
+    [WindowFact]
     public void A_message_box_opens_over_a_screen()
     {
         var dir = Path.Combine(Path.GetTempPath(), "tarnwick-smoke-" + Guid.NewGuid().ToString("N"));

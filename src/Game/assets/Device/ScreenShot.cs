@@ -6,11 +6,8 @@ namespace com.brenmoor.Common;
 /// <summary>Copies of the current screen picture.</summary>
 public static class ScreenUtils
 {
-    /// <summary>Reads the drawn frame into a texture; set by the window back end. Headless there is no picture to read.</summary>
-    public static Func<Texture2D?>? ScreenShotSource { get; set; }
-
-    /// <summary>The current frame as a texture (valid only after the frame has been drawn); none without a picture.</summary>
-    public static Texture2D? GetScreenShot() => ScreenShotSource?.Invoke();
+    /// <summary>The current frame as a texture (valid only after the frame has been drawn), through the host's screen capture; none headless.</summary>
+    public static Texture2D? GetScreenShot() => HostServices.Find<Tarnwick.Platform.Screen.IScreenCapture>()?.Capture();
 }
 
 /// <summary>Takes a screenshot with the screen blur switched on, for the blurred background behind pop-ups.</summary>

@@ -147,7 +147,7 @@ public sealed class NotchInScreenManager : JavaClassStaticAgent<NotchInScreenMan
 /// <summary>The engine's own player class on the host side, read only for its current activity.</summary>
 public sealed class EnginePlayer : JavaClassStaticAgent<EnginePlayer>
 {
-    public override string JavaClassName => DesktopJavaHost.PlayerClass;
+    public override string JavaClassName => "com.stellbrak.engine.EnginePlayer";
 
     public static object? CurrentActivity => Singleton.GetStatic<object>("currentActivity");
 }
@@ -191,33 +191,14 @@ public static class NativeCodeGlobalInterfaceIOS
 }
 
 /// <summary>
-/// The static front every subsystem calls for the host application's services. On the desktop the host is
-/// <see cref="DesktopJavaHost"/>, which answers as the phone's helper classes would for a desktop.
+/// The static front every subsystem calls for the host application's services. The host is the one the
+/// executable bound (on the desktop a stand-in that answers as the phone's helper classes would); without one
+/// every call is neutral.
 /// </summary>
 public static class NativeCodeGlobalInterface
 {
-    private static IJavaHost? s_Host;
-    private static bool s_HostSet;
-
-    /// <summary>The attached host; by default a desktop host made on first use. Null leaves every call neutral.</summary>
-    public static IJavaHost? Host
-    {
-        get
-        {
-            if (!s_HostSet)
-            {
-                s_Host = new DesktopJavaHost();
-                s_HostSet = true;
-            }
-
-            return s_Host;
-        }
-        set
-        {
-            s_Host = value;
-            s_HostSet = true;
-        }
-    }
+    /// <summary>The host application the executable bound, or null.</summary>
+    public static IJavaHost? Host => HostServices.Find<IJavaHost>();
 
     /// <summary>Whether the game runs inside the authoring editor, where no host call is made.</summary>
     public static bool IsInEditor => Application.IsEditor;

@@ -57,6 +57,11 @@ public sealed class UIContext : SignalMVCSContext<UIStartSignal>
             InjectionBinder.Bind<CommonManager>().ToValue(common);
         }
 
+        if (InjectionBinder.GetBinding<EngineSDKManager>() == null && EngineSDKManager.Instance is { } host)
+        {
+            InjectionBinder.Bind<EngineSDKManager>().ToValue(host);
+        }
+
         if (s_answering != null && !ReferenceEquals(s_answering, this))
         {
             s_answering.UnbindRequests();
@@ -96,7 +101,6 @@ public sealed class UIContext : SignalMVCSContext<UIStartSignal>
         where TMediator : UIMediator
     {
         BindUIView<TView, TMediator>();
-        UIDefine.RecordBinding(typeof(TView), RootObject);
     }
 }
 

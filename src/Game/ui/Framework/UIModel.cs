@@ -56,6 +56,8 @@ public sealed class UIModel : Singleton<UIModel>
 
     private GameObject? _uiCanvasGo;
 
+    private Camera? _ui2DCamera;
+
     /// <summary>The UI canvas tree; the game root's when none was set here.</summary>
     public GameObject? UICanvasGo
     {
@@ -63,7 +65,12 @@ public sealed class UIModel : Singleton<UIModel>
         set => _uiCanvasGo = value;
     }
 
-    public Camera? UI2DCamera { get; set; }
+    /// <summary>The UI camera while it lives: a destroyed one (a torn-down canvas tree, an ended engine) reads as none.</summary>
+    public Camera? UI2DCamera
+    {
+        get => EngineObject.Alive(_ui2DCamera) ? _ui2DCamera : null;
+        set => _ui2DCamera = value;
+    }
 
     public Camera? UI2DHighlightCamera { get; set; }
 
