@@ -2,6 +2,7 @@ using com.brenmoor.Common;
 using com.brenmoor.shell;
 using Tarnwick.Engine;
 using Tarnwick.PeerServer;
+using Tarnwick.PeerServer.Protocols;
 
 namespace Tarnwick.Desktop.Boot;
 
@@ -52,14 +53,32 @@ public static class DesktopBoot
     {
         if (peer != null)
         {
+            UseAccountServer(new Uri(new Uri(peer.ToString().TrimEnd('/') + "/"), PublisherProtocol.PathSegment + "/").ToString());
             return new PeerAddresses(AppInfoBaseOf(peer));
         }
 
         try
         {
-            var options = new PeerOptions { PackageId = engine.Paths.PackageId, AppVersion = engine.Paths.AppVersion };
+            var settings = GameSettings.Current;
+            var options = new PeerOptions
+            {
+                PackageId = engine.Paths.PackageId,
+                AppVersion = engine.Paths.AppVersion,
+                RedPacketSignKey = settings.RedPacketSignKey,
+                OrvaneThirdRegKey = settings.OrvaneThirdRegKey,
+                DataFolder = Path.Combine(engine.Paths.PersistentDataPath, "peer"),
+
+                // The embedded peer keeps the game's time, so a smoke run's fixed clock still passes its time check.
+                Clock = new EngineTimeProvider(engine),
+            };
+            if (!options.TryAddScripts(settings.PeerScripts, out var badScript))
+            {
+                EngineLog.LogError("the peer script " + badScript + " cannot be read; the peer answers normally there");
+            }
+
             var host = PeerHost.StartAsync(0, options).GetAwaiter().GetResult();
             engine.ShuttingDown += () => host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            UseAccountServer(host.AccountServerBaseUrl);
             EngineLog.Log("peer server in this process at " + host.BaseAddress);
             return new PeerAddresses(host.AppInfoBaseUrl);
         }
@@ -77,10 +96,25 @@ public static class DesktopBoot
         return ShellScene.Build();
     }
 
+    /// <summary>The publisher's account server is the peer's, unless a setting names another.</summary>
+    private static void UseAccountServer(string baseUrl)
+    {
+        if (string.IsNullOrEmpty(GameSettings.Current.AccountServerBaseUrl))
+        {
+            GameSettings.Current.AccountServerBaseUrl = baseUrl;
+        }
+    }
+
     /// <summary>The app-information base address of a peer: its address with the segment "haiwai" (kept when already there).</summary>
     public static string AppInfoBaseOf(Uri peer)
     {
         var text = peer.ToString().TrimEnd('/');
         return text.EndsWith("/haiwai", StringComparison.OrdinalIgnoreCase) ? text : text + "/haiwai";
     }
+}
+
+/// <summary>The engine's wall clock as a time provider.</summary>
+internal sealed class EngineTimeProvider(EngineCore engine) : TimeProvider
+{
+    public override DateTimeOffset GetUtcNow() => new(engine.Clock.UtcNow, TimeSpan.Zero);
 }

@@ -45,6 +45,7 @@ public static class DesktopComposition
             Capture = capture,
         };
 
+        services.JavaHost.ChannelSdk.LanguageSetting = static () => GameSettings.Current.Language;
         var binder = Context.CrossContextBinderOf(engine);
         binder.Bind<IJavaHost>().ToValue(services.JavaHost).CrossContext();
         binder.Bind<IScreenPlatform>().ToValue(services.Screen).CrossContext();

@@ -93,6 +93,10 @@ public sealed class GameStartCommand : Command
             // A silent publisher server holds the start-up at most this long; a late reply is still taken.
             yield return StartupWaits.AtMost(publisher.RequestData(), PublisherWaitSeconds);
         }
+        else
+        {
+            yield return com.brenmoor.SDK.PublisherDataWait.Run();
+        }
 
         if (EngineSDKManager.Existing is { } host && host.GameRecord?.System is { IsSoundEffectOn: false })
         {
