@@ -19,6 +19,11 @@ public sealed class MainScreenHost : IDisposable
     {
         UI = new UIHost(shippedData: true);
         Directory.CreateSymbolicLink(Path.Combine(UI.Paths.ResourcesPath, "MainLogic"), Path.Combine(ContentFiles.Resources, "MainLogic"));
+        if (!Directory.Exists(Path.Combine(UI.Paths.ResourcesPath, "Audios")))
+        {
+            // The main screen starts its music on show.
+            Directory.CreateSymbolicLink(Path.Combine(UI.Paths.ResourcesPath, "Audios"), Path.Combine(ContentFiles.Resources, "Audios"));
+        }
         UI.Store.TextDict.ReInit();
         Record = new GameRecord { RoleId = 300 };
         if (stored != null)

@@ -57,6 +57,27 @@ public abstract class SignalMVCSContext<T> : Context
     }
 
     /// <summary>
+    /// The shared services every command and mediator injects (service holder, host, UI signals, UI model),
+    /// bound in this context when no context has bound them yet.
+    /// </summary>
+    protected void BindSharedServices()
+    {
+        BindWhenAbsent(CommonManager.Instance);
+        BindWhenAbsent(EngineSDKManager.Existing);
+        BindWhenAbsent(UISignalManager.Instance);
+        BindWhenAbsent(UIModel.Instance);
+    }
+
+    private void BindWhenAbsent<TService>(TService? service)
+        where TService : class
+    {
+        if (service != null && InjectionBinder.GetBinding<TService>() == null)
+        {
+            InjectionBinder.Bind<TService>().ToValue(service);
+        }
+    }
+
+    /// <summary>
     /// Binds a screen's view type to its mediator type in this context and records this context's root object as
     /// the place the screen's objects are made under, so that the screen registers here. A view type without a
     /// UI name is an error line and records nothing.

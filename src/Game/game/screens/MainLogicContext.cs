@@ -35,11 +35,7 @@ public sealed class MainLogicContext : SignalMVCSContext<MainLogicStartSignal>
 
     protected override void MapBindings()
     {
-        if (InjectionBinder.GetBinding<CommonManager>() == null && CommonManager.Instance is { } common)
-        {
-            InjectionBinder.Bind<CommonManager>().ToValue(common);
-        }
-
+        BindSharedServices();
         MapBindings<MainLogicSignalManager, MainLogicModel, MainLogicStartCommand>(MainLogicSignalManager.Instance!, MainLogicModel.Instance!);
 
         // The other screens of the main game (level select, settlement, rewards, stamina, cash-out, phone chips,
