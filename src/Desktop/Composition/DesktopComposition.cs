@@ -50,6 +50,7 @@ public static class DesktopComposition
         binder.Bind<IJavaHost>().ToValue(services.JavaHost).CrossContext();
         binder.Bind<IScreenPlatform>().ToValue(services.Screen).CrossContext();
         binder.Bind<IHotPatchMachine>().ToValue(services.HotPatchMachine).CrossContext();
+        binder.Bind<IOpenUrlService>().ToValue(new DesktopUrlService(services.JavaHost.UrlOpener)).CrossContext();
         if (peer != null)
         {
             binder.Bind<PeerAddresses>().ToValue(peer).CrossContext();

@@ -81,6 +81,12 @@ public sealed class GameSettings
     /// </summary>
     public string PeerScripts { get; set; } = "";
 
+    /// <summary>The store page the rating pop-up opens for five stars (or none chosen).</summary>
+    public string StorePageUrl { get; set; } = "https://play.google.com/store/apps/details?id=com.brenmoor.tarnwick";
+
+    /// <summary>The address the rating pop-up's feedback mail goes to.</summary>
+    public string FeedbackMailAddress { get; set; } = "feedback@brenmoor.example";
+
     /// <summary>The settings in force: loaded on first use from the environment and the settings file.</summary>
     public static GameSettings Current
     {

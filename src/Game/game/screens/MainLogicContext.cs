@@ -41,6 +41,10 @@ public sealed class MainLogicContext : SignalMVCSContext<MainLogicStartSignal>
         // The other screens of the main game (level select, settlement, rewards, stamina, cash-out, phone chips,
         // grades) join here, in this order after Main, as they are built.
         BindView<MainUIView, MainUIMediator>();
+        BindView<GetSomethingSuccessUIView, GetSomethingSuccessUIMediator>();
+        BindView<GetTiLiUIView, GetTiLiUIMediator>();
+        BindView<GetItemUIView, GetItemUIMediator>();
+        BindView<GradeUIView, GradeUIMediator>();
     }
 
     private void BindView<TView, TMediator>()
