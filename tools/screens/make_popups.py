@@ -20,6 +20,13 @@ INK = rgb("5a2d0c")
 SOFT = rgb("8a5a2b")
 
 
+def body_text(value, size, color=INK):
+    """A text that wraps inside its box."""
+    t = text(value, size, color)
+    t["fields"]["HorizontalOverflow"] = "Wrap"
+    return t
+
+
 def write(relative, tree):
     path = os.path.join(UIS, relative + ".template.json")
     os.makedirs(os.path.dirname(path), exist_ok=True)
@@ -37,7 +44,7 @@ def popup(name, height, title, children):
         node("Panel", rect((0, 0), (470, height)), [image(COMMON, "Panel_Bg", sliced=True, raycast=True)]),
         node("Inner", rect((0, -22), (430, height - 110)), [image(COMMON, "Panel_Inner", rgb("ffffff", 0.55), sliced=True)]),
         node("Ribbon", rect((0, top - 8), (400, 92)), [image(COMMON, "Panel_Ribbon", sliced=True)]),
-        *label("Title", title, (0, top - 2), (360, 50), 32, WHITE),
+        *label("Title", title, (0, top - 2), (360, 50), 28, WHITE),
     ] + children)
 
 
@@ -73,7 +80,7 @@ def get_item():
         glow((0, 90), 240),
         node("Icon", rect((0, 90), (120, 120)), [image(GAME, "Item_Bomb")]),
         *label("Value", "x1", (0, 0), (240, 50), 36, WARM),
-        node("Content", rect((0, -62), (390, 70)), [text("Watch a video to get Bomb x1", 24, INK)]),
+        node("Content", rect((0, -62), (390, 70)), [body_text("Watch a video to get Bomb x1", 24)]),
         wide_button("Get", (0, -170), "Button_Green", "", icon="Icon_Video"),
         node("GetCount", rect((20, -168), (230, 50)), [text("Get Bomb", 30, WHITE)]),
     ])
@@ -91,7 +98,7 @@ def get_tili():
         glow((0, 130), 220),
         node("Energy", rect((0, 130), (110, 110)), [image(GAME, "Item_TiLi_Big")]),
         bar,
-        node("Content", rect((0, -40), (390, 80)), [text("Watch a short video to refill your energy.", 24, INK)]),
+        node("Content", rect((0, -40), (390, 80)), [body_text("Watch a short video to refill your energy.", 24)]),
         wide_button("GetTiLi", (0, -170), "Button_Green", "Refill", icon="Icon_Video"),
         node("GetCount", rect((0, -230), (300, 30)), [text("", 20, SOFT)]),
     ])
@@ -104,7 +111,7 @@ def grade():
                     [node("Full", rect((0, 0), (72, 72)), [image(ICONS, "Icon_Star")], active=False)])
 
     return popup("GradeUIView", 480, "Enjoying Tarnwick?", [
-        node("Content", rect((0, 90), (390, 80)), [text("Tap a star to rate the game.", 26, INK)]),
+        node("Content", rect((0, 90), (390, 80)), [body_text("Tap a star to rate the game.", 26)]),
         node("Stars", rect((0, 10), (420, 80)), children=[star(i) for i in range(5)]),
         wide_button("btn_Later", (-105, -150), "Button_Grey", "Later", size=(190, 76)),
         wide_button("btn_Grade", (105, -150), "Button_Yellow", "Rate", size=(190, 76)),

@@ -46,6 +46,7 @@ public static class DesktopComposition
         };
 
         services.JavaHost.ChannelSdk.LanguageSetting = static () => GameSettings.Current.Language;
+        services.JavaHost.IsDebug = GameSettings.Current.HostIsDebugBuild;
         var binder = Context.CrossContextBinderOf(engine);
         binder.Bind<IJavaHost>().ToValue(services.JavaHost).CrossContext();
         binder.Bind<IScreenPlatform>().ToValue(services.Screen).CrossContext();

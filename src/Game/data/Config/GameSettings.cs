@@ -81,6 +81,12 @@ public sealed class GameSettings
     /// </summary>
     public string PeerScripts { get; set; } = "";
 
+    /// <summary>
+    /// Whether the desktop host reports itself as a debug build of the app (debug builds skip the new-version box
+    /// and grant some video rewards without a video). Off: the desktop plays as the released app does.
+    /// </summary>
+    public bool HostIsDebugBuild { get; set; }
+
     /// <summary>The store page the rating pop-up opens for five stars (or none chosen).</summary>
     public string StorePageUrl { get; set; } = "https://play.google.com/store/apps/details?id=com.brenmoor.tarnwick";
 

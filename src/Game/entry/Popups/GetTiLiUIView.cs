@@ -33,7 +33,7 @@ public class GetTiLiUIView : MainLogicBaseUIView
     [AutoUIInject]
     public Text? Content;
 
-    [AutoUIInject]
+    [AutoUIInject("Bar/TiLiCount")]
     public Image? TiLiCount;
 
     private bool _rewarded;
