@@ -50,7 +50,7 @@ public class GetItemUIView : MainLogicBaseUIView
         }
 
         RSpriteLoader.SetSprite(Icon, row.SpriteId, true);
-        var texts = ManagerMediator.TextDict;
+        var texts = DataManager.Current?.TextDict;
         LanguageManager.SetText(Title, texts?.GetString(TextDictType.GetItem, row.Name) ?? "");
         LanguageManager.SetText(Value, texts?.GetString(TextDictType.Multiply, _itemCount) ?? "");
         LanguageManager.SetText(GetCount, texts?.GetString(TextDictType.Get, row.Name) ?? "");

@@ -53,7 +53,7 @@ public class GetSomethingSuccessUIView : MainLogicBaseUIView
         }
 
         RSpriteLoader.SetSprite(Icon, row.BigSpriteId);
-        LanguageManager.SetText(Value, ManagerMediator.TextDict?.GetString(TextDictType.Multiply, count) ?? "");
+        LanguageManager.SetText(Value, DataManager.Current?.TextDict?.GetString(TextDictType.Multiply, count) ?? "");
         if (IdiomSDKManager.readyBannerAd())
         {
             IdiomSDKManager.showBannerAd();

@@ -59,7 +59,7 @@ public class GetTiLiUIView : MainLogicBaseUIView
             TiLiCount.FillAmount = m > 0 ? (float)t / m : 0f;
         }
 
-        var texts = ManagerMediator.TextDict;
+        var texts = DataManager.Current?.TextDict;
         var full = t >= m;
         LanguageManager.SetText(Title, texts?.GetString(t <= 0 ? TextDictType.TiLiUseUp : TextDictType.LookVideoGetTiLi) ?? "");
         LanguageManager.SetText(Content, texts?.GetString(full ? TextDictType.TiLiFull : TextDictType.LookVideoGetTiLiHint) ?? "");
