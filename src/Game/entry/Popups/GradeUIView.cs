@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.RegularExpressions;
 using com.brenmoor.MainLogic;
 using Tarnwick.Engine;
 
@@ -49,7 +50,12 @@ public class GradeUIView : MainLogicBaseUIView
     public int starNum;
 
     /// <summary>Form escaping (UTF-8 percent-encoding, blanks as "+"), then every "+" as "%20".</summary>
-    public static string MyEscapeURL(string text) => System.Web.HttpUtility.UrlEncode(text ?? "").Replace("+", "%20", StringComparison.Ordinal);
+    public static string MyEscapeURL(string text) =>
+        Regex.Replace(System.Web.HttpUtility.UrlEncode(text ?? ""), "%[0-9a-f]{2}", static m => m.Value.ToUpperInvariant())
+            .Replace("+", "%20", StringComparison.Ordinal);
+
+    /// <summary>The saved records of the progress model.</summary>
+    private GameRecord? Records => (Model ?? MainLogicModel.Instance)?.Record;
 
     /// <summary>
     /// The feedback mail link for <paramref name="num"/> stars; null when the address could steer the link (a "?",
@@ -95,7 +101,7 @@ public class GradeUIView : MainLogicBaseUIView
 
     public void LaterEvent()
     {
-        if (ManagerMediator.GameRecord is { } record)
+        if (Records is { } record)
         {
             record.System.IsGradeGame = false;
             record.System.RedPacketNum -= LaterPenalty;
@@ -107,7 +113,7 @@ public class GradeUIView : MainLogicBaseUIView
 
     public void GradeEvent(int stars)
     {
-        if (ManagerMediator.GameRecord is { } record)
+        if (Records is { } record)
         {
             record.System.IsGradeGame = true;
             record.Save();
