@@ -9,6 +9,9 @@ namespace com.brenmoor.Common;
 public sealed class GuangBoRoot : ContextRoot<GuangBoRoot, GuangBoContext>
 {
     protected override void OnCreated() => Context = new GuangBoContext(this);
+
+    /// <summary>A destroyed root's context stops answering the signals (the signals outlive it).</summary>
+    protected override void OnDestroyed() => (Context as GuangBoContext)?.UnbindCommands();
 }
 
 public sealed class GuangBoStartSignal : Signal
@@ -44,8 +47,8 @@ public sealed class GuangBoContext : SignalMVCSContext<GuangBoStartSignal>
         BindSharedServices();
         var signals = GuangBoSignalManager.Instance!;
         MapBindings<GuangBoSignalManager, GuangBoModel, GuangBoStartCommand>(signals, GuangBoModel.Instance!);
-        CommandBinder.Bind(signals.CommandSignalManager.GuangBoColumnSignal).To<GuangBoColumnCommand>();
-        CommandBinder.Bind(signals.CommandSignalManager.TopNoticeSignal).To<TopNoticeCommand>();
+        BindCommand(signals.CommandSignalManager.GuangBoColumnSignal).To<GuangBoColumnCommand>();
+        BindCommand(signals.CommandSignalManager.TopNoticeSignal).To<TopNoticeCommand>();
     }
 }
 

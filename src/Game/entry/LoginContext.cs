@@ -6,6 +6,9 @@ namespace com.brenmoor.Common;
 public sealed class LoginRoot : ContextRoot<LoginRoot, LoginContext>
 {
     protected override void OnCreated() => Context = new LoginContext(this);
+
+    /// <summary>A destroyed root's context stops answering the signals (the signals outlive it).</summary>
+    protected override void OnDestroyed() => (Context as LoginContext)?.UnbindCommands();
 }
 
 public sealed class LoginStartSignal : Signal
@@ -37,12 +40,60 @@ public sealed class LoginContext : SignalMVCSContext<LoginStartSignal>
         var signals = LoginSignalManager.Instance!;
         MapBindings<LoginSignalManager, LoginModel, LoginStartCommand>(signals, LoginModel.Instance!);
         var commands = signals.CommandSignalManager;
-        CommandBinder.Bind(commands.CreateHumanSignal).To<CreateHumanCommand>();
-        CommandBinder.Bind(commands.LoginEnterSignal).To<LoginEnterCommand>();
-        CommandBinder.Bind(commands.ShowReloginMessageBoxSignal).To<ShowReloginMessageBoxCommand>();
-        CommandBinder.Bind(commands.ReloginSignal).To<ReloginCommand>();
-        CommandBinder.Bind(commands.LoginQuitGameSignal).To<LoginQuitGameCommand>();
+        BindCommand(commands.CreateHumanSignal).To<CreateHumanCommand>();
+        BindCommand(commands.LoginEnterSignal).To<LoginEnterCommand>();
+        BindCommand(commands.ShowReloginMessageBoxSignal).To<ShowReloginMessageBoxCommand>();
+        BindCommand(commands.ReloginSignal).To<ReloginCommand>();
+        BindCommand(commands.LoginQuitGameSignal).To<LoginQuitGameCommand>();
     }
+}
+
+public sealed class CreateHumanSignal : Signal<int, string>
+{
+}
+
+public sealed class LoginEnterSignal : Signal<bool>
+{
+}
+
+public sealed class ShowReloginMessageBoxSignal : Signal
+{
+}
+
+public sealed class ReloginSignal : Signal
+{
+}
+
+public sealed class LoginQuitGameSignal : Signal
+{
+}
+
+public sealed class ShowTankInLoginSignal : Signal<bool>
+{
+}
+
+public sealed class LoginRefreshChooseServerSignal : Signal<int>
+{
+}
+
+public sealed class LoginShowServerInfoSignal : Signal<bool>
+{
+}
+
+public sealed class LoginYYBSignal : Signal
+{
+}
+
+public sealed class LoginJintTouState : Signal<bool>
+{
+}
+
+public sealed class LoginSetUIState : Signal
+{
+}
+
+public sealed class LoginChoseHumanWaitSignal : Signal
+{
 }
 
 /// <summary>The login signals; the service group is empty.</summary>
@@ -58,22 +109,22 @@ public sealed class LoginSignalManager : Singleton<LoginSignalManager>
 
     public sealed class CommandManager
     {
-        public readonly Signal<int, string> CreateHumanSignal = new();
-        public readonly Signal<bool> LoginEnterSignal = new();
-        public readonly Signal ShowReloginMessageBoxSignal = new();
-        public readonly Signal ReloginSignal = new();
-        public readonly Signal LoginQuitGameSignal = new();
-        public readonly Signal<bool> ShowTankInLoginSignal = new();
+        public readonly CreateHumanSignal CreateHumanSignal = new();
+        public readonly LoginEnterSignal LoginEnterSignal = new();
+        public readonly ShowReloginMessageBoxSignal ShowReloginMessageBoxSignal = new();
+        public readonly ReloginSignal ReloginSignal = new();
+        public readonly LoginQuitGameSignal LoginQuitGameSignal = new();
+        public readonly ShowTankInLoginSignal ShowTankInLoginSignal = new();
     }
 
     public sealed class ViewManager
     {
-        public readonly Signal<int> LoginRefreshChooseServerSignal = new();
-        public readonly Signal<bool> LoginShowServerInfoSignal = new();
-        public readonly Signal LoginYYBSignal = new();
-        public readonly Signal<bool> LoginJintTouState = new();
-        public readonly Signal LoginSetUIState = new();
-        public readonly Signal LoginChoseHumanWaitSignal = new();
+        public readonly LoginRefreshChooseServerSignal LoginRefreshChooseServerSignal = new();
+        public readonly LoginShowServerInfoSignal LoginShowServerInfoSignal = new();
+        public readonly LoginYYBSignal LoginYYBSignal = new();
+        public readonly LoginJintTouState LoginJintTouState = new();
+        public readonly LoginSetUIState LoginSetUIState = new();
+        public readonly LoginChoseHumanWaitSignal LoginChoseHumanWaitSignal = new();
     }
 }
 

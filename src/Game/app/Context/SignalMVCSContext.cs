@@ -56,6 +56,29 @@ public abstract class SignalMVCSContext<T> : Context
         CommandBinder.Bind<T>().To<TCommand>().Once();
     }
 
+    private readonly List<BaseSignal> _boundSignals = new();
+
+    /// <summary>
+    /// Binds a process-wide signal to a command of this context, remembered so that <see cref="UnbindCommands"/>
+    /// takes it off again when the context's root goes (a later context then answers alone).
+    /// </summary>
+    protected CommandBinding BindCommand(BaseSignal signal)
+    {
+        _boundSignals.Add(signal);
+        return CommandBinder.Bind(signal);
+    }
+
+    /// <summary>Takes this context's commands off the process-wide signals it bound.</summary>
+    public void UnbindCommands()
+    {
+        foreach (var signal in _boundSignals)
+        {
+            CommandBinder.Unbind(signal);
+        }
+
+        _boundSignals.Clear();
+    }
+
     /// <summary>
     /// The shared services every command and mediator injects (service holder, host, UI signals, UI model),
     /// bound in this context when no context has bound them yet.

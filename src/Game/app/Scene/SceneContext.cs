@@ -7,6 +7,9 @@ namespace com.brenmoor.Common;
 public sealed class SceneRoot : ContextRoot<SceneRoot, SceneContext>
 {
     protected override void OnCreated() => Context = new SceneContext(this);
+
+    /// <summary>A destroyed root's context stops answering the signals (the signals outlive it).</summary>
+    protected override void OnDestroyed() => (Context as SceneContext)?.UnbindCommands();
 }
 
 public sealed class SceneStartSignal : Signal
@@ -28,6 +31,26 @@ public sealed class ShowOrHideSceneLoadingSignal : Signal<bool>
 {
 }
 
+public sealed class LoadSceneSignal : Signal
+{
+}
+
+public sealed class PreloadSceneSignal : Signal
+{
+}
+
+public sealed class OnLoadSceneFinishStep1Signal : Signal
+{
+}
+
+public sealed class OnLoadSceneFinishStep2Signal : Signal
+{
+}
+
+public sealed class OnAfterShowCameraSignal : Signal
+{
+}
+
 /// <summary>The scene signals; only the command group has any.</summary>
 public sealed class SceneSignalManager : Singleton<SceneSignalManager>
 {
@@ -40,11 +63,11 @@ public sealed class SceneSignalManager : Singleton<SceneSignalManager>
     public sealed class CommandSignalManager
     {
         public readonly ChangeSceneSignal ChangeSceneSignal = new();
-        public readonly Signal LoadSceneSignal = new();
-        public readonly Signal PreloadSceneSignal = new();
-        public readonly Signal OnLoadSceneFinishStep1Signal = new();
-        public readonly Signal OnLoadSceneFinishStep2Signal = new();
-        public readonly Signal OnAfterShowCameraSignal = new();
+        public readonly LoadSceneSignal LoadSceneSignal = new();
+        public readonly PreloadSceneSignal PreloadSceneSignal = new();
+        public readonly OnLoadSceneFinishStep1Signal OnLoadSceneFinishStep1Signal = new();
+        public readonly OnLoadSceneFinishStep2Signal OnLoadSceneFinishStep2Signal = new();
+        public readonly OnAfterShowCameraSignal OnAfterShowCameraSignal = new();
         public readonly ShowOrHideSceneLoadingSignal ShowOrHideSceneLoadingSignal = new();
     }
 }
@@ -64,10 +87,10 @@ public sealed class SceneContext : SignalMVCSContext<SceneStartSignal>
         MapBindings<SceneSignalManager, SceneModel, SceneStartCommand>(signals, SceneModel.Instance!);
         BindUIView<SceneLoadingUIView, SceneLoadingUIMediator>();
         var commands = signals.CommandManager;
-        CommandBinder.Bind(commands.ChangeSceneSignal).To<ChangeSceneCommand>();
-        CommandBinder.Bind(commands.LoadSceneSignal).To<LoadSceneCommand>();
-        CommandBinder.Bind(commands.PreloadSceneSignal).To<PreloadSceneCommand>();
-        CommandBinder.Bind(commands.ShowOrHideSceneLoadingSignal).To<ShowOrHideSceneLoadingCommand>();
+        BindCommand(commands.ChangeSceneSignal).To<ChangeSceneCommand>();
+        BindCommand(commands.LoadSceneSignal).To<LoadSceneCommand>();
+        BindCommand(commands.PreloadSceneSignal).To<PreloadSceneCommand>();
+        BindCommand(commands.ShowOrHideSceneLoadingSignal).To<ShowOrHideSceneLoadingCommand>();
     }
 }
 
