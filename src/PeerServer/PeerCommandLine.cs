@@ -2,6 +2,7 @@ namespace Tarnwick.PeerServer;
 
 /// <summary>
 /// The standalone server's command line: [--urls http://HOST:PORT] [--package ID] [--version V]
+/// [--force-update] [--notice-missing]
 /// [--script ENDPOINT=SCRIPT;...] (misbehaviour per endpoint, <see cref="PeerScript"/>). The address is
 /// loopback port 5080 unless --urls names another; nothing in the environment moves it.
 /// </summary>
@@ -21,6 +22,12 @@ public sealed class PeerCommandLine
             var value = i + 1 < args.Count ? args[i + 1] : null;
             switch (args[i])
             {
+                case "--force-update":
+                    line.Options.ForceUpdate = true;
+                    continue;
+                case "--notice-missing":
+                    line.Options.NoticeMissing = true;
+                    continue;
                 case "--package" when value != null:
                     line.Options.PackageId = value;
                     break;

@@ -12,6 +12,12 @@ public sealed class PeerOptions
     /// <summary>Held before each app-information answer (a slow network, for trying out clients).</summary>
     public TimeSpan AppInfoDelay { get; set; } = TimeSpan.Zero;
 
+    /// <summary>The app information marks the offered version as a forced update.</summary>
+    public bool ForceUpdate { get; set; }
+
+    /// <summary>The notice file answers 404, as a notice server that has none.</summary>
+    public bool NoticeMissing { get; set; }
+
     /// <summary>The key the red-packet requests are signed with (the client's setting of the same name).</summary>
     public string RedPacketSignKey { get; set; } = "";
 

@@ -4,6 +4,9 @@ namespace Tarnwick.Smoke;
 
 public class LevelUpSmokeTests
 {
+    // The GM button is a debug tool: the desktop host says it is a debug build of the app only when asked.
+    private static readonly Dictionary<string, string> DebugHost = new() { ["TARNWICK_HOST_IS_DEBUG_BUILD"] = "true" };
+
     [WindowFact]
     public void A_level_up_opens_the_level_up_panel_with_its_strip_and_the_continue_button()
     {
@@ -11,7 +14,7 @@ public class LevelUpSmokeTests
         try
         {
             // Start, then the debug build's GM button, which gives the experience missing to the next level.
-            var (code, errors) = DesktopRun.Run("--smoke", "420", "--out", dir, "--click", "150", "270", "650", "--shot", "230", "before",
+            var (code, errors) = DesktopRun.RunWith(DebugHost, "--smoke", "420", "--out", dir, "--click", "150", "270", "650", "--shot", "230", "before",
                 "--click", "240", "358", "938", "--shot", "400", "levelup");
             Assert.True(code == 0, $"exit code {code}: {errors}");
             var before = PngImage.Load(Path.Combine(dir, "before.png"));

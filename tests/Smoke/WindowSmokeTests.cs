@@ -104,13 +104,18 @@ public static class DesktopRun
 
     /// <summary>Runs the executable with the arguments; returns (exit code, standard error).</summary>
     public static (int Code, string Errors) Run(params string[] args) =>
-        Run(Launcher() ?? throw new InvalidOperationException("no display"), null, args);
+        Run(Launcher() ?? throw new InvalidOperationException("no display"), null, null, args);
+
+    /// <summary>Runs the executable with extra environment variables (settings such as TARNWICK_HOST_IS_DEBUG_BUILD).</summary>
+    public static (int Code, string Errors) RunWith(IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        Run(Launcher() ?? throw new InvalidOperationException("no display"), null, environment, args);
 
     /// <summary>Runs the executable with no display in its environment.</summary>
     public static (int Code, string Errors) RunWithoutDisplay(params string[] args) =>
-        Run(Array.Empty<string>(), new[] { "DISPLAY", "WAYLAND_DISPLAY" }, args);
+        Run(Array.Empty<string>(), new[] { "DISPLAY", "WAYLAND_DISPLAY" }, null, args);
 
-    private static (int Code, string Errors) Run(string[] launcher, string[]? removeVariables, string[] args)
+    private static (int Code, string Errors) Run(string[] launcher, string[]? removeVariables, IReadOnlyDictionary<string, string>? environment,
+        string[] args)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet))
@@ -139,6 +144,10 @@ public static class DesktopRun
         var home = Path.Combine(Path.GetTempPath(), "tarnwick-smoke-home-" + Guid.NewGuid().ToString("N"));
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
         psi.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            psi.Environment[name] = value;
+        }
 
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();

@@ -54,6 +54,7 @@ public static class DesktopBoot
         if (peer != null)
         {
             UseAccountServer(new Uri(new Uri(peer.ToString().TrimEnd('/') + "/"), PublisherProtocol.PathSegment + "/").ToString());
+            PathUtils.NoticeServerBaseUrl = peer.ToString().TrimEnd('/') + NoticeProtocol.Folder;
             return new PeerAddresses(AppInfoBaseOf(peer));
         }
 
@@ -79,6 +80,7 @@ public static class DesktopBoot
             var host = PeerHost.StartAsync(0, options).GetAwaiter().GetResult();
             engine.ShuttingDown += () => host.DisposeAsync().AsTask().GetAwaiter().GetResult();
             UseAccountServer(host.AccountServerBaseUrl);
+            PathUtils.NoticeServerBaseUrl = host.BaseAddress.ToString().TrimEnd('/') + NoticeProtocol.Folder;
             EngineLog.Log("peer server in this process at " + host.BaseAddress);
             return new PeerAddresses(host.AppInfoBaseUrl);
         }

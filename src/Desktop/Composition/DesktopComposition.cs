@@ -46,11 +46,13 @@ public static class DesktopComposition
         };
 
         services.JavaHost.ChannelSdk.LanguageSetting = static () => GameSettings.Current.Language;
+        services.JavaHost.IsDebug = GameSettings.Current.HostIsDebugBuild;
         var binder = Context.CrossContextBinderOf(engine);
         binder.Bind<IJavaHost>().ToValue(services.JavaHost).CrossContext();
         binder.Bind<IStartupPublisherRequest>().ToValue(new com.brenmoor.SDK.PublisherStartupRequest()).CrossContext();
         binder.Bind<IScreenPlatform>().ToValue(services.Screen).CrossContext();
         binder.Bind<IHotPatchMachine>().ToValue(services.HotPatchMachine).CrossContext();
+        binder.Bind<IOpenUrlService>().ToValue(new DesktopUrlService(services.JavaHost.UrlOpener)).CrossContext();
         if (peer != null)
         {
             binder.Bind<PeerAddresses>().ToValue(peer).CrossContext();

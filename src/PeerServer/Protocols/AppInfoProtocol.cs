@@ -63,7 +63,7 @@ public static class AppInfoProtocol
         {
             ["BundleID"] = options.PackageId,
             ["FValue"] = "0",
-            ["ForceUpdate"] = "0",
+            ["ForceUpdate"] = options.ForceUpdate ? "1" : "0",
             ["ID"] = "1",
             ["Version"] = options.AppVersion,
             ["DebugVersion"] = "0.0.0",

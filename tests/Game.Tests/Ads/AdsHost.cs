@@ -89,6 +89,9 @@ public sealed class AdsHost : IDisposable
         Logs = new LogCapture();
         Sdk = makeSdk?.Invoke(Host.Engine) ?? new FakeAdSdk();
         Context.CrossContextBinderOf(Host.Engine).Bind<IAdMediationSdk>().ToValue(Sdk);
+
+        // The facade's SDK calls reach a host application that answers every call.
+        Context.CrossContextBinderOf(Host.Engine).Bind<Tarnwick.Platform.Native.IJavaHost>().ToValue(new Services.RecordingJavaHost()).CrossContext();
         _tick = Host.Engine.Systems.Add(FramePhase.Step, "ads test tick", () => CommonManager.Instance!.Tick(Host.Engine.Time.DeltaTime));
         _onPrompt = text => Prompts.Add(text);
         UISignalManager.Instance!.ShowPromptSignal.AddListener(_onPrompt);

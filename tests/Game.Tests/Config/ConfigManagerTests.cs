@@ -187,6 +187,29 @@ public class ConfigManagerTests
     }
 
     [Theory]
+    [InlineData(null, "true", true, 0)]
+    [InlineData(null, "1", true, 0)]
+    [InlineData(null, "FALSE", false, 0)]
+    [InlineData(null, "yes", false, 1)]
+    [InlineData("""{"HostIsDebugBuild":true}""", null, true, 0)]
+    [InlineData("""{"HostIsDebugBuild":"true"}""", "0", false, 0)]
+    public void ASwitchSettingTakesTrueOrFalseFromTheFileOrTheEnvironment(string? fileText, string? environment, bool expected, int errors)
+    {
+        using var folder = new TempFolder();
+        using var log = new LineCapture();
+        var env = new Hashtable();
+        if (environment != null)
+        {
+            env["TARNWICK_HOST_IS_DEBUG_BUILD"] = environment;
+        }
+
+        var settings = GameSettings.Load(fileText == null ? null : folder.Write("tarnwick.settings.json", fileText), env);
+
+        Assert.Equal(expected, settings.HostIsDebugBuild);
+        Assert.Equal(errors, log.Errors.Count());
+    }
+
+    [Theory]
     [InlineData("""{"DefaultPackageName":"com.file.app","RedPacketSignKey":"\ud800"}""")]
     [InlineData("""{"DefaultPackageName":"com.file.app","RedPacketSignKey":"ab\udc00"}""")]
     public void ASettingsFileWithHalfASurrogatePairGivesTheDefaultsAndAnErrorLine(string text)

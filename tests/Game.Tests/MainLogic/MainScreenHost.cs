@@ -20,10 +20,10 @@ public sealed class MainScreenHost : IDisposable
     {
         UI = new UIHost(shippedData: true);
         Directory.CreateSymbolicLink(Path.Combine(UI.Paths.ResourcesPath, "MainLogic"), Path.Combine(ContentFiles.Resources, "MainLogic"));
-        var audios = Path.Combine(UI.Paths.ResourcesPath, "Audios");
-        if (!Directory.Exists(audios))
+        if (!Directory.Exists(Path.Combine(UI.Paths.ResourcesPath, "Audios")))
         {
-            Directory.CreateSymbolicLink(audios, Path.Combine(ContentFiles.Resources, "Audios"));
+            // The main screen starts its music on show.
+            Directory.CreateSymbolicLink(Path.Combine(UI.Paths.ResourcesPath, "Audios"), Path.Combine(ContentFiles.Resources, "Audios"));
         }
         UI.Store.TextDict.ReInit();
         Record = new GameRecord { RoleId = 300 };

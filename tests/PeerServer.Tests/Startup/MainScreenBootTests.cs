@@ -33,6 +33,7 @@ public sealed class MainScreenBootTests : IDisposable
         _host.Dispose();
         ContextEntranceUtils.EntranceRoot = null;
         ContextEntranceUtils.CanShellDestory = false;
+        PathUtils.NoticeServerBaseUrl = "";
         Directory.Delete(_dir, true);
     }
 
@@ -44,6 +45,7 @@ public sealed class MainScreenBootTests : IDisposable
     {
         await using var peer = await PeerHost.StartAsync();
         DownloadManager.AppInfoBaseUrl = peer.AppInfoBaseUrl;
+        PathUtils.NoticeServerBaseUrl = peer.BaseAddress.ToString().TrimEnd('/') + Tarnwick.PeerServer.Protocols.NoticeProtocol.Folder;
         var publisher = new SilentPublisher();
         Tarnwick.Engine.IoC.Context.CrossContextBinderOf(_host.Engine).Bind<IStartupPublisherRequest>().ToValue(publisher);
 
@@ -63,6 +65,13 @@ public sealed class MainScreenBootTests : IDisposable
         Assert.Equal(1, publisher.Asked);
         Assert.True(com.brenmoor.SDK.AllSDKManager.isInit, "the main screen's first show starts the channel SDK");
         Assert.True(_host.Engine.Time.RealtimeSinceStartup >= GameStartCommand.PublisherWaitSeconds);
+
+        // The notice probe was answered, the scene table's first row gives the music, and no scene is loaded.
+        Assert.True(LoginModel.Instance!.IsGuangBoShow);
+        var music = SceneModel.FindRow(GameStartCommand.StartSceneId)!.NormalBgmAudioId;
+        Assert.True(EngineSDKManager.Existing!.AudioManager!.IsPlayAudio(music));
+        Assert.Equal(-1, (int)SceneModel.Instance!.CurrentSceneId);
+        Assert.False(SceneModel.Instance.IsPreloadComplete);
 
         // The downloaded app information reaches the model a moment after the download and is applied once.
         Driving.Until(_host, () => !MainLogicModel.Instance!.isLoadAppInfo && _host.Engine.Time.FrameCount > 30, "the app information");

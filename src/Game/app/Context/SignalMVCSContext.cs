@@ -56,6 +56,50 @@ public abstract class SignalMVCSContext<T> : Context
         CommandBinder.Bind<T>().To<TCommand>().Once();
     }
 
+    private readonly List<BaseSignal> _boundSignals = new();
+
+    /// <summary>
+    /// Binds a process-wide signal to a command of this context, remembered so that <see cref="UnbindCommands"/>
+    /// takes it off again when the context's root goes (a later context then answers alone).
+    /// </summary>
+    protected CommandBinding BindCommand(BaseSignal signal)
+    {
+        _boundSignals.Add(signal);
+        return CommandBinder.Bind(signal);
+    }
+
+    /// <summary>Takes this context's commands off the process-wide signals it bound.</summary>
+    public void UnbindCommands()
+    {
+        foreach (var signal in _boundSignals)
+        {
+            CommandBinder.Unbind(signal);
+        }
+
+        _boundSignals.Clear();
+    }
+
+    /// <summary>
+    /// The shared services every command and mediator injects (service holder, host, UI signals, UI model),
+    /// bound in this context when no context has bound them yet.
+    /// </summary>
+    protected void BindSharedServices()
+    {
+        BindWhenAbsent(CommonManager.Instance);
+        BindWhenAbsent(EngineSDKManager.Existing);
+        BindWhenAbsent(UISignalManager.Instance);
+        BindWhenAbsent(UIModel.Instance);
+    }
+
+    private void BindWhenAbsent<TService>(TService? service)
+        where TService : class
+    {
+        if (service != null && InjectionBinder.GetBinding<TService>() == null)
+        {
+            InjectionBinder.Bind<TService>().ToValue(service);
+        }
+    }
+
     /// <summary>
     /// Binds a screen's view type to its mediator type in this context and records this context's root object as
     /// the place the screen's objects are made under, so that the screen registers here. A view type without a

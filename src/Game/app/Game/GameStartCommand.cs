@@ -44,7 +44,10 @@ public sealed class GameStartCommand : Command
         // The UI root (no parent, no model); then, under ContextView and in this order, the notices,
         // activities, login, main game, player and scene contexts with their models, as they arrive.
         ContextUtils.StartContext<UIRoot>(null, null);
+        ContextUtils.StartContext<GuangBoRoot>(ContextView?.Transform, GuangBoModel.Instance);
+        ContextUtils.StartContext<LoginRoot>(ContextView?.Transform, LoginModel.Instance);
         StartMainLogic();
+        ContextUtils.StartContext<SceneRoot>(ContextView?.Transform, SceneModel.Instance);
 
         if (host?.GameRecord is { } record)
         {
@@ -71,6 +74,12 @@ public sealed class GameStartCommand : Command
         ticks.UIModel = UIModel.Instance;
         ticks.TickModels = true;
 
+        if (GameRoot.Instance is { } gameRoot && GuangBoModel.Instance is { } notices)
+        {
+            gameRoot.WhenAppInactive += notices.StopGuangBo;
+            gameRoot.WhenAppActive += notices.PlayGuangBo;
+        }
+
         ModelsStarted?.Invoke();
         yield return InitLoginAsync();
     }
@@ -94,20 +103,39 @@ public sealed class GameStartCommand : Command
             yield return StartupWaits.AtMost(publisher.RequestData(), PublisherWaitSeconds);
         }
 
-        if (EngineSDKManager.Existing is { } host && host.GameRecord?.System is { IsSoundEffectOn: false })
-        {
-            host.AudioManager?.StopAudio(AudioManager.AudioSetType.Short);
-        }
-
+        PlayStartMusic();
         yield return null;
 
-        // The entry step: the main screen opens (a login screen replaces this when it is built).
-        UISignalManager.Instance?.OpenUISignal.Dispatch(new OpenUICommand.CommandParam { UIName = UIDefine.Name.Main });
+        // The entry step: the main screen, and the new-version check 2 s later.
+        LoginModel.Instance!.GotoLogin();
         if (Bound<IStartupRedPacket>() is { } redPacket)
         {
             yield return redPacket.StartUp();
         }
     }
+
+    /// <summary>The music of the scene table's first row when music is on; the short sounds stopped when sound effects are off.</summary>
+    public static void PlayStartMusic()
+    {
+        if (EngineSDKManager.Existing is not { } host)
+        {
+            return;
+        }
+
+        var system = host.GameRecord?.System;
+        if (system is { IsMusicOn: true } && SceneModel.FindRow(StartSceneId) is { } row && Enum.IsDefined(row.NormalBgmAudioId))
+        {
+            host.AudioManager?.PlayAudio(row.NormalBgmAudioId);
+        }
+
+        if (system is { IsSoundEffectOn: false })
+        {
+            host.AudioManager?.StopAudio(AudioManager.AudioSetType.Short);
+        }
+    }
+
+    /// <summary>The scene row whose music plays at start-up.</summary>
+    public const SceneId StartSceneId = (SceneId)1;
 
     /// <summary>Longest real time the start-up waits for the publisher server's data.</summary>
     public const float PublisherWaitSeconds = 5f;

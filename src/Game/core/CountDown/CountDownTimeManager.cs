@@ -136,6 +136,13 @@ public class CountDownTimeManager : Singleton<CountDownTimeManager>
     public void Tick(float deltaTimeInSecond)
     {
         var now = _realTime();
+
+        // A clock that starts again below the last pass (a new engine in this process) counts from now on.
+        if (now < _timeCalcLastTime)
+        {
+            _timeCalcLastTime = now;
+        }
+
         if (!(now - _timeCalcLastTime > 1.0))
         {
             return;

@@ -90,6 +90,9 @@ public static class Version
         return 0;
     }
 
+    /// <summary>Whether the text is a version: dotted decimal parts of at most four digits each.</summary>
+    public static bool IsVersion(string? text) => TryParseParts((text ?? "").Trim(), out _);
+
     private static bool TryParseParts(string text, out List<long> parts)
     {
         parts = [];

@@ -81,6 +81,18 @@ public sealed class GameSettings
     /// <summary>The medium-rectangle ad unit (16 lower-case hexadecimal digits).</summary>
     public string MrecAdUnitId { get; set; } = "e6b2d4093fa17c58";
 
+    /// <summary>
+    /// Whether the desktop host reports itself as a debug build of the app (debug builds skip the new-version box
+    /// and grant some video rewards without a video). Off: the desktop plays as the released app does.
+    /// </summary>
+    public bool HostIsDebugBuild { get; set; }
+
+    /// <summary>The store page the rating pop-up opens for five stars (or none chosen).</summary>
+    public string StorePageUrl { get; set; } = "https://play.google.com/store/apps/details?id=com.brenmoor.tarnwick";
+
+    /// <summary>The address the rating pop-up's feedback mail goes to.</summary>
+    public string FeedbackMailAddress { get; set; } = "feedback@brenmoor.example";
+
     /// <summary>The settings in force: loaded on first use from the environment and the settings file.</summary>
     public static GameSettings Current
     {
@@ -96,7 +108,7 @@ public sealed class GameSettings
     {
         var settings = new GameSettings();
         var properties = typeof(GameSettings).GetProperties(BindingFlags.Public | BindingFlags.Instance)
-            .Where(p => p.PropertyType == typeof(string) && p.CanWrite)
+            .Where(p => (p.PropertyType == typeof(string) || p.PropertyType == typeof(bool)) && p.CanWrite)
             .ToList();
 
         if (!string.IsNullOrEmpty(settingsFile) && File.Exists(settingsFile))
@@ -115,9 +127,9 @@ public sealed class GameSettings
                 {
                     if (document.RootElement.ValueKind == JsonValueKind.Object
                         && document.RootElement.TryGetProperty(property.Name, out var value)
-                        && value.ValueKind == JsonValueKind.String)
+                        && value.ValueKind is JsonValueKind.String or JsonValueKind.True or JsonValueKind.False)
                     {
-                        fromFile.Add((property, value.GetString()));
+                        fromFile.Add((property, value.ValueKind == JsonValueKind.String ? value.GetString() : value.GetRawText()));
                     }
                 }
             }
@@ -130,7 +142,7 @@ public sealed class GameSettings
 
             foreach (var (property, value) in fromFile)
             {
-                property.SetValue(settings, value);
+                Assign(settings, property, value);
             }
         }
 
@@ -140,12 +152,33 @@ public sealed class GameSettings
             {
                 if (environment[EnvironmentName(property.Name)] is string value && value.Length > 0)
                 {
-                    property.SetValue(settings, value);
+                    Assign(settings, property, value);
                 }
             }
         }
 
         return settings;
+    }
+
+    /// <summary>Sets a text setting as given; a switch takes "true"/"false" or "1"/"0", anything else keeps it with an error line.</summary>
+    private static void Assign(GameSettings settings, PropertyInfo property, string? value)
+    {
+        if (property.PropertyType == typeof(string))
+        {
+            property.SetValue(settings, value);
+        }
+        else if (value is "1" || string.Equals(value, "true", StringComparison.OrdinalIgnoreCase))
+        {
+            property.SetValue(settings, true);
+        }
+        else if (value is "0" || string.Equals(value, "false", StringComparison.OrdinalIgnoreCase))
+        {
+            property.SetValue(settings, false);
+        }
+        else
+        {
+            LogManager.LogError("setting ", property.Name, " takes true or false, not \"", value, "\"");
+        }
     }
 
     /// <summary>"OrvaneThirdRegKey" gives "TARNWICK_ORVANE_THIRD_REG_KEY".</summary>

@@ -35,16 +35,16 @@ public sealed class MainLogicContext : SignalMVCSContext<MainLogicStartSignal>
 
     protected override void MapBindings()
     {
-        if (InjectionBinder.GetBinding<CommonManager>() == null && CommonManager.Instance is { } common)
-        {
-            InjectionBinder.Bind<CommonManager>().ToValue(common);
-        }
-
+        BindSharedServices();
         MapBindings<MainLogicSignalManager, MainLogicModel, MainLogicStartCommand>(MainLogicSignalManager.Instance!, MainLogicModel.Instance!);
 
         // The other screens of the main game (level select, settlement, rewards, stamina, cash-out, phone chips,
         // grades) join here, in this order after Main, as they are built.
         BindView<MainUIView, MainUIMediator>();
+        BindView<GetSomethingSuccessUIView, GetSomethingSuccessUIMediator>();
+        BindView<GetTiLiUIView, GetTiLiUIMediator>();
+        BindView<GetItemUIView, GetItemUIMediator>();
+        BindView<GradeUIView, GradeUIMediator>();
     }
 
     private void BindView<TView, TMediator>()

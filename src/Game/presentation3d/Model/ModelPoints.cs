@@ -37,25 +37,6 @@ public enum HitPoint
     JiaoFei_Hit_2 = 5,
 }
 
-/// <summary>Render layers; a culling mask holds 1 &lt;&lt; layer for each drawn layer.</summary>
-public enum Layer
-{
-    Default = 0,
-    UI = 5,
-    UDFStart = 7,
-    UI3D = 8,
-    SceneHighlight = 9,
-    UI2DHighlight = 10,
-    UI3DHighlight = 11,
-    Terrain = 13,
-    TerrainEffect = 14,
-    TankRole = 15,
-    TankEffect = 16,
-    StandTable = 17,
-    Terrain_Surface = 18,
-    Map = 19,
-}
-
 /// <summary>Camera depths: cameras draw in ascending depth.</summary>
 public enum CameraDepth
 {

@@ -96,6 +96,19 @@ public sealed class ScreenStack
         _screens.RemoveAt(index);
     }
 
+    /// <summary>
+    /// Appends a stored history (a scene's, brought back when the player returns to it) after the current one;
+    /// a pop-up list already held for one of its screens is replaced by the stored one.
+    /// </summary>
+    public void Append(IEnumerable<UIDefine.Name> screens, IReadOnlyDictionary<UIDefine.Name, List<UIDefine.Name>> popUps)
+    {
+        _screens.AddRange(screens);
+        foreach (var (screen, list) in popUps)
+        {
+            _popUps[screen] = new List<UIDefine.Name>(list);
+        }
+    }
+
     public void Clear()
     {
         _screens.Clear();

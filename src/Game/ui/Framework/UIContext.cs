@@ -81,6 +81,10 @@ public sealed class UIContext : SignalMVCSContext<UIStartSignal>
         Request(signals.ReturnToMainUISignal).To<ReturnToMainUICommand>();
         Request(signals.AddExpPromptSignal).To<AddExpPromptCommand>();
         Request(signals.ZhanLiChangePromptSignal).To<ZhanLiChangePromptCommand>();
+        Request(signals.ShowHideAllUISignal).To<ShowHideAllUICommand>();
+        Request(signals.ShowOrHideSceneBackgroundSignal).To<ShowOrHideSceneBackgroundCommand>();
+        Request(signals.ShowUI3DActorSignal).To<ShowUI3DActorCommand>();
+        Request(signals.HideUI3DActorSignal).To<HideUI3DActorCommand>();
 
         BindView<MessageBoxUIView, MessageBoxUIMediator>();
         BindView<MessageBox1UIView, MessageBox1UIMediator>();
@@ -171,6 +175,18 @@ public sealed class UIStartCommand : Command
             model.UIBlockRaycast = Required(uiTop, "UIBlockRaycast");
             model.WaitServerResponse = Required(uiTop, "WaitServerResponse");
             model.UITemplateRoot = TransformHelper.GetComponentByName<Transform>(root, "UITemplateRoot");
+
+            // The scene background, the notice column and the top notice; a tree without them has none.
+            if (model.SceneCanvas?.Transform.Find("SceneBackground") is { } background)
+            {
+                model.SceneBackgroundElementView = AutoInjectUI.TouchAutoInjectUI<SceneBackgroundElementView>(background.GameObject);
+            }
+
+            model.GuangBoColumn = uiTop.Find("GuangBoColumn")?.GameObject;
+            if (uiTop.Find("TopNotice") is { } topNotice)
+            {
+                model.TopNotice = AutoInjectUI.TouchAutoInjectUI<TopNoticeElementView>(topNotice.GameObject);
+            }
 
             // Pooled UI copies park under the template root of the canvas tree.
             TemplatePoolManager.UITemplateRootSource = static () => UIModel.Instance?.UITemplateRoot;

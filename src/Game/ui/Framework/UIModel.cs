@@ -92,6 +92,12 @@ public sealed class UIModel : Singleton<UIModel>
     /// <summary>Notice column hidden by the notice feature.</summary>
     public GameObject? GuangBoColumn { get; set; }
 
+    /// <summary>The one-line top notice of the top canvas.</summary>
+    public TopNoticeElementView? TopNotice { get; set; }
+
+    /// <summary>The two background halves of the scene canvas.</summary>
+    public SceneBackgroundElementView? SceneBackgroundElementView { get; set; }
+
     /// <summary>The template root node: level templates and UI template pools are parented under it.</summary>
     public Transform? UITemplateRoot { get; set; }
 
@@ -462,6 +468,8 @@ public sealed class UIModel : Singleton<UIModel>
         UI2DCamera = UI2DHighlightCamera = UI3DCamera = null;
         SceneCanvas = BattleCanvas = null;
         UIMask = UIBlockRaycast = WaitServerResponse = GuangBoColumn = null;
+        TopNotice = null;
+        SceneBackgroundElementView = null;
         UITemplateRoot = null;
         OpenUIStartTime = -1;
         _lastCheckCachedUIViewTimeInSeconds = 0;

@@ -70,6 +70,8 @@ public sealed class UISignalManager : Singleton<UISignalManager>
     public readonly OpenMessageBoxSignal OpenMessageBoxSignal = new();
     public readonly ReturnToMainUISignal ReturnToMainUISignal = new();
     public readonly ShowOrHideSceneBackgroundSignal ShowOrHideSceneBackgroundSignal = new();
+    public readonly ShowUI3DActorSignal ShowUI3DActorSignal = new();
+    public readonly HideUI3DActorSignal HideUI3DActorSignal = new();
     public readonly AddExpPromptSignal AddExpPromptSignal = new();
     public readonly ZhanLiChangePromptSignal ZhanLiChangePromptSignal = new();
 

@@ -231,6 +231,9 @@ public partial class UIView : UIViewBase, IAutoInjectUI
         }
 
         InitUIActor();
+
+        // Every screen shown asks the notices to play.
+        GuangBoModel.Instance?.PlayGuangBo();
         LogManager.Instance?.PrintWatch(LogManager.StopWatchType.UI, "show" + UIName);
         if (UIData != null)
         {

@@ -1,0 +1,83 @@
+using com.brenmoor.MainLogic;
+using Tarnwick.Engine.UI;
+
+namespace com.brenmoor.Common;
+
+/// <summary>
+/// The reward pop-up: grants the item the moment it is shown (by item id), then shows its large picture and the
+/// count; the confirm button runs the opener's end action and closes it.
+/// </summary>
+public class GetSomethingSuccessUIView : MainLogicBaseUIView
+{
+    [AutoUIInject]
+    public EventTriggerListener? Ok;
+
+    [AutoUIInject]
+    public Image? Icon;
+
+    [AutoUIInject]
+    public Text? Value;
+
+    public Action? EndAcion;
+
+    /// <summary>
+    /// The item id of an item kind, through the item table's kind column (the first row of that kind); -1 when no
+    /// row has it. Openers that hold a kind pass this id, never the kind's own number.
+    /// </summary>
+    public static int ItemIdOf(ItemType type)
+    {
+        var id = -1;
+        DataManager.Current?.TableTemplatesForeach<TableTemplateItem>(row =>
+        {
+            if (id < 0 && row.ItemType == type)
+            {
+                id = row.TemplateId;
+            }
+        });
+        return id;
+    }
+
+    public override void InitAfterShow()
+    {
+        base.InitAfterShow();
+        var id = ShowParams.GetParam(0, -1);
+        var count = ShowParams.GetParam(1, -1f);
+        var extra = ShowParams.GetParam(2, false);
+        EndAcion = ShowParams.GetParam<Action?>(3, null);
+        (Model ?? MainLogicModel.Instance!).AddItem(id, count, extra);
+        UISound.Play(AudioId.ItemGet);
+        var store = DataManager.Current;
+        if (store == null || !store.IsTableContainsRow<TableTemplateItem>(id) || store.GetTableData<TableTemplateItem>(id) is not { } row)
+        {
+            return;
+        }
+
+        RSpriteLoader.SetSprite(Icon, row.BigSpriteId);
+        LanguageManager.SetText(Value, DataManager.Current?.TextDict?.GetString(TextDictType.Multiply, count) ?? "");
+        if (IdiomSDKManager.readyBannerAd())
+        {
+            IdiomSDKManager.showBannerAd();
+        }
+    }
+
+    public override void OnHide()
+    {
+        base.OnHide();
+        IdiomSDKManager.hideBannerAd();
+    }
+}
+
+public sealed class GetSomethingSuccessUIMediator : PopupMediator<GetSomethingSuccessUIView>
+{
+    protected override Dictionary<EventTriggerListener, Action> MapButtons(GetSomethingSuccessUIView view)
+    {
+        var map = new Dictionary<EventTriggerListener, Action>();
+        Map(map, view.Ok, () =>
+        {
+            UISound.Play(AudioId.Button);
+            view.EndAcion?.Invoke();
+            Close(view.UIName);
+        });
+        return map;
+    }
+}
