@@ -308,6 +308,12 @@ public class RectTransform : Transform
         }
     }
 
+    protected override void OnAncestorMoved()
+    {
+        ui ??= UISystem.For(Engine);
+        ui.Dirty = true;
+    }
+
     protected override void OnParentChanged(Transform? oldParent)
     {
         rectValid = false;
