@@ -17,6 +17,8 @@ public sealed class Ratios
     private readonly List<double> bareMedians = new();
     private long engineBytes;
     private long engineSamples;
+    private long bareBytes;
+    private long bareSamples;
 
     public int Repeats => ratios.Count;
 
@@ -27,7 +29,12 @@ public sealed class Ratios
         engineSamples++;
     }
 
-    public void AddBare(double microseconds) => bareRepeat.Add(microseconds);
+    public void AddBare(double microseconds, long allocatedBytes = 0)
+    {
+        bareRepeat.Add(microseconds);
+        bareBytes += allocatedBytes;
+        bareSamples++;
+    }
 
     /// <summary>Closes one repeat: its medians and their ratio.</summary>
     public void EndRepeat()
@@ -60,10 +67,11 @@ public sealed class Ratios
         Array.Sort(sorted);
         var median = MedianRatio;
         var perSample = engineSamples == 0 ? 0 : (double)engineBytes / engineSamples;
+        var barePerSample = bareSamples == 0 ? 0 : (double)bareBytes / bareSamples;
         return string.Create(CultureInfo.InvariantCulture,
             $"{label}: {engineName} {Median(engineMedians):0.0} us, {bareName} {Median(bareMedians):0.0} us; " +
             $"ratio min/median/max {sorted[0]:0.00}/{median:0.00}/{sorted[^1]:0.00}x over {ratios.Count} repeats; " +
-            $"{perSample:0} B allocated per sample; aim <= {aim:0.0#}x {(median <= aim ? "met" : "NOT met")}");
+            $"allocated per sample {perSample:0} B ({bareName} {barePerSample:0} B); aim <= {aim:0.0#}x {(median <= aim ? "met" : "NOT met")}");
     }
 
     public static double Median(List<double> values)

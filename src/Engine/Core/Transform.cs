@@ -127,7 +127,11 @@ public class Transform : Component
     {
         get
         {
-            UpdateWorld();
+            if (worldDirty)
+            {
+                UpdateWorld();
+            }
+
             return worldMatrix;
         }
     }
@@ -155,7 +159,11 @@ public class Transform : Component
     {
         get
         {
-            UpdateWorld();
+            if (worldDirty)
+            {
+                UpdateWorld();
+            }
+
             return worldStamp;
         }
     }
