@@ -96,8 +96,15 @@ public sealed class UISystem
     /// <summary>Places root canvases on the screen and runs pending layout (groups, fitters).</summary>
     public void UpdateLayout()
     {
-        foreach (var c in canvases.ToArray())
+        // Backwards: a canvas that goes away while being placed leaves the rest of the walk intact.
+        for (var i = canvases.Count - 1; i >= 0; i--)
         {
+            if (i >= canvases.Count)
+            {
+                continue;
+            }
+
+            var c = canvases[i];
             if (c.IsAlive && c.IsActiveAndEnabled && c.IsRootCanvas)
             {
                 c.UpdateScreenPlacement();

@@ -153,9 +153,9 @@ public static class LayoutRebuilder
     {
         if (Groups.TryGetValue(engine, out var groups))
         {
-            foreach (var g in groups.ToArray())
+            for (var i = groups.Count - 1; i >= 0; i--)
             {
-                if (g.IsAlive)
+                if (i < groups.Count && groups[i] is { IsAlive: true } g)
                 {
                     g.CheckChildren();
                 }
