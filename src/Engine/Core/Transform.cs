@@ -20,6 +20,7 @@ public class Transform : Component
     private Matrix4x4 worldInverse = Matrix4x4.Identity;
     private bool worldDirty = true;
     private bool inverseDirty = true;
+    private bool inverseValid;
     private int worldStamp;
     private static int stampSource;
 
@@ -140,15 +141,27 @@ public class Transform : Component
     {
         get
         {
-            UpdateWorld();
-            if (inverseDirty)
-            {
-                Matrix4x4.Invert(worldMatrix, out worldInverse);
-                inverseDirty = false;
-            }
-
-            return worldInverse;
+            TryGetWorldToLocal(out var inverse);
+            return inverse;
         }
+    }
+
+    /// <summary>The inverse of the world matrix, kept until the pose changes; false when the world matrix cannot be inverted.</summary>
+    public bool TryGetWorldToLocal(out Matrix4x4 inverse)
+    {
+        if (worldDirty)
+        {
+            UpdateWorld();
+        }
+
+        if (inverseDirty)
+        {
+            inverseValid = Matrix4x4.Invert(worldMatrix, out worldInverse);
+            inverseDirty = false;
+        }
+
+        inverse = worldInverse;
+        return inverseValid;
     }
 
     /// <summary>
@@ -483,6 +496,29 @@ public class Transform : Component
     {
         if (!worldDirty)
         {
+            return;
+        }
+
+        if (localRotation.IsIdentity && localScale == Vector3.One)
+        {
+            // Only placed (most UI nodes): the parent's matrix with the origin moved.
+            if (parent == null)
+            {
+                worldMatrix = Matrix4x4.CreateTranslation(localPosition);
+                worldRotation = Quaternion.Identity;
+                worldScale = Vector3.One;
+            }
+            else
+            {
+                var pm = parent.LocalToWorldMatrix;
+                worldMatrix = pm;
+                worldMatrix.Translation = Vector3.Transform(localPosition, pm);
+                worldRotation = parent.worldRotation;
+                worldScale = parent.worldScale;
+            }
+
+            worldDirty = false;
+            worldStamp = ++stampSource;
             return;
         }
 

@@ -14,6 +14,9 @@ public class BaseEventData
 
     public void Use() => Used = true;
 
+    /// <summary>The component the event is being delivered to right now (null between deliveries).</summary>
+    public Component? CurrentHandler { get; internal set; }
+
     internal void Reset() => Used = false;
 }
 
@@ -41,6 +44,9 @@ public class PointerEventData : BaseEventData
     public int PointerId { get; set; }
 
     public PointerButton Button { get; set; }
+
+    /// <summary>Touches on the screen in the frame of the event (the mouse counts as one while it is in the window).</summary>
+    public int TouchCount { get; set; }
 
     /// <summary>Screen position (design pixels, y up).</summary>
     public Vector2 Position { get; set; }
