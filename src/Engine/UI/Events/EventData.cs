@@ -55,6 +55,9 @@ public class PointerEventData : BaseEventData
 
     public Vector2 PressPosition { get; set; }
 
+    /// <summary>When the current press began (real time since start-up, seconds).</summary>
+    public double PressTime { get; set; }
+
     public Vector2 ScrollDelta { get; set; }
 
     /// <summary>Real time of the last click, and the clicks counted in a row.</summary>

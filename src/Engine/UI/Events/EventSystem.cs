@@ -192,6 +192,7 @@ public class EventSystem : Behaviour
         }
 
         p.ClickTime = now;
+        p.PressTime = now;
         p.PointerPress = newPressed;
         p.RawPointerPress = current;
         p.PointerClick = click;
