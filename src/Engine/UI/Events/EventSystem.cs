@@ -56,7 +56,8 @@ public class EventSystem : Behaviour
         selecting = true;
         try
         {
-            var data = new BaseEventData(this);
+            var data = selectionData ??= new BaseEventData(this);
+            data.Reset();
             ExecuteEvents.Execute(CurrentSelectedGameObject, data, ExecuteEvents.Deselect);
             selected = go;
             ExecuteEvents.Execute(go, data, ExecuteEvents.Select);

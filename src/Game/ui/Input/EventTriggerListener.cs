@@ -15,7 +15,6 @@ public class EventTriggerListener : EventTrigger
 
     public delegate void BaseDelegate(GameObject go, BaseEventData eventData);
 
-    private static readonly List<RaycastResult> s_RaycastResults = new();
     private static double s_lastAcceptedClick = double.NegativeInfinity;
     private static EngineCore? s_clickEngine;
 
@@ -156,22 +155,9 @@ public class EventTriggerListener : EventTrigger
     public void RaycastToUIScrollViewContent(PointerEventData eventData, Action<ScrollRect, PointerEventData> onRaycast, bool isFocrceProcess)
     {
         var content = GameObject.GetComponent<ScrollRect>();
-        if (content == null)
+        if (content == null && UISystem.For(Engine).RaycastTop(eventData.Position, out var top) && top.GameObject is { IsAlive: true } node)
         {
-            s_RaycastResults.Clear();
-            eventData.EventSystem.RaycastAll(eventData.Position, s_RaycastResults);
-            foreach (var result in s_RaycastResults)
-            {
-                if (result.GameObject is not { IsAlive: true } node)
-                {
-                    continue;
-                }
-
-                content = node.GetComponentInParent<ScrollRect>();
-                break;
-            }
-
-            s_RaycastResults.Clear();
+            content = node.GetComponentInParent<ScrollRect>();
         }
 
         if (content == null)
