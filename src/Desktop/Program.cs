@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tarnwick.Desktop.Scripting;
 using Tarnwick.Engine;
 using Tarnwick.Engine.Raylib;
 
@@ -7,6 +8,10 @@ namespace Tarnwick.Desktop;
 public static class Program
 {
     public const int UsageExitCode = 64;
+
+    public const float SmokeFrameSeconds = 1f / 60f;
+
+    public const int SmokeSeed = 20260101;
 
     public static int Main(string[] args)
     {
@@ -28,6 +33,10 @@ public static class Program
         {
             WindowWidth = cl.WindowWidth,
             WindowHeight = cl.WindowHeight,
+
+            // Smoke runs are repeatable: every frame is 1/60 s long and the random numbers start from one seed.
+            FixedFrameSeconds = cl.SmokeFrames != null ? SmokeFrameSeconds : null,
+            RandomSeed = SmokeSeed,
         };
 
         var screenshotSaved = true;
@@ -35,6 +44,7 @@ public static class Program
         {
             // Sound plays through the sound card when there is one and is silent otherwise.
             Engine.Raylib.Audio.RaylibAudioDevice.AttachTo(host.Engine);
+            Ads.DesktopAds.Compose(host.Engine, cl.Ads);
 
             if (cl.Scene == CommandLine.BootScene)
             {
@@ -43,6 +53,11 @@ public static class Program
             else
             {
                 CommandLine.Scenes[cl.Scene](host.Engine);
+            }
+
+            if (!cl.Script.IsEmpty)
+            {
+                PlayScript(host, cl.Script, cl.SmokeOut);
             }
 
             if (cl.SmokeFrames is { } frames)
@@ -74,6 +89,20 @@ public static class Program
 
         return code;
     }
+
+    /// <summary>Scripted input enters through the window's own input source; shots are saved as their frames end.</summary>
+    private static void PlayScript(WindowHost host, InputScript script, string? outFolder)
+    {
+        var player = new ScriptPlayer(script, () => host.Letterbox, host.Input.EnqueueWindowEvent);
+        host.FrameStarting += player.BeforeFrame;
+        host.FrameEnded += n =>
+        {
+            foreach (var name in player.ShotsAfter(n))
+            {
+                host.SaveScreenshot(Path.Combine(outFolder!, name + ".png"));
+            }
+        };
+    }
 }
 
 /// <summary>The command line: window size and the smoke run.</summary>
@@ -91,10 +120,12 @@ public sealed class CommandLine
         ["widgets"] = engine => Desktop.Scenes.WidgetProofScene.Build(engine),
         ["messagebox"] = engine => Desktop.Scenes.MessageBoxProofScene.Build(engine),
         ["prompts"] = engine => Desktop.Scenes.PromptProofScene.Build(engine),
+        ["ads"] = engine => Desktop.Scenes.AdsProofScene.Build(engine),
     };
 
     public static string Usage =>
-        "usage: Tarnwick [--width W] [--height H] [--scene " + string.Join("|", Scenes.Keys) + "] [--peer URL] [--smoke FRAMES --out DIR]";
+        "usage: Tarnwick [--width W] [--height H] [--scene " + string.Join("|", Scenes.Keys) + "] [--peer URL] [--ads " + string.Join("|", Platform.Ads.AdScript.Names) + "] [--smoke FRAMES --out DIR]" +
+        " [--click FRAME X Y] [--key FRAME NAME] [--shot FRAME NAME] [--script FILE]";
 
     public int WindowWidth { get; private set; } = 540;
 
@@ -105,7 +136,13 @@ public sealed class CommandLine
 
     public int? SmokeFrames { get; private set; }
 
+    /// <summary>How the desktop ad SDK's units behave ("--ads").</summary>
+    public Platform.Ads.AdScript Ads { get; private set; } = Platform.Ads.AdScript.Default;
+
     public string? SmokeOut { get; private set; }
+
+    /// <summary>Scripted clicks, keys and screenshots ("--click", "--key", "--shot", "--script").</summary>
+    public InputScript Script { get; } = new();
 
     public static bool TryParse(string[] args, out CommandLine result, out string error)
     {
@@ -114,6 +151,19 @@ public sealed class CommandLine
         for (var i = 0; i < args.Length; i++)
         {
             var name = args[i];
+            var scriptValues = InputScript.ValueCount(name);
+            if (name.StartsWith("--", StringComparison.Ordinal) && scriptValues > 0)
+            {
+                var values = args.Skip(i + 1).Take(scriptValues).ToArray();
+                if (!result.Script.TryAdd(name, values, out error))
+                {
+                    return false;
+                }
+
+                i += scriptValues;
+                continue;
+            }
+
             if (i + 1 >= args.Length)
             {
                 error = $"{name} needs a value";
@@ -138,6 +188,16 @@ public sealed class CommandLine
                 case "--out":
                     result.SmokeOut = value;
                     break;
+                case Desktop.Ads.DesktopAds.Option when Platform.Ads.AdScript.TryNamed(value, out var ads):
+                    result.Ads = ads;
+                    break;
+                case "--script":
+                    if (!result.Script.TryAddFile(value, out error))
+                    {
+                        return false;
+                    }
+
+                    break;
                 default:
                     error = $"unknown option or bad value: {name} {value}";
                     return false;
@@ -147,6 +207,12 @@ public sealed class CommandLine
         if (result.SmokeFrames != null && string.IsNullOrWhiteSpace(result.SmokeOut))
         {
             error = "--smoke needs --out DIR";
+            return false;
+        }
+
+        if (result.Script.HasShots && string.IsNullOrWhiteSpace(result.SmokeOut))
+        {
+            error = "--shot needs --out DIR";
             return false;
         }
 

@@ -9,16 +9,21 @@ using RL = Raylib_cs.Raylib;
 
 /// <summary>
 /// Reads mouse, keyboard and typed text from the window each frame and hands them to the engine as
-/// raw events, pointer positions mapped from window pixels into the design picture (y up).
+/// raw events, pointer positions mapped from window pixels into the design picture (y up). Scripted
+/// events given in window pixels (smoke runs) join them after the devices' and are mapped the same way.
 /// </summary>
 public sealed class RaylibInputSource : IInputSource
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
     private static readonly MouseButton[] Buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
     private readonly Func<Letterbox> letterbox;
+    private readonly List<InputEvent> scripted = new();
     private Vector2 lastWindowPosition = new(float.NaN);
 
     public RaylibInputSource(Func<Letterbox> letterbox) => this.letterbox = letterbox;
+
+    /// <summary>Queues an event for the next poll; a pointer event's position is in window pixels (origin top left, y down).</summary>
+    public void EnqueueWindowEvent(InputEvent e) => scripted.Add(e);
 
     public void Poll(List<InputEvent> events)
     {
@@ -75,6 +80,15 @@ public sealed class RaylibInputSource : IInputSource
         {
             events.Add(InputEvent.Wheel(wheel));
         }
+
+        foreach (var e in scripted)
+        {
+            events.Add(e.Kind is InputEventKind.PointerMove or InputEventKind.PointerButton
+                ? e with { Position = box.WindowToScreen(e.Position) }
+                : e);
+        }
+
+        scripted.Clear();
     }
 
     private static (Key, KeyboardKey)[] BuildKeys()

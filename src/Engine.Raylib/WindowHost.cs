@@ -32,6 +32,15 @@ public sealed class WindowHostOptions
     /// <summary>raylib's own messages at this level and above reach standard error.</summary>
     public TraceLogLevel NativeLogLevel { get; init; } = TraceLogLevel.Error;
 
+    /// <summary>
+    /// When set, every frame counts exactly this many seconds on a clock of the host's own instead of the
+    /// machine's (smoke runs: the same frames see the same times on any machine).
+    /// </summary>
+    public float? FixedFrameSeconds { get; init; }
+
+    /// <summary>Seed of the engine's random generator.</summary>
+    public int RandomSeed { get; init; }
+
     /// <summary>Background of the bars around the letterboxed picture.</summary>
     public Vector4 BarColor { get; init; } = new(0, 0, 0, 1);
 }
@@ -56,6 +65,7 @@ public sealed class WindowHost : IDisposable
     private int appliedFrameRate = -2;
     private int framesRun;
     private string? windowShotPath;
+    private readonly ManualClock? fixedClock;
 
     private WindowHost(WindowHostOptions options)
     {
@@ -76,17 +86,25 @@ public sealed class WindowHost : IDisposable
             RL.InitAudioDevice();
         }
 
+        if (options.FixedFrameSeconds is { } step && !(step > 0f))
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), "the fixed frame time must be positive");
+        }
+
+        fixedClock = options.FixedFrameSeconds != null ? new ManualClock() : null;
         Engine = new EngineCore(new EngineOptions
         {
-            Clock = SystemClock.Instance,
+            Clock = fixedClock ?? (IClock)SystemClock.Instance,
             Paths = options.Paths,
+            RandomSeed = options.RandomSeed,
             ScreenSize = options.DesignResolution,
         });
         target = RL.LoadRenderTexture((int)options.DesignResolution.X, (int)options.DesignResolution.Y);
         RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         Graphics = new RaylibGraphicsDevice(options.DesignResolution);
         Engine.Graphics = Graphics;
-        Engine.Input.AddSource(new RaylibInputSource(() => Letterbox));
+        Input = new RaylibInputSource(() => Letterbox);
+        Engine.Input.AddSource(Input);
         Engine.Input.AddSource(Injector);
         Engine.Systems.Add(FramePhase.Render, "window.beginFrame", BeginFrame, int.MinValue);
         Engine.Systems.Add(FramePhase.Render, "window.present", Present, int.MaxValue);
@@ -99,10 +117,16 @@ public sealed class WindowHost : IDisposable
 
     public RaylibGraphicsDevice Graphics { get; }
 
-    /// <summary>Scripted input (smoke runs), read through the same snapshot path as the devices.</summary>
+    /// <summary>The window's mouse and keyboard; scripted window events join the devices' here.</summary>
+    public RaylibInputSource Input { get; }
+
+    /// <summary>Input fed by code in design coordinates, read through the same snapshot path as the devices.</summary>
     public InputInjector Injector { get; } = new();
 
     public Letterbox Letterbox { get; private set; }
+
+    /// <summary>Called before each frame, its input not yet read, with the number of the frame (1 for the first).</summary>
+    public event Action<int>? FrameStarting;
 
     /// <summary>Called after each frame with the number of frames run so far.</summary>
     public event Action<int>? FrameEnded;
@@ -178,6 +202,16 @@ public sealed class WindowHost : IDisposable
             }
 
             Letterbox = Letterbox.Fit(new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight()), Options.DesignResolution);
+            try
+            {
+                FrameStarting?.Invoke(framesRun + 1);
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogException(e);
+            }
+
+            fixedClock?.Advance(Options.FixedFrameSeconds!.Value);
             Engine.RunFrame();
             framesRun++;
             try

@@ -1,7 +1,9 @@
+using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -10,8 +12,13 @@ using Tarnwick.PeerServer.Protocols;
 namespace Tarnwick.PeerServer;
 
 /// <summary>
-/// The peer server: the local stand-in for the publisher's and the game's servers, bound to 127.0.0.1.
-/// Each protocol maps its own routes. Runs standalone (Program) or inside another process.
+/// The peer server: the local stand-in for the publisher's and the game's servers, bound to 127.0.0.1 unless
+/// told another address. Each protocol maps its own routes. Runs standalone (Program) or inside another process.
+/// <para>
+/// A request is answered only when its Host names a loopback name or address (or the address the server was
+/// told to listen on): a web page cannot reach the server by pointing a name of its own at it. A Range of a
+/// unit other than bytes is ignored, so such a request gets the whole body.
+/// </para>
 /// </summary>
 public sealed class PeerHost : IAsyncDisposable
 {
@@ -35,35 +42,65 @@ public sealed class PeerHost : IAsyncDisposable
     public string AppInfoBaseUrl => new Uri(BaseAddress, AppInfoProtocol.PathSegment).ToString();
 
     /// <summary>Starts in this process on the loopback port (0 picks a free one).</summary>
-    public static async Task<PeerHost> StartAsync(int port = 0, PeerOptions? options = null, CancellationToken cancel = default)
+    public static Task<PeerHost> StartAsync(int port = 0, PeerOptions? options = null, CancellationToken cancel = default)
     {
         if (port is < 0 or > 65535)
         {
             throw new ArgumentOutOfRangeException(nameof(port));
         }
 
+        return StartAsync(new Uri($"http://127.0.0.1:{port}"), options, cancel);
+    }
+
+    /// <summary>
+    /// Starts in this process on <paramref name="listenAddress"/> ("http://HOST:PORT", port 0 picks a free one).
+    /// Nothing in the environment or a settings file moves it.
+    /// </summary>
+    public static async Task<PeerHost> StartAsync(Uri listenAddress, PeerOptions? options = null, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(listenAddress);
+        if (listenAddress.Scheme != Uri.UriSchemeHttp || !listenAddress.IsAbsoluteUri || listenAddress.AbsolutePath != "/")
+        {
+            throw new ArgumentException("the listen address is http://HOST:PORT: " + listenAddress, nameof(listenAddress));
+        }
+
         options ??= new PeerOptions();
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
-        builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
+        builder.WebHost.UseUrls(listenAddress.GetLeftPart(UriPartial.Authority));
 
         // The builder reads the environment and an appsettings.json in the current folder; their "Kestrel"
-        // endpoints would replace the loopback address above. Kestrel here takes no configuration at all.
+        // endpoints would replace the address above. Kestrel here takes no configuration at all.
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Configure(new ConfigurationBuilder().Build(), reloadOnChange: false));
         builder.Logging.ClearProviders();
-        var app = Build(builder, options);
+        var app = builder.Build();
+        app.Use(GuardAsync(listenAddress.IdnHost));
+        app.MapGet("/", () => "Tarnwick peer server");
+        AppInfoProtocol.Map(app, options);
         await app.StartAsync(cancel).ConfigureAwait(false);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new PeerHost(app, new Uri(address.TrimEnd('/') + "/"), options);
     }
 
-    /// <summary>Maps every protocol on the application.</summary>
-    public static WebApplication Build(WebApplicationBuilder builder, PeerOptions options)
+    /// <summary>True for "localhost", a name under ".localhost" and any loopback address (IPv6 in brackets or not).</summary>
+    public static bool IsLoopbackHost(string? host)
     {
-        var app = builder.Build();
-        app.MapGet("/", () => "Tarnwick peer server");
-        AppInfoProtocol.Map(app, options);
-        return app;
+        if (string.IsNullOrEmpty(host))
+        {
+            return false;
+        }
+
+        var name = host.Trim('[', ']').TrimEnd('.');
+        if (string.Equals(name, "localhost", StringComparison.OrdinalIgnoreCase)
+            || name.EndsWith(".localhost", StringComparison.OrdinalIgnoreCase))
+        {
+            return true;
+        }
+
+        return IPAddress.TryParse(name, out var address) && IPAddress.IsLoopback(address);
     }
+
+    /// <summary>Waits until the process is asked to stop (Ctrl+C, SIGTERM).</summary>
+    public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
 
     public Task StopAsync() => _app.StopAsync();
 
@@ -72,4 +109,22 @@ public sealed class PeerHost : IAsyncDisposable
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
     }
+
+    private static Func<HttpContext, RequestDelegate, Task> GuardAsync(string listenHost) => (context, next) =>
+    {
+        var host = context.Request.Host.Host;
+        if (!IsLoopbackHost(host) && !string.Equals(host.Trim('[', ']'), listenHost.Trim('[', ']'), StringComparison.OrdinalIgnoreCase))
+        {
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return context.Response.WriteAsync("this server answers only requests to its own loopback address");
+        }
+
+        var range = context.Request.Headers.Range.ToString();
+        if (range.Length > 0 && !range.TrimStart().StartsWith("bytes=", StringComparison.OrdinalIgnoreCase))
+        {
+            context.Request.Headers.Remove("Range");
+        }
+
+        return next(context);
+    };
 }

@@ -1,29 +1,13 @@
 using Tarnwick.PeerServer;
 
 // Standalone: dotnet run --project src/PeerServer [-- --urls http://127.0.0.1:PORT] [--package ID] [--version V]
-var options = new PeerOptions();
-var rest = new List<string>();
-for (var i = 0; i < args.Length; i++)
+if (PeerCommandLine.Parse(args, out var error) is not { } line)
 {
-    if (args[i] == "--package" && i + 1 < args.Length)
-    {
-        options.PackageId = args[++i];
-    }
-    else if (args[i] == "--version" && i + 1 < args.Length)
-    {
-        options.AppVersion = args[++i];
-    }
-    else
-    {
-        rest.Add(args[i]);
-    }
+    Console.Error.WriteLine(error);
+    return 2;
 }
 
-var builder = WebApplication.CreateSlimBuilder(rest.ToArray());
-if (string.IsNullOrEmpty(builder.Configuration["urls"]))
-{
-    builder.WebHost.UseUrls($"http://127.0.0.1:{PeerHost.DefaultPort}");
-}
-
-var app = PeerHost.Build(builder, options);
-app.Run();
+await using var host = await PeerHost.StartAsync(line.ListenAddress, line.Options);
+Console.WriteLine("Tarnwick peer server listening on " + host.BaseAddress);
+await host.WaitForShutdownAsync();
+return 0;

@@ -36,4 +36,58 @@ public class AppInfoProtocolTests
         using var missing = await client.GetAsync(peer.BaseAddress + "haiwai/other.json");
         Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
     }
+
+    [Theory]
+    [InlineData("evil.example", null, "/haiwai/appinfo.json", HttpStatusCode.BadRequest)]
+    [InlineData("127.0.0.1.nip.io", null, "/", HttpStatusCode.BadRequest)]
+    [InlineData("localhost", null, "/haiwai/appinfo.json", HttpStatusCode.OK)]
+    [InlineData("127.0.0.2", null, "/haiwai/appinfo.json", HttpStatusCode.OK)]
+    [InlineData("[::1]", null, "/haiwai/appinfo.json", HttpStatusCode.OK)]
+    [InlineData(null, "items=0-5", "/haiwai/appinfo.json", HttpStatusCode.OK)]
+    [InlineData(null, "bytes=0-5", "/haiwai/appinfo.json", HttpStatusCode.PartialContent)]
+    [InlineData(null, null, "/download/tarnwick", HttpStatusCode.OK)]
+    public async Task Answers_only_its_own_loopback_host_with_its_own_addresses_and_ranges_only_of_bytes(string? host, string? range, string path, HttpStatusCode status)
+    {
+        await using var peer = await PeerHost.StartAsync();
+        using var client = new HttpClient();
+        var request = new HttpRequestMessage(HttpMethod.Get, new Uri(peer.BaseAddress, path));
+        if (host != null)
+        {
+            request.Headers.Host = host + ":" + peer.BaseAddress.Port;
+        }
+
+        if (range != null)
+        {
+            request.Headers.TryAddWithoutValidation("Range", range);
+        }
+
+        using var answer = await client.SendAsync(request);
+        Assert.Equal(status, answer.StatusCode);
+        var body = await answer.Content.ReadAsStringAsync();
+        if (status == HttpStatusCode.OK && path.EndsWith(".json", StringComparison.Ordinal))
+        {
+            // Whole, and every address is the server's own whatever the Host said.
+            using var json = JsonDocument.Parse(body);
+            var own = peer.BaseAddress.ToString().TrimEnd('/');
+            Assert.Equal(own, json.RootElement.GetProperty("CDNServerBaseURL").GetString());
+            Assert.Equal(own + "/download/tarnwick", json.RootElement.GetProperty("_appMap")[0].GetProperty("DownloadUrl").GetString());
+        }
+        else if (status == HttpStatusCode.BadRequest)
+        {
+            Assert.DoesNotContain("_appMap", body);
+        }
+    }
+
+    [Theory]
+    [InlineData(new string[0], "http://127.0.0.1:5080/", "com.brenmoor.tarnwick")]
+    [InlineData(new[] { "--urls", "http://127.0.0.1:6001", "--package", "com.example.game" }, "http://127.0.0.1:6001/", "com.example.game")]
+    [InlineData(new[] { "--urls", "ftp://127.0.0.1:6001" }, null, null)]
+    [InlineData(new[] { "--port" }, null, null)]
+    public void The_standalone_server_listens_on_loopback_unless_the_command_line_names_an_address(string[] args, string? address, string? package)
+    {
+        var line = PeerCommandLine.Parse(args, out var error);
+        Assert.Equal(address, line?.ListenAddress.ToString());
+        Assert.Equal(package, line?.Options.PackageId);
+        Assert.Equal(address == null, error.Length > 0);
+    }
 }

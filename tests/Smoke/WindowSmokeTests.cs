@@ -339,6 +339,47 @@ public class WindowSmokeTests
         }
     }
 
+    [WindowTheory]
+    [InlineData(false)] // steps on the command line
+    [InlineData(true)] // the same steps in a script file
+    public void A_scripted_click_on_the_confirm_button_closes_the_message_box(bool fromFile)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tarnwick-smoke-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var steps = new[] { "--shot 25 before", "--click 30 200 598" };
+            var args = new List<string> { "--scene", "messagebox", "--smoke", "60", "--out", dir };
+            if (fromFile)
+            {
+                var script = Path.Combine(dir, "script.txt");
+                File.WriteAllLines(script, steps);
+                args.AddRange(new[] { "--script", script });
+            }
+            else
+            {
+                args.AddRange(steps.SelectMany(s => s.Split(' ')));
+            }
+
+            var (code, errors) = DesktopRun.Run(args.ToArray());
+            Assert.True(code == 0, $"exit code {code}: {errors}");
+
+            // Before the click the box's light panel fills the middle; after it the play screen shows there again.
+            static bool IsPanel((int R, int G, int B, int A) p) => p.R > 220 && p.G > 210 && p.B > 170;
+            var before = PngImage.Load(Path.Combine(dir, "before.png"))[270, 530];
+            var after = PngImage.Load(Path.Combine(dir, "smoke.png"))[270, 530];
+            Assert.True(IsPanel(before), $"expected the box's panel before the click, got {before}");
+            Assert.False(IsPanel(after), $"the box should be closed after the click, got {after}");
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+
     [WindowFact]
     public void A_message_box_opens_over_a_screen()
     {

@@ -12,7 +12,9 @@ namespace Tarnwick.Engine.Storage;
 /// whole store to a temporary file, syncs it to the disk and renames it over the store file; the
 /// file it replaces is kept as the previous copy (".bak"). On load a store file that is corrupt or
 /// truncated is renamed aside (".corrupt-…") with a log line and the previous copy is used, or the
-/// store starts empty when that is unusable too. A store never throws over its own files.
+/// store starts empty when that is unusable too. A store never throws over its own files: only a regular
+/// file of at most <see cref="MaxFileBytes"/> is read, without following a link and without waiting on open;
+/// a folder, link, FIFO, device or oversized file at one of the store's names is set aside like a corrupt file.
 /// </para>
 /// <para>Keys are data inside the file: no key ever becomes part of a path. All members are thread-safe.</para>
 /// </summary>
@@ -21,11 +23,17 @@ public sealed class KeyValueStore
     /// <summary>First line of every store file; the body's SHA-256 follows it on the same line.</summary>
     internal const string Magic = "TKV1";
 
+    /// <summary>The longest store file that is read; a longer one is set aside unread.</summary>
+    public const long MaxFileBytes = 16L << 20;
+
     private const string Extension = ".kv";
 
     private readonly object _gate = new();
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private bool _dirty;
+
+    // True while the store file on the disk is one this store read or wrote: only such a file becomes the previous copy.
+    private bool _fileUsable;
 
     /// <summary>Opens (loads) the store <paramref name="name"/> in <paramref name="folder"/>.</summary>
     /// <param name="folder">The persistent data folder; created on the first flush when missing.</param>
@@ -143,6 +151,9 @@ public sealed class KeyValueStore
     /// Writes the whole store to the disk: temporary file, sync, rename over the store file keeping the
     /// previous copy. Returns false (with an error line) when the disk refuses; the store file on the disk
     /// is then the one of the last successful flush and the values stay in memory for the next try.
+    /// A folder or other entry in the way of the temporary file or the previous copy is moved aside first
+    /// (when it cannot be, the flush goes on without keeping a previous copy); an unusable entry at the store
+    /// file itself is moved aside and never kept as the previous copy.
     /// </summary>
     public bool Flush()
     {
@@ -152,13 +163,33 @@ public sealed class KeyValueStore
             {
                 Directory.CreateDirectory(Folder);
                 var bytes = Encode(_entries);
-                using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+                if (SaveFiles.KindOf(TempPath) != SaveEntryKind.Missing)
+                {
+                    SetAside(TempPath, "left in the way of the next write");
+                }
+
+                using (var fs = new FileStream(TempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
                 {
                     fs.Write(bytes);
                     fs.Flush(flushToDisk: true);
                 }
 
-                if (File.Exists(FilePath))
+                var current = SaveFiles.KindOf(FilePath);
+                if (current != SaveEntryKind.Missing && (current != SaveEntryKind.Regular || !_fileUsable))
+                {
+                    // Never demote an unusable entry over a good previous copy.
+                    SetAside(FilePath, SaveFiles.Describe(current) + (_fileUsable ? "" : ", unreadable at load"));
+                    current = SaveFiles.KindOf(FilePath);
+                }
+
+                var backup = SaveFiles.KindOf(BackupPath);
+                if (backup is not (SaveEntryKind.Missing or SaveEntryKind.Regular))
+                {
+                    SetAside(BackupPath, SaveFiles.Describe(backup));
+                    backup = SaveFiles.KindOf(BackupPath);
+                }
+
+                if (current == SaveEntryKind.Regular && backup is SaveEntryKind.Missing or SaveEntryKind.Regular)
                 {
                     // Keeps the old file as the previous copy; the store file is replaced by a rename,
                     // so at every moment a complete store file is on the disk.
@@ -166,10 +197,13 @@ public sealed class KeyValueStore
                 }
                 else
                 {
-                    File.Move(TempPath, FilePath);
+                    // Nothing usable to keep, or no place to keep it: the save goes on without a previous copy.
+                    File.Move(TempPath, FilePath, overwrite: current == SaveEntryKind.Regular);
                 }
 
+                SaveFiles.SyncFolder(Folder);
                 _dirty = false;
+                _fileUsable = true;
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -196,15 +230,21 @@ public sealed class KeyValueStore
 
     private void Load()
     {
-        if (File.Exists(TempPath))
+        var temp = SaveFiles.KindOf(TempPath);
+        if (temp == SaveEntryKind.Regular)
         {
             // A flush that did not reach its rename: the store file (or the previous copy) is still whole.
             EngineLog.LogWarning("key-value store: discarding unfinished write " + TempPath);
             TryDelete(TempPath);
         }
+        else if (temp != SaveEntryKind.Missing)
+        {
+            SetAside(TempPath, SaveFiles.Describe(temp));
+        }
 
         if (TryLoadFile(FilePath))
         {
+            _fileUsable = true;
             return;
         }
 
@@ -221,20 +261,17 @@ public sealed class KeyValueStore
 
     private bool TryLoadFile(string path)
     {
-        byte[] bytes;
-        try
+        var status = SaveFiles.TryReadAll(path, MaxFileBytes, out var bytes, out var reason);
+        switch (status)
         {
-            if (!File.Exists(path))
-            {
+            case SaveReadStatus.Missing:
                 return false;
-            }
-
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.LogError("key-value store: cannot read " + path + ": " + e.Message);
-            return false;
+            case SaveReadStatus.Failed:
+                EngineLog.LogError("key-value store: cannot read " + path + ": " + reason);
+                return false;
+            case SaveReadStatus.Refused:
+                SetAside(path, reason);
+                return false;
         }
 
         var error = Decode(bytes, _entries);
@@ -253,7 +290,7 @@ public sealed class KeyValueStore
         var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
         try
         {
-            File.Move(path, aside, overwrite: true);
+            SaveFiles.MoveEntry(path, aside);
             EngineLog.LogError("key-value store: " + path + " is unreadable (" + reason + "); moved to " + aside);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

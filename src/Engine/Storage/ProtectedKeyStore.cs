@@ -15,6 +15,9 @@ public sealed class ProtectedKeyStore
     private const int NonceSize = 12;
     private const int TagSize = 16;
 
+    // A key file is 32 bytes; anything much longer is not one and is not read.
+    private const long MaxKeyFileBytes = 4096;
+
     private readonly object _gate = new();
     private byte[]? _key;
 
@@ -97,28 +100,36 @@ public sealed class ProtectedKeyStore
 
     private byte[] LoadOrCreateKey()
     {
-        if (File.Exists(KeyFilePath))
+        var kind = SaveFiles.KindOf(KeyFilePath);
+        if (kind == SaveEntryKind.Regular)
         {
-            try
+            if (TryReadKey(out var existing, out var error))
             {
-                TightenMode(KeyFilePath);
-                var existing = File.ReadAllBytes(KeyFilePath);
                 if (existing.Length == KeySize)
                 {
                     return existing;
                 }
 
-                var aside = KeyFilePath + ".bad-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
-                File.Move(KeyFilePath, aside, overwrite: true);
-                EngineLog.LogError("protected key store: key file has a wrong size; moved to " + aside + " and made a new key (older protected values read as empty)");
+                try
+                {
+                    var aside = KeyFilePath + ".bad-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
+                    SaveFiles.MoveEntry(KeyFilePath, aside);
+                    EngineLog.LogError("protected key store: key file has a wrong size; moved to " + aside + " and made a new key (older protected values read as empty)");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    return RunOnlyKey("cannot move the key file of a wrong size aside: " + e.Message);
+                }
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            else
             {
-                // Without the key nothing protected can be read or written: keep a key for this run only.
-                EngineLog.LogError("protected key store: cannot read the key file " + KeyFilePath + ": " + e.Message);
-                IsRunOnlyKey = true;
-                return RandomNumberGenerator.GetBytes(KeySize);
+                return RunOnlyKey("cannot read the key file " + KeyFilePath + ": " + error);
             }
+        }
+        else if (kind != SaveEntryKind.Missing)
+        {
+            // A folder, link or FIFO is never read, written through or changed: it may lead anywhere.
+            return RunOnlyKey("the key file " + KeyFilePath + " is " + SaveFiles.Describe(kind));
         }
 
         var key = RandomNumberGenerator.GetBytes(KeySize);
@@ -138,20 +149,22 @@ public sealed class ProtectedKeyStore
 
             using (var fs = new FileStream(temp, options))
             {
+                TightenMode(fs.SafeFileHandle);
                 fs.Write(key);
                 fs.Flush(flushToDisk: true);
             }
 
-            TightenMode(temp);
             File.Move(temp, KeyFilePath, overwrite: false);
+            SaveFiles.SyncFolder(folder);
             return key;
         }
-        catch (IOException) when (File.Exists(KeyFilePath))
+        catch (IOException) when (SaveFiles.KindOf(KeyFilePath) != SaveEntryKind.Missing)
         {
-            // Another process made the key between our test and our move: use theirs.
+            // Another process made the key between our look and our move: use theirs.
             TryDeleteTemp(temp);
-            var theirs = File.ReadAllBytes(KeyFilePath);
-            return theirs.Length == KeySize ? theirs : key;
+            return TryReadKey(out var theirs, out var error) && theirs.Length == KeySize
+                ? theirs
+                : RunOnlyKey("the key file " + KeyFilePath + " appeared while this run made one and cannot be used: " + (error.Length > 0 ? error : "wrong size"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -159,6 +172,37 @@ public sealed class ProtectedKeyStore
             EngineLog.LogError("protected key store: cannot write the key file " + KeyFilePath + ": " + e.Message);
             return key;
         }
+    }
+
+    /// <summary>Reads the key file as a regular file, never through a link, tightening its mode on the opened file itself.</summary>
+    private bool TryReadKey(out byte[] key, out string error)
+    {
+        key = [];
+        using var handle = SaveFiles.OpenRegular(KeyFilePath, MaxKeyFileBytes, out var length, out _, out error);
+        if (handle == null)
+        {
+            return false;
+        }
+
+        try
+        {
+            TightenMode(handle);
+            key = SaveFiles.ReadOpened(handle, length) ?? [];
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>Without the key nothing protected can be read or written: a key for this run only, and sealed values stay sealed.</summary>
+    private byte[] RunOnlyKey(string why)
+    {
+        EngineLog.LogError("protected key store: " + why + "; protected values stay sealed this run and are saved unchanged");
+        IsRunOnlyKey = true;
+        return RandomNumberGenerator.GetBytes(KeySize);
     }
 
     private static void TryDeleteTemp(string temp)
@@ -173,7 +217,7 @@ public sealed class ProtectedKeyStore
         }
     }
 
-    private static void TightenMode(string path)
+    private static void TightenMode(Microsoft.Win32.SafeHandles.SafeFileHandle handle)
     {
         if (OperatingSystem.IsWindows())
         {
@@ -181,9 +225,9 @@ public sealed class ProtectedKeyStore
         }
 
         const UnixFileMode userOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        if ((File.GetUnixFileMode(path) & ~userOnly) != 0)
+        if ((File.GetUnixFileMode(handle) & ~userOnly) != 0)
         {
-            File.SetUnixFileMode(path, userOnly);
+            File.SetUnixFileMode(handle, userOnly);
         }
     }
 }

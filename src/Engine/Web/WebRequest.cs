@@ -38,9 +38,17 @@ public sealed class WebRequestOperation : AsyncOperation
 /// completion are handed to the main thread in the engine's frame step, so routines wait on
 /// <see cref="SendWebRequest"/>'s operation. <see cref="Timeout"/> (seconds, 0 = none) is measured on the
 /// engine's clock: the request fails when nothing arrived for that long (connection, headers or a body block).
+/// <see cref="Deadline"/> bounds the whole exchange, so a body that trickles in fails too, and
+/// <see cref="MaxBodyBytes"/> bounds the body, announced or received.
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
+    /// <summary>The deadline of a request that names none: long enough for any answer this game expects.</summary>
+    public const int DefaultDeadlineSeconds = 120;
+
+    /// <summary>The body limit of a request that names none.</summary>
+    public const long DefaultMaxBodyBytes = 16L << 20;
+
     private readonly List<KeyValuePair<string, string>> _headers = new();
     private readonly Dictionary<string, string> _responseHeaders = new(StringComparer.OrdinalIgnoreCase);
     private HttpContent? _content;
@@ -61,6 +69,12 @@ public sealed class WebRequest : IDisposable
     /// <summary>Seconds without progress after which the request fails; 0 for none.</summary>
     public int Timeout { get; set; }
 
+    /// <summary>Seconds from the send after which the request fails however much is still arriving; 0 for none.</summary>
+    public int Deadline { get; set; } = DefaultDeadlineSeconds;
+
+    /// <summary>The longest body accepted (bytes; 0 for no limit): a longer one, announced or received, fails the request.</summary>
+    public long MaxBodyBytes { get; set; } = DefaultMaxBodyBytes;
+
     /// <summary>Receives the body; a GET without one keeps the body in memory.</summary>
     public DownloadHandler? DownloadHandler { get; set; }
 
@@ -80,6 +94,8 @@ public sealed class WebRequest : IDisposable
     public string? Text => DownloadHandler?.Text;
 
     internal double LastActivity { get; set; }
+
+    internal double SentAt { get; set; }
 
     public static WebRequest Head(string url) => new(url, "HEAD");
 
@@ -185,7 +201,7 @@ public sealed class WebRequest : IDisposable
         _cancel = null;
     }
 
-    /// <summary>Main thread: the request made no progress for longer than its time-out.</summary>
+    /// <summary>Main thread: the request made no progress for longer than its time-out, or its deadline has passed.</summary>
     internal void TimeOut()
     {
         if (IsDone)
@@ -267,6 +283,12 @@ public sealed class WebRequest : IDisposable
         }
 
         _pump?.Touch(this);
+        if (MaxBodyBytes > 0 && length > MaxBodyBytes)
+        {
+            Refuse($"The body of {length} bytes is longer than the {MaxBodyBytes} accepted");
+            return;
+        }
+
         DownloadHandler?.ReceiveContentLength(length);
     }
 
@@ -278,7 +300,14 @@ public sealed class WebRequest : IDisposable
         }
 
         _pump?.Touch(this);
+        if (MaxBodyBytes > 0 && DownloadedBytes + length > MaxBodyBytes)
+        {
+            Refuse($"The body is longer than the {MaxBodyBytes} bytes accepted");
+            return;
+        }
+
         DownloadedBytes += length;
+
         Buffer.BlockCopy(block, 0, handler.ReceiveBuffer, 0, length);
         bool accepted;
         try
@@ -293,9 +322,14 @@ public sealed class WebRequest : IDisposable
 
         if (!accepted)
         {
-            _cancel?.Cancel();
-            Finish(WebRequestResult.DataProcessingError, "The download handler refused the received data");
+            Refuse("The download handler refused the received data");
         }
+    }
+
+    private void Refuse(string error)
+    {
+        _cancel?.Cancel();
+        Finish(WebRequestResult.DataProcessingError, error);
     }
 
     private void OnEnded(WebRequestResult result, string? error)
@@ -390,7 +424,7 @@ public sealed class WebRequestPump
 
     internal void Track(WebRequest request)
     {
-        request.LastActivity = _engine.Clock.RealTimeSeconds;
+        request.LastActivity = request.SentAt = _engine.Clock.RealTimeSeconds;
         _active.Add(request);
     }
 
@@ -421,7 +455,8 @@ public sealed class WebRequestPump
         var now = _engine.Clock.RealTimeSeconds;
         foreach (var request in _active.ToArray())
         {
-            if (request.Timeout > 0 && now - request.LastActivity >= request.Timeout)
+            if ((request.Timeout > 0 && now - request.LastActivity >= request.Timeout)
+                || (request.Deadline > 0 && now - request.SentAt >= request.Deadline))
             {
                 request.TimeOut();
             }

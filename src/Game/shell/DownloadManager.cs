@@ -92,6 +92,20 @@ public sealed partial class DownloadManager : EngineSingletonPersistent<Download
         if (!dispatcher.IsFailed)
         {
             ConfigManager.LoadPriority(AppInfoFile);
+            ContextEntranceUtils.StaticStartRoutine(TellAppInfoArrived());
+        }
+    }
+
+    /// <summary>Seconds after a successful download at which the main screen is told to apply the new app information.</summary>
+    public const float AppInfoNoticeDelaySeconds = 0.2f;
+
+    /// <summary>Tells the progress model, a moment after the file was read, that fresh app information is in.</summary>
+    public static IEnumerator TellAppInfoArrived()
+    {
+        yield return new WaitForSecondsRealtime(AppInfoNoticeDelaySeconds);
+        if (com.brenmoor.MainLogic.MainLogicModel.Instance is { } model)
+        {
+            model.isLoadAppInfo = true;
         }
     }
 
@@ -278,12 +292,16 @@ public sealed partial class DownloadManager : EngineSingletonPersistent<Download
     }
 
     /// <summary>
-    /// Downloads the app information with the 5 s time-out. A failure opens the retry box and waits for its
+    /// Downloads the app information with the 5 s silence limit, a 30 s limit on the whole exchange and at most
+    /// <see cref="ConfigManager.AppInfoMaxBytes"/> bytes. A failure opens the retry box and waits for its
     /// answer; the attempt then ends failed and the shell's start runs the next one in the same chain.
     /// </summary>
     public sealed class DownloadingAppInfoStateDispatcher : AbstractDownloadStateDispatcher
     {
         public const int TimeOutSeconds = 5;
+
+        /// <summary>The longest a player waits for the whole download before the retry box.</summary>
+        public const int DeadlineSeconds = 30;
 
         public DownloadingAppInfoStateDispatcher(DownloadManager manager)
             : base(manager, DownloadState.DownLoadingAppInfo)
@@ -299,7 +317,7 @@ public sealed partial class DownloadManager : EngineSingletonPersistent<Download
             IsStarted = true;
             Attempts++;
             RefreshTip();
-            var downloader = RHttpDownloader.Load(AppInfoUrl, AppInfoFile, null, false, TimeOutSeconds);
+            var downloader = RHttpDownloader.Load(AppInfoUrl, AppInfoFile, null, false, TimeOutSeconds, DeadlineSeconds, ConfigManager.AppInfoMaxBytes);
             yield return downloader.WaitForCompleteAsync();
             var failed = downloader.IsError;
             downloader.Dispose();

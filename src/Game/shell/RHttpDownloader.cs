@@ -8,7 +8,8 @@ namespace com.brenmoor.shell;
 /// <summary>
 /// Downloads one address into one file, as a component on a scene object of its own: a HEAD request, then a GET
 /// into "name.download" beside the target (resumed with a range request when asked), moved onto the target only
-/// when both answered 200 or 206. Callers wait for <see cref="WaitForCompleteAsync"/>, read
+/// when both answered 200 or 206. Each download names its deadline for the whole exchange and its largest size:
+/// past either it fails, the partial file is removed and the target keeps what it had. Callers wait for <see cref="WaitForCompleteAsync"/>, read
 /// <see cref="ErrorFlag"/> and dispose of the downloader in every case.
 /// </summary>
 public sealed class RHttpDownloader : Behaviour, IDisposable
@@ -19,6 +20,9 @@ public sealed class RHttpDownloader : Behaviour, IDisposable
     private string _tempDownloadPath = "";
     private bool _useContinue;
     private int _timeOut;
+    private int _deadline;
+    private long _maxBytes;
+    private double _startedAt;
     private Action<long, long>? _receiveDataAction;
     private MemoryDownloadHandler? _downloadHandler;
     private WebRequest? _request;
@@ -45,13 +49,18 @@ public sealed class RHttpDownloader : Behaviour, IDisposable
 
     /// <summary>
     /// Starts downloading <paramref name="url"/> (lowercased) into <paramref name="saveFullPath"/> on a new kept scene
-    /// object. <paramref name="timeout"/> in seconds bounds each request's wait for progress (0 for none).
+    /// object. <paramref name="timeout"/> in seconds bounds each request's wait for progress (0 for none),
+    /// <paramref name="deadline"/> in seconds the whole download, HEAD and GET together (0 for none), and
+    /// <paramref name="maxBytes"/> the file's length (positive).
     /// </summary>
-    public static RHttpDownloader Load(string url, string saveFullPath, Action<long, long>? receiveDataAction, bool useContinue, int timeout)
+    public static RHttpDownloader Load(string url, string saveFullPath, Action<long, long>? receiveDataAction, bool useContinue, int timeout, int deadline, long maxBytes)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBytes);
         var sceneObject = new GameObject("HttpDownloader+" + url);
         var downloader = sceneObject.AddComponent<RHttpDownloader>()!;
         sceneObject.KeepAcrossSceneLoads();
+        downloader._deadline = deadline;
+        downloader._maxBytes = maxBytes;
         downloader.Init(url, saveFullPath, receiveDataAction, useContinue, timeout);
         return downloader;
     }
@@ -117,6 +126,7 @@ public sealed class RHttpDownloader : Behaviour, IDisposable
         _useContinue = useContinue;
         _timeOut = timeout;
         _receiveDataAction = receiveDataAction;
+        _startedAt = EngineCore.RequireCurrent().Clock.RealTimeSeconds;
         StartRoutine(StartDownloadWebRequest());
     }
 
@@ -161,6 +171,8 @@ public sealed class RHttpDownloader : Behaviour, IDisposable
 
         var head = WebRequest.Head(Url);
         head.Timeout = _timeOut;
+        head.Deadline = _deadline;
+        head.MaxBodyBytes = _maxBytes;
         _request = head;
         yield return head.SendWebRequest();
 
@@ -172,9 +184,18 @@ public sealed class RHttpDownloader : Behaviour, IDisposable
             {
                 // A server that ignores the range sends the whole body: start the partial file over.
                 RestartWhen = () => start > 0 && get.ResponseCode == 200,
+                MaxLength = _maxBytes,
             };
             get.DownloadHandler = _downloadHandler;
             get.Timeout = _timeOut;
+            get.MaxBodyBytes = _maxBytes;
+            if (_deadline > 0)
+            {
+                // What the HEAD left of the whole download's time, at least a second.
+                var left = _deadline - (EngineCore.RequireCurrent().Clock.RealTimeSeconds - _startedAt);
+                get.Deadline = Math.Max(1, (int)Math.Ceiling(left));
+            }
+
             if (start > 0)
             {
                 get.SetRequestHeader("Range", "bytes=" + start + "-");
@@ -200,6 +221,7 @@ public sealed class RHttpDownloader : Behaviour, IDisposable
             {
                 LogManager.LogErrorFormat("下载{0}失败, code:{1}, error:{2}", Url, get.ResponseCode, get.Error);
                 ErrorFlag = true;
+                DropPartialFile(get.Result == WebRequestResult.ConnectionError);
             }
         }
         else
@@ -207,9 +229,31 @@ public sealed class RHttpDownloader : Behaviour, IDisposable
             LogManager.LogErrorFormat("下载{0}失败, code:{1}, error:{2}", Url, head.ResponseCode, head.Error);
             ErrorFlag = true;
             CloseFile();
+            DropPartialFile(head.Result == WebRequestResult.ConnectionError);
         }
 
         _request = null;
+    }
+
+    /// <summary>
+    /// After a failure the partial file goes, unless it is a resumable download that was cut off (the next
+    /// attempt continues it); one that grew past its size never stays.
+    /// </summary>
+    private void DropPartialFile(bool cutOff)
+    {
+        if (_useContinue && cutOff)
+        {
+            return;
+        }
+
+        try
+        {
+            FileUtils.FileDelete(_tempDownloadPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogManager.LogError("cannot remove the partial download ", _tempDownloadPath, ": ", e.Message);
+        }
     }
 
     private void CloseFile()
@@ -242,6 +286,9 @@ public sealed class RHttpDownloader : Behaviour, IDisposable
 
         internal Func<bool>? RestartWhen { get; init; }
 
+        /// <summary>The longest the file may grow (0 for no limit): a block past it is refused and the download fails.</summary>
+        public long MaxLength { get; init; }
+
         protected override void ReceiveContentLength(long contentLength)
         {
             ContentLength = contentLength;
@@ -263,6 +310,12 @@ public sealed class RHttpDownloader : Behaviour, IDisposable
             if (data == null || length < 1)
             {
                 LogManager.LogError("LoggingDownloadHandler :: ReceiveData - received a null/empty buffer");
+                return false;
+            }
+
+            if (MaxLength > 0 && Stream.Length + length > MaxLength)
+            {
+                LogManager.LogError("LoggingDownloadHandler :: ReceiveData - the file would grow past ", MaxLength, " bytes");
                 return false;
             }
 

@@ -168,6 +168,12 @@ public sealed class Shell : EngineSingletonPersistent<Shell>
     /// <summary>The shell stays findable after its destruction (it is not marked gone), and requests a full collection.</summary>
     protected override void OnDestroyed()
     {
+        // The shell's own canvas tree (loading view and message box) goes with it; the game draws under its own.
+        if (CanvasGo is { IsAlive: true } canvas)
+        {
+            EngineObject.Destroy(canvas);
+        }
+
         _destroyEvent.Fire("Shell.DestroyEvent");
         GC.Collect();
     }

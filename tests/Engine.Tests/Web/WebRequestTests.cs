@@ -245,4 +245,64 @@ public class WebRequestTests
         Assert.Equal(WebRequestResult.DataProcessingError, refusing.Result);
         Assert.False(((BlockRecorder)refusing.DownloadHandler).Completed);
     }
+
+    [Theory]
+    [InlineData("trickling body", WebRequestResult.ConnectionError, "Request timeout")]
+    [InlineData("trickling body to a request that names no deadline", WebRequestResult.ConnectionError, "Request timeout")]
+    [InlineData("announced too long", WebRequestResult.DataProcessingError, "longer than the 4096 accepted")]
+    [InlineData("endless without a length", WebRequestResult.DataProcessingError, "longer than the 4096 bytes accepted")]
+    public void A_trickling_or_oversized_body_fails_at_the_deadline_or_the_size_cap(string peer, WebRequestResult result, string error)
+    {
+        using var server = new LoopbackServer(async c =>
+        {
+            if (peer == "announced too long")
+            {
+                c.Response.ContentLength64 = 1 << 20;
+            }
+            else
+            {
+                c.Response.SendChunked = true;
+            }
+
+            // One byte at a time never lets the silence limit pass; a long body comes in blocks without end.
+            var trickle = peer.StartsWith("trickling", StringComparison.Ordinal);
+            var block = new byte[trickle ? 1 : 8192];
+            while (true)
+            {
+                await c.Response.OutputStream.WriteAsync(block);
+                await c.Response.OutputStream.FlushAsync();
+                await Task.Delay(trickle ? 20 : 1);
+            }
+        });
+        using var host = new HeadlessHost();
+        var request = WebRequest.Get(server.Url("/peer"));
+        request.Timeout = 5;
+        var deadline = WebRequest.DefaultDeadlineSeconds;
+        if (!peer.Contains("names no deadline", StringComparison.Ordinal))
+        {
+            request.Deadline = deadline = 30;
+            request.MaxBodyBytes = 4096;
+        }
+
+        var operation = request.SendWebRequest();
+        var sentAt = host.Engine.Clock.RealTimeSeconds;
+
+        // Half a second of engine time per frame, each after the network has had its say.
+        var pump = WebRequestPump.For(host.Engine);
+        for (var frame = 0; frame < 300 && !operation.IsDone; frame++)
+        {
+            pump.WaitForWork(TimeSpan.FromMilliseconds(100));
+            host.Step(0.5);
+        }
+
+        Assert.True(operation.IsDone, "the request did not end");
+        Assert.Equal(result, request.Result);
+        Assert.Contains(error, request.Error);
+        Assert.InRange(request.DownloadedBytes, 0, 4096);
+        if (peer.StartsWith("trickling", StringComparison.Ordinal))
+        {
+            Assert.InRange(host.Engine.Clock.RealTimeSeconds - sentAt, deadline, deadline + 1);
+            Assert.True(request.DownloadedBytes > 10, "the body did trickle in");
+        }
+    }
 }

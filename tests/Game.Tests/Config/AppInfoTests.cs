@@ -138,6 +138,27 @@ public class AppInfoTests
         Assert.Equal(warnings, log.Lines.Count(l => l.Type == Tarnwick.Engine.LogType.Warning));
     }
 
+    [Theory]
+    [InlineData("byte-order mark", "2.0.0")]
+    [InlineData("over the cap", "1.3.0")]
+    [InlineData("fifo", "1.3.0")]
+    public async Task ASavedFileOverTheCapOrNotAFileIsRefusedLikeACorruptOne(string kind, string version)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return; // FIFOs as Linux has them
+        }
+
+        using var env = new AppEnvironment("com.partner.app", "1.2.0", Records);
+        using var folder = new TempFolder();
+        var path = folder.Sub("appinfo.json");
+        OddFiles.Plant(path, kind, """{"_appMap":[{"BundleID":"com.partner.app","Version":"2.0.0"}]}""", ConfigManager.AppInfoMaxBytes);
+
+        await Task.Run(() => ConfigManager.LoadPriority(path)).WaitAsync(TimeSpan.FromSeconds(10)); // a TimeoutException: the read hung
+
+        Assert.Equal(version, ConfigManager.AppInfoConfig.GetAppVersionText());
+    }
+
     [Fact]
     public void PartnerEditionsAreRecognisedByTheUntrimmedPackageId()
     {

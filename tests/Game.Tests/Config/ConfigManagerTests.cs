@@ -197,4 +197,28 @@ public class ConfigManagerTests
         Assert.Equal(("com.brenmoor.tarnwick", "TarnwickLocalSignKey"), (settings.DefaultPackageName, settings.RedPacketSignKey));
         Assert.Single(log.Errors);
     }
+
+    [Theory]
+    [InlineData("byte-order mark", "com.file.app", 0)]
+    [InlineData("fifo", "com.brenmoor.tarnwick", 1)]
+    [InlineData("over the cap", "com.brenmoor.tarnwick", 1)]
+    public async Task ASettingsFileIsReadOnlyAsARegularFileOfASettingsFilesSize(string kind, string package, int errors)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return; // FIFOs as Linux has them
+        }
+
+        using var folder = new TempFolder();
+        var path = folder.Sub("tarnwick.settings.json");
+        OddFiles.Plant(path, kind, """{"DefaultPackageName":"com.file.app"}""", GameSettings.MaxFileBytes);
+
+        var (settings, errorLines) = await Task.Run(() =>
+        {
+            using var log = new LineCapture();
+            return (GameSettings.Load(path, null), log.Errors.Count);
+        }).WaitAsync(TimeSpan.FromSeconds(10)); // a TimeoutException: the read hung
+        Assert.Equal(package, settings.DefaultPackageName);
+        Assert.Equal(errors, errorLines);
+    }
 }

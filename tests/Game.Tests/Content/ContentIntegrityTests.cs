@@ -163,6 +163,17 @@ public class ContentIntegrityTests
     }
 
     [Fact]
+    public void ThemeIdsAreOneToNInFileOrderSoThatRowIdAndPositionNameTheSameTheme()
+    {
+        // A saved theme is "Theme" + row id; screens that list themes go by position. Both agree only while the
+        // ids run 1, 2, 3... down the file.
+        var ids = File.ReadAllLines(Path.Combine(Root, "tables", "LV_Subject.tsv"))
+            .Where(l => l.Length > 0 && !l.StartsWith('#')).Skip(1).Select(l => l.Split('\t')[0]).ToList();
+        Assert.NotEmpty(ids);
+        Assert.Equal(Enumerable.Range(1, ids.Count).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), ids);
+    }
+
+    [Fact]
     public void TheDefaultFolderHoldsEverySharedSprite()
     {
         var names = new List<string> { "BlockGlass", "BlockGlassContainer", "BlockRock", "ClearNormal", "ClearFury" };

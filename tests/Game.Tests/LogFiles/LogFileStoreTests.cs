@@ -53,6 +53,37 @@ public sealed class LogFileStoreTests : IDisposable
         Assert.False(File.ReadAllBytes(Path.Combine(_store.LogFolder, file)).AsSpan().StartsWith(Encoding.UTF8.Preamble));
     }
 
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("folder")]
+    [InlineData("link to a decoy")]
+    public async Task Something_other_than_a_file_at_a_log_name_is_moved_aside_and_never_waited_on_or_written_through(string kind)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return; // FIFOs as Linux has them
+        }
+
+        var log = Path.Combine(_store.LogFolder, "Log.log");
+        var decoy = Path.Combine(_root, "decoy.txt");
+        Directory.CreateDirectory(_store.LogFolder);
+        File.WriteAllText(decoy, "decoy");
+        if (kind == "link to a decoy")
+        {
+            File.CreateSymbolicLink(log, decoy);
+        }
+        else
+        {
+            Data.OddFiles.Plant(log, kind);
+        }
+
+        await Task.Run(() => _store.OutPutLog("plain", "", LogType.Log)).WaitAsync(TimeSpan.FromSeconds(10)); // a TimeoutException: the write hung
+
+        Assert.EndsWith("plain\n\n", File.ReadAllText(log));
+        Assert.Equal("decoy", File.ReadAllText(decoy));
+        Assert.Single(Directory.GetFileSystemEntries(_store.LogFolder, "Log.log.not-a-file-*"));
+    }
+
     [Fact]
     public void A_type_outside_the_five_writes_nothing()
     {

@@ -8,8 +8,16 @@ namespace Tarnwick.Game.Tests.Records;
 public sealed class GameRecordTests : IDisposable
 {
     private readonly RecordStore _store = new();
+    private readonly List<string> _blindFolders = new();
 
-    public void Dispose() => _store.Dispose();
+    public void Dispose()
+    {
+        _store.Dispose();
+        foreach (var folder in _blindFolders)
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 
     private static GameRecord NewRecord(long roleId = 300) => new() { RoleId = roleId };
 
@@ -183,12 +191,16 @@ public sealed class GameRecordTests : IDisposable
         Assert.True(again.System.IsMusicOn);
     }
 
-    [Fact]
-    public void While_the_key_file_cannot_be_read_a_save_keeps_the_sealed_values_for_a_later_run()
+    [Theory]
+    [InlineData("unreadable file")]
+    [InlineData("folder")]
+    [InlineData("fifo")]
+    [InlineData("link to the key")]
+    public void While_the_key_file_cannot_be_read_a_save_keeps_the_sealed_values_for_a_later_run(string kind)
     {
         if (!File.Exists("/proc/self/mem"))
         {
-            return; // needs a file that exists but cannot be read, which Linux gives
+            return; // needs a file that exists but cannot be read, FIFOs and links, which Linux gives
         }
 
         var record = new GameRecord();
@@ -198,7 +210,7 @@ public sealed class GameRecordTests : IDisposable
 
         // A run that cannot read the key: the values stay sealed in memory and go back unchanged.
         _store.Restart();
-        ProtectedText.KeyStore = new Tarnwick.Engine.Storage.ProtectedKeyStore("/proc/self/mem");
+        ProtectedText.KeyStore = new Tarnwick.Engine.Storage.ProtectedKeyStore(BlindKeyPath(kind));
         var blind = new GameRecord();
         Assert.StartsWith(ProtectedText.Marker, blind.System.IdCard);
         blind.System.IsMusicOn = false;
@@ -211,6 +223,29 @@ public sealed class GameRecordTests : IDisposable
         Assert.Equal("110101199003074514", again.System.IdCard);
         Assert.Equal("Li", again.System.Name);
         Assert.False(again.System.IsMusicOn);
+    }
+
+    /// <summary>Where a run looks for its key and finds something it must not use: a key file of its own kind.</summary>
+    private string BlindKeyPath(string kind)
+    {
+        if (kind == "unreadable file")
+        {
+            return "/proc/self/mem";
+        }
+
+        var folder = Directory.CreateTempSubdirectory("blind-key-").FullName;
+        _blindFolders.Add(folder);
+        var path = Path.Combine(folder, "install.key");
+        if (kind == "link to the key")
+        {
+            File.CreateSymbolicLink(path, ProtectedText.KeyStore.KeyFilePath);
+        }
+        else
+        {
+            Data.OddFiles.Plant(path, kind);
+        }
+
+        return path;
     }
 
     [Fact]

@@ -20,6 +20,51 @@ public class FileUtilsTests
     }
 
     [Theory]
+    [InlineData("fifo", null)]
+    [InlineData("folder", null)]
+    [InlineData("link to a device", null)]
+    [InlineData("over the cap", null)]
+    [InlineData("byte-order mark", "text")]
+    [InlineData("link to a file", "text")]
+    public async Task ReadsTakeOnlyRegularFilesWithinTheCapAndNeverWaitOnOpen(string kind, string? expected)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return; // FIFOs and devices as Linux has them
+        }
+
+        using var folder = new TempFolder();
+        var path = folder.Sub("read.txt");
+        switch (kind)
+        {
+            case "link to a device":
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            case "link to a file":
+                File.CreateSymbolicLink(path, folder.Write("target.txt", "text"));
+                break;
+            case "over the cap":
+                using (var sparse = new FileStream(path, FileMode.CreateNew))
+                {
+                    sparse.SetLength(FileUtils.MaxReadBytes + 1);
+                }
+
+                break;
+            default:
+                OddFiles.Plant(path, kind, "text");
+                break;
+        }
+
+        var (text, errors) = await Task.Run(() =>
+        {
+            using var log = new LineCapture();
+            return (FileUtils.ReadAllLines(path)?.Single(), log.Errors.Count);
+        }).WaitAsync(TimeSpan.FromSeconds(10)); // a TimeoutException: the read hung
+        Assert.Equal(expected, text);
+        Assert.Equal(expected == null ? 1 : 0, errors);
+    }
+
+    [Theory]
     [InlineData(new string[0], "")]
     [InlineData(new[] { "a" }, "a\n")]
     [InlineData(new[] { "确定", "", "b" }, "确定\n\nb\n")]

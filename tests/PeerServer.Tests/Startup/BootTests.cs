@@ -77,6 +77,25 @@ public sealed class BootTests : IDisposable
     }
 
     [Fact]
+    public void A_trickling_peer_leads_to_the_retry_box_within_the_download_deadline()
+    {
+        using var peer = new HostilePeer("trickle");
+        DownloadManager.AppInfoBaseUrl = peer.Url[..peer.Url.LastIndexOf('/')];
+        var startedAt = _host.Engine.Clock.RealTimeSeconds;
+        var box = ShellScene.Build().ShellMessageBoxView!;
+
+        var pump = Tarnwick.Engine.Web.WebRequestPump.For(_host.Engine);
+        for (var frame = 0; frame < 200 && !box.IsShown; frame++)
+        {
+            pump.WaitForWork(TimeSpan.FromMilliseconds(100));
+            _host.Step(0.5);
+        }
+
+        Assert.True(box.IsShown);
+        Assert.InRange(_host.Engine.Clock.RealTimeSeconds - startedAt, 0, DownloadManager.DownloadingAppInfoStateDispatcher.DeadlineSeconds + 2);
+    }
+
+    [Fact]
     public async Task A_failed_download_asks_cancel_exits_and_confirm_retries_in_the_same_start()
     {
         using var lines = new Lines();

@@ -33,7 +33,7 @@ public sealed class DownloadTests : IDisposable
 
     private RHttpDownloader Download(string url, bool resume = false)
     {
-        var downloader = RHttpDownloader.Load(url, Target, null, resume, 5);
+        var downloader = RHttpDownloader.Load(url, Target, null, resume, 5, 30, ConfigManager.AppInfoMaxBytes);
         Driving.Until(_host, () => downloader.IsFinished, "the download");
         return downloader;
     }
@@ -79,7 +79,7 @@ public sealed class DownloadTests : IDisposable
         await using var slow = await PeerHost.StartAsync(0, new PeerOptions { AppInfoDelay = TimeSpan.FromMinutes(1) });
         using var lines = new Lines();
 
-        var stalled = RHttpDownloader.Load(slow.AppInfoBaseUrl + "/appinfo.json", Target, null, false, 5);
+        var stalled = RHttpDownloader.Load(slow.AppInfoBaseUrl + "/appinfo.json", Target, null, false, 5, 30, ConfigManager.AppInfoMaxBytes);
         _host.StepSeconds(4.9);
         Assert.False(stalled.IsFinished);
         _host.StepSeconds(0.3);
@@ -89,6 +89,32 @@ public sealed class DownloadTests : IDisposable
         var refused = Download($"http://127.0.0.1:{Driving.ClosedPort()}/haiwai/appinfo.json");
         Assert.True(refused.ErrorFlag);
         Assert.False(File.Exists(Target));
+    }
+
+    [Theory]
+    [InlineData("trickle")]
+    [InlineData("endless")]
+    [InlineData("too long")]
+    public void A_trickling_or_oversized_body_fails_within_the_deadline_and_the_last_good_file_stays(string behaviour)
+    {
+        using var peer = new HostilePeer(behaviour);
+        Directory.CreateDirectory(Path.GetDirectoryName(Target)!);
+        File.WriteAllText(Target, "previous");
+        var startedAt = _host.Engine.Clock.RealTimeSeconds;
+
+        var downloader = RHttpDownloader.Load(peer.Url, Target, null, false, 5, 30, ConfigManager.AppInfoMaxBytes);
+        var pump = Tarnwick.Engine.Web.WebRequestPump.For(_host.Engine);
+        for (var frame = 0; frame < 200 && !downloader.IsFinished; frame++)
+        {
+            pump.WaitForWork(TimeSpan.FromMilliseconds(100));
+            _host.Step(0.5);
+        }
+
+        Assert.True(downloader.ErrorFlag);
+        Assert.InRange(_host.Engine.Clock.RealTimeSeconds - startedAt, 0, 31);
+        Assert.Equal("previous", File.ReadAllText(Target));
+        Assert.False(File.Exists(downloader.TempDownloadPath));
+        downloader.Dispose();
     }
 
     [Fact]
@@ -108,7 +134,7 @@ public sealed class DownloadTests : IDisposable
     {
         await using var slow = await PeerHost.StartAsync(0, new PeerOptions { AppInfoDelay = TimeSpan.FromMinutes(1) });
         using var lines = new Lines();
-        var downloader = RHttpDownloader.Load(slow.AppInfoBaseUrl + "/appinfo.json", Target, null, false, 5);
+        var downloader = RHttpDownloader.Load(slow.AppInfoBaseUrl + "/appinfo.json", Target, null, false, 5, 30, ConfigManager.AppInfoMaxBytes);
         _host.Step();
 
         downloader.Dispose();

@@ -21,6 +21,7 @@ public sealed class InputState
     private readonly List<InputEvent> events = new();
     private readonly StringBuilder typed = new();
     private readonly List<IInputSource> sources = new();
+    private readonly List<IInputFilter> filters = new();
     private bool touchActive;
     private bool touchEndPending;
     private Touch touch;
@@ -31,6 +32,20 @@ public sealed class InputState
     public void AddSource(IInputSource source) => sources.Add(source);
 
     public void RemoveSource(IInputSource source) => sources.Remove(source);
+
+    /// <summary>
+    /// Adds a filter that sees the frame's raw events after every source and before the snapshot is built, and
+    /// may take events out (a window over the game that takes all input, as a full-screen advert does).
+    /// </summary>
+    public void AddFilter(IInputFilter filter)
+    {
+        if (!filters.Contains(filter))
+        {
+            filters.Add(filter);
+        }
+    }
+
+    public void RemoveFilter(IInputFilter filter) => filters.Remove(filter);
 
     public Vector2 MousePosition { get; private set; }
 
@@ -115,6 +130,18 @@ public sealed class InputState
             try
             {
                 s.Poll(events);
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogException(e);
+            }
+        }
+
+        foreach (var f in filters)
+        {
+            try
+            {
+                f.Filter(events);
             }
             catch (Exception e)
             {

@@ -134,6 +134,12 @@ public interface IInputSource
     void Poll(List<InputEvent> events);
 }
 
+/// <summary>Sees the frame's raw events after the sources and may remove some before the snapshot is built.</summary>
+public interface IInputFilter
+{
+    void Filter(List<InputEvent> events);
+}
+
 /// <summary>
 /// An input source fed by code: the headless host's input, and scripted input in the window's smoke
 /// mode. Events queue up and enter the next frame's input snapshot, through the same path as devices.

@@ -1,4 +1,5 @@
 using System.Collections;
+using com.brenmoor.MainLogic;
 using Tarnwick.Engine;
 using Tarnwick.Engine.IoC;
 
@@ -43,6 +44,7 @@ public sealed class GameStartCommand : Command
         // The UI root (no parent, no model); then, under ContextView and in this order, the notices,
         // activities, login, main game, player and scene contexts with their models, as they arrive.
         ContextUtils.StartContext<UIRoot>(null, null);
+        StartMainLogic();
 
         if (host?.GameRecord is { } record)
         {
@@ -82,6 +84,96 @@ public sealed class GameStartCommand : Command
     {
         LogManager.Log("InitLoginAsync");
         LogManager.Log("InitLoginAsync::UploadLogFiles end");
+        if (Bound<IStartupPublisherRequest>() is { } publisher)
+        {
+            // A silent publisher server holds the start-up at most this long; a late reply is still taken.
+            yield return StartupWaits.AtMost(publisher.RequestData(), PublisherWaitSeconds);
+        }
+
+        if (EngineSDKManager.Existing is { } host && host.GameRecord?.System is { IsSoundEffectOn: false })
+        {
+            host.AudioManager?.StopAudio(AudioManager.AudioSetType.Short);
+        }
+
         yield return null;
+
+        // The entry step: the main screen opens (a login screen replaces this when it is built).
+        UISignalManager.Instance?.OpenUISignal.Dispatch(new OpenUICommand.CommandParam { UIName = UIDefine.Name.Main });
+        if (Bound<IStartupRedPacket>() is { } redPacket)
+        {
+            yield return redPacket.StartUp();
+        }
+    }
+
+    /// <summary>Longest real time the start-up waits for the publisher server's data.</summary>
+    public const float PublisherWaitSeconds = 5f;
+
+    /// <summary>
+    /// The main-game context with the progress model: the model feeds the title bar and saves the records at the
+    /// end of each frame, when the app quits and when it goes to the background.
+    /// </summary>
+    private void StartMainLogic()
+    {
+        var model = MainLogicModel.Instance!;
+        ContextUtils.StartContext<MainLogicRoot>(ContextView?.Transform, model);
+        UITitleElementView.ProgressSource = static () => MainLogicModel.Instance;
+        if (Bound<IInterstitialAds>() is { } ads)
+        {
+            model.InterstitialAds = ads;
+        }
+
+        if (EngineCore.Current is { } engine)
+        {
+            model.Saver.Attach(engine);
+        }
+
+        if (GameRoot.Instance is { } root)
+        {
+            root.WhenAppInactive += model.Saver.OnAppInactive;
+        }
+    }
+
+    private T? Bound<T>()
+        where T : class =>
+        InjectionBinder?.GetBinding<T>() != null ? InjectionBinder.GetInstance<T>() : null;
+}
+
+/// <summary>The publisher server's data request of the start-up; the routine ends when the reply or the failure is in.</summary>
+public interface IStartupPublisherRequest
+{
+    IEnumerator RequestData();
+}
+
+/// <summary>The red-packet service's start; its routine holds only the start-up's last step.</summary>
+public interface IStartupRedPacket
+{
+    IEnumerator StartUp();
+}
+
+/// <summary>Waits of the start-up that must not hold it forever.</summary>
+public static class StartupWaits
+{
+    /// <summary>
+    /// Runs <paramref name="routine"/> on the entrance root and waits until it ends or <paramref name="seconds"/>
+    /// of real time have passed; the routine itself keeps running after a time-out.
+    /// </summary>
+    public static IEnumerator AtMost(IEnumerator routine, float seconds)
+    {
+        var handle = ContextEntranceUtils.StaticStartRoutine(routine);
+        if (handle == null)
+        {
+            yield break;
+        }
+
+        var until = Time.RealtimeSinceStartup + seconds;
+        while (!handle.IsDone && Time.RealtimeSinceStartup < until)
+        {
+            yield return null;
+        }
+
+        if (!handle.IsDone)
+        {
+            LogManager.LogWarning("start-up: no answer after ", seconds, " s; going on without waiting for it");
+        }
     }
 }

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 using Tarnwick.Engine;
+using Tarnwick.Engine.Storage;
 
 namespace com.brenmoor.Common;
 
@@ -331,6 +332,14 @@ internal sealed class LogFileStore
 
     private void FileAppendText(string file, string text)
     {
+        // Opening a FIFO or device to append would wait or write anywhere: whatever is not a file is moved aside.
+        var kind = SaveFiles.KindOf(file);
+        if (kind is not (SaveEntryKind.Missing or SaveEntryKind.Regular))
+        {
+            SaveFiles.MoveEntry(file, file + ".not-a-file-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture));
+            LogManager.LogWarning("the log file ", file, " was ", SaveFiles.Describe(kind), "; moved aside");
+        }
+
         var locker = GetLogLocker(file);
         if (locker == null)
         {

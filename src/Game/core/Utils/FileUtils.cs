@@ -1,12 +1,15 @@
 using System.Security.Cryptography;
 using System.Text;
+using Tarnwick.Engine.Storage;
 
 namespace com.brenmoor.Common;
 
 /// <summary>
 /// Whole-file operations used instead of the platform's file calls. A missing source is tolerated: reads give an
 /// empty or null result and the other operations do nothing. Nothing is caught: a failure of the platform
-/// (permission, full disk, invalid path) reaches the caller.
+/// (permission, full disk, invalid path) reaches the caller. Reads open only a regular file (links followed) of at
+/// most <see cref="MaxReadBytes"/>, without waiting on the open: a FIFO, device, folder or oversized file is refused
+/// with an error line and read as missing.
 /// </summary>
 public static class FileUtils
 {
@@ -35,18 +38,52 @@ public static class FileUtils
     public const string CustomFontFileExtension = "fontsettings";
     public const string AnimationControllerFileExtension = "controller";
 
+    /// <summary>The longest file the reads take.</summary>
+    public const long MaxReadBytes = 256L << 20;
+
     public static readonly List<string> PicFileExtensions = ["jpg", "png", "tga"];
     public static readonly List<string> TextFileExtensions = ["bytes", "conf", "tab", "txt", "dll"];
 
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>The whole text (UTF-8 unless a byte-order mark says otherwise); the empty text for a missing file.</summary>
-    public static string ReadAllText(string path) => File.Exists(path) ? File.ReadAllText(path, Encoding.UTF8) : "";
+    public static string ReadAllText(string path) => ReadAllBytes(path) is { } bytes ? TextReaderOf(bytes).ReadToEnd() : "";
 
     /// <summary>The lines, split at "\n", "\r\n" or "\r", without their ends; null for a missing file.</summary>
-    public static string[]? ReadAllLines(string path) => File.Exists(path) ? File.ReadAllLines(path, Encoding.UTF8) : null;
+    public static string[]? ReadAllLines(string path)
+    {
+        if (ReadAllBytes(path) is not { } bytes)
+        {
+            return null;
+        }
 
-    public static byte[]? ReadAllBytes(string path) => File.Exists(path) ? File.ReadAllBytes(path) : null;
+        var lines = new List<string>();
+        using var reader = TextReaderOf(bytes);
+        while (reader.ReadLine() is { } line)
+        {
+            lines.Add(line);
+        }
+
+        return lines.ToArray();
+    }
+
+    public static byte[]? ReadAllBytes(string path)
+    {
+        switch (SaveFiles.TryReadAll(path, MaxReadBytes, out var bytes, out var reason, followLinks: true))
+        {
+            case SaveReadStatus.Missing:
+                return null;
+            case SaveReadStatus.Read:
+                return bytes;
+            case SaveReadStatus.Refused:
+                LogManager.LogError("not read: ", path, " is ", reason);
+                return null;
+            default:
+                throw new IOException("cannot read " + path + ": " + reason);
+        }
+    }
+
+    private static StreamReader TextReaderOf(byte[] bytes) => new(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
 
     /// <summary>Writes the text as UTF-8 without a byte-order mark, making the file's folder first.</summary>
     public static void WriteAllText(string path, string text)

@@ -151,6 +151,9 @@ public sealed class ConfigManager
         return null;
     }
 
+    /// <summary>The largest app-information file downloaded or read: a longer one is refused like a corrupt one.</summary>
+    public const long AppInfoMaxBytes = 1L << 20;
+
     /// <summary>Replaces the app information from the downloaded file when that file holds the running package's record.</summary>
     public static void LoadPriority() => LoadPriority(PathUtils.AppInfoFilePath);
 
@@ -162,7 +165,7 @@ public sealed class ConfigManager
         }
         else
         {
-            var downloaded = JsonUtil.ImportFromJsonFullPath<AppInfoConfig>(path);
+            var downloaded = JsonUtil.ImportFromJsonFullPath<AppInfoConfig>(path, AppInfoMaxBytes);
             var package = (AppInfoConfig.PackageNameSource() ?? "").Trim();
             if (downloaded == null)
             {

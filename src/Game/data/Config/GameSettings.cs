@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Reflection;
 using System.Text.Json;
+using Tarnwick.Engine.Storage;
 
 namespace com.brenmoor.Common;
 
@@ -14,6 +15,11 @@ public sealed class GameSettings
 {
     public const string FileName = "tarnwick.settings.json";
     public const string EnvironmentPrefix = "TARNWICK_";
+
+    /// <summary>The longest settings file that is read.</summary>
+    public const long MaxFileBytes = 1L << 20;
+
+    private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
 
     private static GameSettings? s_current;
 
@@ -42,6 +48,18 @@ public sealed class GameSettings
     [Secret]
     public string AdSdkKey { get; set; } = "Tarnwick_Local_Ad_Mediation_SDK_Key-ahovCJQX4bipwDKRY5cjqxELSZ6dkryFMT07elszGNU18fmtAH";
 
+    /// <summary>The rewarded-video ad unit (16 lower-case hexadecimal digits).</summary>
+    public string RewardedAdUnitId { get; set; } = "7d3f0a52c91e4b68";
+
+    /// <summary>The interstitial ad unit (16 lower-case hexadecimal digits).</summary>
+    public string InterstitialAdUnitId { get; set; } = "b45e19c7a3d02f81";
+
+    /// <summary>The banner ad unit (16 lower-case hexadecimal digits).</summary>
+    public string BannerAdUnitId { get; set; } = "2c8a6f1e07d94b35";
+
+    /// <summary>The medium-rectangle ad unit (16 lower-case hexadecimal digits).</summary>
+    public string MrecAdUnitId { get; set; } = "e6b2d4093fa17c58";
+
     /// <summary>The settings in force: loaded on first use from the environment and the settings file.</summary>
     public static GameSettings Current
     {
@@ -65,7 +83,13 @@ public sealed class GameSettings
             var fromFile = new List<(PropertyInfo Property, string? Value)>();
             try
             {
-                using var document = JsonDocument.Parse(File.ReadAllText(settingsFile));
+                // Only a regular file of a settings file's size: nothing in its place can hang or flood the start.
+                if (SaveFiles.TryReadAll(settingsFile, MaxFileBytes, out var bytes, out var reason) is not (SaveReadStatus.Read or SaveReadStatus.Missing))
+                {
+                    throw new IOException(reason);
+                }
+
+                using var document = JsonDocument.Parse(bytes.AsMemory(bytes.AsSpan().StartsWith(Utf8Bom) ? Utf8Bom.Length : 0));
                 foreach (var property in properties)
                 {
                     if (document.RootElement.ValueKind == JsonValueKind.Object

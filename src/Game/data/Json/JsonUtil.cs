@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Tarnwick.Engine.Json;
+using Tarnwick.Engine.Storage;
 
 namespace com.brenmoor.Common;
 
@@ -14,6 +15,11 @@ public static class JsonUtil
     public const string JsonCommentString = "\"#";
 
     public const string JsonJoinTypeSplitString = "#JSONTYPE#";
+
+    /// <summary>The longest JSON file read from the disk unless the caller names its own limit.</summary>
+    public const long DefaultMaxFileBytes = 16L << 20;
+
+    private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
 
     /// <summary>
     /// The object's JSON text; numbers with a decimal point are rounded to two decimals (seven when
@@ -39,26 +45,26 @@ public static class JsonUtil
         return Parse(StripComments(content), type) as JsonData;
     }
 
-    /// <summary>An object of T from the JSON file at the path (no comment removal); none when missing, empty or unreadable.</summary>
-    public static T? ImportFromJsonFullPath<T>(string path)
+    /// <summary>
+    /// An object of T from the JSON file at the path (no comment removal); none when missing, empty, unreadable,
+    /// not a regular file or longer than <paramref name="maxBytes"/>.
+    /// </summary>
+    public static T? ImportFromJsonFullPath<T>(string path, long maxBytes = DefaultMaxFileBytes)
         where T : class
     {
-        string text;
-        try
+        // Only a regular file within the size is read: a FIFO, device, folder or flood in its place is refused.
+        switch (SaveFiles.TryReadAll(path, maxBytes, out var bytes, out var reason))
         {
-            if (!File.Exists(path))
-            {
+            case SaveReadStatus.Missing:
                 return null;
-            }
-
-            text = File.ReadAllText(path, Encoding.UTF8);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            LogManager.LogError("cannot read ", path, ": ", e.Message);
-            return null;
+            case SaveReadStatus.Read:
+                break;
+            default:
+                LogManager.LogError("cannot read ", path, ": ", reason);
+                return null;
         }
 
+        var text = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetString(bytes.AsSpan(bytes.AsSpan().StartsWith(Utf8Bom) ? Utf8Bom.Length : 0));
         return string.IsNullOrWhiteSpace(text) ? null : Parse(text, typeof(T)) as T;
     }
 

@@ -99,25 +99,39 @@ public class GameRecord
         SaveRole();
     }
 
-    public void SaveSystem()
+    /// <summary>Writes the three record texts into the store without flushing it; the caller flushes once.</summary>
+    public void WriteTexts()
+    {
+        SaveSystem(false);
+        SaveAccount(false);
+        SaveRole(false);
+    }
+
+    public void SaveSystem() => SaveSystem(true);
+
+    public void SaveAccount() => SaveAccount(true);
+
+    public void SaveRole() => SaveRole(true);
+
+    private void SaveSystem(bool flush)
     {
         if (_system != null)
         {
-            Save(_systemSettingKey, JsonUtil.ToJson(_system));
+            Save(_systemSettingKey, JsonUtil.ToJson(_system), flush);
         }
     }
 
-    public void SaveAccount()
+    private void SaveAccount(bool flush)
     {
         if (_account == null || _system == null || string.IsNullOrEmpty(_system.LastAccount))
         {
             return;
         }
 
-        Save(_system.LastAccount, JsonUtil.ToJson(_account));
+        Save(_system.LastAccount, JsonUtil.ToJson(_account), flush);
     }
 
-    public void SaveRole()
+    private void SaveRole(bool flush)
     {
         if (_roleId == -1)
         {
@@ -127,13 +141,15 @@ public class GameRecord
 
         if (_role != null)
         {
-            Save(RoleKey, JsonUtil.ToJson(_role));
+            Save(RoleKey, JsonUtil.ToJson(_role), flush);
         }
     }
 
     public static string Load(string key) => PlayerPrefsSystem.Instance!.GetString(key, "");
 
-    public static void Save(string key, string text) => PlayerPrefsSystem.Instance!.SetString(key, text, true);
+    public static void Save(string key, string text) => Save(key, text, true);
+
+    private static void Save(string key, string text, bool flush) => PlayerPrefsSystem.Instance!.SetString(key, text, flush);
 
     public void SaveAccoundInfo(string account, string password) =>
         SaveAccoundInfo(account, password, _account?.LastChannel ?? "", _account?.SDKData);

@@ -1,0 +1,176 @@
+using System.Globalization;
+using System.Numerics;
+using Tarnwick.Engine;
+
+namespace Tarnwick.Desktop.Scripting;
+
+/// <summary>What one line of an input script does.</summary>
+public enum ScriptAction
+{
+    /// <summary>Press the pointer at a design position in the given frame, release it there in the next.</summary>
+    Click,
+
+    /// <summary>Press a key in the given frame (a letter also types it), release it in the next.</summary>
+    Key,
+
+    /// <summary>Save the picture of the given frame as NAME.png in the smoke folder.</summary>
+    Shot,
+}
+
+/// <summary>One scripted step. <see cref="Point"/> is in design pixels, origin at the top left as a player sees the window.</summary>
+public readonly record struct ScriptStep(int Frame, ScriptAction Action, Vector2 Point, Key Key, string Name);
+
+/// <summary>
+/// Scripted input of a smoke run: "--click FRAME X Y", "--key FRAME NAME" and "--shot FRAME NAME", from the
+/// command line or from a script file holding the same lines (the leading dashes may be left off; blank
+/// lines and lines starting with '#' are skipped).
+/// </summary>
+public sealed class InputScript
+{
+    public const int MaxFrame = 1_000_000;
+
+    private readonly List<ScriptStep> steps = new();
+
+    public IReadOnlyList<ScriptStep> Steps => steps;
+
+    public bool IsEmpty => steps.Count == 0;
+
+    public bool HasShots => steps.Exists(s => s.Action == ScriptAction.Shot);
+
+    /// <summary>How many values follow the option, or -1 when it is not a script option.</summary>
+    public static int ValueCount(string option) => option.TrimStart('-') switch
+    {
+        "click" => 3,
+        "key" => 2,
+        "shot" => 2,
+        _ => -1,
+    };
+
+    /// <summary>Adds one step from its option and values; false with an error text for a bad one.</summary>
+    public bool TryAdd(string option, IReadOnlyList<string> values, out string error)
+    {
+        error = "";
+        var name = option.TrimStart('-');
+        if (ValueCount(option) is var count && (count < 0 || values.Count != count))
+        {
+            error = count < 0 ? $"unknown script step \"{option}\"" : $"--{name} needs {count} values";
+            return false;
+        }
+
+        if (!TryFrame(values[0], out var frame))
+        {
+            error = $"--{name}: the frame must be a whole number from 1 to {MaxFrame}, not \"{values[0]}\"";
+            return false;
+        }
+
+        switch (name)
+        {
+            case "click":
+                if (!TryCoordinate(values[1], out var x) || !TryCoordinate(values[2], out var y))
+                {
+                    error = $"--click: \"{values[1]} {values[2]}\" is not a position in design pixels";
+                    return false;
+                }
+
+                steps.Add(new ScriptStep(frame, ScriptAction.Click, new Vector2(x, y), Key.None, ""));
+                return true;
+            case "key":
+                if (!TryKey(values[1], out var key))
+                {
+                    error = $"--key: unknown key \"{values[1]}\" (Escape, Enter, Space, Backspace, Tab, a letter or a digit)";
+                    return false;
+                }
+
+                steps.Add(new ScriptStep(frame, ScriptAction.Key, default, key, values[1]));
+                return true;
+            default:
+                if (!IsPlainName(values[1]))
+                {
+                    error = $"--shot: \"{values[1]}\" must be a plain file name (letters, digits, '-', '_')";
+                    return false;
+                }
+
+                steps.Add(new ScriptStep(frame, ScriptAction.Shot, default, Key.None, values[1]));
+                return true;
+        }
+    }
+
+    /// <summary>Adds every line of a script text; false with the first bad line's number and error.</summary>
+    public bool TryAddLines(string text, string source, out string error)
+    {
+        error = "";
+        var lines = text.Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line[0] == '#')
+            {
+                continue;
+            }
+
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (!TryAdd(parts[0], parts.Skip(1).ToArray(), out var lineError))
+            {
+                error = $"{source} line {i + 1}: {lineError}";
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Reads a script file; false with an error text when it cannot be read or has a bad line.</summary>
+    public bool TryAddFile(string path, out string error)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"--script: \"{path}\" cannot be read: {e.Message}";
+            return false;
+        }
+
+        return TryAddLines(text, Path.GetFileName(path), out error);
+    }
+
+    /// <summary>The key a script names: Escape, Enter, Space, Backspace, Tab, a letter or a digit (any case).</summary>
+    public static bool TryKey(string name, out Key key)
+    {
+        key = Key.None;
+        if (name.Length == 1 && char.IsAsciiLetter(name[0]))
+        {
+            key = Key.A + (char.ToUpperInvariant(name[0]) - 'A');
+            return true;
+        }
+
+        if (name.Length == 1 && char.IsAsciiDigit(name[0]))
+        {
+            key = Key.Alpha0 + (name[0] - '0');
+            return true;
+        }
+
+        foreach (var named in new[] { Key.Escape, Key.Enter, Key.Space, Key.Backspace, Key.Tab })
+        {
+            if (string.Equals(name, named.ToString(), StringComparison.OrdinalIgnoreCase))
+            {
+                key = named;
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool TryFrame(string s, out int frame) =>
+        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out frame) && frame >= 1 && frame <= MaxFrame;
+
+    private static bool TryCoordinate(string s, out float value) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value) &&
+        Math.Abs(value) <= 100_000f;
+
+    private static bool IsPlainName(string s) =>
+        s.Length is > 0 and <= 64 && s.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+}

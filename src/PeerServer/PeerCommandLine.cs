@@ -1,0 +1,49 @@
+namespace Tarnwick.PeerServer;
+
+/// <summary>
+/// The standalone server's command line: [--urls http://HOST:PORT] [--package ID] [--version V]. The address is
+/// loopback port 5080 unless --urls names another; nothing in the environment moves it.
+/// </summary>
+public sealed class PeerCommandLine
+{
+    public Uri ListenAddress { get; private set; } = new($"http://127.0.0.1:{PeerHost.DefaultPort}");
+
+    public PeerOptions Options { get; } = new();
+
+    /// <summary>The parsed command line, or null with the reason for the first argument it cannot take.</summary>
+    public static PeerCommandLine? Parse(IReadOnlyList<string> args, out string error)
+    {
+        error = "";
+        var line = new PeerCommandLine();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var value = i + 1 < args.Count ? args[i + 1] : null;
+            switch (args[i])
+            {
+                case "--package" when value != null:
+                    line.Options.PackageId = value;
+                    break;
+                case "--version" when value != null:
+                    line.Options.AppVersion = value;
+                    break;
+                case "--urls" when value != null:
+                    var first = value.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault() ?? "";
+                    if (!Uri.TryCreate(first, UriKind.Absolute, out var named) || named.Scheme != Uri.UriSchemeHttp || named.AbsolutePath != "/")
+                    {
+                        error = "--urls takes an address http://HOST:PORT, not: " + value;
+                        return null;
+                    }
+
+                    line.ListenAddress = named;
+                    break;
+                default:
+                    error = "unknown argument or missing value: " + args[i];
+                    return null;
+            }
+
+            i++;
+        }
+
+        return line;
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Tarnwick.Desktop.Scripting;
+using Tarnwick.Engine;
+using Tarnwick.Engine.Graphics;
+using Xunit;
+
+namespace Tarnwick.Desktop.Tests.Scripting;
+
+public class InputScriptTests
+{
+    private static readonly Vector2 Design = new(540, 960);
+
+    [Fact]
+    public void The_command_line_takes_each_step_with_its_values_between_other_options()
+    {
+        var ok = CommandLine.TryParse(
+            new[] { "--click", "30", "200", "598.5", "--smoke", "60", "--key", "31", "escape", "--out", "o", "--shot", "20", "before" },
+            out var cl, out var error);
+
+        Assert.True(ok, error);
+        Assert.Equal(60, cl.SmokeFrames);
+        Assert.Equal(
+            new[]
+            {
+                new ScriptStep(30, ScriptAction.Click, new Vector2(200, 598.5f), Key.None, ""),
+                new ScriptStep(31, ScriptAction.Key, default, Key.Escape, "escape"),
+                new ScriptStep(20, ScriptAction.Shot, default, Key.None, "before"),
+            },
+            cl.Script.Steps);
+    }
+
+    [Theory]
+    [InlineData("needs 3 values", "--click", "30", "200")]
+    [InlineData("frame must be", "--click", "0", "200", "300")]
+    [InlineData("frame must be", "--key", "-4", "Enter")]
+    [InlineData("not a position", "--click", "5", "200", "NaN")]
+    [InlineData("unknown key", "--key", "5", "F13")]
+    [InlineData("plain file name", "--shot", "5", "../escape", "--out", "o")]
+    [InlineData("--shot needs --out", "--shot", "5", "after")]
+    [InlineData("cannot be read", "--script", "/no/such/script.txt")]
+    public void Bad_steps_are_refused_with_a_reason(string reason, params string[] args)
+    {
+        Assert.False(CommandLine.TryParse(args, out _, out var error));
+        Assert.Contains(reason, error);
+    }
+
+    [Theory]
+    [InlineData("Escape", Key.Escape)]
+    [InlineData("enter", Key.Enter)]
+    [InlineData("q", Key.Q)]
+    [InlineData("Z", Key.Z)]
+    [InlineData("7", Key.Alpha7)]
+    public void Keys_are_named_as_a_player_would(string name, Key expected)
+    {
+        Assert.True(InputScript.TryKey(name, out var key));
+        Assert.Equal(expected, key);
+    }
+
+    [Fact]
+    public void A_script_file_holds_the_same_lines_and_a_bad_line_is_named()
+    {
+        var script = new InputScript();
+        Assert.True(script.TryAddLines("# open the box\n\n--click 10 1 2\nkey 12 Enter\r\nshot 13 done\n", "s.txt", out var error), error);
+        Assert.Equal(new[] { ScriptAction.Click, ScriptAction.Key, ScriptAction.Shot }, script.Steps.Select(s => s.Action));
+
+        Assert.False(new InputScript().TryAddLines("click 1 2 3\nwiggle 4\n", "s.txt", out error));
+        Assert.Equal("s.txt line 2: unknown script step \"wiggle\"", error);
+    }
+
+    [Theory]
+    [InlineData(540, 960)] // the design size: no bars
+    [InlineData(900, 600)] // wide: bars left and right
+    [InlineData(400, 1200)] // tall: bars above and below
+    public void A_click_lands_on_its_design_point_through_the_window_mapping(int width, int height)
+    {
+        var box = Letterbox.Fit(new Vector2(width, height), Design);
+        var script = new InputScript();
+        Assert.True(script.TryAdd("--click", new[] { "3", "200", "598" }, out _));
+        var events = new List<InputEvent>();
+        var player = new ScriptPlayer(script, () => box, events.Add);
+
+        player.BeforeFrame(3);
+
+        // Window pixels go back through the letterbox as the mouse's do: design top-left (200, 598) is screen (200, 362).
+        Assert.Equal(new[] { InputEventKind.PointerMove, InputEventKind.PointerButton }, events.Select(e => e.Kind));
+        Assert.True(events[1].Pressed);
+        var screen = box.WindowToScreen(events[1].Position);
+        Assert.Equal(200f, screen.X, 2);
+        Assert.Equal(362f, screen.Y, 2);
+    }
+
+    [Fact]
+    public void Each_step_acts_in_its_frame_and_releases_in_the_next()
+    {
+        var script = new InputScript();
+        Assert.True(script.TryAddLines("click 2 10 10\nkey 2 a\nkey 4 Escape\nshot 2 one\nshot 2 two", "s", out _));
+        var events = new List<InputEvent>();
+        var player = new ScriptPlayer(script, () => Letterbox.Fit(Design, Design), events.Add);
+
+        var perFrame = new List<string>();
+        for (var frame = 1; frame <= 5; frame++)
+        {
+            events.Clear();
+            player.BeforeFrame(frame);
+            perFrame.Add(string.Join(" ", events.Select(Describe)));
+        }
+
+        Assert.Equal(new[] { "", "move down A+ 'a'", "up A-", "Escape+", "Escape-" }, perFrame);
+        Assert.Equal(new[] { "one", "two" }, player.ShotsAfter(2));
+        Assert.Empty(player.ShotsAfter(3));
+    }
+
+    private static string Describe(InputEvent e) => e.Kind switch
+    {
+        InputEventKind.PointerMove => "move",
+        InputEventKind.PointerButton => e.Pressed ? "down" : "up",
+        InputEventKind.Key => e.Key + (e.Pressed ? "+" : "-"),
+        InputEventKind.Text => $"'{e.Character}'",
+        _ => e.Kind.ToString(),
+    };
+}
