@@ -56,7 +56,7 @@ public sealed class Ratios
     public double MedianRatio => ratios.Count == 0 ? double.NaN : Median(ratios);
 
     /// <summary>One line: label, times, ratio min/median/max, allocation, aim and whether it is met.</summary>
-    public string Report(string label, string engineName, string bareName, double aim)
+    public string Report(string label, string engineName, string bareName, double aim, string unit = "us", bool allocation = true)
     {
         if (ratios.Count == 0)
         {
@@ -68,10 +68,13 @@ public sealed class Ratios
         var median = MedianRatio;
         var perSample = engineSamples == 0 ? 0 : (double)engineBytes / engineSamples;
         var barePerSample = bareSamples == 0 ? 0 : (double)bareBytes / bareSamples;
+        var allocated = allocation
+            ? string.Create(CultureInfo.InvariantCulture, $"allocated per sample {perSample:0} B ({bareName} {barePerSample:0} B); ")
+            : "";
         return string.Create(CultureInfo.InvariantCulture,
-            $"{label}: {engineName} {Median(engineMedians):0.0} us, {bareName} {Median(bareMedians):0.0} us; " +
+            $"{label}: {engineName} {Median(engineMedians):0.0} {unit}, {bareName} {Median(bareMedians):0.0} {unit}; " +
             $"ratio min/median/max {sorted[0]:0.00}/{median:0.00}/{sorted[^1]:0.00}x over {ratios.Count} repeats; " +
-            $"allocated per sample {perSample:0} B ({bareName} {barePerSample:0} B); aim <= {aim:0.0#}x {(median <= aim ? "met" : "NOT met")}");
+            $"{allocated}aim <= {aim:0.0#}x {(median <= aim ? "met" : "NOT met")}");
     }
 
     public static double Median(List<double> values)
