@@ -74,7 +74,7 @@ public sealed class Ratios
         return string.Create(CultureInfo.InvariantCulture,
             $"{label}: {engineName} {Median(engineMedians):0.0} {unit}, {bareName} {Median(bareMedians):0.0} {unit}; " +
             $"ratio min/median/max {sorted[0]:0.00}/{median:0.00}/{sorted[^1]:0.00}x over {ratios.Count} repeats; " +
-            $"{allocated}aim <= {aim:0.0#}x {(median <= aim ? "met" : "NOT met")}");
+            $"{allocated}{(double.IsInfinity(aim) ? "no aim" : $"aim <= {aim:0.0#}x {(median <= aim ? "met" : "NOT met")}")}");
     }
 
     public static double Median(List<double> values)
