@@ -384,7 +384,7 @@ public sealed class WindowHost : IDisposable
             EngineLog.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"resident memory at quit {resident / 1024.0:0.0} MiB (peak {peak / 1024.0:0.0} MiB, managed heap " +
                 $"{GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0.0} MiB of {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MiB committed) " +
-                $"after {Engine.Time.FrameCount} frames"));
+                $"after {Engine.Time.FrameCount} frames, {GC.CollectionCount(0)} gen-0 collections"));
         }
 
         Engine.Quit(); // quit notification and destruction while the GPU is still there
