@@ -112,11 +112,6 @@ public class Transform : Component
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        if (localPosition == position && localRotation == rotation)
-        {
-            return;
-        }
-
         localPosition = position;
         localRotation = rotation;
         Changed();

@@ -97,7 +97,7 @@ public sealed class UISystem
     public void UpdateLayout()
     {
         // Backwards: a canvas that goes away while being placed leaves the rest of the walk intact.
-        for (var i = canvases.Count - 1; i >= 0; i--)
+        for (var i = 0; i < canvases.Count; i++)
         {
             if (i >= canvases.Count)
             {

@@ -153,9 +153,9 @@ public static class LayoutRebuilder
     {
         if (Groups.TryGetValue(engine, out var groups))
         {
-            for (var i = groups.Count - 1; i >= 0; i--)
+            for (var i = 0; i < groups.Count; i++)
             {
-                if (i < groups.Count && groups[i] is { IsAlive: true } g)
+                if (groups[i] is { IsAlive: true } g)
                 {
                     g.CheckChildren();
                 }
