@@ -9,7 +9,7 @@ internal static class Art
     // ---------- balls ----------
 
     /// <summary>A glossy candy ball with its colour's own emblem, so colours read without hue.</summary>
-    public static void Ball(SKCanvas c, float cx, float cy, float r, int color, bool emblem = true)
+    public static void Ball(SKCanvas c, float cx, float cy, float r, int color, bool emblem = true, bool gloss = true)
     {
         var col = Palette.Balls[color];
         using (var sh = Circle(cx, cy + r * 0.04f, r * 0.97f)) Shadow(c, sh, r * 0.03f, r * 0.04f, 80);
@@ -21,7 +21,8 @@ internal static class Art
         using (var p = Stroke(Lighten(col, 0.35f).WithAlpha(140), r * 0.06f))
             c.DrawArc(new SKRect(cx - r * 0.82f, cy - r * 0.82f, cx + r * 0.82f, cy + r * 0.82f), 30, 120, false, p);
         if (emblem) Emblem(c, cx, cy + r * 0.05f, r * 0.5f, color);
-        // gloss
+        // gloss (the board's balls wear it as an upright overlay instead, so it does not roll with them)
+        if (!gloss) return;
         Spot(c, cx - r * 0.32f, cy - r * 0.42f, r * 0.38f, r * 0.24f, 230);
         Spot(c, cx + r * 0.45f, cy + r * 0.42f, r * 0.1f, r * 0.07f, 120);
     }

@@ -26,6 +26,7 @@ internal static class Catalogue
         Icons(list);
         Game(list);
         RedPacket(list);
+        BoardArt.Add(list);
         return list;
     }
 

@@ -14,7 +14,7 @@ internal static class Defaults
         for (int i = 0; i < 5; i++)
         {
             int color = i;
-            s.Add(new(Palette.BallNames[i] + "Ball", Folder, 144, 144, (c, w, h) => Art.Ball(c, w / 2, h / 2, w / 2 - 5, color)));
+            s.Add(new(Palette.BallNames[i] + "Ball", Folder, 144, 144, (c, w, h) => Art.Ball(c, w / 2, h / 2, w / 2 - 5, color, gloss: false)));
         }
         s.Add(new("BlockGlass", Folder, 144, 144, (c, w, h) => Art.GlassBlock(c, new SKRect(5, 5, w - 5, h - 5), false)));
         s.Add(new("BlockGlassContainer", Folder, 144, 144, (c, w, h) => Art.GlassBlock(c, new SKRect(5, 5, w - 5, h - 5), true)));

@@ -26,6 +26,7 @@ int id = 0;
 foreach (var group in sprites.GroupBy(s => s.Atlas))
 {
     var defs = group.ToList();
+    if (group.Key == BoardArt.Atlas) id = Math.Max(id, BoardArt.FirstId);
     var rendered = defs.Select(d => (d, Output.Render(d.W, d.H, d.Draw))).ToList();
     var (w, h, placed) = AtlasPacker.Pack(rendered);
     AtlasPacker.Write(atlasDir, group.Key, defs, w, h, placed);
@@ -37,6 +38,15 @@ foreach (var group in sprites.GroupBy(s => s.Atlas))
     }
 }
 File.WriteAllText(Path.Combine(artDir, "sprites.tsv"), manifest.ToString());
+
+// 1b. the bitmap-number fonts: an atlas of their own, its sprites named by code (no sprite-table rows)
+{
+    var glyphs = BmpFonts.Glyphs(root);
+    var rendered = glyphs.Select(d => (d, Output.Render(d.W, d.H, d.Draw))).ToList();
+    var (w, h, placed) = AtlasPacker.Pack(rendered);
+    AtlasPacker.Write(atlasDir, BmpFonts.Atlas, glyphs, w, h, placed);
+    Console.WriteLine($"atlas {BmpFonts.Atlas}: {glyphs.Count} glyphs, {w}x{h}");
+}
 
 // 2. shared play-field sprites
 foreach (var d in Defaults.Sprites())
@@ -60,6 +70,9 @@ for (int i = 0; i < Themes.Looks.Length; i++)
     Output.Png(light, Path.Combine(dir, "light.png"));
     using var terrain = Output.Render(256, 256, (c, _, _) => Themes.Terrain(c, look, i));
     Output.Png(terrain, Path.Combine(dir, "TerrainM.png"));
+    // the board's materials over the two textures: the background drifts by its texture offset, the walls tile the fill
+    foreach (var m in new[] { "BGM", "TerrainM" })
+        File.WriteAllText(Path.Combine(dir, m + ".material.json"), $"{{ \"shader\": \"Default\", \"mainTexture\": \"MainLogic/Themes/{tid}/{m}\" }}\n");
     for (int o = 1; o <= Themes.OrnamentCount; o++)
     {
         int oid = o;

@@ -2,14 +2,12 @@ using com.brenmoor.Common;
 using com.brenmoor.shell;
 using Tarnwick.Engine;
 using Tarnwick.PeerServer;
-using Tarnwick.Platform.HotPatch;
 
 namespace Tarnwick.Desktop.Boot;
 
 /// <summary>
-/// The first scene of the desktop game: the boot shell, with the app-information setting pointed at the peer
-/// server — by default one started in this process on a free loopback port, or the one named by
-/// "--peer URL". The in-process peer stops when the engine shuts down.
+/// The first scene of the desktop game: the boot shell, talking to the peer server — by default one started in
+/// this process on a free loopback port, or the one named by "--peer URL".
 /// </summary>
 public static class DesktopBoot
 {
@@ -46,35 +44,37 @@ public static class DesktopBoot
     }
 
     /// <summary>
-    /// Builds the first scene on the engine (call inside the window host's set-up, with the engine current).
-    /// Without <paramref name="peer"/> a peer server is started in this process for the engine's package and version.
+    /// The peer addresses of the game: those of "--peer URL", or else of a peer server started in this process for
+    /// the engine's package and version, stopped when the engine shuts down. Null (logged) when none could start:
+    /// the shell's retry box then takes over.
     /// </summary>
-    public static void Run(EngineCore engine, Uri? peer)
+    public static PeerAddresses? PeerFor(EngineCore engine, Uri? peer)
     {
-        engine.MakeCurrent();
-        HotPatchLoader.Machine = NoHotPatchMachine.Instance;
-        if (peer == null)
+        if (peer != null)
         {
-            try
-            {
-                var options = new PeerOptions { PackageId = engine.Paths.PackageId, AppVersion = engine.Paths.AppVersion };
-                var host = PeerHost.StartAsync(0, options).GetAwaiter().GetResult();
-                engine.ShuttingDown += () => host.DisposeAsync().AsTask().GetAwaiter().GetResult();
-                DownloadManager.AppInfoBaseUrl = host.AppInfoBaseUrl;
-                EngineLog.Log("peer server in this process at " + host.BaseAddress);
-            }
-            catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
-            {
-                // The shell's retry box takes over: the download fails until a peer answers.
-                EngineLog.LogError("the peer server could not start in this process: " + e.Message);
-            }
-        }
-        else
-        {
-            DownloadManager.AppInfoBaseUrl = AppInfoBaseOf(peer);
+            return new PeerAddresses(AppInfoBaseOf(peer));
         }
 
-        ShellScene.Build();
+        try
+        {
+            var options = new PeerOptions { PackageId = engine.Paths.PackageId, AppVersion = engine.Paths.AppVersion };
+            var host = PeerHost.StartAsync(0, options).GetAwaiter().GetResult();
+            engine.ShuttingDown += () => host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            EngineLog.Log("peer server in this process at " + host.BaseAddress);
+            return new PeerAddresses(host.AppInfoBaseUrl);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+        {
+            EngineLog.LogError("the peer server could not start in this process: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The first scene of the game on a composed engine: the boot shell.</summary>
+    public static Shell Run(EngineCore engine)
+    {
+        engine.MakeCurrent();
+        return ShellScene.Build();
     }
 
     /// <summary>The app-information base address of a peer: its address with the segment "haiwai" (kept when already there).</summary>

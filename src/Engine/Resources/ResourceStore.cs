@@ -87,6 +87,7 @@ public sealed class ResourceStore
         RegisterLoader(new[] { ".atlas.json" }, LoadAtlas);
         RegisterLoader(new[] { ".atlas.json" }.Concat(ImageExtensions).ToArray(), LoadSprite);
         RegisterLoader(new[] { ".ttf", ".otf" }, static c => new Font(c.ReadBytes(), System.IO.Path.GetExtension(c.FilePath)));
+        RegisterLoader(new[] { UI.BitmapFont.FileExtension }, UI.BitmapFont.Load);
         RegisterLoader(new[] { ".wav", ".ogg" }, static c => AudioClip.Decode(c.Name, c.ReadBytes(), System.IO.Path.GetExtension(c.FilePath)));
         RegisterLoader(new[] { ".material.json" }, LoadMaterial);
         RegisterLoader(new[] { ".rendertexture.json" }, LoadRenderTexture);

@@ -15,13 +15,7 @@ public sealed class Shell : EngineSingletonPersistent<Shell>
 
     private static bool s_isApplicationQuited;
 
-    private FrameEvent<float> _updateEvent = new();
-    private FrameEvent<float> _fixedUpdateEvent = new();
-    private FrameEvent<float> _lateUpdateEvent = new();
-    private FrameEvent _destroyEvent = new();
-    private FrameEvent _whenAppActive = new();
-    private FrameEvent _whenAppInactive = new();
-    private readonly AppPauseFocus _pauseFocus = new();
+    private RootEvents? _events;
     private bool _isLoaded;
     private bool _initNextRunning;
 
@@ -43,29 +37,25 @@ public sealed class Shell : EngineSingletonPersistent<Shell>
 
     public static bool IsApplicationQuited => s_isApplicationQuited;
 
-    public event Action<float> UpdateEvent { add => _updateEvent = _updateEvent.With(value); remove => _updateEvent = _updateEvent.Without(value); }
-
-    public event Action<float> FixedUpdateEvent { add => _fixedUpdateEvent = _fixedUpdateEvent.With(value); remove => _fixedUpdateEvent = _fixedUpdateEvent.Without(value); }
-
-    public event Action<float> LateUpdateEvent { add => _lateUpdateEvent = _lateUpdateEvent.With(value); remove => _lateUpdateEvent = _lateUpdateEvent.Without(value); }
-
-    public event Action DestroyEvent { add => _destroyEvent = _destroyEvent.With(value); remove => _destroyEvent = _destroyEvent.Without(value); }
-
-    public event Action WhenAppActive { add => _whenAppActive = _whenAppActive.With(value); remove => _whenAppActive = _whenAppActive.Without(value); }
-
-    public event Action WhenAppInactive { add => _whenAppInactive = _whenAppInactive.With(value); remove => _whenAppInactive = _whenAppInactive.Without(value); }
+    /// <summary>The shell's frame and app events (per-frame, fixed and late steps, destruction, app active and inactive).</summary>
+    public RootEvents Events => _events ??= RootEvents.On(this, "Shell.");
 
     /// <summary>Starts the start routine again (nothing calls it).</summary>
     public void Init() => ContextEntranceUtils.StaticStartRoutine(InitAsync());
 
-    /// <summary>The start routine: random seed, the shell's UI, the shared tick, then the second half.</summary>
+    /// <summary>
+    /// The start routine: random seed, the shell's UI, then the game's tick list driven from the shell's frame
+    /// until the game root takes it over (once, never both), then the second half.
+    /// </summary>
     public IEnumerator InitAsync()
     {
         EngineRandom.InitState(unchecked((int)Time.UtcNow.Ticks));
         UIManager.Instance?.Init(CanvasGo, ShellLoadingView, ShellMessageBoxView);
-        if (CommonManager.Instance is { } common)
+        var ticks = GameTicks.Of(EngineCore.Current);
+        if (ticks.Driver == null)
         {
-            UpdateEvent += common.Tick;
+            ticks.Common ??= CommonManager.Instance;
+            ticks.DriveFrom(Events);
         }
 
         yield return InitNext();
@@ -143,18 +133,6 @@ public sealed class Shell : EngineSingletonPersistent<Shell>
         ContextEntranceUtils.StaticStartRoutine(InitAsync());
     }
 
-    protected override void OnEnable() => _pauseFocus.Reset();
-
-    protected override void StepFrame() => _updateEvent.Fire("Shell.UpdateEvent", Time.DeltaTime);
-
-    protected override void FixedStep() => _fixedUpdateEvent.Fire("Shell.FixedUpdateEvent", Time.FixedDeltaTime);
-
-    protected override void LateStep() => _lateUpdateEvent.Fire("Shell.LateUpdateEvent", Time.DeltaTime);
-
-    protected override void OnAppPause(bool paused) => _pauseFocus.Pause(() => _whenAppActive.Fire("Shell.WhenAppActive"));
-
-    protected override void OnAppFocus(bool focused) => _pauseFocus.Focus(() => _whenAppInactive.Fire("Shell.WhenAppInactive"));
-
     protected override void OnAppQuit()
     {
         if (!s_isApplicationQuited)
@@ -165,7 +143,7 @@ public sealed class Shell : EngineSingletonPersistent<Shell>
         s_isApplicationQuited = true;
     }
 
-    /// <summary>The shell stays findable after its destruction (it is not marked gone), and requests a full collection.</summary>
+    /// <summary>The shell stays findable after its destruction (it is not marked gone), and requests a full collection (its events component fires the destruction event).</summary>
     protected override void OnDestroyed()
     {
         // The shell's own canvas tree (loading view and message box) goes with it; the game draws under its own.
@@ -174,7 +152,6 @@ public sealed class Shell : EngineSingletonPersistent<Shell>
             EngineObject.Destroy(canvas);
         }
 
-        _destroyEvent.Fire("Shell.DestroyEvent");
         GC.Collect();
     }
 

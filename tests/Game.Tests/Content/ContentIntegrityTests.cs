@@ -35,7 +35,10 @@ public class ContentIntegrityTests
     {
         var rows = ReadTsv(Art("sprites.tsv"));
         Assert.NotEmpty(rows);
-        Assert.Equal(Enumerable.Range(0, rows.Count), rows.Select(r => int.Parse(r["id"])));
+        // ids rise through the file; an atlas of its own may start at a range of its own (the board's at 200)
+        var ids = rows.Select(r => int.Parse(r["id"])).ToList();
+        Assert.Equal(0, ids[0]);
+        Assert.True(ids.Zip(ids.Skip(1)).All(p => p.Second > p.First), "sprite ids must rise through the manifest");
         var dupes = rows.GroupBy(r => r["name"]).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
         Assert.True(dupes.Count == 0, "sprite names used twice: " + string.Join(", ", dupes));
 

@@ -5,6 +5,7 @@ using Tarnwick.Engine;
 using Tarnwick.Engine.UI;
 using Tarnwick.Game.Tests.Assets;
 using Tarnwick.Platform.Screen;
+using Tarnwick.Game.Tests.Core;
 using Xunit;
 
 namespace Tarnwick.Game.Tests.EngineServices;
@@ -13,12 +14,10 @@ namespace Tarnwick.Game.Tests.EngineServices;
 public sealed class EngineSDKManagerTests : IDisposable
 {
     private readonly ServiceHost _host = new();
-    private readonly Func<IScreenPlatform> _previousScreen = ScreenDevice.PlatformSource;
     private readonly Func<ClientConfig?> _previousConfig = EngineSDKManager.ClientConfigSource;
 
     public void Dispose()
     {
-        ScreenDevice.PlatformSource = _previousScreen;
         EngineSDKManager.ClientConfigSource = _previousConfig;
         _host.Dispose();
     }
@@ -49,7 +48,7 @@ public sealed class EngineSDKManagerTests : IDisposable
     public void TickRunsBeforeInitAndInitFitsTheScreenToTheConfiguredDatum()
     {
         var screen = new WindowScreen(720, 1600);
-        ScreenDevice.PlatformSource = () => screen;
+        using var bound = new HostBinding<IScreenPlatform>(screen);
         EngineSDKManager.ClientConfigSource = () => new ClientConfig { DatumResolution = new Vector2(540, 960) };
         var sdk = EngineSDKManager.Instance!;
 

@@ -66,24 +66,28 @@ public sealed class GameStartCommand : Command
             }
         }
 
-        if (GameRoot.Instance is { } root)
-        {
-            if (UIModel.Instance is { } ui)
-            {
-                root.UpdateEvent += ui.Tick;
-            }
-
-            root.UpdateEvent += ContextUtils.TickModel;
-        }
+        // The UI model and the feature models join the game's tick list.
+        var ticks = GameTicks.Of(EngineCore.Current);
+        ticks.UIModel = UIModel.Instance;
+        ticks.TickModels = true;
 
         ModelsStarted?.Invoke();
         yield return InitLoginAsync();
     }
 
+    /// <summary>
+    /// The login step. The log upload begins, as at every start, by moving the log folder (the previous run's lines
+    /// and this run's so far) aside into an archive of the archive folder; nothing sends the archives yet.
+    /// </summary>
     public IEnumerator InitLoginAsync()
     {
         LogManager.Log("InitLoginAsync");
-        LogManager.Log("InitLoginAsync::UploadLogFiles end");
+        if (LogManager.Instance is { } log)
+        {
+            yield return log.CompressAllLogFiles();
+            LogManager.Log("InitLoginAsync::CompressAllLogFiles end");
+        }
+
         if (Bound<IStartupPublisherRequest>() is { } publisher)
         {
             // A silent publisher server holds the start-up at most this long; a late reply is still taken.

@@ -31,11 +31,14 @@ public sealed class UIModel : Singleton<UIModel>
     /// <summary>Views on screen; the last is the top view.</summary>
     public List<UILoadState?> ActiveUIViews { get; } = new();
 
+    /// <summary>The UI history: full screens and the pop-ups over each.</summary>
+    public ScreenStack Screens { get; } = new();
+
     /// <summary>History of full-screen UIs, oldest first.</summary>
-    public List<UIDefine.Name> FullScreenUINames { get; } = new();
+    public IReadOnlyList<UIDefine.Name> FullScreenUINames => Screens.Screens;
 
     /// <summary>For each history entry, the pop-ups opened over it in opening order.</summary>
-    public Dictionary<UIDefine.Name, List<UIDefine.Name>> PopupUINames { get; } = new();
+    public IReadOnlyDictionary<UIDefine.Name, List<UIDefine.Name>> PopupUINames => Screens.PopUps;
 
     public Dictionary<UIDefine.Name, Camera> UI3DActorCameras { get; } = new();
 
@@ -56,6 +59,8 @@ public sealed class UIModel : Singleton<UIModel>
 
     private GameObject? _uiCanvasGo;
 
+    private Camera? _ui2DCamera;
+
     /// <summary>The UI canvas tree; the game root's when none was set here.</summary>
     public GameObject? UICanvasGo
     {
@@ -63,7 +68,12 @@ public sealed class UIModel : Singleton<UIModel>
         set => _uiCanvasGo = value;
     }
 
-    public Camera? UI2DCamera { get; set; }
+    /// <summary>The UI camera while it lives: a destroyed one (a torn-down canvas tree, an ended engine) reads as none.</summary>
+    public Camera? UI2DCamera
+    {
+        get => EngineObject.Alive(_ui2DCamera) ? _ui2DCamera : null;
+        set => _ui2DCamera = value;
+    }
 
     public Camera? UI2DHighlightCamera { get; set; }
 
@@ -345,8 +355,7 @@ public sealed class UIModel : Singleton<UIModel>
         CachedUIViewDict.Clear();
         NextCheckDestroyedCachedUIViews.Clear();
         ActiveUIViews.Clear();
-        PopupUINames.Clear();
-        FullScreenUINames.Clear();
+        Screens.Clear();
     }
 
     /// <summary>The UI's own 3D actor camera: a copy of the UI 3D camera placed 20 units per identifier step above it.</summary>
@@ -440,8 +449,7 @@ public sealed class UIModel : Singleton<UIModel>
     internal void ResetForNewProcess()
     {
         ActiveUIViews.Clear();
-        FullScreenUINames.Clear();
-        PopupUINames.Clear();
+        Screens.Clear();
         CachedUIViewDict.Clear();
         NextCheckDestroyedCachedUIViews.Clear();
         UI3DActorCameras.Clear();

@@ -1,0 +1,30 @@
+namespace com.brenmoor.MainLogic;
+
+/// <summary>
+/// What the play field needs of the player's progress: which level templates to load, the stage pass, credits,
+/// the stage-pass interstitial, the stored theme and whether the first-play tutorial is pending.
+/// </summary>
+public interface IBoardProgress
+{
+    /// <summary>The stored stage (the one being played).</summary>
+    int Stage { get; }
+
+    /// <summary>Template number of the level being played.</summary>
+    int CurrentStageNumber { get; }
+
+    /// <summary>Template number of the level below it.</summary>
+    int NextStageNumber { get; }
+
+    /// <summary>The stored theme id as saved (checked by the board before use).</summary>
+    string Theme { get; }
+
+    bool BeginnerGuidFirstPlayGame { get; }
+
+    /// <summary>Raises the stored stage by one and saves.</summary>
+    void NextStage();
+
+    void AddScoreAndExp(int score, int exp);
+
+    /// <summary>Shows a full-screen ad between levels when one is ready.</summary>
+    void ShowInterstitialAd(string reason);
+}

@@ -1,0 +1,25 @@
+namespace com.brenmoor.MainLogic;
+
+/// <summary>The board's view of the player's progress model.</summary>
+public sealed class MainLogicBoardProgress : IBoardProgress
+{
+    private readonly MainLogicModel model;
+
+    public MainLogicBoardProgress(MainLogicModel model) => this.model = model;
+
+    public int Stage => model.DataStage;
+
+    public int CurrentStageNumber => model.CurrentStageNumber;
+
+    public int NextStageNumber => model.NextStageNumber;
+
+    public string Theme => model.Role.Theme;
+
+    public bool BeginnerGuidFirstPlayGame => model.BeginnerGuidFirstPlayGame;
+
+    public void NextStage() => model.NextStage();
+
+    public void AddScoreAndExp(int score, int exp) => model.AddScoreAndExp(score, exp);
+
+    public void ShowInterstitialAd(string reason) => model.ShowInterstitialAd(reason);
+}

@@ -1,0 +1,322 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+
+namespace Tarnwick.LevelCheck;
+
+/// <summary>
+/// The static rules of a level template, read from its file: a <c>Stage</c> root with <c>maxBalls</c> of at least 1,
+/// exactly one <c>ClearBoard</c>, no emitter whose weights add up to nothing, every placed ball and block inside the
+/// board and clear of the walls, and every ornament id drawn in every theme.
+/// </summary>
+public static class LevelValidator
+{
+    /// <summary>Half the board's width and height in board units.</summary>
+    public static readonly Vector2 BoardHalf = new(540, 960);
+
+    /// <summary>Where a level sits under the board.</summary>
+    public const float StageY = 60f;
+
+    public const float BallRadius = 36f;
+
+    /// <summary>Overlap with a wall allowed for rounding, in board units.</summary>
+    public const float Tolerance = 2f;
+
+    private static readonly string[] WeightFields =
+    {
+        "redBallWeight", "yellowBallWeight", "blueBallWeight", "greenBallWeight", "purpleBallWeight", "redBlockGlassWeight",
+        "yellowBlockGlassWeight", "blueBlockGlassWeight", "greenBlockGlassWeight", "purpleBlockGlassWeight", "blockGlassWeight", "blockRockWeight",
+    };
+
+    private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary>The problems of the level file at <paramref name="path"/>; none for a sound level.</summary>
+    public static List<string> Validate(string path, string themesFolder)
+    {
+        var name = Path.GetFileName(path);
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path), Options);
+            return Validate(name, doc.RootElement, ThemeOrnaments(themesFolder));
+        }
+        catch (JsonException e)
+        {
+            return new List<string> { name + ": not a template: " + e.Message };
+        }
+    }
+
+    /// <summary>The ornament ids every theme folder draws.</summary>
+    public static HashSet<int> ThemeOrnaments(string themesFolder)
+    {
+        HashSet<int>? common = null;
+        foreach (var dir in Directory.GetDirectories(themesFolder, "Theme*"))
+        {
+            var ids = new HashSet<int>();
+            foreach (var f in Directory.GetFiles(dir, "Image_ZhuTiZhuagnShi_TangGuo*.png"))
+            {
+                var digits = Path.GetFileNameWithoutExtension(f)["Image_ZhuTiZhuagnShi_TangGuo".Length..];
+                if (int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
+                {
+                    ids.Add(id);
+                }
+            }
+
+            if (common == null)
+            {
+                common = ids;
+            }
+            else
+            {
+                common.IntersectWith(ids);
+            }
+        }
+
+        return common ?? new HashSet<int>();
+    }
+
+    public static List<string> Validate(string name, JsonElement root, HashSet<int> ornamentIds)
+    {
+        var problems = new List<string>();
+        var stage = Component(root, "Stage");
+        if (stage == null)
+        {
+            problems.Add(name + ": the root has no Stage");
+            return problems;
+        }
+
+        var maxBalls = Field(stage.Value, "maxBalls") is { } m ? m.GetDouble() : 20;
+        if (maxBalls < 1)
+        {
+            problems.Add($"{name}: maxBalls {maxBalls} is below 1");
+        }
+
+        var nodes = new List<(string Path, JsonElement Node, Vector2 At)>();
+        Walk(root, "", Vector2.Zero, nodes, isRoot: true);
+        var walls = new List<Vector2[]>();
+        foreach (var (_, node, at) in nodes)
+        {
+            if (Component(node, "PathTerrain") is { } terrain && Field(terrain, "Points") is { } pts)
+            {
+                walls.Add(pts.EnumerateArray().Select(p => new Vector2(p[0].GetSingle(), p[1].GetSingle()) + at).ToArray());
+            }
+        }
+
+        var clearBoards = 0;
+        foreach (var (path, node, at) in nodes)
+        {
+            if (Component(node, "ClearBoard") != null)
+            {
+                clearBoards++;
+            }
+
+            if (Component(node, "Emitter") is { } emitter)
+            {
+                var total = 0;
+                for (var i = 0; i < WeightFields.Length; i++)
+                {
+                    var w = Field(emitter, WeightFields[i]) is { } v ? v.GetDouble() : i < 5 ? 1 : 0;
+                    total += (int)w;
+                }
+
+                if (total <= 0)
+                {
+                    problems.Add($"{name}: emitter {path} has a total weight of 0");
+                }
+            }
+
+            if (Component(node, "Ornament") is { } ornament)
+            {
+                var id = Field(ornament, "Id") is { } v ? v.GetInt32() : 1;
+                if (!ornamentIds.Contains(id))
+                {
+                    problems.Add($"{name}: ornament {path} has id {id}, which not every theme draws");
+                }
+            }
+
+            var isBall = Component(node, "Ball") != null;
+            var isBlock = Component(node, "BlockGlass") != null || Component(node, "BlockRock") != null;
+            if (!isBall && !isBlock)
+            {
+                continue;
+            }
+
+            var onBoard = at + new Vector2(0, StageY);
+            if (MathF.Abs(onBoard.X) > BoardHalf.X || MathF.Abs(onBoard.Y) > BoardHalf.Y)
+            {
+                problems.Add($"{name}: {path} at ({at.X}, {at.Y}) lies outside the board");
+                continue;
+            }
+
+            var hit = isBall
+                ? walls.Any(w => CircleInWall(at, BallRadius - Tolerance, w))
+                : walls.Any(w => BoxInWall(at, Size(node) / 2 - new Vector2(Tolerance), w));
+            if (hit)
+            {
+                problems.Add($"{name}: {path} at ({at.X}, {at.Y}) lies in a wall");
+            }
+        }
+
+        if (clearBoards != 1)
+        {
+            problems.Add($"{name}: {clearBoards} clear areas; a level needs exactly one");
+        }
+
+        return problems;
+    }
+
+    public static bool CircleInWall(Vector2 c, float r, Vector2[] wall)
+    {
+        if (Inside(c, wall))
+        {
+            return true;
+        }
+
+        for (var i = 0; i < wall.Length; i++)
+        {
+            if (SegmentDistance(c, wall[i], wall[(i + 1) % wall.Length]) < r)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public static bool BoxInWall(Vector2 c, Vector2 half, Vector2[] wall)
+    {
+        var corners = new[] { c, c + half, c - half, c + new Vector2(half.X, -half.Y), c + new Vector2(-half.X, half.Y) };
+        if (corners.Any(p => Inside(p, wall)))
+        {
+            return true;
+        }
+
+        for (var i = 0; i < wall.Length; i++)
+        {
+            if (SegmentHitsBox(wall[i], wall[(i + 1) % wall.Length], c - half, c + half))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool Inside(Vector2 p, Vector2[] poly)
+    {
+        var inside = false;
+        for (int i = 0, j = poly.Length - 1; i < poly.Length; j = i++)
+        {
+            if ((poly[i].Y > p.Y) != (poly[j].Y > p.Y) &&
+                p.X < (poly[j].X - poly[i].X) * (p.Y - poly[i].Y) / (poly[j].Y - poly[i].Y) + poly[i].X)
+            {
+                inside = !inside;
+            }
+        }
+
+        return inside;
+    }
+
+    private static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        var t = ab.LengthSquared() > 0 ? Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f) : 0f;
+        return Vector2.Distance(p, a + t * ab);
+    }
+
+    /// <summary>Liang–Barsky clipping of the segment against the box.</summary>
+    private static bool SegmentHitsBox(Vector2 a, Vector2 b, Vector2 min, Vector2 max)
+    {
+        float t0 = 0, t1 = 1;
+        var d = b - a;
+        foreach (var (p, q) in new[] { (-d.X, a.X - min.X), (d.X, max.X - a.X), (-d.Y, a.Y - min.Y), (d.Y, max.Y - a.Y) })
+        {
+            if (p == 0)
+            {
+                if (q < 0)
+                {
+                    return false;
+                }
+
+                continue;
+            }
+
+            var r = q / p;
+            if (p < 0)
+            {
+                t0 = MathF.Max(t0, r);
+            }
+            else
+            {
+                t1 = MathF.Min(t1, r);
+            }
+
+            if (t0 > t1)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static void Walk(JsonElement node, string parentPath, Vector2 parentAt, List<(string, JsonElement, Vector2)> nodes, bool isRoot = false)
+    {
+        var name = node.TryGetProperty("name", out var n) ? n.GetString() ?? "GameObject" : "GameObject";
+        var path = isRoot ? "" : parentPath.Length == 0 ? name : parentPath + "/" + name;
+        var at = isRoot ? Vector2.Zero : parentAt + Position(node);
+        if (!isRoot)
+        {
+            nodes.Add((path, node, at));
+        }
+
+        if (node.TryGetProperty("children", out var children))
+        {
+            foreach (var child in children.EnumerateArray())
+            {
+                Walk(child, path, at, nodes);
+            }
+        }
+    }
+
+    private static Vector2 Position(JsonElement node)
+    {
+        if (!node.TryGetProperty("transform", out var t))
+        {
+            return Vector2.Zero;
+        }
+
+        if (t.TryGetProperty("AnchoredPosition", out var a))
+        {
+            return new Vector2(a[0].GetSingle(), a[1].GetSingle());
+        }
+
+        return t.TryGetProperty("position", out var p) ? new Vector2(p[0].GetSingle(), p[1].GetSingle()) : Vector2.Zero;
+    }
+
+    private static Vector2 Size(JsonElement node) =>
+        node.TryGetProperty("transform", out var t) && t.TryGetProperty("SizeDelta", out var s)
+            ? new Vector2(s[0].GetSingle(), s[1].GetSingle())
+            : new Vector2(100, 100);
+
+    private static JsonElement? Component(JsonElement node, string type)
+    {
+        if (!node.TryGetProperty("components", out var list))
+        {
+            return null;
+        }
+
+        foreach (var c in list.EnumerateArray())
+        {
+            var t = c.TryGetProperty("type", out var v) ? v.GetString() ?? "" : "";
+            if (t == type || t.EndsWith("." + type, StringComparison.Ordinal))
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    private static JsonElement? Field(JsonElement component, string field) =>
+        component.TryGetProperty("fields", out var f) && f.TryGetProperty(field, out var v) ? v : null;
+}

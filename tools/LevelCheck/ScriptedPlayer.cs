@@ -1,0 +1,109 @@
+using System.Numerics;
+using com.brenmoor.MainLogic;
+
+namespace Tarnwick.LevelCheck;
+
+/// <summary>One level played by the scripted player: whether it passed, after how many frames and taps.</summary>
+public readonly record struct LevelRun(int Stage, bool Passed, int Frames, int Taps)
+{
+    public override string ToString() => $"Level {Stage}: {(Passed ? "passed" : "NOT passed")} after {Frames} frames, {Taps} taps";
+}
+
+/// <summary>
+/// Plays the board through real pointer input: whenever the board is idle it presses and releases on the lowest
+/// ball of the largest group (two or more) in view, ties going to the group that reaches lowest.
+/// </summary>
+public sealed class ScriptedPlayer
+{
+    /// <summary>Frames the player waits after a tap before it looks again (the board settles).</summary>
+    public const int TapPause = 20;
+
+    private readonly PlayfieldHost host;
+    private readonly HashSet<Ball> seen = new();
+    private readonly HashSet<Ball> group = new();
+
+    public ScriptedPlayer(PlayfieldHost host) => this.host = host;
+
+    /// <summary>Plays until the stored stage rises past <paramref name="stage"/>, at most <paramref name="budgetFrames"/> frames.</summary>
+    public LevelRun PlayUntilPassed(int stage, int budgetFrames)
+    {
+        var frames = 0;
+        var taps = 0;
+        var wait = 0;
+        while (frames < budgetFrames)
+        {
+            if (host.Progress.Stage > stage)
+            {
+                return new LevelRun(stage, true, frames, taps);
+            }
+
+            if (wait > 0 || !IsIdle(host.Board) || FindTarget() is not { } target)
+            {
+                wait = Math.Max(0, wait - 1);
+                host.Host.Step();
+                frames++;
+                continue;
+            }
+
+            host.Tap(target);
+            frames += 2;
+            taps++;
+            wait = TapPause;
+        }
+
+        return new LevelRun(stage, host.Progress.Stage > stage, frames, taps);
+    }
+
+    public static bool IsIdle(GameContainer board) => !board.IsChangeStage && !board.IsBombing && !board.IsUseRandomProp && board.currentStage != null;
+
+    /// <summary>Where to tap: the lowest ball of the largest group in view; none when no group has two balls.</summary>
+    public Vector2? FindTarget()
+    {
+        var board = host.Board;
+        seen.Clear();
+        var bestCount = 1;
+        var bestLow = float.MaxValue;
+        Vector2? best = null;
+        foreach (var set in board.balls.Values)
+        {
+            foreach (var ball in set)
+            {
+                if (seen.Contains(ball) || !ball.IsAlive || !InView(ball))
+                {
+                    continue;
+                }
+
+                group.Clear();
+                group.Add(ball);
+                board.GetConnectedBallsAndBlockGlasses(ball, group, null);
+                var low = float.MaxValue;
+                Vector2 lowest = default;
+                foreach (var b in group)
+                {
+                    seen.Add(b);
+                    var p = PlayfieldHost.WorldOf(b);
+                    if (InView(b) && p.Y < low)
+                    {
+                        low = p.Y;
+                        lowest = p;
+                    }
+                }
+
+                if (group.Count > bestCount || (group.Count == bestCount && group.Count >= 2 && low < bestLow))
+                {
+                    bestCount = group.Count;
+                    bestLow = low;
+                    best = lowest;
+                }
+            }
+        }
+
+        return bestCount >= 2 ? best : null;
+    }
+
+    private static bool InView(Ball b)
+    {
+        var p = PlayfieldHost.WorldOf(b);
+        return p.X is > 0 and < 540 && p.Y is > 0 and < 960;
+    }
+}
