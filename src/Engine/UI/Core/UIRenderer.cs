@@ -577,9 +577,9 @@ public sealed class UIRenderer
         {
             var first = glyphs[i];
             var v0 = verts[first.FirstVertex];
-            if (GlyphGradients.HasCornerColours(verts, first.FirstVertex) && device is IGlyphAtlasDevice atlas)
+            if (GlyphGradients.HasCornerColours(mesh.Vertices, first.FirstVertex) && device is IGlyphAtlasDevice atlas)
             {
-                calls += GlyphGradients.Emit(atlas, sink, g.GetGlyphFont(first.Face), first, verts, m, tint, grey ? c => Shade(c, true) : null);
+                calls += GlyphGradients.Emit(atlas, sink, g.GetGlyphFont(first.Face), first, mesh.Vertices, m, tint, grey ? c => Shade(c, true) : null);
                 i++;
                 continue;
             }
