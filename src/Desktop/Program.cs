@@ -41,6 +41,8 @@ public static class Program
             RandomSeed = SmokeSeed,
         };
 
+        // The in-process peer server comes up while the window opens instead of before the first frame.
+        var earlyPeer = cl.Scene == CommandLine.BootScene ? Boot.DesktopBoot.StartPeer(peer, options.Paths) : null;
         var screenshotSaved = true;
         var code = WindowHost.Run(options, host =>
         {
@@ -52,7 +54,7 @@ public static class Program
             var services = Composition.DesktopComposition.Compose(
                 host.Engine,
                 host.Letterbox.Window,
-                game ? Boot.DesktopBoot.PeerFor(host.Engine, peer) : null,
+                game ? Boot.DesktopBoot.PeerFor(host.Engine, peer, earlyPeer) : null,
                 new Composition.WindowCapture(host));
             host.LetterboxChanged += box => services.Screen.Resize((int)box.Window.X, (int)box.Window.Y);
             if (game)

@@ -48,7 +48,7 @@ public static class DesktopBoot
     /// the engine's package and version, stopped when the engine shuts down. Null (logged) when none could start:
     /// the shell's retry box then takes over.
     /// </summary>
-    public static PeerAddresses? PeerFor(EngineCore engine, Uri? peer)
+    public static PeerAddresses? PeerFor(EngineCore engine, Uri? peer, Task<PeerHost>? started = null)
     {
         if (peer != null)
         {
@@ -57,8 +57,7 @@ public static class DesktopBoot
 
         try
         {
-            var options = new PeerOptions { PackageId = engine.Paths.PackageId, AppVersion = engine.Paths.AppVersion };
-            var host = PeerHost.StartAsync(0, options).GetAwaiter().GetResult();
+            var host = (started ?? Start(engine.Paths)).GetAwaiter().GetResult();
             engine.ShuttingDown += () => host.DisposeAsync().AsTask().GetAwaiter().GetResult();
             EngineLog.Log("peer server in this process at " + host.BaseAddress);
             return new PeerAddresses(host.AppInfoBaseUrl);
@@ -69,6 +68,15 @@ public static class DesktopBoot
             return null;
         }
     }
+
+    /// <summary>
+    /// Starts the in-process peer server for the game's identity on a worker thread, so that it comes up while
+    /// the window opens; null when "--peer URL" names another. <see cref="PeerFor"/> takes the started server.
+    /// </summary>
+    public static Task<PeerHost>? StartPeer(Uri? peer, AppPaths paths) => peer != null ? null : Task.Run(() => Start(paths));
+
+    private static Task<PeerHost> Start(AppPaths paths) =>
+        PeerHost.StartAsync(0, new PeerOptions { PackageId = paths.PackageId, AppVersion = paths.AppVersion });
 
     /// <summary>The first scene of the game on a composed engine: the boot shell.</summary>
     public static Shell Run(EngineCore engine)
