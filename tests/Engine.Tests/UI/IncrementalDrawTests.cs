@@ -54,6 +54,10 @@ public class IncrementalDrawTests
             case "move": b.Balls[k % 6].RectTransform.AnchoredPosition += new Vector2(5, 3); break;
             case "turn": b.Balls[2].RectTransform.LocalEulerAngles = new Vector3(0, 0, 30 + k); break;
             case "scale": b.Content.LocalScale = new Vector3(1.25f, 1.25f, 1); break;
+            case "spin": // the board turns, one ball is kept upright: its placement is a turn off by rounding only
+                b.Content.LocalEulerAngles = new Vector3(0, 0, 7 * k);
+                b.Balls[0].RectTransform.LocalEulerAngles = new Vector3(0, 0, -7 * k);
+                break;
             case "colour": b.Balls[1].Color = new Vector4(1, 0.5f, 0.5f, 1); break;
             case "resize": b.Balls[3].RectTransform.SizeDelta = new Vector2(40, 20); break;
             case "clip": b.Clip.AnchoredPosition += new Vector2(-20, 10); break;
@@ -84,6 +88,7 @@ public class IncrementalDrawTests
     [InlineData("disable,last,reparent,scroll,destroy,move")]
     [InlineData("spawn,scroll,spawn,hide,spawn")]
     [InlineData("canvas,scroll,textmove,popup")]
+    [InlineData("spin,spin,scroll,spin,move")]
     public void Every_frame_after_changes_equals_one_drawn_from_scratch(string changes)
     {
         using var f = new UiFixture();

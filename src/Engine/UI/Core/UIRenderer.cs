@@ -387,7 +387,7 @@ public sealed class UIRenderer
             }
 
             var moved = Placement(t, camera);
-            if (SameButShifted(cache.Matrix, moved))
+            if (SameButShifted(cache.EmittedMatrix, moved))
             {
                 // Only moved: the same calls, shifted.
                 cache.Translate(new Vector2(moved.M41 - cache.Matrix.M41, moved.M42 - cache.Matrix.M42));
@@ -401,6 +401,7 @@ public sealed class UIRenderer
         cache.MeshVersion = g.MeshVersion;
         cache.Alpha = item.Alpha;
         cache.DeviceStamp = deviceStamp;
+        cache.EmittedMatrix = m;
         cache.Remember(m, worldStamp, camera, cameraStamp);
         if (mesh.CurrentVertCount > 0)
         {
@@ -418,11 +419,18 @@ public sealed class UIRenderer
         return camera != null ? m * camera.ScreenMatrix : m;
     }
 
-    /// <summary>Whether two placements differ only in where they put the origin (no turn, scale or depth change).</summary>
-    private static bool SameButShifted(in Matrix4x4 a, in Matrix4x4 b) =>
-        a.M11 == b.M11 && a.M12 == b.M12 && a.M21 == b.M21 && a.M22 == b.M22 &&
-        a.M13 == b.M13 && a.M23 == b.M23 && a.M31 == b.M31 && a.M32 == b.M32 && a.M33 == b.M33 &&
-        a.M14 == b.M14 && a.M24 == b.M24 && a.M34 == b.M34 && a.M44 == b.M44 && a.M43 == b.M43;
+    /// <summary>
+    /// Whether a placement differs from the one the calls were made for only in where it puts the origin:
+    /// the same turn and scale up to rounding (a node kept upright under a turning parent comes out a few
+    /// parts in a million off), no depth change. Compared with the placement of the emission, not the last
+    /// shift, so rounding cannot add up over frames.
+    /// </summary>
+    private static bool SameButShifted(in Matrix4x4 emitted, in Matrix4x4 b) =>
+        Near(emitted.M11, b.M11) && Near(emitted.M12, b.M12) && Near(emitted.M21, b.M21) && Near(emitted.M22, b.M22) &&
+        emitted.M13 == b.M13 && emitted.M23 == b.M23 && emitted.M31 == b.M31 && emitted.M32 == b.M32 && emitted.M33 == b.M33 &&
+        emitted.M14 == b.M14 && emitted.M24 == b.M24 && emitted.M34 == b.M34 && emitted.M44 == b.M44 && emitted.M43 == b.M43;
+
+    private static bool Near(float a, float b) => MathF.Abs(a - b) <= 1e-6f * MathF.Max(1f, MathF.Max(MathF.Abs(a), MathF.Abs(b)));
 
     private int Emit(IGraphicsDevice device, CallList sink, Graphic g, VertexHelper mesh, Matrix4x4 m, float alpha)
     {
@@ -689,7 +697,10 @@ internal sealed class CallList
     public float Alpha;
     public int DeviceStamp;
 
-    /// <summary>The placement (local to screen) the calls were made or last shifted for, and what it was derived from.</summary>
+    /// <summary>The placement (local to screen) the calls were made for.</summary>
+    public Matrix4x4 EmittedMatrix;
+
+    /// <summary>The placement the calls were made or last shifted for, and what it was derived from.</summary>
     public Matrix4x4 Matrix;
     public int WorldStamp;
     public Camera? Camera;
