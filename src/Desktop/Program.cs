@@ -41,8 +41,6 @@ public static class Program
             RandomSeed = SmokeSeed,
         };
 
-        // The in-process peer server comes up while the window opens instead of before the first frame.
-        var earlyPeer = cl.Scene == CommandLine.BootScene ? Boot.DesktopBoot.StartPeer(peer, options.Paths) : null;
         var screenshotSaved = true;
         var code = WindowHost.Run(options, host =>
         {
@@ -54,7 +52,7 @@ public static class Program
             var services = Composition.DesktopComposition.Compose(
                 host.Engine,
                 host.Letterbox.Window,
-                game ? Boot.DesktopBoot.PeerFor(host.Engine, peer, earlyPeer) : null,
+                game ? Boot.DesktopBoot.PeerFor(host.Engine, peer) : null,
                 new Composition.WindowCapture(host));
             host.LetterboxChanged += box => services.Screen.Resize((int)box.Window.X, (int)box.Window.Y);
             if (game)
@@ -134,6 +132,7 @@ public sealed class CommandLine
         ["playfield"] = engine => Desktop.Scenes.PlayfieldScene.Build(engine),
         ["lists"] = engine => Desktop.Scenes.ListsProofScene.Build(engine),
         ["ads"] = engine => Desktop.Scenes.AdsProofScene.Build(engine),
+        ["scene3d"] = engine => Desktop.Scenes.Scene3DProofScene.Build(engine),
     };
 
     public static string Usage =>

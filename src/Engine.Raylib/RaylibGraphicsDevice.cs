@@ -115,6 +115,19 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IGlyphAtlasDe
         return new TextureHandle(id);
     }
 
+    /// <summary>A handle for a texture someone else owns (a render target); <see cref="Forget"/> it before unloading it.</summary>
+    public TextureHandle Share(Texture2D texture)
+    {
+        var id = ++nextId;
+        textures[id] = texture;
+        return new TextureHandle(id);
+    }
+
+    /// <summary>Drops a shared handle without unloading its texture.</summary>
+    public void Forget(TextureHandle texture) => textures.Remove(texture.Id);
+
+    public bool TryGetTexture(TextureHandle handle, out Texture2D texture) => textures.TryGetValue(handle.Id, out texture);
+
     public Vector2 GetTextureSize(TextureHandle texture) =>
         textures.TryGetValue(texture.Id, out var t) ? new Vector2(t.Width, t.Height) : Vector2.Zero;
 

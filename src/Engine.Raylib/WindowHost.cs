@@ -103,6 +103,8 @@ public sealed class WindowHost : IDisposable
         RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         Graphics = new RaylibGraphicsDevice(options.DesignResolution);
         Engine.Graphics = Graphics;
+        Scene3D = new Scene3D.RaylibScene3DDevice(Graphics, () => target);
+        Tarnwick.Engine.Scene3D.Scene3DSystem.For(Engine).Device = Scene3D;
         Input = new RaylibInputSource(() => Letterbox);
         Engine.Input.AddSource(Input);
         Engine.Input.AddSource(Injector);
@@ -116,6 +118,9 @@ public sealed class WindowHost : IDisposable
     public EngineCore Engine { get; }
 
     public RaylibGraphicsDevice Graphics { get; }
+
+    /// <summary>Draws what the perspective cameras see.</summary>
+    public Scene3D.RaylibScene3DDevice Scene3D { get; }
 
     /// <summary>The window's mouse and keyboard; scripted window events join the devices' here.</summary>
     public RaylibInputSource Input { get; }
@@ -444,6 +449,7 @@ public sealed class WindowHost : IDisposable
         }
 
         Engine.Quit(); // quit notification and destruction while the GPU is still there
+        Scene3D.Dispose();
         Graphics.Dispose();
         RL.UnloadRenderTexture(target);
         if (Options.Audio && RL.IsAudioDeviceReady())

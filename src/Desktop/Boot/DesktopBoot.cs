@@ -2,6 +2,7 @@ using com.brenmoor.Common;
 using com.brenmoor.shell;
 using Tarnwick.Engine;
 using Tarnwick.PeerServer;
+using Tarnwick.PeerServer.Protocols;
 
 namespace Tarnwick.Desktop.Boot;
 
@@ -48,17 +49,36 @@ public static class DesktopBoot
     /// the engine's package and version, stopped when the engine shuts down. Null (logged) when none could start:
     /// the shell's retry box then takes over.
     /// </summary>
-    public static PeerAddresses? PeerFor(EngineCore engine, Uri? peer, Task<PeerHost>? started = null)
+    public static PeerAddresses? PeerFor(EngineCore engine, Uri? peer)
     {
         if (peer != null)
         {
+            UseAccountServer(new Uri(new Uri(peer.ToString().TrimEnd('/') + "/"), PublisherProtocol.PathSegment + "/").ToString());
             return new PeerAddresses(AppInfoBaseOf(peer));
         }
 
         try
         {
-            var host = (started ?? Start(engine.Paths)).GetAwaiter().GetResult();
+            var settings = GameSettings.Current;
+            var options = new PeerOptions
+            {
+                PackageId = engine.Paths.PackageId,
+                AppVersion = engine.Paths.AppVersion,
+                RedPacketSignKey = settings.RedPacketSignKey,
+                OrvaneThirdRegKey = settings.OrvaneThirdRegKey,
+                DataFolder = Path.Combine(engine.Paths.PersistentDataPath, "peer"),
+
+                // The embedded peer keeps the game's time, so a smoke run's fixed clock still passes its time check.
+                Clock = new EngineTimeProvider(engine),
+            };
+            if (!options.TryAddScripts(settings.PeerScripts, out var badScript))
+            {
+                EngineLog.LogError("the peer script " + badScript + " cannot be read; the peer answers normally there");
+            }
+
+            var host = PeerHost.StartAsync(0, options).GetAwaiter().GetResult();
             engine.ShuttingDown += () => host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            UseAccountServer(host.AccountServerBaseUrl);
             EngineLog.Log("peer server in this process at " + host.BaseAddress);
             return new PeerAddresses(host.AppInfoBaseUrl);
         }
@@ -69,20 +89,20 @@ public static class DesktopBoot
         }
     }
 
-    /// <summary>
-    /// Starts the in-process peer server for the game's identity on a worker thread, so that it comes up while
-    /// the window opens; null when "--peer URL" names another. <see cref="PeerFor"/> takes the started server.
-    /// </summary>
-    public static Task<PeerHost>? StartPeer(Uri? peer, AppPaths paths) => peer != null ? null : Task.Run(() => Start(paths));
-
-    private static Task<PeerHost> Start(AppPaths paths) =>
-        PeerHost.StartAsync(0, new PeerOptions { PackageId = paths.PackageId, AppVersion = paths.AppVersion });
-
     /// <summary>The first scene of the game on a composed engine: the boot shell.</summary>
     public static Shell Run(EngineCore engine)
     {
         engine.MakeCurrent();
         return ShellScene.Build();
+    }
+
+    /// <summary>The publisher's account server is the peer's, unless a setting names another.</summary>
+    private static void UseAccountServer(string baseUrl)
+    {
+        if (string.IsNullOrEmpty(GameSettings.Current.AccountServerBaseUrl))
+        {
+            GameSettings.Current.AccountServerBaseUrl = baseUrl;
+        }
     }
 
     /// <summary>The app-information base address of a peer: its address with the segment "haiwai" (kept when already there).</summary>
@@ -91,4 +111,10 @@ public static class DesktopBoot
         var text = peer.ToString().TrimEnd('/');
         return text.EndsWith("/haiwai", StringComparison.OrdinalIgnoreCase) ? text : text + "/haiwai";
     }
+}
+
+/// <summary>The engine's wall clock as a time provider.</summary>
+internal sealed class EngineTimeProvider(EngineCore engine) : TimeProvider
+{
+    public override DateTimeOffset GetUtcNow() => new(engine.Clock.UtcNow, TimeSpan.Zero);
 }

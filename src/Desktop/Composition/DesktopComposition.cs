@@ -45,8 +45,10 @@ public static class DesktopComposition
             Capture = capture,
         };
 
+        services.JavaHost.ChannelSdk.LanguageSetting = static () => GameSettings.Current.Language;
         var binder = Context.CrossContextBinderOf(engine);
         binder.Bind<IJavaHost>().ToValue(services.JavaHost).CrossContext();
+        binder.Bind<IStartupPublisherRequest>().ToValue(new com.brenmoor.SDK.PublisherStartupRequest()).CrossContext();
         binder.Bind<IScreenPlatform>().ToValue(services.Screen).CrossContext();
         binder.Bind<IHotPatchMachine>().ToValue(services.HotPatchMachine).CrossContext();
         if (peer != null)

@@ -92,6 +92,7 @@ public sealed class ResourceStore
         RegisterLoader(new[] { ".material.json" }, LoadMaterial);
         RegisterLoader(new[] { ".rendertexture.json" }, LoadRenderTexture);
         RegisterLoader(new[] { Templates.Template.FileExtension }, static c => Templates.Template.Load(c));
+        Scene3D.Scene3DAssetFiles.Register(this);
         engine.Systems.Add(FramePhase.Input, "resource loads", RunPendingLoads, order: -100);
         engine.Systems.Add(FramePhase.Destroy, "unused-resource sweep", RunPendingSweeps, order: 100);
         engine.ShuttingDown += ReleaseAll;
@@ -626,7 +627,8 @@ public sealed class ResourceStore
         ext == ".json" && (fileName.EndsWith(".template.json", StringComparison.Ordinal) ||
                            fileName.EndsWith(".atlas.json", StringComparison.Ordinal) ||
                            fileName.EndsWith(".material.json", StringComparison.Ordinal) ||
-                           fileName.EndsWith(".rendertexture.json", StringComparison.Ordinal));
+                           fileName.EndsWith(".rendertexture.json", StringComparison.Ordinal) ||
+                           Array.Exists(Scene3D.Scene3DAssetFiles.Suffixes, s => fileName.EndsWith(s, StringComparison.Ordinal)));
 
     private Type? FindLoaderType(Type type)
     {

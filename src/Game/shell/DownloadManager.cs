@@ -62,7 +62,7 @@ public sealed partial class DownloadManager : EngineSingletonPersistent<Download
     }
 
     /// <summary>Leaves the app (the cancel of the retry box).</summary>
-    public static Action Exit { get; set; } = static () => Application.Quit();
+    public static Action Exit { get; set; } = static () => com.brenmoor.SDK.ChannelSDKInterfaceGlobal.Exit();
 
     /// <summary>"?t=" and the device's local time, year to milliseconds.</summary>
     public static string NowTime => "?t=" + Time.LocalNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);

@@ -42,6 +42,11 @@ public sealed class EngineSDKManagerTests : IDisposable
         Assert.All(pools, p => Assert.Same(pools[0].RootTransform, p.RootTransform));
         Assert.Equal(1, Enumerable.Range(0, sdk.Transform.ChildCount).Count(i => sdk.Transform.GetChild(i).Name == TemplatePoolManager.RootName));
         Assert.False(sdk.ScreenDevice!.IsLoaded);
+
+        // The 3D presentation's slots: the scene content root and the actor root under the host, the scene pools in use.
+        Assert.Same(sdk.Transform.Find(DynamicSceneManager.RootName), sdk.DynamicSceneManager!.RootTransform);
+        Assert.Same(sdk.ScenePreloadedTemplatePoolManager, sdk.DynamicSceneManager.Pools);
+        Assert.Same(sdk.Transform.Find(ActorObjectManager.RootName), sdk.ActorObjectManager!.RootTransform);
     }
 
     [Fact]

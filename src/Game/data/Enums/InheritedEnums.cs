@@ -45,14 +45,3 @@ public static class GuangBoDefine
         OmbriskFangXianAlreadyLaiXi = 20003,
     }
 }
-
-/// <summary>The scene description's combat points.</summary>
-public static class SceneSubConfig
-{
-    public enum CombatPointType
-    {
-        BattleTankStand = 0,
-        BattleNonTankStand = 1,
-        BattlePointHit_HE_Hit = 2,
-    }
-}
