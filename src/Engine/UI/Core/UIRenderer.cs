@@ -420,17 +420,13 @@ public sealed class UIRenderer
     }
 
     /// <summary>
-    /// Whether a placement differs from the one the calls were made for only in where it puts the origin:
-    /// the same turn and scale up to rounding (a node kept upright under a turning parent comes out a few
-    /// parts in a million off), no depth change. Compared with the placement of the emission, not the last
-    /// shift, so rounding cannot add up over frames.
+    /// Whether a placement differs from the one the calls were made for only in where it puts the origin
+    /// (no turn, scale or depth change).
     /// </summary>
     private static bool SameButShifted(in Matrix4x4 emitted, in Matrix4x4 b) =>
-        Near(emitted.M11, b.M11) && Near(emitted.M12, b.M12) && Near(emitted.M21, b.M21) && Near(emitted.M22, b.M22) &&
+        emitted.M11 == b.M11 && emitted.M12 == b.M12 && emitted.M21 == b.M21 && emitted.M22 == b.M22 &&
         emitted.M13 == b.M13 && emitted.M23 == b.M23 && emitted.M31 == b.M31 && emitted.M32 == b.M32 && emitted.M33 == b.M33 &&
         emitted.M14 == b.M14 && emitted.M24 == b.M24 && emitted.M34 == b.M34 && emitted.M44 == b.M44 && emitted.M43 == b.M43;
-
-    private static bool Near(float a, float b) => MathF.Abs(a - b) <= 1e-6f * MathF.Max(1f, MathF.Max(MathF.Abs(a), MathF.Abs(b)));
 
     private int Emit(IGraphicsDevice device, CallList sink, Graphic g, VertexHelper mesh, Matrix4x4 m, float alpha)
     {
