@@ -7,32 +7,33 @@ namespace Tarnwick.Bench;
 
 /// <summary>
 /// Frame cost of 1,000 scene objects whose component has a per-frame step, against a bare loop that
-/// calls the same step through a delegate, measured in the same run. Arguments: [--objects N] [--frames N].
+/// calls the same step through a delegate, in alternate frames of one run after both have warmed up
+/// until tiered compilation settled. Also counts gen-0 collections over the engine frames.
+/// Arguments: [--objects N] [--frames N] (per repeat) [--repeats N].
 /// </summary>
 public static class FrameBench
 {
-    public const string Description = "frame cost of 1,000 stepped objects against a bare delegate loop (aim: under 2x)";
+    public const string Description = "frame cost of 1,000 stepped objects against a bare delegate loop (aim: 1.5x)";
 
     public static int Run(string[] args)
     {
         var objects = 1000;
-        var frames = 3000;
+        var frames = 1000;
+        var repeats = 11;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             var ok = int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0;
-            if (!ok || (args[i] != "--objects" && args[i] != "--frames"))
+            if (!ok || (args[i] != "--objects" && args[i] != "--frames" && args[i] != "--repeats"))
             {
                 Console.Error.WriteLine($"bad argument {args[i]} {args[i + 1]}");
                 return 64;
             }
 
-            if (args[i] == "--objects")
+            switch (args[i])
             {
-                objects = n;
-            }
-            else
-            {
-                frames = n;
+                case "--objects": objects = n; break;
+                case "--frames": frames = n; break;
+                default: repeats = n; break;
             }
         }
 
@@ -52,33 +53,33 @@ public static class FrameBench
             calls[i] = bare[i].Step;
         }
 
-        // Warm up both paths (JIT tiers, caches), then alternate rounds so both see the same machine state.
-        host.Step(500);
-        for (var i = 0; i < 500; i++)
-        {
-            BareFrame(calls);
-        }
+        Ratios.WarmUp(() => host.Step());
+        Ratios.WarmUp(() => BareFrame(calls));
 
-        var engineTimes = new List<double>(frames);
-        var bareTimes = new List<double>(frames);
+        var ratios = new Ratios();
         var sw = new Stopwatch();
-        for (var f = 0; f < frames; f++)
+        var gen0 = GC.CollectionCount(0);
+        for (var r = 0; r < repeats; r++)
         {
-            sw.Restart();
-            host.Step();
-            engineTimes.Add(sw.Elapsed.TotalMicroseconds);
-            sw.Restart();
-            BareFrame(calls);
-            bareTimes.Add(sw.Elapsed.TotalMicroseconds);
+            for (var f = 0; f < frames; f++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                sw.Restart();
+                host.Step();
+                var t = sw.Elapsed.TotalMicroseconds;
+                ratios.AddEngine(t, GC.GetAllocatedBytesForCurrentThread() - before);
+                sw.Restart();
+                BareFrame(calls);
+                ratios.AddBare(sw.Elapsed.TotalMicroseconds);
+            }
+
+            ratios.EndRepeat();
         }
 
+        gen0 = GC.CollectionCount(0) - gen0;
         var checksum = steppers.Sum(s => (double)s.Work.Value) + bare.Sum(b => (double)b.Value);
-        var e50 = Percentile(engineTimes, 0.5);
-        var b50 = Percentile(bareTimes, 0.5);
-        var ratio = e50 / Math.Max(b50, 1e-9);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frame: {objects} objects, {frames} frames; engine p50 {e50:0.0} us, p99 {Percentile(engineTimes, 0.99):0.0} us; " +
-            $"bare delegate loop p50 {b50:0.0} us, p99 {Percentile(bareTimes, 0.99):0.0} us; ratio {ratio:0.00}x (aim < 2x) [checksum {checksum:0}]"));
+        Console.WriteLine(ratios.Report($"frame: {objects} objects, {frames} frames x {repeats}", "engine", "bare delegate loop", 1.5) +
+                          string.Create(CultureInfo.InvariantCulture, $"; gen-0 collections {gen0} [checksum {checksum:0}]"));
         return 0;
     }
 
@@ -88,13 +89,6 @@ public static class FrameBench
         {
             calls[i]();
         }
-    }
-
-    private static double Percentile(List<double> values, double p)
-    {
-        var sorted = values.ToArray();
-        Array.Sort(sorted);
-        return sorted[Math.Clamp((int)(p * (sorted.Length - 1)), 0, sorted.Length - 1)];
     }
 
     /// <summary>The per-frame work: a little arithmetic on the object's own state.</summary>

@@ -14,12 +14,15 @@ namespace Tarnwick.Bench;
 /// <summary>
 /// Step cost of the physics bridge against bare Aether with the same bodies, in the same run:
 /// 300 and 1,000 balls in a walled box, falling (the first second after they appear) and settled
-/// (after ten seconds of play). The bridge's step includes pushing moved transforms, per-body gravity,
+/// (after ten seconds of play), and settled under a board that moves every step (both sides carry the
+/// balls along). The bridge's step includes pushing moved transforms, per-body gravity,
 /// the pose write-back and the contact delivery. Arguments: [--repeats N] (9 by default; the median counts).
 /// Prints one line per case with the ratio (aim: under 1.2) and whether both ended in the same positions.
 /// </summary>
 public static class PhysicsBench
 {
+    public const string Description = "physics bridge step against bare Aether, 300 and 1,000 balls falling, settled, under a moving board (aim: 1.2x)";
+
     private const float Dt = 1f / 60f;
     private const float Radius = 18f;
 
@@ -38,27 +41,27 @@ public static class PhysicsBench
         var worst = 0.0;
         foreach (var count in new[] { 300, 1000 })
         {
-            foreach (var settled in new[] { false, true })
+            foreach (var state in new[] { State.Falling, State.Settled, State.Board })
             {
-                var warmup = settled ? 600 : 0;
-                var timed = settled ? 120 : 60;
-                var bridge = new List<double>();
-                var bare = new List<double>();
+                var warmup = state == State.Falling ? 0 : 600;
+                var timed = state == State.Falling ? 60 : 120;
+                var ratios = new Ratios();
                 var same = true;
                 for (var r = 0; r < repeats + 1; r++)
                 {
                     // Alternate the order so that neither side always runs on a warmer cache.
                     double tb, tg;
                     ulong hb, hg;
+                    long bytes, bareBytes;
                     if (r % 2 == 0)
                     {
-                        (tb, hb) = RunBare(count, warmup, timed);
-                        (tg, hg) = RunBridge(count, warmup, timed);
+                        (tb, hb, bareBytes) = RunBare(count, warmup, timed, state);
+                        (tg, hg, bytes) = RunBridge(count, warmup, timed, state);
                     }
                     else
                     {
-                        (tg, hg) = RunBridge(count, warmup, timed);
-                        (tb, hb) = RunBare(count, warmup, timed);
+                        (tg, hg, bytes) = RunBridge(count, warmup, timed, state);
+                        (tb, hb, bareBytes) = RunBare(count, warmup, timed, state);
                     }
 
                     if (r == 0)
@@ -66,29 +69,37 @@ public static class PhysicsBench
                         continue; // warm-up round for the JIT
                     }
 
-                    bare.Add(tb);
-                    bridge.Add(tg);
+                    ratios.AddEngine(tg * 1000.0, bytes / timed);
+                    ratios.AddBare(tb * 1000.0, bareBytes / timed);
+                    ratios.EndRepeat();
                     same &= hb == hg;
                 }
 
-                var mb = Median(bare);
-                var mg = Median(bridge);
-                var ratio = mg / mb;
-                worst = Math.Max(worst, ratio);
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"physics.step balls={count} state={(settled ? "settled" : "falling")} bridge_ms={mg:F4} bare_ms={mb:F4} ratio={ratio:F3} same_positions={(same ? "yes" : "no")}"));
+                worst = Math.Max(worst, ratios.MedianRatio);
+                var label = state switch
+                {
+                    State.Falling => "falling",
+                    State.Settled => "settled",
+                    _ => "settled, parented under a moving board",
+                };
+                Console.WriteLine(ratios.Report($"physics step, {count} balls {label}", "bridge", "bare Aether", 1.2) +
+                                  $"; same positions: {(same ? "yes" : "no")}");
             }
         }
 
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"physics.step worst_ratio={worst:F3} aim=1.200"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"physics step: worst median ratio {worst:F3} (aim 1.2)"));
         return 0;
     }
 
-    private static double Median(List<double> values)
+    private enum State
     {
-        values.Sort();
-        return values.Count == 0 ? 0 : values[values.Count / 2];
+        Falling,
+        Settled,
+        Board,
     }
+
+    /// <summary>How far the board moves each step, and the balls with it.</summary>
+    private static Vector2 BoardShift(int step) => new(MathF.Sin(step * 0.05f) * 2f, 0f);
 
     /// <summary>Ball centres in a grid above the floor, in UI units.</summary>
     private static IEnumerable<Vector2> BallPositions(int count)
@@ -109,7 +120,7 @@ public static class PhysicsBench
         (new Vector2(420f, 1500f), new Vector2(40f, 3000f)),
     };
 
-    private static (double MsPerStep, ulong Hash) RunBridge(int count, int warmup, int timed)
+    private static (double MsPerStep, ulong Hash, long Bytes) RunBridge(int count, int warmup, int timed, State state)
     {
         var engine = new EngineCore();
         try
@@ -123,10 +134,16 @@ public static class PhysicsBench
                 wall.AddComponent<BoxCollider>().Size = size;
             }
 
+            var board = new GameObject("board");
             var bodies = new List<PhysicsBody>(count);
             foreach (var p in BallPositions(count))
             {
                 var ball = new GameObject("ball");
+                if (state == State.Board)
+                {
+                    ball.Transform.SetParent(board.Transform, false);
+                }
+
                 ball.Transform.LocalPosition = new Vector3(p, 0f);
                 bodies.Add(ball.AddComponent<PhysicsBody>());
                 ball.AddComponent<CircleCollider>().Radius = Radius;
@@ -138,13 +155,20 @@ public static class PhysicsBench
             }
 
             Quiet();
+            var before = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();
             for (var i = 0; i < timed; i++)
             {
+                if (state == State.Board)
+                {
+                    board.Transform.LocalPosition += new Vector3(BoardShift(i), 0f);
+                }
+
                 world.Simulate(Dt);
             }
 
             sw.Stop();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             var hash = 14695981039346656037UL;
             foreach (var b in bodies)
             {
@@ -152,7 +176,7 @@ public static class PhysicsBench
                 hash = Mix(Mix(hash, p.X), p.Y);
             }
 
-            return (sw.Elapsed.TotalMilliseconds / timed, hash);
+            return (sw.Elapsed.TotalMilliseconds / timed, hash, bytes);
         }
         finally
         {
@@ -160,7 +184,7 @@ public static class PhysicsBench
         }
     }
 
-    private static (double MsPerStep, ulong Hash) RunBare(int count, int warmup, int timed)
+    private static (double MsPerStep, ulong Hash, long Bytes) RunBare(int count, int warmup, int timed, State state)
     {
         const float m = 1f / PhysicsWorld.PixelsPerMeter;
         var world = new World(new AVector2(0f, -9.81f));
@@ -190,9 +214,21 @@ public static class PhysicsBench
         }
 
         Quiet();
+        var before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (var i = 0; i < timed; i++)
         {
+            if (state == State.Board)
+            {
+                // The board carries every ball along.
+                var shift = BoardShift(i) * m;
+                foreach (var b in balls)
+                {
+                    b.SetTransform(b.Position + new AVector2(shift.X, shift.Y), b.Rotation);
+                    b.Awake = true;
+                }
+            }
+
             world.Step(Dt);
         }
 
@@ -203,7 +239,7 @@ public static class PhysicsBench
             hash = Mix(Mix(hash, b.Position.X * PhysicsWorld.PixelsPerMeter), b.Position.Y * PhysicsWorld.PixelsPerMeter);
         }
 
-        return (sw.Elapsed.TotalMilliseconds / timed, hash);
+        return (sw.Elapsed.TotalMilliseconds / timed, hash, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     /// <summary>No collection left over from setting up should land in the timed steps.</summary>

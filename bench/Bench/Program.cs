@@ -11,6 +11,12 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length == 2 && args[0] == "barewindow" && int.TryParse(args[1], out var frames))
+        {
+            // The bare side of the start-up benchmark, run as a process of its own.
+            return StartupBench.BareWindow(frames);
+        }
+
         var benches = Discover();
         if (args.Length == 0 || !benches.TryGetValue(args[0], out var bench))
         {

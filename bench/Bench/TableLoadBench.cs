@@ -18,6 +18,9 @@ public static class TableLoadBench
 {
     private static readonly string[] TableFiles = ["PublicTableData.bytes", "ClientTableData.bytes", "LanguageTableData.bytes"];
 
+    /// <summary>The packed configuration file the start-up reads beside the tables.</summary>
+    private const string ConfigFile = "AllConfigData.bytes";
+
     public static int Run(string[] args)
     {
         var iterations = 50;
@@ -37,54 +40,81 @@ public static class TableLoadBench
         EngineLog.EchoToConsole = false;
         folder ??= Path.Combine(AppContext.BaseDirectory, "Resources", "Bytes");
         var packed = TableFiles.Select(f => Path.Combine(folder, f)).Where(File.Exists).Select(File.ReadAllBytes).ToList();
-        if (packed.Count == 0)
+        var configPath = Path.Combine(folder, ConfigFile);
+        var config = File.Exists(configPath) ? File.ReadAllBytes(configPath) : null;
+        if (packed.Count == 0 || config == null)
         {
-            Console.WriteLine($"table-load: no packed table files in {folder}; timing the generated file only");
+            Console.WriteLine($"table-load: packed table or configuration files missing in {folder}; timing the generated file only");
         }
         else
         {
-            Measure("packed", packed, iterations);
+            Measure("packed tables and configuration", packed, config, iterations);
         }
 
-        Measure("generated", [Generate(tables: 29, rows: 1500, columns: 12, distinctTexts: 30000)], iterations);
+        Measure("generated", [Generate(tables: 29, rows: 1500, columns: 12, distinctTexts: 30000)], null, iterations);
         return 0;
     }
 
-    private static void Measure(string label, List<byte[]> files, int iterations)
+    private static void Measure(string label, List<byte[]> files, byte[]? config, int iterations)
     {
-        // Warm up once so JIT time is not counted.
-        var cells = Load(files);
-        Baseline(files);
+        // Warm up so JIT time is not counted.
+        var cells = 0L;
+        Ratios.WarmUp(() => cells = Load(files, config), minCalls: 5);
+        Ratios.WarmUp(() => Baseline(files, config), minCalls: 5);
 
-        var load = new List<double>(iterations);
-        var bare = new List<double>(iterations);
-        var allocated = 0L;
+        var ratios = new Ratios();
+        var perRepeat = Math.Max(1, iterations / 10);
         for (var i = 0; i < iterations; i++)
         {
+            // Alternate which side goes first.
+            var loadFirst = i % 2 == 0;
+            if (!loadFirst)
+            {
+                ratios.AddBare(TimeBaseline(files, config));
+            }
+
             var before = GC.GetAllocatedBytesForCurrentThread();
             var watch = Stopwatch.StartNew();
-            Load(files);
-            load.Add(watch.Elapsed.TotalMilliseconds);
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            Load(files, config);
+            ratios.AddEngine(watch.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before);
+            if (loadFirst)
+            {
+                ratios.AddBare(TimeBaseline(files, config));
+            }
 
-            watch.Restart();
-            Baseline(files);
-            bare.Add(watch.Elapsed.TotalMilliseconds);
+            if ((i + 1) % perRepeat == 0)
+            {
+                ratios.EndRepeat();
+            }
         }
 
-        var p50 = Percentile(load, 0.5);
-        var baseP50 = Percentile(bare, 0.5);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"table-load {label}: files={files.Count} bytes={files.Sum(f => f.Length)} cells={cells} iterations={iterations} " +
-            $"p50={p50:F3}ms p99={Percentile(load, 0.99):F3}ms alloc={allocated / iterations / 1024.0:F0}KB " +
-            $"baseline-p50={baseP50:F3}ms ratio={(baseP50 > 0 ? p50 / baseP50 : 0):F2}x"));
+        var bytes = files.Sum(f => f.Length) + (config?.Length ?? 0);
+        Console.WriteLine(ratios.Report($"table-load {label}: files={files.Count + (config != null ? 1 : 0)} bytes={bytes} cells={cells}",
+            "load", "bare decode", double.PositiveInfinity, "ms"));
+    }
+
+    private static double TimeBaseline(List<byte[]> files, byte[]? config)
+    {
+        var watch = Stopwatch.StartNew();
+        Baseline(files, config);
+        return watch.Elapsed.TotalMilliseconds;
     }
 
     /// <summary>One start-up's table work: every file into one store, then every cell read once.</summary>
-    private static long Load(List<byte[]> files)
+    private static long Load(List<byte[]> files, byte[]? config)
     {
         var store = new DataManager();
         long cells = 0;
+        if (config != null)
+        {
+            var missing = Path.Combine(Path.GetTempPath(), "tarnwick-bench-none");
+            new ConfigManager().ReInit(new ConfigManager.Sources
+            {
+                UpdateConfigPath = "", PackagedConfigPath = ConfigFile, ReadPackaged = _ => config,
+                AppInfoFilePath = missing, ServerListFilePath = missing,
+            });
+        }
+
         foreach (var bytes in files)
         {
             var reader = new TableUnPacker(new MemoryStream(bytes, writable: false), "bench");
@@ -111,10 +141,10 @@ public static class TableLoadBench
     }
 
     /// <summary>The floor: decode the file's bytes as text and touch every byte once as 16-bit numbers.</summary>
-    private static long Baseline(List<byte[]> files)
+    private static long Baseline(List<byte[]> files, byte[]? config)
     {
         long sum = 0;
-        foreach (var bytes in files)
+        foreach (var bytes in config == null ? files : files.Append(config))
         {
             sum += Encoding.UTF8.GetString(bytes).Length;
             for (var i = 0; i + 1 < bytes.Length; i += 2)
@@ -124,12 +154,6 @@ public static class TableLoadBench
         }
 
         return sum;
-    }
-
-    private static double Percentile(List<double> values, double p)
-    {
-        var sorted = values.Order().ToList();
-        return sorted[(int)Math.Min(sorted.Count - 1, Math.Floor(p * sorted.Count))];
     }
 
     /// <summary>A packed table file of the given size, laid out as the game's files are.</summary>

@@ -16,25 +16,41 @@ namespace Tarnwick.Bench;
 /// alternate frames of one run. With a display and the raylib back end beside the program it draws
 /// into a real window; otherwise into the recording device (then the ratio is of CPU work only).
 /// With --moving N, N of the images move every frame (both sides draw them at their new places).
-/// Arguments: [--frames N] [--moving N] [--headless].
+/// With --board the images are the balls of a board: textured, with circle hit areas, under a board
+/// container that scrolls every frame, a third of them (or --moving N) also moving on their own, a
+/// HUD bar and the texts above them. Both sides warm up until their cost settled, then alternate
+/// frames; each repeat of --frames frames gives one ratio, printed as min/median/max.
+/// Arguments: [--frames N] [--repeats N] [--moving N] [--board] [--headless].
 /// </summary>
 public static class UiBench
 {
-    public const string Description = "UI frame of 300 images + 50 texts against direct device drawing (aim: under 1.5x)";
+    public const string Description = "UI frame of 300 images (or a 300-ball board) + texts against direct device drawing (aim: 1.2x windowed, 2x headless)";
 
     private const int Images = 300;
     private const int Texts = 50;
 
     public static int Run(string[] args)
     {
-        var frames = 600;
-        var moving = 0;
+        var frames = 300;
+        var repeats = 9;
+        var moving = -1;
         var headless = false;
+        var board = false;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--headless")
             {
                 headless = true;
+            }
+            else if (args[i] == "--board")
+            {
+                board = true;
+            }
+            else if (args[i] == "--repeats" && i + 1 < args.Length &&
+                     int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var rp) && rp > 0)
+            {
+                repeats = rp;
+                i++;
             }
             else if (args[i] == "--frames" && i + 1 < args.Length &&
                      int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0)
@@ -57,7 +73,12 @@ public static class UiBench
 
         EngineLog.EchoToConsole = false;
         var hostType = headless || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? null : FindWindowHost();
-        var run = new Measurement(frames, moving);
+        if (moving < 0)
+        {
+            moving = board ? Images / 3 : 0;
+        }
+
+        var run = new Measurement(frames, repeats, moving, board);
         if (hostType == null)
         {
             using var host = new HeadlessHost();
@@ -116,24 +137,48 @@ public static class UiBench
 
     private sealed class Measurement
     {
+        private const int HudTexts = 6;
+
         private readonly int frames;
-        private readonly List<double> uiTimes = new();
-        private readonly List<double> direct = new();
+        private readonly int repeats;
+        private readonly int moving;
+        private readonly bool board;
+        private readonly Ratios ratios = new();
         private readonly Stopwatch sw = new();
-        private readonly List<(TextureHandle Tex, DrawRect Src, DrawRect Dst, Vector4 Tint)> sprites = new();
+        private readonly Stopwatch warm = new();
+        private readonly List<double> warmSamples = new();
+        private readonly List<DirectSprite> sprites = new();
         private readonly List<(Text Text, Vector2 TopLeft)> texts = new();
+        private readonly List<RectTransform> movers = new();
+        private readonly HashSet<Graphic> movingGraphics = new();
+        private readonly HashSet<Graphic> boardGraphics = new();
         private EngineCore? engine;
         private IGraphicsDevice? device;
+        private RectTransform? boardRect;
         private string where = "";
         private int frame;
+        private int measured;
+        private double lastWarm = double.MaxValue;
+        private int warmFrames;
+        private bool warmedUp;
+        private int gen0;
 
-        private readonly int moving;
-        private readonly List<RectTransform> movers = new();
+        private struct DirectSprite
+        {
+            public TextureHandle Tex;
+            public DrawRect Src;
+            public DrawRect Dst;
+            public Vector4 Tint;
+            public bool OnBoard;
+            public bool Moving;
+        }
 
-        public Measurement(int frames, int moving)
+        public Measurement(int frames, int repeats, int moving, bool board)
         {
             this.frames = frames;
+            this.repeats = repeats;
             this.moving = moving;
+            this.board = board;
         }
 
         public bool Done { get; private set; }
@@ -162,140 +207,246 @@ public static class UiBench
             canvasGo.AddComponent<Canvas>();
             canvasGo.AddComponent<CanvasScaler>();
             var root = (RectTransform)canvasGo.Transform;
+            var parent = root;
+            if (board)
+            {
+                boardRect = (RectTransform)new GameObject("Board", typeof(RectTransform)).Transform;
+                boardRect.SetParent(root, false);
+                boardRect.SizeDelta = new Vector2(560, 360);
+                parent = boardRect;
+            }
+
             var ui = UISystem.For(e);
             ui.AutoRender = false;
             for (var i = 0; i < Images; i++)
             {
-                var go = new GameObject("img" + i, typeof(RectTransform));
+                var go = new GameObject((board ? "ball" : "img") + i, typeof(RectTransform));
                 var rt = (RectTransform)go.Transform;
-                rt.SetParent(root, false);
+                rt.SetParent(parent, false);
                 rt.SizeDelta = new Vector2(24, 24);
-                rt.AnchoredPosition = new Vector2(-250 + i % 20 * 26, 420 - i / 20 * 26);
+                rt.AnchoredPosition = new Vector2(-250 + i % 20 * 26, (board ? 180 : 420) - i / 20 * 26);
                 var img = go.AddComponent<Image>();
                 img.Sprite = sprite;
-                if (i < moving)
+                img.Color = new Vector4(1, 1, 1, 1);
+                if (board)
                 {
-                    movers.Add(rt);
+                    go.AddComponent<CircleHitArea>();
+                    boardGraphics.Add(img);
                 }
 
-                img.Color = new Vector4(1, 1, 1, 1);
+                if (i % Math.Max(1, Images / Math.Max(1, moving)) == 0 && movers.Count < moving)
+                {
+                    movers.Add(rt);
+                    movingGraphics.Add(img);
+                }
             }
 
             var font = UIFonts.ForLanguage();
-            for (var i = 0; i < Texts; i++)
+            if (board)
+            {
+                // The HUD above the board: a bar and its texts.
+                var bar = new GameObject("HudBar", typeof(RectTransform));
+                var barRect = (RectTransform)bar.Transform;
+                barRect.SetParent(root, false);
+                barRect.SizeDelta = new Vector2(600, 60);
+                barRect.AnchoredPosition = new Vector2(0, 440);
+                bar.AddComponent<Image>().Color = new Vector4(0.2f, 0.3f, 0.6f, 0.9f);
+            }
+
+            var textCount = board ? HudTexts : Texts;
+            for (var i = 0; i < textCount; i++)
             {
                 var go = new GameObject("text" + i, typeof(RectTransform));
                 var rt = (RectTransform)go.Transform;
                 rt.SetParent(root, false);
                 rt.SizeDelta = new Vector2(250, 26);
-                rt.AnchoredPosition = new Vector2(i % 2 == 0 ? -130 : 130, -20 - i / 2 * 18);
+                rt.AnchoredPosition = board
+                    ? new Vector2(-200 + i % 3 * 200, 450 - i / 3 * 22)
+                    : new Vector2(i % 2 == 0 ? -130 : 130, -20 - i / 2 * 18);
                 var text = go.AddComponent<Text>();
                 text.Font = font;
                 text.FontSize = 16;
-                text.Value = $"Level {i + 1}: score {1000 + i * 37}";
+                text.Value = board ? $"Score {1000 + i * 37}" : $"Level {i + 1}: score {1000 + i * 37}";
             }
 
             ui.UpdateLayout();
             e.Systems.Add(FramePhase.Render, "bench.ui", Step);
         }
 
+        private Vector2 BoardShift => board ? new Vector2(MathF.Cos(frame * 0.03f) * 2f, 0f) : Vector2.Zero;
+
+        private Vector2 OwnShift => new(MathF.Sin(frame * 0.05f) * 3f, 0f);
+
         private void Step()
         {
             var ui = UISystem.For(engine!);
             frame++;
-            if (frame == 2)
+            if (frame <= 2)
             {
-                // The same calls the UI makes, captured once, drawn straight through the device.
                 ui.Renderer.Draw(device!);
-                foreach (var item in ui.Renderer.CollectDrawOrder())
+                if (frame == 2)
                 {
-                    if (item.Graphic is Image img)
-                    {
-                        var b = UIRenderer.ScreenBounds(img.RectTransform, null);
-                        sprites.Add((img.MainTexture, new DrawRect(0, 0, 64, 64), b, img.Color));
-                    }
-                    else if (item.Graphic is Text t)
-                    {
-                        var b = UIRenderer.ScreenBounds(t.RectTransform, null);
-                        texts.Add((t, new Vector2(b.X, b.YMax - 2)));
-                    }
+                    Capture(ui);
                 }
 
                 return;
             }
 
-            if (frame < 2)
-            {
-                ui.Renderer.Draw(device!);
-                return;
-            }
-
-            var shift = new Vector2(MathF.Sin(frame * 0.05f) * 3f, 0f);
             sw.Restart();
-            if (frame % 2 == 0)
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var isUi = frame % 2 == 0;
+            if (isUi)
             {
-                foreach (var rt in movers)
-                {
-                    rt.AnchoredPosition += shift;
-                }
-
-                ui.UpdateLayout();
-                ui.Renderer.Draw(device!);
+                UiFrame(ui);
             }
             else
             {
-                for (var k = 0; k < sprites.Count; k++)
-                {
-                    var s = sprites[k];
-                    if (k < moving)
-                    {
-                        s.Dst = s.Dst with { X = s.Dst.X + shift.X };
-                        sprites[k] = s;
-                    }
-
-                    device!.DrawTexture(s.Tex, s.Src, s.Dst, s.Tint);
-                }
-
-                foreach (var (t, topLeft) in texts)
-                {
-                    device!.DrawText(t.Font.HandleOf(0), t.Value, topLeft, t.Font.FaceCellHeight(0, t.FontSize), 0f, t.Color);
-                }
+                DirectFrame();
             }
 
             var us = sw.Elapsed.TotalMicroseconds;
-            if (frame > 600)
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (!warmedUp)
             {
-                (frame % 2 == 0 ? uiTimes : direct).Add(us);
+                WarmUp(isUi, us);
+                return;
             }
 
-            if (uiTimes.Count >= frames && direct.Count >= frames && !Done)
+            if (isUi)
+            {
+                ratios.AddEngine(us, bytes);
+            }
+            else
+            {
+                ratios.AddBare(us);
+                if (++measured % frames == 0)
+                {
+                    ratios.EndRepeat();
+                }
+            }
+
+            if (ratios.Repeats >= repeats && !Done)
             {
                 Done = true;
+                gen0 = GC.CollectionCount(0) - gen0;
                 engine!.RequestQuit();
+            }
+        }
+
+        /// <summary>At least a second and 600 frames, then until the median of 200 UI frames is within 5 % of the 200 before.</summary>
+        private void WarmUp(bool isUi, double us)
+        {
+            if (!warm.IsRunning)
+            {
+                warm.Start();
+            }
+
+            if (!isUi)
+            {
+                return;
+            }
+
+            warmSamples.Add(us);
+            if (warmSamples.Count < 200)
+            {
+                return;
+            }
+
+            var median = Ratios.Median(warmSamples);
+            warmSamples.Clear();
+            warmFrames += 200;
+            var settled = Math.Abs(median - lastWarm) < 0.05 * lastWarm;
+            lastWarm = median;
+            if ((settled && warm.Elapsed.TotalSeconds >= 1.0 && warmFrames >= 600) || warmFrames >= 20000)
+            {
+                warmedUp = true;
+                gen0 = GC.CollectionCount(0);
+            }
+        }
+
+        private void UiFrame(UISystem ui)
+        {
+            var own = OwnShift;
+            if (boardRect != null)
+            {
+                boardRect.AnchoredPosition += BoardShift;
+            }
+
+            for (var i = 0; i < movers.Count; i++)
+            {
+                movers[i].AnchoredPosition += own;
+            }
+
+            ui.UpdateLayout();
+            ui.Renderer.Draw(device!);
+        }
+
+        private void DirectFrame()
+        {
+            var own = OwnShift;
+            var shift = BoardShift;
+            for (var k = 0; k < sprites.Count; k++)
+            {
+                var s = sprites[k];
+                if (s.OnBoard || s.Moving)
+                {
+                    var dx = (s.OnBoard ? shift.X : 0f) + (s.Moving ? own.X : 0f);
+                    s.Dst = s.Dst with { X = s.Dst.X + dx };
+                    sprites[k] = s;
+                }
+
+                if (s.Tex.IsValid)
+                {
+                    device!.DrawTexture(s.Tex, s.Src, s.Dst, s.Tint);
+                }
+                else
+                {
+                    device!.FillRectangle(s.Dst, s.Tint);
+                }
+            }
+
+            foreach (var (t, topLeft) in texts)
+            {
+                device!.DrawText(t.Font.HandleOf(0), t.Value, topLeft, t.Font.FaceCellHeight(0, t.FontSize), 0f, t.Color);
+            }
+        }
+
+        /// <summary>The same calls the UI makes, captured once, drawn straight through the device.</summary>
+        private void Capture(UISystem ui)
+        {
+            foreach (var item in ui.Renderer.CollectDrawOrder())
+            {
+                if (item.Graphic is Image img)
+                {
+                    var b = UIRenderer.ScreenBounds(img.RectTransform, null);
+                    sprites.Add(new DirectSprite
+                    {
+                        Tex = img.MainTexture, Src = new DrawRect(0, 0, 64, 64), Dst = b, Tint = img.Color,
+                        OnBoard = boardGraphics.Contains(img), Moving = movingGraphics.Contains(img),
+                    });
+                }
+                else if (item.Graphic is Text t)
+                {
+                    var b = UIRenderer.ScreenBounds(t.RectTransform, null);
+                    texts.Add((t, new Vector2(b.X, b.YMax - 2)));
+                }
             }
         }
 
         public int Report()
         {
-            if (uiTimes.Count == 0 || direct.Count == 0)
+            if (ratios.Repeats == 0)
             {
                 Console.Error.WriteLine("ui bench: no frames measured");
                 return 1;
             }
 
-            var u = Percentile(uiTimes, 0.5);
-            var d = Percentile(direct, 0.5);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"ui: {Images} images ({moving} moving) + {Texts} texts on the {where}; UI p50 {u:0.0} us, p99 {Percentile(uiTimes, 0.99):0.0} us; " +
-                $"direct p50 {d:0.0} us, p99 {Percentile(direct, 0.99):0.0} us; ratio {u / Math.Max(d, 1e-9):0.00}x (aim < 1.5x)"));
+            var what = board ? $"board of {Images} balls ({moving} moving, board scrolling) + HUD" : $"{Images} images ({moving} moving) + {Texts} texts";
+            var aim = where.StartsWith("raylib", StringComparison.Ordinal) ? 1.2 : 2.0;
+            var calls = UISystem.For(engine!).Renderer.LastCallCount;
+            Console.WriteLine(ratios.Report($"ui: {what} on the {where}, {frames} frames x {repeats}", "UI", "direct", aim) +
+                              $"; device calls UI {calls}, direct {sprites.Count + texts.Count}; gen-0 collections {gen0}");
             return 0;
-        }
-
-        private static double Percentile(List<double> values, double p)
-        {
-            var sorted = values.ToArray();
-            Array.Sort(sorted);
-            return sorted[Math.Clamp((int)(p * (sorted.Length - 1)), 0, sorted.Length - 1)];
         }
     }
 }

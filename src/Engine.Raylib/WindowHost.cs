@@ -284,6 +284,45 @@ public sealed class WindowHost : IDisposable
         }
 
         RL.EndDrawing();
+        if (!firstFrameShown)
+        {
+            firstFrameShown = true;
+            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            EngineLog.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame shown {since.TotalMilliseconds:0} ms after the process started"));
+        }
+    }
+
+    private bool firstFrameShown;
+
+    /// <summary>Resident and peak resident memory of this process in KiB, from the system's process table (zero where there is none).</summary>
+    private static (long Resident, long Peak) ResidentMemory()
+    {
+        long rss = 0, hwm = 0;
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                {
+                    rss = KiB(line);
+                }
+                else if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                {
+                    hwm = KiB(line);
+                }
+            }
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+
+        return (rss, hwm);
+
+        static long KiB(string line) =>
+            long.TryParse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : 0;
     }
 
     /// <summary>Saves the last frame's picture (design resolution) as a PNG; false (logged) on failure.</summary>
@@ -400,6 +439,15 @@ public sealed class WindowHost : IDisposable
         }
 
         closed = true;
+        var (resident, peak) = ResidentMemory();
+        if (resident > 0)
+        {
+            EngineLog.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"resident memory at quit {resident / 1024.0:0.0} MiB (peak {peak / 1024.0:0.0} MiB, managed heap " +
+                $"{GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0.0} MiB of {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MiB committed) " +
+                $"after {Engine.Time.FrameCount} frames, {GC.CollectionCount(0)} gen-0 collections"));
+        }
+
         Engine.Quit(); // quit notification and destruction while the GPU is still there
         Scene3D.Dispose();
         Graphics.Dispose();

@@ -17,6 +17,7 @@ internal sealed class BehaviourList
     private Behaviour?[] items = new Behaviour?[64];
     private int count;
     private int holes;
+    private Behaviour?[]? passItems;
 
     public BehaviourList(StepKind kind) => this.kind = kind;
 
@@ -47,6 +48,11 @@ internal sealed class BehaviourList
         }
 
         items[i] = null;
+        if (passItems != null && i < passItems.Length)
+        {
+            passItems[i] = null;
+        }
+
         SetIndex(b, -1);
         holes++;
     }
@@ -56,6 +62,9 @@ internal sealed class BehaviourList
     {
         var n = count;
         var i = 0;
+        // Members joining during the pass may grow a new array: they wait for the next pass, and
+        // removals during the pass also clear their slot in the array being walked.
+        var arr = passItems = items;
         while (true)
         {
             try
@@ -65,21 +74,33 @@ internal sealed class BehaviourList
                     case StepKind.Step:
                         for (; i < n; i++)
                         {
-                            items[i]?.StepFrame();
+                            var b = arr[i];
+                            if (b != null)
+                            {
+                                b.StepFrame();
+                            }
                         }
 
                         break;
                     case StepKind.Fixed:
                         for (; i < n; i++)
                         {
-                            items[i]?.FixedStep();
+                            var b = arr[i];
+                            if (b != null)
+                            {
+                                b.FixedStep();
+                            }
                         }
 
                         break;
                     default:
                         for (; i < n; i++)
                         {
-                            items[i]?.LateStep();
+                            var b = arr[i];
+                            if (b != null)
+                            {
+                                b.LateStep();
+                            }
                         }
 
                         break;
@@ -93,6 +114,8 @@ internal sealed class BehaviourList
                 i++;
             }
         }
+
+        passItems = null;
     }
 
     public void Compact()

@@ -51,12 +51,14 @@ public enum FramePhase
 public sealed class FrameSystems
 {
     private readonly List<Entry>[] phases;
+    private readonly Entry[]?[] snapshots;
     private long sequence;
 
     internal FrameSystems()
     {
         var count = Enum.GetValues<FramePhase>().Length;
         phases = new List<Entry>[count];
+        snapshots = new Entry[]?[count];
         for (var i = 0; i < count; i++)
         {
             phases[i] = new List<Entry>();
@@ -79,6 +81,7 @@ public sealed class FrameSystems
             list.Insert(i, entry);
         }
 
+        snapshots[(int)phase] = null;
         return entry;
     }
 
@@ -93,7 +96,9 @@ public sealed class FrameSystems
             return;
         }
 
-        foreach (var e in list.ToArray())
+        // The entries present when the phase begins, copied only after the list changed.
+        var snapshot = snapshots[(int)phase] ??= list.ToArray();
+        foreach (var e in snapshot)
         {
             if (e.Removed)
             {
@@ -142,6 +147,7 @@ public sealed class FrameSystems
         {
             Removed = true;
             owner.phases[(int)Phase].Remove(this);
+            owner.snapshots[(int)Phase] = null;
         }
     }
 }

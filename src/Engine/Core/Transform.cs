@@ -17,7 +17,12 @@ public class Transform : Component
     private Matrix4x4 worldMatrix = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 worldScale = Vector3.One;
+    private Matrix4x4 worldInverse = Matrix4x4.Identity;
     private bool worldDirty = true;
+    private bool inverseDirty = true;
+    private bool inverseValid;
+    private int worldStamp;
+    private static int stampSource;
 
     /// <summary>The parent, or null for a root. Setting it keeps the world pose.</summary>
     public Transform? Parent
@@ -28,7 +33,7 @@ public class Transform : Component
 
     public bool HasParent => parent != null;
 
-    /// <summary>Set on every change of this transform's world pose; cleared by whoever reads it.</summary>
+    /// <summary>Set when this transform's world pose changes (own values, an ancestor's, or the parent); cleared by whoever reads it.</summary>
     public bool HasChanged { get; set; }
 
     public Transform Root
@@ -118,7 +123,11 @@ public class Transform : Component
     {
         get
         {
-            UpdateWorld();
+            if (worldDirty)
+            {
+                UpdateWorld();
+            }
+
             return worldMatrix;
         }
     }
@@ -127,8 +136,43 @@ public class Transform : Component
     {
         get
         {
-            Matrix4x4.Invert(LocalToWorldMatrix, out var inv);
-            return inv;
+            TryGetWorldToLocal(out var inverse);
+            return inverse;
+        }
+    }
+
+    /// <summary>The inverse of the world matrix, kept until the pose changes; false when the world matrix cannot be inverted.</summary>
+    public bool TryGetWorldToLocal(out Matrix4x4 inverse)
+    {
+        if (worldDirty)
+        {
+            UpdateWorld();
+        }
+
+        if (inverseDirty)
+        {
+            inverseValid = Matrix4x4.Invert(worldMatrix, out worldInverse);
+            inverseDirty = false;
+        }
+
+        inverse = worldInverse;
+        return inverseValid;
+    }
+
+    /// <summary>
+    /// A number that changes whenever the world pose was worked out anew: equal numbers mean an
+    /// unchanged <see cref="LocalToWorldMatrix"/> (readers keep it to skip re-deriving what follows from it).
+    /// </summary>
+    public int WorldStamp
+    {
+        get
+        {
+            if (worldDirty)
+            {
+                UpdateWorld();
+            }
+
+            return worldStamp;
         }
     }
 
@@ -166,10 +210,17 @@ public class Transform : Component
         }
     }
 
+    /// <summary>Sets the world pose in one change (one notification of the subtree).</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Rotation = rotation;
-        Position = position;
+        if (parent == null)
+        {
+            SetLocalPositionAndRotation(position, rotation);
+            return;
+        }
+
+        SetLocalPositionAndRotation(parent.InverseTransformPoint(position),
+            Quaternion.Normalize(Quaternion.Concatenate(rotation, Quaternion.Inverse(parent.Rotation))));
     }
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
@@ -340,8 +391,16 @@ public class Transform : Component
 
     // ---- change hooks for derived transforms ----
 
-    /// <summary>Called after this transform's world pose changed (own values, an ancestor, or the parent).</summary>
+    /// <summary>Called after this transform's own pose or its parent changed.</summary>
     protected virtual void OnTransformChanged()
+    {
+    }
+
+    /// <summary>
+    /// Called when the world pose of this transform became stale because an ancestor moved: once,
+    /// until something reads the world pose again.
+    /// </summary>
+    protected virtual void OnAncestorMoved()
     {
     }
 
@@ -355,15 +414,39 @@ public class Transform : Component
     {
     }
 
-    /// <summary>Marks the world pose of this transform and its descendants stale and notifies them.</summary>
+    /// <summary>
+    /// Marks the world pose of this transform and its descendants stale; it is worked out again when
+    /// read. A descendant already stale has stale descendants too (reading a pose resolves its
+    /// ancestors first), so the walk stops there.
+    /// </summary>
     protected void Changed()
     {
         worldDirty = true;
+        inverseDirty = true;
         HasChanged = true;
         OnTransformChanged();
-        foreach (var c in children)
+        var list = children;
+        for (var i = 0; i < list.Count; i++)
         {
-            c.Changed();
+            list[i].AncestorMoved();
+        }
+    }
+
+    private void AncestorMoved()
+    {
+        if (worldDirty)
+        {
+            return;
+        }
+
+        worldDirty = true;
+        inverseDirty = true;
+        HasChanged = true;
+        OnAncestorMoved();
+        var list = children;
+        for (var i = 0; i < list.Count; i++)
+        {
+            list[i].AncestorMoved();
         }
     }
 
@@ -387,6 +470,11 @@ public class Transform : Component
         }
 
         worldDirty = true;
+        inverseDirty = true;
+        foreach (var c in children)
+        {
+            c.AncestorMoved();
+        }
     }
 
     internal void DetachFromParentForDestroy()
@@ -406,6 +494,29 @@ public class Transform : Component
             return;
         }
 
+        if (localRotation.IsIdentity && localScale == Vector3.One)
+        {
+            // Only placed (most UI nodes): the parent's matrix with the origin moved.
+            if (parent == null)
+            {
+                worldMatrix = Matrix4x4.CreateTranslation(localPosition);
+                worldRotation = Quaternion.Identity;
+                worldScale = Vector3.One;
+            }
+            else
+            {
+                var pm = parent.LocalToWorldMatrix;
+                worldMatrix = pm;
+                worldMatrix.Translation = Vector3.Transform(localPosition, pm);
+                worldRotation = parent.worldRotation;
+                worldScale = parent.worldScale;
+            }
+
+            worldDirty = false;
+            worldStamp = ++stampSource;
+            return;
+        }
+
         var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
                     Matrix4x4.CreateTranslation(localPosition);
         if (parent == null)
@@ -422,6 +533,7 @@ public class Transform : Component
         }
 
         worldDirty = false;
+        worldStamp = ++stampSource;
     }
 
     // ---- Euler angles (degrees; z first, then x, then y) ----

@@ -171,10 +171,21 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice
 
     public Vector2 MeasureText(FontHandle font, string text, float size, float spacing)
     {
-        var lines = text.Split('\n');
-        var widest = lines.Max(l => l.Length);
+        int widest = 0, lines = 1, run = 0;
+        foreach (var c in text)
+        {
+            if (c == '\n')
+            {
+                lines++;
+                run = 0;
+                continue;
+            }
+
+            widest = Math.Max(widest, ++run);
+        }
+
         var width = widest == 0 ? 0 : widest * size * 0.5f + (widest - 1) * spacing;
-        return new Vector2(width, lines.Length * size);
+        return new Vector2(width, lines * size);
     }
 
     public int GetGlyphAdvance(FontHandle font, int codePoint, float size) => (int)MathF.Round(size * 0.5f);

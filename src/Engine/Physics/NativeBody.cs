@@ -15,6 +15,7 @@ internal sealed class NativeBody
     private Quaternion seenRotation;
     private float writtenAngle = float.NaN;
     private Quaternion writtenRotation;
+    private int seenStamp;
 
     public NativeBody(PhysicsWorld world, Body body, Transform follow, PhysicsBody? component)
     {
@@ -36,6 +37,26 @@ internal sealed class NativeBody
 
     public List<PhysicsCollider> Colliders { get; } = new(1);
 
+    /// <summary>How many colliders sit on another object than the one the body follows.</summary>
+    private int foreignColliders;
+
+    public void AddCollider(PhysicsCollider c)
+    {
+        Colliders.Add(c);
+        if (c.GameObject != Transform.GameObject)
+        {
+            foreignColliders++;
+        }
+    }
+
+    public void RemoveCollider(PhysicsCollider c)
+    {
+        if (Colliders.Remove(c) && c.GameObject != Transform.GameObject)
+        {
+            foreignColliders--;
+        }
+    }
+
     public bool Removed { get; set; }
 
     /// <summary>Before a step: a transform moved by someone else carries its body along; scaled colliders rebuild.</summary>
@@ -46,12 +67,39 @@ internal sealed class NativeBody
             return;
         }
 
-        // A root's local pose is its world pose: no matrix needed.
+        // Nothing moved it since we last looked (settled, asleep or carried by nobody): no pose to push.
         var t = Transform;
+        var stamp = t.WorldStamp;
+        var moved = stamp != seenStamp;
+        if (moved)
+        {
+            seenStamp = stamp;
+            PushPose(t);
+        }
+
+        // A scale change moves the stamp too: colliders on the body's own object need a look only then.
+        if (!moved && foreignColliders == 0)
+        {
+            return;
+        }
+
+        for (var i = 0; i < Colliders.Count; i++)
+        {
+            var c = Colliders[i];
+            if (moved || c.GameObject != t.GameObject)
+            {
+                c.CheckScale();
+            }
+        }
+    }
+
+    private void PushPose(Transform t)
+    {
         Vector3 p;
         Quaternion q;
         if (t.Parent == null)
         {
+            // A root's local pose is its world pose.
             p = t.LocalPosition;
             q = t.LocalRotation;
         }
@@ -71,11 +119,6 @@ internal sealed class NativeBody
             {
                 Body.Awake = true;
             }
-        }
-
-        for (var i = 0; i < Colliders.Count; i++)
-        {
-            Colliders[i].CheckScale();
         }
     }
 
@@ -132,11 +175,13 @@ internal sealed class NativeBody
         // What the transform reads back (rounding through a parent) is the pose we compare against next time.
         seenPosition = t.Position;
         seenRotation = t.Rotation;
+        seenStamp = t.WorldStamp;
     }
 
     /// <summary>Takes the transform's current pose as seen, without moving the body.</summary>
     public void MarkSeen()
     {
+        seenStamp = 0;
         seenPosition = Transform.Position;
         seenRotation = Transform.Rotation;
     }

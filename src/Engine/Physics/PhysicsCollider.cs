@@ -207,7 +207,7 @@ public abstract class PhysicsCollider : Behaviour, IPhysicsOwner
             Detach();
             host = target;
             ownsHost = body == null;
-            host.Colliders.Add(this);
+            host.AddCollider(this);
         }
 
         if (fixtures.Count == 0)
@@ -339,7 +339,7 @@ public abstract class PhysicsCollider : Behaviour, IPhysicsOwner
 
         var h = host;
         RemoveFixtures(wake: true);
-        h.Colliders.Remove(this);
+        h.RemoveCollider(this);
         host = null;
         if (ownsHost)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
@@ -327,15 +328,15 @@ public sealed class PhysicsWorld
             return true;
         }
 
-        var key = Key(a, b);
-        if (pairs.TryGetValue(key, out var state))
+        ref var state = ref CollectionsMarshal.GetValueRefOrAddDefault(pairs, Key(a, b), out var known);
+        if (known)
         {
             state.Count++;
             return true;
         }
 
         var trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
-        pairs[key] = new PairState { Count = 1, Trigger = trigger };
+        state = new PairState { Count = 1, Trigger = trigger };
         if (trigger)
         {
             if (HasHandler<IBodyEnterHandler>(a) || HasHandler<IBodyEnterHandler>(b))
@@ -383,7 +384,8 @@ public sealed class PhysicsWorld
         }
 
         var key = Key(a, b);
-        if (!pairs.TryGetValue(key, out var state))
+        ref var state = ref CollectionsMarshal.GetValueRefOrNullRef(pairs, key);
+        if (Unsafe.IsNullRef(ref state))
         {
             return;
         }
@@ -407,8 +409,9 @@ public sealed class PhysicsWorld
             return;
         }
 
+        var wasTrigger = state.Trigger;
         pairs.Remove(key);
-        if (state.Trigger && (HasHandler<IBodyExitHandler>(a) || HasHandler<IBodyExitHandler>(b)))
+        if (wasTrigger && (HasHandler<IBodyExitHandler>(a) || HasHandler<IBodyExitHandler>(b)))
         {
             events.Add(new ContactEvent(ContactEventKind.Exit, a, b, default, default, default));
         }
@@ -424,7 +427,8 @@ public sealed class PhysicsWorld
 
         foreach (var key in gracePairs)
         {
-            if (!pairs.TryGetValue(key, out var state))
+            ref var state = ref CollectionsMarshal.GetValueRefOrNullRef(pairs, key);
+            if (Unsafe.IsNullRef(ref state))
             {
                 continue;
             }
@@ -432,10 +436,11 @@ public sealed class PhysicsWorld
             state.Grace = false;
             if (state.Count <= 0)
             {
+                var (trigger, a, b) = (state.Trigger, state.A, state.B);
                 pairs.Remove(key);
-                if (state.Trigger && state.A != null && state.B != null)
+                if (trigger && a != null && b != null)
                 {
-                    events.Add(new ContactEvent(ContactEventKind.Exit, state.A, state.B, default, default, default));
+                    events.Add(new ContactEvent(ContactEventKind.Exit, a, b, default, default, default));
                 }
             }
         }
@@ -527,7 +532,14 @@ public sealed class PhysicsWorld
         {
             if (Receives(h))
             {
-                Call(() => h.OnBodyContact(contact), "OnBodyContact");
+                try
+                {
+                    h.OnBodyContact(contact);
+                }
+                catch (Exception e)
+                {
+                    Failed("OnBodyContact", e);
+                }
             }
         }
 
@@ -541,7 +553,14 @@ public sealed class PhysicsWorld
         {
             if (Receives(h))
             {
-                Call(() => h.OnBodyEnter(other), "OnBodyEnter");
+                try
+                {
+                    h.OnBodyEnter(other);
+                }
+                catch (Exception e)
+                {
+                    Failed("OnBodyEnter", e);
+                }
             }
         }
 
@@ -560,7 +579,14 @@ public sealed class PhysicsWorld
         {
             if (Receives(h))
             {
-                Call(() => h.OnBodyExit(other), "OnBodyExit");
+                try
+                {
+                    h.OnBodyExit(other);
+                }
+                catch (Exception e)
+                {
+                    Failed("OnBodyExit", e);
+                }
             }
         }
 
@@ -585,17 +611,10 @@ public sealed class PhysicsWorld
         _ => true,
     };
 
-    private static void Call(Action a, string what)
+    private static void Failed(string what, Exception e)
     {
-        try
-        {
-            a();
-        }
-        catch (Exception e)
-        {
-            EngineLog.LogError($"physics: {what} failed");
-            EngineLog.LogException(e);
-        }
+        EngineLog.LogError($"physics: {what} failed");
+        EngineLog.LogException(e);
     }
 
     // ---------------------------------------------------------------- units
@@ -631,7 +650,7 @@ public sealed class PhysicsWorld
         Vector2 Normal,
         Vector2 RelativeVelocity);
 
-    private sealed class PairState
+    private struct PairState
     {
         public int Count;
         public bool Trigger;

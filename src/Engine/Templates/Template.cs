@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -289,7 +288,6 @@ public sealed class Template : Asset
 
     internal static readonly HashSet<string> TransformKeys = new(StringComparer.Ordinal) { "type", "position", "rotation", "scale" };
 
-    private static readonly ConcurrentDictionary<string, Type> TypeCache = new(StringComparer.Ordinal);
 
     private string Where(string path) => $"template \"{Source}\", node \"{(path.Length == 0 ? Name : Name + "/" + path)}\"";
 
@@ -448,65 +446,7 @@ public sealed class Template : Asset
     }
 
     /// <summary>A component type by full name, or by short name when that is unique among loaded assemblies.</summary>
-    internal static Type? FindComponentType(string name)
-    {
-        if (string.IsNullOrEmpty(name))
-        {
-            return null;
-        }
-
-        if (TypeCache.TryGetValue(name, out var known))
-        {
-            return known;
-        }
-
-        var found = Search(name);
-        if (found != null)
-        {
-            TypeCache[name] = found; // misses are not kept: an assembly loaded later may bring the type
-        }
-
-        return found;
-
-        static Type? Search(string n)
-        {
-            Type? byShortName = null;
-            var ambiguous = false;
-            foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
-            {
-                Type[] types;
-                try
-                {
-                    types = asm.GetTypes();
-                }
-                catch (System.Reflection.ReflectionTypeLoadException e)
-                {
-                    types = e.Types.Where(t => t != null).ToArray()!;
-                }
-
-                foreach (var t in types)
-                {
-                    if (!typeof(Component).IsAssignableFrom(t))
-                    {
-                        continue;
-                    }
-
-                    if (t.FullName == n)
-                    {
-                        return t;
-                    }
-
-                    if (t.Name == n)
-                    {
-                        ambiguous |= byShortName != null && byShortName != t;
-                        byShortName = t;
-                    }
-                }
-            }
-
-            return ambiguous ? null : byShortName;
-        }
-    }
+    internal static Type? FindComponentType(string name) => string.IsNullOrEmpty(name) ? null : ComponentTypes.Find(name);
 
     internal static string TypeNameFor(Type t)
     {

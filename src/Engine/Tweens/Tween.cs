@@ -319,6 +319,9 @@ internal abstract class TweenCore
 
     public bool Killed { get; set; }
 
+    /// <summary>Order of registration (later tweens have larger numbers).</summary>
+    public long Serial { get; set; }
+
     public bool Playing { get; set; }
 
     public bool Complete { get; private set; }
@@ -343,9 +346,36 @@ internal abstract class TweenCore
 
     public float Period { get; set; }
 
-    public object? Id { get; set; }
+    private object? id;
+    private object? target;
 
-    public object? Target { get; set; }
+    /// <summary>The id the calls by id find; the manager keeps its index of ids up to date.</summary>
+    public object? Id
+    {
+        get => id;
+        set
+        {
+            if (!Equals(id, value))
+            {
+                Manager.Index.Move(this, id, value, byTarget: false);
+                id = value;
+            }
+        }
+    }
+
+    /// <summary>The animated object, found by the calls by id too; indexed like the id.</summary>
+    public object? Target
+    {
+        get => target;
+        set
+        {
+            if (!ReferenceEquals(target, value))
+            {
+                Manager.Index.Move(this, target, value, byTarget: true);
+                target = value;
+            }
+        }
+    }
 
     public bool Unscaled { get; set; }
 

@@ -17,6 +17,9 @@ public sealed class TweenManager
     private readonly EngineCore engine;
     private readonly Dictionary<Type, Stack<TweenCore>> pools = new();
     private List<TweenCore> active;
+    private readonly List<TweenCore> matching = new();
+    private bool matchingInUse;
+    private long serials;
     private bool removalPending;
     private int tweenCount;
     private int sequenceCount;
@@ -39,6 +42,9 @@ public sealed class TweenManager
     public int TweenCapacity { get; private set; } = 200;
 
     public int SequenceCapacity { get; private set; } = 50;
+
+    /// <summary>The tweens by id and by target.</summary>
+    internal TweenIndex Index { get; } = new();
 
     /// <summary>Killed tweens are kept for reuse.</summary>
     public bool Recycle { get; set; } = true;
@@ -143,19 +149,27 @@ public sealed class TweenManager
     public int Kill(object idOrTarget, bool complete = false)
     {
         ArgumentNullException.ThrowIfNull(idOrTarget);
-        var n = 0;
-        foreach (var c in Matching(idOrTarget))
+        var list = Matching(idOrTarget);
+        var outer = matchingInUse;
+        matchingInUse = true;
+        try
         {
-            if (complete)
+            foreach (var c in list)
             {
-                CompleteNow(c);
-            }
+                if (complete)
+                {
+                    CompleteNow(c);
+                }
 
-            KillCore(c);
-            n++;
+                KillCore(c);
+            }
+        }
+        finally
+        {
+            matchingInUse = outer;
         }
 
-        return n;
+        return list.Count;
     }
 
     /// <summary>Kills every tween (completing each first when asked). Returns the count.</summary>
@@ -183,38 +197,44 @@ public sealed class TweenManager
 
     public int Complete(object idOrTarget)
     {
-        var n = 0;
-        foreach (var c in Matching(idOrTarget))
+        var list = Matching(idOrTarget);
+        var outer = matchingInUse;
+        matchingInUse = true;
+        try
         {
-            CompleteNow(c);
-            n++;
+            foreach (var c in list)
+            {
+                CompleteNow(c);
+            }
+        }
+        finally
+        {
+            matchingInUse = outer;
         }
 
-        return n;
+        return list.Count;
     }
 
     public int Pause(object idOrTarget)
     {
-        var n = 0;
-        foreach (var c in Matching(idOrTarget))
+        var list = Matching(idOrTarget);
+        foreach (var c in list)
         {
             c.Playing = false;
-            n++;
         }
 
-        return n;
+        return list.Count;
     }
 
     public int Play(object idOrTarget)
     {
-        var n = 0;
-        foreach (var c in Matching(idOrTarget))
+        var list = Matching(idOrTarget);
+        foreach (var c in list)
         {
             c.Playing = true;
-            n++;
         }
 
-        return n;
+        return list.Count;
     }
 
     /// <summary>True when a tween with that id or target is alive (playing or paused).</summary>
@@ -223,17 +243,13 @@ public sealed class TweenManager
     /// <summary>The handles of the tweens alive with that id or target.</summary>
     public IReadOnlyList<Tween> TweensOf(object idOrTarget) => Matching(idOrTarget).ConvertAll(c => c.Handle!);
 
+    /// <summary>The live tweens (not in a sequence) with that id or target, from the index; the list is lent until the next call.</summary>
     private List<TweenCore> Matching(object idOrTarget)
     {
-        var list = new List<TweenCore>();
-        foreach (var c in active)
-        {
-            if (!c.Killed && !c.InSequence && (Equals(c.Id, idOrTarget) || ReferenceEquals(c.Target, idOrTarget)))
-            {
-                list.Add(c);
-            }
-        }
-
+        // A call made from a callback while the list is in use gets a list of its own.
+        var list = matchingInUse ? new List<TweenCore>() : matching;
+        list.Clear();
+        Index.Collect(idOrTarget, list);
         return list;
     }
 
@@ -390,6 +406,7 @@ public sealed class TweenManager
     private Tween Register(TweenCore core, Tween handle, bool sequence)
     {
         core.Handle = handle;
+        core.Serial = ++serials;
         core.Playing = true;
         core.CreatedFrame = engine.InFrame ? engine.Time.FrameCount : -1;
         if (sequence)
@@ -459,6 +476,83 @@ public sealed class TweenManager
         if (pool.Count < TweenCapacity)
         {
             pool.Push(c);
+        }
+    }
+}
+
+/// <summary>
+/// The tweens by id (compared by value) and by target (by reference), so that the calls by id or target
+/// look up their tweens instead of scanning every active one. A tween is listed while it carries the id
+/// or target, killed or not; the lookups leave out the killed ones and the children of sequences.
+/// </summary>
+internal sealed class TweenIndex
+{
+    private readonly Dictionary<object, List<TweenCore>> byId = new();
+    private readonly Dictionary<object, List<TweenCore>> byTarget = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<List<TweenCore>> spare = new();
+
+    public void Move(TweenCore core, object? from, object? to, bool byTarget)
+    {
+        var map = byTarget ? this.byTarget : byId;
+        if (from != null && map.TryGetValue(from, out var old))
+        {
+            old.Remove(core);
+            if (old.Count == 0)
+            {
+                map.Remove(from);
+                spare.Push(old);
+            }
+        }
+
+        if (to != null)
+        {
+            if (!map.TryGetValue(to, out var list))
+            {
+                list = spare.Count > 0 ? spare.Pop() : new List<TweenCore>(2);
+                map[to] = list;
+            }
+
+            list.Add(core);
+        }
+    }
+
+    /// <summary>Adds the live tweens whose id equals <paramref name="key"/> or whose target is it, each once, in the order they got it.</summary>
+    public void Collect(object key, List<TweenCore> into)
+    {
+        if (byTarget.TryGetValue(key, out var targets))
+        {
+            foreach (var c in targets)
+            {
+                if (!c.Killed && !c.InSequence)
+                {
+                    into.Add(c);
+                }
+            }
+        }
+
+        if (byId.TryGetValue(key, out var ids))
+        {
+            foreach (var c in ids)
+            {
+                if (!c.Killed && !c.InSequence && !ReferenceEquals(c.Target, key))
+                {
+                    into.Add(c);
+                }
+            }
+        }
+
+        // In the order the tweens were made, as a scan of the active list would give them.
+        for (var i = 1; i < into.Count; i++)
+        {
+            var x = into[i];
+            var j = i - 1;
+            while (j >= 0 && into[j].Serial > x.Serial)
+            {
+                into[j + 1] = into[j];
+                j--;
+            }
+
+            into[j + 1] = x;
         }
     }
 }

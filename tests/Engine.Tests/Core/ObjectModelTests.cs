@@ -115,6 +115,56 @@ public class ObjectModelTests
         AssertNear(new Vector3(20, 0, 0), child.Transform.LocalPosition);
     }
 
+    /// <summary>
+    /// Moves of a board / row / ball chain, some read between and some not: every world pose read
+    /// after them equals the one composed from the local values, however stale the caches were.
+    /// </summary>
+    [Theory]
+    [InlineData("board,read,board,ball")]
+    [InlineData("board,board,board")]
+    [InlineData("row,read,board,row")]
+    [InlineData("ball,board,read,row,ball")]
+    [InlineData("world,board,world,row")]
+    [InlineData("reparent,board,row")]
+    [InlineData("read,replace,board")]
+    public void World_poses_read_back_right_after_any_run_of_moves(string steps)
+    {
+        using var host = new HeadlessHost();
+        var board = new GameObject("board").Transform;
+        var row = new GameObject("row").Transform;
+        var ball = new GameObject("ball").Transform;
+        var spare = new GameObject("spare").Transform;
+        row.SetParent(board, false);
+        ball.SetParent(row, false);
+        board.LocalScale = new Vector3(1.5f, 1.5f, 1f);
+        row.LocalEulerAngles = new Vector3(0, 0, 30);
+        var k = 0;
+        foreach (var step in steps.Split(','))
+        {
+            k++;
+            switch (step)
+            {
+                case "board": board.LocalPosition += new Vector3(7 * k, -3, 0); break;
+                case "row": row.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.2f * k); break;
+                case "ball": ball.LocalPosition += new Vector3(2, 5 * k, 0); break;
+                case "world": ball.SetPositionAndRotation(new Vector3(40 + k, 60, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f)); break;
+                case "reparent": ball.SetParent(spare, true); ball.SetParent(row, false); break;
+                case "replace": row = row.GameObject.AddComponent<CountingTransform>(); break;
+                default: _ = ball.Position; break;
+            }
+        }
+
+        var expected = Local(ball) * Local(row) * Local(board);
+        AssertNear(expected.Translation, ball.Position);
+        AssertNear(Vector3.Transform(new Vector3(3, 4, 0), expected), ball.TransformPoint(new Vector3(3, 4, 0)));
+        AssertNear(new Vector3(3, 4, 0), ball.InverseTransformPoint(Vector3.Transform(new Vector3(3, 4, 0), expected)));
+        var rot = Quaternion.Concatenate(Quaternion.Concatenate(ball.LocalRotation, row.LocalRotation), board.LocalRotation);
+        Assert.True(MathF.Abs(Quaternion.Dot(rot, ball.Rotation)) > 0.9999f, $"rotation {ball.Rotation} != {rot}");
+
+        static Matrix4x4 Local(Transform t) => Matrix4x4.CreateScale(t.LocalScale) *
+                                               Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+    }
+
     [Fact]
     public void Hierarchy_keeps_sibling_order_and_refuses_cycles()
     {

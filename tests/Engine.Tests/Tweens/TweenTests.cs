@@ -309,6 +309,54 @@ public class TweenKillTests
         Assert.Equal(2, completions);
     }
 
+    /// <summary>
+    /// The calls by id or target find exactly the live tweens that carry it now: after a target or id
+    /// changes, after the storage of a finished tween is reused for another target, by id value
+    /// (an equal string) and by target identity, and a tween whose id and target are both the key once.
+    /// </summary>
+    [Theory]
+    [InlineData("retarget", 1, 0)]
+    [InlineData("reuse", 0, 1)]
+    [InlineData("equal id", 2, 0)]
+    [InlineData("id and target", 1, 0)]
+    [InlineData("in sequence", 0, 0)]
+    public void Calls_by_key_find_the_tweens_that_carry_it_now(string setup, int forKey, int forOther)
+    {
+        using var host = new HeadlessHost(0.25f);
+        Tweening.Init(recycle: true);
+        var key = new object();
+        var other = new object();
+        var v = 0f;
+        object lookup = key;
+        switch (setup)
+        {
+            case "retarget":
+                Tweening.To(() => v, x => v = x, 1f, 5f).SetTarget(other).SetTarget(key);
+                break;
+            case "reuse":
+                Tweening.To(() => v, x => v = x, 1f, 0.25f).SetTarget(key);
+                host.Step(3); // done, killed, its storage back in the pool
+                Tweening.To(() => v, x => v = x, 1f, 5f).SetTarget(other);
+                break;
+            case "equal id":
+                lookup = new string('a', 3);
+                Tweening.To(() => v, x => v = x, 1f, 5f).SetId("aaa");
+                Tweening.To(() => v, x => v = x, 1f, 5f).SetId(new string('a', 3));
+                break;
+            case "id and target":
+                Tweening.To(() => v, x => v = x, 1f, 5f).SetId(key).SetTarget(key);
+                break;
+            default:
+                Tweening.Sequence().Append(Tweening.To(() => v, x => v = x, 1f, 5f).SetTarget(key));
+                break;
+        }
+
+        Assert.Equal(forKey > 0, Tweening.IsTweening(lookup));
+        Assert.Equal(forOther, Tweening.Kill(other));
+        Assert.Equal(forKey, Tweening.Kill(lookup));
+        Assert.False(Tweening.IsTweening(lookup));
+    }
+
     [Fact]
     public void A_stale_handle_cannot_touch_the_tween_that_reuses_its_storage()
     {

@@ -32,6 +32,61 @@ public class RaycastTests
         _ = back;
     }
 
+    /// <summary>
+    /// The event system asks only for the topmost hit; it must be what the full list puts first, for
+    /// hit areas, pass-through and blocking groups, a group that ignores its parents, a mask and a
+    /// popup canvas sorted above, after a moved board too.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 0f, false, "ball")]
+    [InlineData(45f, 45f, false, "back")]          // inside the ball's square, outside its circle
+    [InlineData(-120f, 0f, false, "popupButton")]  // the popup canvas is sorted above the board
+    [InlineData(120f, 0f, false, "back")]          // a pass-through group over the back
+    [InlineData(120f, 100f, false, "loud")]        // a group under the pass-through that ignores its parents
+    [InlineData(0f, 140f, false, "back")]          // clipped away by the board's mask
+    [InlineData(400f, 0f, false, "")]
+    [InlineData(30f, 0f, true, "ball")]            // the board moved right under the pointer
+    [InlineData(0f, 0f, true, "back")]
+    public void The_topmost_hit_is_the_first_of_all_hits(float x, float y, bool boardMoved, string expected)
+    {
+        using var f = new UiFixture();
+        f.Add<Image>("back", new Vector2(400, 400));
+        var board = UiFixture.Node("board", f.CanvasRect, new Vector2(200, 200));
+        board.GameObject.AddComponent<RectMask2D>();
+        UiFixture.Node("ball", board, new Vector2(100, 100)).GameObject.AddComponent<Image>().GameObject.AddComponent<CircleHitArea>();
+        UiFixture.Node("clipped", board, new Vector2(60, 60), new Vector2(0, 140)).GameObject.AddComponent<Image>();
+        var pass = UiFixture.Node("pass", f.CanvasRect, new Vector2(80, 300), new Vector2(120, 0));
+        pass.GameObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        UiFixture.Node("quiet", pass, new Vector2(80, 80)).GameObject.AddComponent<Image>();
+        var loud = UiFixture.Node("loud", pass, new Vector2(80, 80), new Vector2(0, 100));
+        loud.GameObject.AddComponent<Image>();
+        loud.GameObject.AddComponent<CanvasGroup>().IgnoreParentGroups = true;
+        var popup = UiFixture.Node("popup", f.CanvasRect, new Vector2(80, 80), new Vector2(-120, 0));
+        var popupCanvas = popup.GameObject.AddComponent<Canvas>();
+        popupCanvas.OverrideSorting = true;
+        popupCanvas.SortingOrder = 3;
+        UiFixture.Node("popupButton", popup, new Vector2(80, 80)).GameObject.AddComponent<Image>();
+        // Drawn after the popup in the hierarchy, below it in the order.
+        f.Add<Image>("underPopup", new Vector2(80, 80), new Vector2(-120, 0));
+        var ui = UISystem.For(f.Host.Engine);
+        var point = f.Screen(new Vector2(x, y));
+        f.Host.Input.PointerMove(point.X, point.Y);
+        f.Host.Step();
+        if (boardMoved)
+        {
+            board.AnchoredPosition = new Vector2(60, 0);
+            f.Host.Step();
+            f.Host.Input.PointerMove(point.X + 0.5f, point.Y);
+            f.Host.Step();
+        }
+
+        var all = ui.RaycastAll(f.Events.Pointer.Position);
+        Assert.Equal(expected, all.Count > 0 ? all[0].GameObject.Name : "");
+        Assert.Equal(ui.RaycastTop(f.Events.Pointer.Position, out var top), all.Count > 0);
+        Assert.Equal(expected, top.GameObject?.Name ?? "");
+        Assert.Equal(expected, f.Events.Pointer.PointerEnter?.Name ?? "");
+    }
+
     [Fact]
     public void AlphaThresholdUsesTheSpritePixels()
     {

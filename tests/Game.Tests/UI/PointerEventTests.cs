@@ -61,6 +61,40 @@ public sealed class PointerEventTests
         Assert.True(downs >= 1);
     }
 
+    /// <summary>The click rule on its own: hold time, movement, touches and the interval since the last click, all strict.</summary>
+    [Theory]
+    [InlineData(1, 0.10, 0f, 5.0, true)]    // a short still tap
+    [InlineData(1, 0.29, 0f, 5.0, true)]    // released just inside the hold window
+    [InlineData(1, 0.301, 0f, 5.0, false)]  // released just after the window
+    [InlineData(1, 0.50, 0f, 5.0, false)]   // held too long
+    [InlineData(1, 0.10, 4.4f, 5.0, true)]  // moved less than the distance (20 squared pixels)
+    [InlineData(1, 0.10, 4.5f, 5.0, false)] // moved past it
+    [InlineData(2, 0.10, 0f, 5.0, false)]   // a second touch on the screen
+    [InlineData(0, 0.10, 0f, 5.0, false)]   // no touch at all
+    [InlineData(1, 0.10, 0f, 0.1, false)]   // too soon after the previous click
+    [InlineData(1, 0.10, 0f, 0.11, true)]
+    public void The_click_rule_decides_from_the_press_and_the_release(int touches, double held, float moved, double sinceLastClick, bool click)
+    {
+        var press = new System.Numerics.Vector2(100, 200);
+        const double pressTime = 10.0;
+        var release = pressTime + held;
+        var accepted = ClickRule.Shipped.Accepts(touches, pressTime, press, release, press + new System.Numerics.Vector2(moved, 0), release - sinceLastClick);
+        Assert.Equal(click, accepted);
+        Assert.Equal(ClickRule.Shipped, ClickRule.From(new ClientConfig()));
+    }
+
+    [Fact]
+    public void The_click_reaches_the_delegate_with_the_listener_that_took_it()
+    {
+        using var ui = new UIHost();
+        var button = Button(ui);
+        var listener = EventTriggerListener.Get(button.GameObject)!;
+        Component? seen = null;
+        listener.OnClickDelegate += (_, e) => seen = e.CurrentHandler;
+        ui.Tap(button);
+        Assert.Same(listener, seen);
+    }
+
     [Fact]
     public void TheInputDevicesFilterDecidesWhenInstalled()
     {

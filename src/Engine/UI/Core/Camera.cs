@@ -129,6 +129,23 @@ public partial class Camera : Behaviour
         }
     }
 
+    /// <summary>The world-to-screen matrix as of the renderer's last look at it.</summary>
+    internal Matrix4x4 ScreenMatrix { get; private set; }
+
+    /// <summary>Changes whenever <see cref="ScreenMatrix"/> does.</summary>
+    internal int ScreenMatrixStamp { get; private set; }
+
+    /// <summary>Takes the current world-to-screen matrix; a different one moves the stamp.</summary>
+    internal void RefreshScreenMatrix()
+    {
+        var m = WorldToScreenMatrix;
+        if (m != ScreenMatrix || ScreenMatrixStamp == 0)
+        {
+            ScreenMatrix = m;
+            ScreenMatrixStamp++;
+        }
+    }
+
     public bool DrawsLayer(int layer) => (CullingMask & (1 << layer)) != 0;
 
     protected internal override void OnEnable()

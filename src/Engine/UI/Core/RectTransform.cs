@@ -216,7 +216,7 @@ public class RectTransform : Transform
     public bool ScreenPointToLocalPoint(Vector2 screenPoint, Camera? camera, out Vector2 local)
     {
         var world = camera != null ? camera.ScreenToWorldPoint(screenPoint) : new Vector3(screenPoint, 0f);
-        if (!Matrix4x4.Invert(LocalToWorldMatrix, out var inv))
+        if (!TryGetWorldToLocal(out var inv))
         {
             local = default;
             return false;
@@ -306,6 +306,12 @@ public class RectTransform : Transform
             lastLocal = now;
             RectChanged?.Invoke(this);
         }
+    }
+
+    protected override void OnAncestorMoved()
+    {
+        ui ??= UISystem.For(Engine);
+        ui.Dirty = true;
     }
 
     protected override void OnParentChanged(Transform? oldParent)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Tarnwick.Engine.Graphics;
 
 namespace Tarnwick.Engine.UI;
@@ -22,15 +23,13 @@ public sealed class UIRenderer
     private readonly System.Text.StringBuilder run = new();
     private readonly List<(RectMask2D Mask, Camera? Camera, int Parent)> clips = new();
     private readonly List<Text> texts = new();
-    private readonly CallList frameCalls = new();
-    private readonly List<(Camera Camera, Matrix4x4 Matrix)> cameraMatrices = new();
-    private bool frameHasMaterials;
     private IGraphicsDevice? frameDevice;
     private DrawRect[] clipRects = Array.Empty<DrawRect>();
     private DrawVertex[] triScratch = new DrawVertex[64];
     private int sectionSeq;
     private bool dimGrey = true;
     private int collectedVersion = -1;
+    private int deviceStamp;
 
     internal UIRenderer(UISystem system) => this.system = system;
 
@@ -75,12 +74,24 @@ public sealed class UIRenderer
             }
         }
 
-        // Stable: equal keys keep hierarchy order.
-        var sorted = sections.OrderBy(s => s.Layer).ThenBy(s => s.Order).ThenBy(s => s.Seq);
-        order.Clear();
-        foreach (var s in sorted)
+        // Stable insertion sort by (layer, order, then hierarchy); sections are few and mostly in order already.
+        for (var i = 1; i < sections.Count; i++)
         {
-            order.AddRange(s.Items);
+            var x = sections[i];
+            var j = i - 1;
+            while (j >= 0 && Before(x, sections[j]))
+            {
+                sections[j + 1] = sections[j];
+                j--;
+            }
+
+            sections[j + 1] = x;
+        }
+
+        order.Clear();
+        for (var i = 0; i < sections.Count; i++)
+        {
+            order.AddRange(sections[i].Items);
         }
 
         texts.Clear();
@@ -96,6 +107,9 @@ public sealed class UIRenderer
 
         return order;
     }
+
+    private static bool Before(Section a, Section b) =>
+        a.Layer != b.Layer ? a.Layer < b.Layer : a.Order != b.Order ? a.Order < b.Order : a.Seq < b.Seq;
 
     private Section NewSection(Canvas c)
     {
@@ -117,6 +131,17 @@ public sealed class UIRenderer
         return s;
     }
 
+    /// <summary>Drops the draw order and every element's calls: the next frame is made from scratch.</summary>
+    internal void ForgetCaches()
+    {
+        foreach (var item in order)
+        {
+            item.Graphic.EmitCache = null;
+        }
+
+        collectedVersion = -1;
+    }
+
     /// <summary>The scissor rectangle of a clip index (as of the last <see cref="Draw"/>); null for none.</summary>
     public DrawRect? ClipRect(int clipIndex) => clipIndex >= 0 && clipIndex < clipRects.Length ? clipRects[clipIndex] : null;
 
@@ -127,7 +152,37 @@ public sealed class UIRenderer
             return;
         }
 
-        var canvas = go.GetComponent<Canvas>();
+        // One look at the node's components: the first canvas, group and mask, and the graphics in order.
+        Canvas? canvas = null;
+        CanvasGroup? group = null;
+        RectMask2D? mask = null;
+        graphicsScratch.Clear();
+        var components = go.components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var component = components[i];
+            if (component.IsDestroyed)
+            {
+                continue;
+            }
+
+            switch (component)
+            {
+                case Graphic g:
+                    graphicsScratch.Add(g);
+                    break;
+                case Canvas c:
+                    canvas ??= c;
+                    break;
+                case CanvasGroup cg:
+                    group ??= cg;
+                    break;
+                case RectMask2D m:
+                    mask ??= m;
+                    break;
+            }
+        }
+
         if (canvas != null && canvas.Enabled)
         {
             if (section == null)
@@ -149,7 +204,6 @@ public sealed class UIRenderer
 
         if (section != null)
         {
-            var group = go.GetComponent<CanvasGroup>();
             if (group != null && group.Enabled)
             {
                 alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
@@ -160,7 +214,6 @@ public sealed class UIRenderer
                 return;
             }
 
-            var mask = go.GetComponent<RectMask2D>();
             var showOwn = true;
             if (mask != null && mask.Enabled)
             {
@@ -174,10 +227,9 @@ public sealed class UIRenderer
 
             if (showOwn)
             {
-                graphicsScratch.Clear();
-                go.GetComponents(graphicsScratch);
-                foreach (var g in graphicsScratch)
+                for (var i = 0; i < graphicsScratch.Count; i++)
                 {
+                    var g = graphicsScratch[i];
                     if (g.Enabled && !g.IsDestroyed)
                     {
                         section.Items.Add(new UIDrawItem(g, camera, alpha, clip, section.Layer, section.Order));
@@ -196,11 +248,13 @@ public sealed class UIRenderer
     /// <summary>The screen-space bounding box of a rectangle.</summary>
     public static DrawRect ScreenBounds(RectTransform rt, Camera? camera)
     {
-        var corners = new Vector3[4];
-        rt.GetWorldCorners(corners);
+        var r = rt.Rect;
+        var m = rt.LocalToWorldMatrix;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        foreach (var w in corners)
+        for (var i = 0; i < 4; i++)
         {
+            var corner = new Vector3(i < 2 ? r.XMin : r.XMax, i is 1 or 2 ? r.YMax : r.YMin, 0f);
+            var w = Vector3.Transform(corner, m);
             var p = camera != null ? camera.WorldToScreenPoint(w) : new Vector2(w.X, w.Y);
             x0 = MathF.Min(x0, p.X);
             y0 = MathF.Min(y0, p.Y);
@@ -227,55 +281,55 @@ public sealed class UIRenderer
         }
     }
 
-    /// <summary>Draws every canvas in order.</summary>
+    /// <summary>
+    /// Draws every canvas in order. Each element replays the calls it made last time; only an
+    /// element whose mesh, alpha or material changed makes them anew, and one that only moved
+    /// shifts them.
+    /// </summary>
     public void Draw(IGraphicsDevice device)
     {
-        // A frame like the last one (nothing moved, changed or reordered): the same calls again.
-        if (CanReplayFrame(device))
+        if (frameDevice != device)
         {
-            LastCallCount = frameCalls.Replay(device);
-            return;
+            // Calls made for another device (texture and font handles) are not valid here.
+            frameDevice = device;
+            deviceStamp++;
         }
 
-        frameCalls.Clear();
-        frameHasMaterials = false;
-        frameDevice = device;
         system.Dirty = false;
         var items = CollectDrawOrder();
         ComputeClips();
-        cameraMatrices.Clear();
-        foreach (var cam in system.Cameras)
+        var cameras = system.Cameras;
+        for (var i = 0; i < cameras.Count; i++)
         {
-            cameraMatrices.Add((cam, cam.WorldToScreenMatrix));
+            cameras[i].RefreshScreenMatrix();
         }
 
-        foreach (var t in texts)
+        for (var i = 0; i < texts.Count; i++)
         {
-            t.RequestCharacters();
+            texts[i].RequestCharacters();
         }
 
         UIFont.PrepareAll(device);
-        foreach (var t in texts)
+        for (var i = 0; i < texts.Count; i++)
         {
-            t.RefreshIfFontChanged();
+            texts[i].RefreshIfFontChanged();
         }
 
         var current = -1;
         var calls = 0;
-        foreach (var item in items)
+        for (var k = 0; k < items.Count; k++)
         {
+            var item = items[k];
             if (item.ClipIndex != current)
             {
                 if (current >= 0)
                 {
                     device.PopScissor();
-                    frameCalls.PopScissor();
                 }
 
                 if (item.ClipIndex >= 0)
                 {
                     device.PushScissor(clipRects[item.ClipIndex]);
-                    frameCalls.PushScissor(clipRects[item.ClipIndex]);
                 }
 
                 current = item.ClipIndex;
@@ -305,89 +359,74 @@ public sealed class UIRenderer
         if (current >= 0)
         {
             device.PopScissor();
-            frameCalls.PopScissor();
         }
 
-        frameCalls.Valid = true;
         LastDrawnCount = items.Count;
         LastCallCount = calls;
     }
 
     /// <summary>
-    /// Draws one element: from its cached calls when its mesh, placement, alpha and material are as
-    /// last time; otherwise the calls are made anew and cached.
+    /// Draws one element from its cached calls. They are made anew when the mesh, alpha, material
+    /// or device changed, or the placement changed by more than a shift; a shift moves them.
     /// </summary>
-    private bool CanReplayFrame(IGraphicsDevice device)
-    {
-        if (system.Dirty || !frameCalls.Valid || frameHasMaterials || frameDevice != device || collectedVersion != system.Version)
-        {
-            return false;
-        }
-
-        // Cameras move as plain transforms: compare their pictures.
-        if (cameraMatrices.Count != system.Cameras.Count)
-        {
-            return false;
-        }
-
-        foreach (var (cam, matrix) in cameraMatrices)
-        {
-            if (!cam.IsAlive || cam.WorldToScreenMatrix != matrix)
-            {
-                return false;
-            }
-        }
-
-        foreach (var t in texts)
-        {
-            t.RequestCharacters();
-        }
-
-        return UIFont.AllReady(device);
-    }
-
-    private int EmitCached(IGraphicsDevice device, UIDrawItem item)
+    private int EmitCached(IGraphicsDevice device, in UIDrawItem item)
     {
         var g = item.Graphic;
         var mesh = g.GetMesh();
-        var m = g.Transform.LocalToWorldMatrix;
-        if (item.Camera != null)
-        {
-            m *= item.Camera.WorldToScreenMatrix;
-        }
-
+        var t = g.Transform;
+        var worldStamp = t.WorldStamp;
+        var camera = item.Camera;
+        var cameraStamp = camera?.ScreenMatrixStamp ?? 0;
         var mat = g.Material;
         var cache = g.EmitCache ??= new CallList();
-        // Most frames nothing changed: compare the few things the calls depend on, cheapest first.
-        // (A new sprite or texture rebuilds the mesh, so the mesh version covers it.)
-        frameHasMaterials |= mat != null;
-        if (cache.Valid && mat == null && cache.MeshVersion == g.MeshVersion && cache.Alpha == item.Alpha && cache.Matrix == m &&
-            !cache.Key.Grey && cache.Key.MaterialColor == Vector4.One)
+        if (mat == null && cache.Valid && cache.MeshVersion == g.MeshVersion && cache.Alpha == item.Alpha && cache.DeviceStamp == deviceStamp)
         {
-            frameCalls.AddRange(cache);
-            return cache.Replay(device);
-        }
-
-        var key = new EmitKey(g.MeshVersion, m, item.Alpha, g.MainTexture, mat?.Color ?? Vector4.One,
-            mat?.TextureOffset ?? Vector2.Zero, mat?.TextureScale ?? Vector2.One, UIMaterials.IsGrey(mat));
-        if (!cache.Valid || cache.Key != key || mat != null)
-        {
-            cache.MeshVersion = key.MeshVersion;
-            cache.Matrix = m;
-            cache.Alpha = item.Alpha;
-            cache.Clear();
-            cache.Key = key;
-            if (mesh.CurrentVertCount > 0)
+            if (cache.WorldStamp == worldStamp && cache.Camera == camera && cache.CameraStamp == cameraStamp)
             {
-                Emit(device, cache, g, mesh, m, item.Alpha);
+                return cache.Replay(device);
             }
 
-            cache.Valid = true;
+            var moved = Placement(t, camera);
+            if (SameButShifted(cache.EmittedMatrix, moved))
+            {
+                // Only moved: the same calls, shifted.
+                cache.Translate(new Vector2(moved.M41 - cache.Matrix.M41, moved.M42 - cache.Matrix.M42));
+                cache.Remember(moved, worldStamp, camera, cameraStamp);
+                return cache.Replay(device);
+            }
         }
 
-        frameCalls.AddRange(cache);
+        var m = Placement(t, camera);
+        cache.Clear();
+        cache.MeshVersion = g.MeshVersion;
+        cache.Alpha = item.Alpha;
+        cache.DeviceStamp = deviceStamp;
+        cache.EmittedMatrix = m;
+        cache.Remember(m, worldStamp, camera, cameraStamp);
+        if (mesh.CurrentVertCount > 0)
+        {
+            Emit(device, cache, g, mesh, m, item.Alpha);
+        }
+
+        // With a material the calls depend on more than the mesh (its colour, offset, grey copy): made every frame.
+        cache.Valid = mat == null;
         return cache.Replay(device);
     }
+
+    private static Matrix4x4 Placement(Transform t, Camera? camera)
+    {
+        var m = t.LocalToWorldMatrix;
+        return camera != null ? m * camera.ScreenMatrix : m;
+    }
+
+    /// <summary>
+    /// Whether a placement differs from the one the calls were made for only in where it puts the origin
+    /// (no turn, scale or depth change).
+    /// </summary>
+    private static bool SameButShifted(in Matrix4x4 emitted, in Matrix4x4 b) =>
+        emitted.M11 == b.M11 && emitted.M12 == b.M12 && emitted.M21 == b.M21 && emitted.M22 == b.M22 &&
+        emitted.M13 == b.M13 && emitted.M23 == b.M23 && emitted.M31 == b.M31 && emitted.M32 == b.M32 && emitted.M33 == b.M33 &&
+        emitted.M14 == b.M14 && emitted.M24 == b.M24 && emitted.M34 == b.M34 && emitted.M44 == b.M44 && emitted.M43 == b.M43;
 
     private int Emit(IGraphicsDevice device, CallList sink, Graphic g, VertexHelper mesh, Matrix4x4 m, float alpha)
     {
@@ -418,7 +457,7 @@ public sealed class UIRenderer
         {
             texSize = device.GetTextureSize(texture);
         }
-        var verts = mesh.Vertices;
+        var verts = mesh.VertexSpan;
         var calls = 0;
 
         if (mesh.Glyphs.Count > 0)
@@ -428,7 +467,7 @@ public sealed class UIRenderer
 
         if (mesh.OnlyQuads)
         {
-            foreach (var q in mesh.QuadStarts)
+            foreach (var q in mesh.QuadStartSpan)
             {
                 var v0 = verts[q];
                 var v1 = verts[q + 1];
@@ -500,24 +539,24 @@ public sealed class UIRenderer
         }
 
         // General mesh: triangles.
-        var idx = mesh.Indices;
-        if (triScratch.Length < idx.Count)
+        var idx = mesh.IndexSpan;
+        if (triScratch.Length < idx.Length)
         {
-            triScratch = new DrawVertex[Math.Max(idx.Count, triScratch.Length * 2)];
+            triScratch = new DrawVertex[Math.Max(idx.Length, triScratch.Length * 2)];
         }
 
-        for (var i = 0; i < idx.Count; i++)
+        for (var i = 0; i < idx.Length; i++)
         {
             var v = verts[idx[i]];
             var uv = v.UV * uvScale + uvOffset;
             triScratch[i] = new DrawVertex(Project(v.Position, m), new Vector2(uv.X, 1f - uv.Y), Shade(v.Color * tint, grey));
         }
 
-        sink.DrawTriangles(texture, triScratch.AsSpan(0, idx.Count));
+        sink.DrawTriangles(texture, triScratch.AsSpan(0, idx.Length));
         return calls + 1;
     }
 
-    private int EmitQuadTriangles(CallList sink, TextureHandle texture, IReadOnlyList<UIVertex> verts,
+    private int EmitQuadTriangles(CallList sink, TextureHandle texture, ReadOnlySpan<UIVertex> verts,
         int q, Matrix4x4 m, Vector4 tint, bool grey, Vector2 uvOffset, Vector2 uvScale)
     {
         ReadOnlySpan<int> order = stackalloc int[] { 0, 1, 2, 2, 3, 0 };
@@ -534,17 +573,17 @@ public sealed class UIRenderer
 
     private int EmitGlyphs(IGraphicsDevice device, CallList sink, Graphic g, VertexHelper mesh, Matrix4x4 m, Vector4 tint, bool grey)
     {
-        var verts = mesh.Vertices;
-        var glyphs = mesh.Glyphs;
+        var verts = mesh.VertexSpan;
+        var glyphs = mesh.GlyphSpan;
         var calls = 0;
         var i = 0;
-        while (i < glyphs.Count)
+        while (i < glyphs.Length)
         {
             var first = glyphs[i];
             var v0 = verts[first.FirstVertex];
-            if (GlyphGradients.HasCornerColours(verts, first.FirstVertex) && device is IGlyphAtlasDevice atlas)
+            if (GlyphGradients.HasCornerColours(mesh.Vertices, first.FirstVertex) && device is IGlyphAtlasDevice atlas)
             {
-                calls += GlyphGradients.Emit(atlas, sink, g.GetGlyphFont(first.Face), first, verts, m, tint, grey ? c => Shade(c, true) : null);
+                calls += GlyphGradients.Emit(atlas, sink, g.GetGlyphFont(first.Face), first, mesh.Vertices, m, tint, grey ? c => Shade(c, true) : null);
                 i++;
                 continue;
             }
@@ -557,7 +596,7 @@ public sealed class UIRenderer
             run.Clear();
             run.Append(char.ConvertFromUtf32(first.Codepoint));
             var j = i + 1;
-            while (j < glyphs.Count && g.JoinsPrevious(j))
+            while (j < glyphs.Length && g.JoinsPrevious(j))
             {
                 var next = glyphs[j];
                 var nv = verts[next.FirstVertex];
@@ -620,9 +659,6 @@ public sealed class UIRenderer
     }
 }
 
-internal readonly record struct EmitKey(int MeshVersion, Matrix4x4 Matrix, float Alpha, TextureHandle Texture, Vector4 MaterialColor,
-    Vector2 Offset, Vector2 Scale, bool Grey);
-
 /// <summary>The device calls one element makes, kept while the element does not change.</summary>
 internal sealed class CallList
 {
@@ -633,8 +669,6 @@ internal sealed class CallList
         TextureRotated,
         Triangles,
         Text,
-        PushScissor,
-        PopScissor,
     }
 
     private struct Call
@@ -655,10 +689,18 @@ internal sealed class CallList
     private readonly List<Call> calls = new();
 
     public bool Valid;
-    public EmitKey Key;
     public int MeshVersion;
-    public Matrix4x4 Matrix;
     public float Alpha;
+    public int DeviceStamp;
+
+    /// <summary>The placement (local to screen) the calls were made for.</summary>
+    public Matrix4x4 EmittedMatrix;
+
+    /// <summary>The placement the calls were made or last shifted for, and what it was derived from.</summary>
+    public Matrix4x4 Matrix;
+    public int WorldStamp;
+    public Camera? Camera;
+    public int CameraStamp;
     private Call single;
     private bool hasSingle;
 
@@ -667,6 +709,44 @@ internal sealed class CallList
         calls.Clear();
         hasSingle = false;
         Valid = false;
+    }
+
+    public void Remember(in Matrix4x4 matrix, int worldStamp, Camera? camera, int cameraStamp)
+    {
+        Matrix = matrix;
+        WorldStamp = worldStamp;
+        Camera = camera;
+        CameraStamp = cameraStamp;
+    }
+
+    /// <summary>Moves every call by <paramref name="delta"/> screen units.</summary>
+    public void Translate(Vector2 delta)
+    {
+        if (hasSingle)
+        {
+            Shift(ref single, delta);
+            return;
+        }
+
+        var span = CollectionsMarshal.AsSpan(calls);
+        for (var i = 0; i < span.Length; i++)
+        {
+            Shift(ref span[i], delta);
+        }
+    }
+
+    private static void Shift(ref Call c, Vector2 delta)
+    {
+        c.Dest = new DrawRect(c.Dest.X + delta.X, c.Dest.Y + delta.Y, c.Dest.Width, c.Dest.Height);
+        c.Point += delta;
+        if (c.Vertices != null)
+        {
+            for (var i = 0; i < c.Vertices.Length; i++)
+            {
+                var v = c.Vertices[i];
+                c.Vertices[i] = v with { Position = v.Position + delta };
+            }
+        }
     }
 
     private void Add(Call c)
@@ -685,25 +765,6 @@ internal sealed class CallList
         }
 
         calls.Add(c);
-    }
-
-    public void PushScissor(DrawRect rect) => Add(new Call { Kind = Kind.PushScissor, Dest = rect });
-
-    public void PopScissor() => Add(new Call { Kind = Kind.PopScissor });
-
-    /// <summary>Appends the calls of another list.</summary>
-    public void AddRange(CallList other)
-    {
-        if (other.hasSingle)
-        {
-            Add(other.single);
-            return;
-        }
-
-        foreach (var c in other.calls)
-        {
-            Add(c);
-        }
     }
 
     public void FillRectangle(DrawRect rect, Vector4 color) => Add(new Call { Kind = Kind.Fill, Dest = rect, Color = color });
@@ -728,12 +789,13 @@ internal sealed class CallList
             return 1;
         }
 
-        foreach (var c in calls)
+        var span = CollectionsMarshal.AsSpan(calls);
+        for (var i = 0; i < span.Length; i++)
         {
-            Play(device, in c);
+            Play(device, in span[i]);
         }
 
-        return calls.Count;
+        return span.Length;
     }
 
     private static void Play(IGraphicsDevice device, in Call c)
@@ -755,12 +817,6 @@ internal sealed class CallList
                     break;
                 case Kind.Text:
                     device.DrawText(c.Font, c.Text!, c.Point, c.Value, 0f, c.Color);
-                    break;
-                case Kind.PushScissor:
-                    device.PushScissor(c.Dest);
-                    break;
-                case Kind.PopScissor:
-                    device.PopScissor();
                     break;
             }
         }

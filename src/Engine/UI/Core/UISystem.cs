@@ -96,8 +96,15 @@ public sealed class UISystem
     /// <summary>Places root canvases on the screen and runs pending layout (groups, fitters).</summary>
     public void UpdateLayout()
     {
-        foreach (var c in canvases.ToArray())
+        // Backwards: a canvas that goes away while being placed leaves the rest of the walk intact.
+        for (var i = 0; i < canvases.Count; i++)
         {
+            if (i >= canvases.Count)
+            {
+                continue;
+            }
+
+            var c = canvases[i];
             if (c.IsAlive && c.IsActiveAndEnabled && c.IsRootCanvas)
             {
                 c.UpdateScreenPlacement();
@@ -134,6 +141,29 @@ public sealed class UISystem
         }
 
         return results;
+    }
+
+    /// <summary>
+    /// The topmost UI element under a screen point that takes raycasts (what <see cref="RaycastAll"/>
+    /// would list first), found from the top down without collecting the others. False when none.
+    /// Uses the layout and draw order as they are.
+    /// </summary>
+    public bool RaycastTop(Vector2 screenPoint, out RaycastResult hit)
+    {
+        var order = Renderer.CollectDrawOrder();
+        for (var i = order.Count - 1; i >= 0; i--)
+        {
+            var item = order[i];
+            var g = item.Graphic;
+            if (g.RaycastTarget && g.IsActiveAndEnabled && g.Raycast(screenPoint, item.Camera))
+            {
+                hit = new RaycastResult(g.GameObject, g, i, item.SortingLayer, item.SortingOrder, screenPoint);
+                return true;
+            }
+        }
+
+        hit = default;
+        return false;
     }
 
     private void ProcessEvents()

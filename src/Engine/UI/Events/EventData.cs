@@ -14,6 +14,9 @@ public class BaseEventData
 
     public void Use() => Used = true;
 
+    /// <summary>The component the event is being delivered to right now (null between deliveries).</summary>
+    public Component? CurrentHandler { get; internal set; }
+
     internal void Reset() => Used = false;
 }
 
@@ -42,12 +45,18 @@ public class PointerEventData : BaseEventData
 
     public PointerButton Button { get; set; }
 
+    /// <summary>Touches on the screen in the frame of the event (the mouse counts as one while it is in the window).</summary>
+    public int TouchCount { get; set; }
+
     /// <summary>Screen position (design pixels, y up).</summary>
     public Vector2 Position { get; set; }
 
     public Vector2 Delta { get; set; }
 
     public Vector2 PressPosition { get; set; }
+
+    /// <summary>When the current press began (real time since start-up, seconds).</summary>
+    public double PressTime { get; set; }
 
     public Vector2 ScrollDelta { get; set; }
 

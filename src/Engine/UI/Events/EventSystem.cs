@@ -13,7 +13,8 @@ namespace Tarnwick.Engine.UI;
 /// </summary>
 public class EventSystem : Behaviour
 {
-    private readonly List<RaycastResult> raycast = new();
+    private int raycastVersion = -1;
+    private BaseEventData? selectionData;
     private PointerEventData? pointer;
     private GameObject? selected;
     private bool selecting;
@@ -55,7 +56,8 @@ public class EventSystem : Behaviour
         selecting = true;
         try
         {
-            var data = new BaseEventData(this);
+            var data = selectionData ??= new BaseEventData(this);
+            data.Reset();
             ExecuteEvents.Execute(CurrentSelectedGameObject, data, ExecuteEvents.Deselect);
             selected = go;
             ExecuteEvents.Execute(go, data, ExecuteEvents.Select);
@@ -94,21 +96,34 @@ public class EventSystem : Behaviour
         var p = Pointer;
         var pos = input.MousePosition;
         p.Reset();
+        var moved = !hasLastPosition || pos != lastPosition;
         p.Delta = hasLastPosition ? pos - lastPosition : Vector2.Zero;
         lastPosition = pos;
         hasLastPosition = true;
         p.Position = pos;
         p.ScrollDelta = input.ScrollDelta;
         p.Button = PointerButton.Left;
-
-        UISystem.For(Engine).RaycastAll(pos, raycast);
-        var hit = raycast.Count > 0 ? raycast[0] : default;
-        p.PointerCurrentRaycast = hit;
-        p.EnterEventCamera = hit.Graphic != null ? CameraOf(hit.Graphic) : null;
-        var current = hit.GameObject;
+        p.TouchCount = input.TouchCount;
 
         var pressed = input.GetMouseButtonDown(0);
         var released = input.GetMouseButtonUp(0);
+
+        // What is under the pointer is looked up only when the pointer moved or something happened
+        // to it (or to the element it was over); a still pointer keeps its element.
+        var ui = UISystem.For(Engine);
+        var last = p.PointerCurrentRaycast;
+        var lastGone = last.Graphic != null && (!last.Graphic.IsActiveAndEnabled || !last.Graphic.RaycastTarget);
+        if (moved || pressed || released || p.IsScrolling || lastGone || ui.Version != raycastVersion)
+        {
+            raycastVersion = ui.Version;
+            ui.UpdateLayout();
+            ui.RaycastTop(pos, out var found);
+            p.PointerCurrentRaycast = found;
+            p.EnterEventCamera = found.Graphic != null ? CameraOf(found.Graphic) : null;
+        }
+
+        var hit = p.PointerCurrentRaycast;
+        var current = hit.GameObject;
 
         HandleEnterExit(p, current);
         if (pressed)
@@ -134,7 +149,8 @@ public class EventSystem : Behaviour
         var sel = CurrentSelectedGameObject;
         if (sel != null)
         {
-            var data = new BaseEventData(this);
+            var data = selectionData ??= new BaseEventData(this);
+            data.Reset();
             if (input.BackKeyDown)
             {
                 ExecuteEvents.Execute(sel, data, ExecuteEvents.Cancel);
@@ -177,6 +193,7 @@ public class EventSystem : Behaviour
         }
 
         p.ClickTime = now;
+        p.PressTime = now;
         p.PointerPress = newPressed;
         p.RawPointerPress = current;
         p.PointerClick = click;

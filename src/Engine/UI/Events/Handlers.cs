@@ -92,26 +92,38 @@ public static class ExecuteEvents
             return false;
         }
 
-        var handlers = new List<T>();
+        // The handlers present when the event starts; the list is borrowed (events sent from a handler get their own).
+        var handlers = HandlerLists<T>.Take();
         target.GetComponents(handlers);
         var any = false;
-        foreach (var h in handlers)
+        var previous = data.CurrentHandler;
+        try
         {
-            if (h is Behaviour b && !b.IsActiveAndEnabled)
+            for (var i = 0; i < handlers.Count; i++)
             {
-                continue;
-            }
+                var h = handlers[i];
+                if (h is Behaviour b && !b.IsActiveAndEnabled)
+                {
+                    continue;
+                }
 
-            any = true;
-            try
-            {
-                call(h, data);
+                any = true;
+                data.CurrentHandler = h as Component;
+                try
+                {
+                    call(h, data);
+                }
+                catch (Exception e)
+                {
+                    EngineLog.LogError($"UI event {typeof(T).Name} on \"{target.Name}\" failed");
+                    EngineLog.LogException(e);
+                }
             }
-            catch (Exception e)
-            {
-                EngineLog.LogError($"UI event {typeof(T).Name} on \"{target.Name}\" failed");
-                EngineLog.LogException(e);
-            }
+        }
+        finally
+        {
+            data.CurrentHandler = previous;
+            HandlerLists<T>.Give(handlers);
         }
 
         return any;
@@ -133,11 +145,11 @@ public static class ExecuteEvents
 
     public static bool CanHandle<T>(GameObject go) where T : class, IEventSystemHandler
     {
-        var handlers = new List<T>();
-        go.GetComponents(handlers);
-        foreach (var h in handlers)
+        var components = go.components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (h is not Behaviour b || b.IsActiveAndEnabled)
+            var c = components[i];
+            if (c is T && !c.IsDestroyed && (c is not Behaviour b || b.IsActiveAndEnabled))
             {
                 return true;
             }
@@ -173,4 +185,24 @@ public static class ExecuteEvents
     public static readonly Action<IDeselectHandler, BaseEventData> Deselect = (h, d) => h.OnDeselect(d);
     public static readonly Action<IUpdateSelectedHandler, BaseEventData> UpdateSelected = (h, d) => h.OnUpdateSelected(d);
     public static readonly Action<ICancelHandler, BaseEventData> Cancel = (h, d) => h.OnCancel(d);
+}
+
+/// <summary>One spare handler list per handler type, lent to an event while it runs.</summary>
+internal static class HandlerLists<T>
+{
+    [ThreadStatic]
+    private static List<T>? spare;
+
+    public static List<T> Take()
+    {
+        var list = spare ?? new List<T>();
+        spare = null;
+        return list;
+    }
+
+    public static void Give(List<T> list)
+    {
+        list.Clear();
+        spare = list;
+    }
 }

@@ -171,32 +171,34 @@ public abstract class Graphic : Behaviour
             return false;
         }
 
-        var filters = new List<ICanvasRaycastFilter>();
         for (Transform? t = Transform; t != null; t = t.Parent)
         {
-            var go = t.GameObject;
-            var group = go.GetComponent<CanvasGroup>();
-            if (group != null && group.IsActiveAndEnabled)
+            var components = t.GameObject.components;
+            CanvasGroup? group = null;
+            Canvas? canvas = null;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (!group.BlocksRaycasts)
+                switch (components[i])
                 {
-                    return false;
+                    case { IsDestroyed: true }:
+                        break;
+                    case CanvasGroup g:
+                        group ??= g;
+                        break;
+                    case Canvas c:
+                        canvas ??= c;
+                        break;
                 }
             }
 
-            filters.Clear();
-            go.GetComponents(filters);
-            foreach (var f in filters)
+            if (group != null && group.IsActiveAndEnabled && !group.BlocksRaycasts)
             {
-                if (f is Behaviour b && !b.IsActiveAndEnabled)
-                {
-                    continue;
-                }
+                return false;
+            }
 
-                if (!f.IsRaycastLocationValid(screenPoint, eventCamera))
-                {
-                    return false;
-                }
+            if (!FiltersAccept(components, screenPoint, eventCamera))
+            {
+                return false;
             }
 
             if (group != null && group.IsActiveAndEnabled && group.IgnoreParentGroups)
@@ -204,26 +206,34 @@ public abstract class Graphic : Behaviour
                 // Groups above no longer count; masks and filters still do.
                 for (var u = t.Parent; u != null; u = u.Parent)
                 {
-                    filters.Clear();
-                    u.GameObject.GetComponents(filters);
-                    foreach (var f in filters)
+                    if (!FiltersAccept(u.GameObject.components, screenPoint, eventCamera))
                     {
-                        if ((f is not Behaviour bb || bb.IsActiveAndEnabled) && f is not CanvasGroup &&
-                            !f.IsRaycastLocationValid(screenPoint, eventCamera))
-                        {
-                            return false;
-                        }
+                        return false;
                     }
                 }
 
                 return true;
             }
 
-            var canvas = go.GetComponent<Canvas>();
             if (canvas != null && canvas.Enabled && canvas.OverrideSorting && canvas.ParentCanvas != null)
             {
                 // Masks of the parent canvas still clip it.
                 continue;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Whether every enabled hit filter among a node's components accepts the point.</summary>
+    private static bool FiltersAccept(List<Component> components, Vector2 screenPoint, Camera? eventCamera)
+    {
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is ICanvasRaycastFilter f and not CanvasGroup && !components[i].IsDestroyed &&
+                (f is not Behaviour b || b.IsActiveAndEnabled) && !f.IsRaycastLocationValid(screenPoint, eventCamera))
+            {
+                return false;
             }
         }
 

@@ -45,6 +45,15 @@ public sealed class VertexHelper
 
     public IReadOnlyList<GlyphQuad> Glyphs => glyphs;
 
+    // The same lists for the renderer, read without interface calls or boxed enumerators.
+    internal ReadOnlySpan<UIVertex> VertexSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vertices);
+
+    internal ReadOnlySpan<int> IndexSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(indices);
+
+    internal ReadOnlySpan<int> QuadStartSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(quadStarts);
+
+    internal ReadOnlySpan<GlyphQuad> GlyphSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(glyphs);
+
     /// <summary>Whether every triangle belongs to a quad.</summary>
     public bool OnlyQuads => indices.Count == quadStarts.Count * 6;
 

@@ -153,9 +153,9 @@ public static class LayoutRebuilder
     {
         if (Groups.TryGetValue(engine, out var groups))
         {
-            foreach (var g in groups.ToArray())
+            for (var i = 0; i < groups.Count; i++)
             {
-                if (g.IsAlive)
+                if (groups[i] is { IsAlive: true } g)
                 {
                     g.CheckChildren();
                 }

@@ -159,8 +159,10 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup
     internal void CheckChildren()
     {
         var hash = new HashCode();
-        foreach (var c in Transform.Children)
+        var t = Transform;
+        for (var i = 0; i < t.ChildCount; i++)
         {
+            var c = t.GetChild(i);
             hash.Add(c.InstanceId);
             hash.Add(c.GameObject.ActiveSelf);
             if (c is RectTransform rc)

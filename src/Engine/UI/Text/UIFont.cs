@@ -152,7 +152,18 @@ public sealed class UIFont
     }
 
     /// <summary>Whether every requested character is rasterised on <paramref name="device"/>.</summary>
-    public bool IsReady(IGraphicsDevice? device) => faces.TrueForAll(f => !f.Dirty && f.Device == device);
+    public bool IsReady(IGraphicsDevice? device)
+    {
+        for (var i = 0; i < faces.Count; i++)
+        {
+            if (faces[i].Dirty || faces[i].Device != device)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
 
     /// <summary>Rasterises the faces that gained characters (or a new device).</summary>
     public void Prepare(IGraphicsDevice? device)

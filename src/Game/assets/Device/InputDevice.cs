@@ -72,10 +72,6 @@ public sealed class InputDevice : EngineSingletonPersistent<InputDevice>
 
     private static float Now => RunTimeSource();
 
-    private static ClientConfig Config => ConfigSource() ?? s_DefaultConfig;
-
-    private static readonly ClientConfig s_DefaultConfig = new();
-
     public bool IsDown() => Input.TouchCount == 1 && Input.GetTouch(0).Phase == TouchPhase.Began;
 
     public bool IsUp() => Input.TouchCount == 1 && Input.GetTouch(0).Phase == TouchPhase.Ended;
@@ -93,10 +89,11 @@ public sealed class InputDevice : EngineSingletonPersistent<InputDevice>
 
     public Vector2 GUIPosition() => UIUtils.ScreenToGUIPoint(ScreenPosition());
 
-    public bool IsDrag() => IsPress() && Now - _downStartTime >= Config.ClickSwipeTimeSensitivity;
+    public bool IsDrag() => IsPress() && Now - _downStartTime >= ClickRule.From(ConfigSource()).HoldSeconds;
 
     public bool IsMove() => IsDrag() && DeltaPosition != Vector2.Zero;
 
+    /// <summary>Whether the touch released this frame is a click (<see cref="ClickRule"/>, measured from this device's record of the press).</summary>
     public bool IsClicked()
     {
         if (!IsUp())
@@ -104,11 +101,7 @@ public sealed class InputDevice : EngineSingletonPersistent<InputDevice>
             return false;
         }
 
-        var config = Config;
-        var now = Now;
-        return now - _lastClickTime > config.MinClickInterval
-            && now - _downStartTime < config.ClickSwipeTimeSensitivity
-            && Vector2.DistanceSquared(ScreenPosition(), _lastDownPosition) < config.ClickSwipeDistanceSensitivity;
+        return ClickRule.From(ConfigSource()).Accepts(1, _downStartTime, _lastDownPosition, Now, ScreenPosition(), _lastClickTime);
     }
 
     protected override void StepFrame()

@@ -70,7 +70,7 @@ public class AutoInjectUI : Behaviour, IAutoInjectUI
 
     /// <summary>The click routing of bound listeners: dispatches the click signal with the node's listener.</summary>
     public virtual void OnClick(GameObject go, PointerEventData eventData) =>
-        OnClickSignal.Dispatch(go.GetComponent<EventTriggerListener>());
+        OnClickSignal.Dispatch(eventData.CurrentHandler as EventTriggerListener ?? go.GetComponent<EventTriggerListener>());
 
     public virtual void OnClick(EventTriggerListener? listener)
     {

@@ -15,11 +15,6 @@ public class EventTriggerListener : EventTrigger
 
     public delegate void BaseDelegate(GameObject go, BaseEventData eventData);
 
-    private const float DefaultClickTime = 0.3f;
-    private const float DefaultClickDistance = 20f;
-    private const float DefaultClickInterval = 0.1f;
-
-    private static readonly List<RaycastResult> s_RaycastResults = new();
     private static double s_lastAcceptedClick = double.NegativeInfinity;
     private static EngineCore? s_clickEngine;
 
@@ -61,15 +56,8 @@ public class EventTriggerListener : EventTrigger
     [JsonIgnore]
     public BaseDelegate? OnUpdateSelectDelegate;
 
-    /// <summary>
-    /// A click test that replaces the input device's. Without one, the running input device decides; without a
-    /// device the listener applies the same rule itself (press shorter than the client configuration's click
-    /// time, moved less than its squared distance, more than its minimum interval after the previous accepted click).
-    /// </summary>
+    /// <summary>A click test that replaces <see cref="ClickRule"/> (tests that need every click refused or accepted).</summary>
     public static Func<PointerEventData, bool>? ClickFilter { get; set; }
-
-    /// <summary>The number of touches on the screen (the mouse is one touch).</summary>
-    public static Func<int>? TouchCountSource { get; set; }
 
     /// <summary>The scroll content that last received a forwarded drag event.</summary>
     public static ScrollRect? s_LastUIScrollViewContent { get; private set; }
@@ -86,7 +74,7 @@ public class EventTriggerListener : EventTrigger
             return;
         }
 
-        if (TouchCount() <= 1)
+        if (TouchCount(eventData) <= 1)
         {
             OnClickDelegate?.Invoke(GameObject, eventData);
         }
@@ -166,24 +154,11 @@ public class EventTriggerListener : EventTrigger
     /// </summary>
     public void RaycastToUIScrollViewContent(PointerEventData eventData, Action<ScrollRect, PointerEventData> onRaycast, bool isFocrceProcess)
     {
-        // The scroll area of a list content: on this node, else of the first node under the pointer.
+        // The scroll area of a list content: on this node, else of the topmost node under the pointer.
         var content = GameObject.GetComponent<UIScrollViewContent>()?.ScrollRect;
-        if (content == null)
+        if (content == null && UISystem.For(Engine).RaycastTop(eventData.Position, out var top) && top.GameObject is { IsAlive: true } node)
         {
-            s_RaycastResults.Clear();
-            eventData.EventSystem.RaycastAll(eventData.Position, s_RaycastResults);
-            foreach (var result in s_RaycastResults)
-            {
-                if (result.GameObject is not { IsAlive: true } node)
-                {
-                    continue;
-                }
-
-                content = node.GetComponentInParent<UIScrollViewContent>()?.ScrollRect;
-                break;
-            }
-
-            s_RaycastResults.Clear();
+            content = node.GetComponentInParent<UIScrollViewContent>()?.ScrollRect;
         }
 
         if (content == null)
@@ -200,9 +175,14 @@ public class EventTriggerListener : EventTrigger
         onRaycast(content, eventData);
     }
 
-    private static int TouchCount() => TouchCountSource?.Invoke() ?? Math.Max(1, Input.TouchCount);
+    /// <summary>Touches in the frame of the event; a release reads as the one touch it ends.</summary>
+    private static int TouchCount(PointerEventData eventData) => Math.Max(1, eventData.TouchCount);
 
-    /// <summary>Whether the release of this press counts as a click (a drag during an accepted click is ignored too).</summary>
+    /// <summary>
+    /// Whether the release of this press counts as a click, judged from the event alone: its press time and
+    /// position, where it is now and the touches on the screen (<see cref="ClickRule"/>). Drag events arrive
+    /// while the touch is down, so for them it is never a click.
+    /// </summary>
     private static bool IsClicked(PointerEventData eventData, bool record = true)
     {
         if (ClickFilter != null)
@@ -210,14 +190,8 @@ public class EventTriggerListener : EventTrigger
             return ClickFilter(eventData);
         }
 
-        if (EngineCore.Current != null && GameObject.FindObjectOfType<InputDevice>() is { IsAlive: true } device)
-        {
-            return device.IsClicked();
-        }
-
         if (!record)
         {
-            // Drag events arrive while the touch is down: no release, so no click.
             return false;
         }
 
@@ -228,15 +202,9 @@ public class EventTriggerListener : EventTrigger
             s_lastAcceptedClick = double.NegativeInfinity;
         }
 
-        var config = DataManager.Current?.ConfigManager.ClientConfig;
-        var clickTime = config is { ClickSwipeTimeSensitivity: > 0 } ? config.ClickSwipeTimeSensitivity : DefaultClickTime;
-        var distance = config is { ClickSwipeDistanceSensitivity: > 0 } ? config.ClickSwipeDistanceSensitivity : DefaultClickDistance;
-        var interval = config is { MinClickInterval: > 0 } ? config.MinClickInterval : DefaultClickInterval;
         var now = engine?.Time.RealtimeSinceStartup ?? 0d;
-        if (TouchCount() > 1 ||
-            now - eventData.ClickTime >= clickTime ||
-            (eventData.Position - eventData.PressPosition).LengthSquared() >= distance ||
-            now - s_lastAcceptedClick <= interval)
+        var rule = ClickRule.From(DataManager.Current?.ConfigManager.ClientConfig);
+        if (!rule.Accepts(TouchCount(eventData), eventData.PressTime, eventData.PressPosition, now, eventData.Position, s_lastAcceptedClick))
         {
             return false;
         }

@@ -113,9 +113,9 @@ public partial class UIView : UIViewBase, IAutoInjectUI
     public static bool CanBackOpenTo(UIDefine.Name name) =>
         name != UIDefine.Name.LevelSelect && !(name >= UIDefine.Name.MessageBox && name <= UIDefine.Name.MessageBoxConnection);
 
-    /// <summary>The click routing of bound listeners: the view's click signal with the clicked node's listener.</summary>
+    /// <summary>The click routing of bound listeners: the view's click signal with the listener that took the click.</summary>
     public virtual void OnClick(GameObject go, PointerEventData eventData) =>
-        OnClickSignal.Dispatch(go.GetComponent<EventTriggerListener>());
+        OnClickSignal.Dispatch(eventData.CurrentHandler as EventTriggerListener ?? go.GetComponent<EventTriggerListener>());
 
     /// <summary>Where the 3D actor is shown; none in the base.</summary>
     public virtual RawImage? GetActorShow() => null;

@@ -1,0 +1,162 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Raylib_cs;
+
+namespace Tarnwick.Bench;
+
+/// <summary>
+/// Process start to first frame, and resident memory after 300 frames, of the game's shell against a bare
+/// raylib window that draws one line of text, both started as fresh processes in alternation (needs a
+/// display; run under xvfb-run without one). The game is the built desktop program (Release beside Debug;
+/// --game PATH names another). The bare side is this program run as "barewindow".
+/// Arguments: [--repeats N] [--frames N] [--game PATH].
+/// </summary>
+public static partial class StartupBench
+{
+    public const string Description = "start to first frame and resident memory of the shell against a bare raylib window (aims: 2x, 1.4x)";
+
+    public static int Run(string[] args)
+    {
+        var repeats = 7;
+        var frames = 300;
+        string? game = null;
+        for (var i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--repeats" when int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var r) && r > 0:
+                    repeats = r;
+                    break;
+                case "--frames" when int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0:
+                    frames = f;
+                    break;
+                case "--game":
+                    game = args[i + 1];
+                    break;
+                default:
+                    Console.Error.WriteLine($"bad argument {args[i]} {args[i + 1]}");
+                    return 64;
+            }
+        }
+
+        game ??= FindGame();
+        if (game == null || !File.Exists(game))
+        {
+            Console.Error.WriteLine("startup: the desktop program was not found; build src/Desktop or pass --game PATH");
+            return 1;
+        }
+
+        var self = typeof(StartupBench).Assembly.Location;
+        var shots = Directory.CreateTempSubdirectory("tarnwick-startup-");
+        var start = new Ratios();
+        var memory = new Ratios();
+        try
+        {
+            for (var r = 0; r < repeats + 1; r++)
+            {
+                // Alternate which side starts first; the first round only warms the disk cache.
+                var gameFirst = r % 2 == 0;
+                var a = gameFirst ? Measure(game, $"--smoke {frames} --out {shots.FullName}") : Measure(self, $"barewindow {frames}");
+                var b = gameFirst ? Measure(self, $"barewindow {frames}") : Measure(game, $"--smoke {frames} --out {shots.FullName}");
+                var (g, bare) = gameFirst ? (a, b) : (b, a);
+                if (g == null || bare == null)
+                {
+                    return 1;
+                }
+
+                if (r == 0)
+                {
+                    continue;
+                }
+
+                start.AddEngine(g.Value.FirstFrameMs);
+                start.AddBare(bare.Value.FirstFrameMs);
+                start.EndRepeat();
+                memory.AddEngine(g.Value.ResidentMiB);
+                memory.AddBare(bare.Value.ResidentMiB);
+                memory.EndRepeat();
+            }
+        }
+        finally
+        {
+            shots.Delete(true);
+        }
+
+        Console.WriteLine(start.Report("start to first frame", "shell", "bare window", 2.0, "ms", allocation: false));
+        Console.WriteLine(memory.Report($"resident memory after {frames} frames", "shell", "bare window", 1.4, "MiB", allocation: false));
+        return 0;
+    }
+
+    /// <summary>The bare side: a raylib window that draws a line of text for the given frames, then reports like the game.</summary>
+    public static int BareWindow(int frames)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        Raylib.InitWindow(540, 960, "bare");
+        for (var i = 0; i < frames; i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.DarkBlue);
+            Raylib.DrawText("bare window", 10, 10, 20, Color.White);
+            Raylib.EndDrawing();
+            if (i == 0)
+            {
+                var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame shown {since.TotalMilliseconds:0} ms after the process started"));
+            }
+        }
+
+        var rss = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("VmRSS:", StringComparison.Ordinal)) ?? "VmRSS: 0 kB";
+        var kib = long.Parse(rss[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"resident memory at quit {kib / 1024.0:0.0} MiB"));
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    private static (double FirstFrameMs, double ResidentMiB)? Measure(string dll, string arguments)
+    {
+        var info = new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        using var p = Process.Start(info)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        output += stderr.Result; // the engine's log goes to standard error
+        var first = FirstFrame().Match(output);
+        var rss = Resident().Match(output);
+        if (!first.Success || !rss.Success)
+        {
+            Console.Error.WriteLine($"startup: no first-frame or memory line from {Path.GetFileName(dll)} {arguments} (exit {p.ExitCode})");
+            return null;
+        }
+
+        return (double.Parse(first.Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(rss.Groups[1].Value, CultureInfo.InvariantCulture));
+    }
+
+    private static string? FindGame()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            foreach (var config in new[] { "Release", "Debug" })
+            {
+                var path = Path.Combine(dir.FullName, "src", "Desktop", "bin", config, "net10.0", "Tarnwick.dll");
+                if (File.Exists(path))
+                {
+                    return path;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    [GeneratedRegex(@"first frame shown (\d+) ms")]
+    private static partial Regex FirstFrame();
+
+    [GeneratedRegex(@"resident memory at quit ([\d.]+) MiB")]
+    private static partial Regex Resident();
+}

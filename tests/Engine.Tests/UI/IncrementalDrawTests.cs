@@ -1,0 +1,127 @@
+using System.Numerics;
+using Tarnwick.Engine.Graphics;
+using Tarnwick.Engine.UI;
+using Xunit;
+
+namespace Tarnwick.Engine.Tests.UI;
+
+/// <summary>
+/// The renderer keeps its draw order and each element's calls between frames and only redoes what
+/// changed. After any run of changes its frame must be the frame a renderer with nothing kept draws.
+/// </summary>
+public class IncrementalDrawTests
+{
+    private sealed class Board
+    {
+        public required RectTransform Clip;
+        public required RectTransform Content;
+        public required List<Image> Balls;
+        public required Text Label;
+        public required RectTransform Popup;
+    }
+
+    private static Board Build(UiFixture f)
+    {
+        var tex = new Texture2D(f.Host.Graphics.CreateTexture(8, 8, new byte[8 * 8 * 4]), 8, 8);
+        var sprite = new Sprite(tex, new DrawRect(0, 0, 8, 8));
+        var clip = UiFixture.Node("clip", f.CanvasRect, new Vector2(200, 200));
+        clip.GameObject.AddComponent<RectMask2D>();
+        var content = UiFixture.Node("content", clip, new Vector2(400, 400));
+        var balls = new List<Image>();
+        for (var i = 0; i < 6; i++)
+        {
+            var ball = UiFixture.Node("ball" + i, content, new Vector2(30, 30), new Vector2(-90 + i * 36, i % 2 * 40)).GameObject.AddComponent<Image>();
+            ball.Sprite = sprite;
+            balls.Add(ball);
+        }
+
+        var label = f.Add<Text>("label", new Vector2(200, 30), new Vector2(0, 150));
+        label.Font = UIFonts.ForLanguage();
+        label.Value = "Score 10";
+        var popup = UiFixture.Node("popup", f.CanvasRect, new Vector2(120, 80), new Vector2(0, -150));
+        var popupCanvas = popup.GameObject.AddComponent<Canvas>();
+        popupCanvas.OverrideSorting = true;
+        popupCanvas.SortingOrder = 5;
+        popup.GameObject.AddComponent<Image>().Color = new Vector4(0, 0, 1, 1);
+        return new Board { Clip = clip, Content = content, Balls = balls, Label = label, Popup = popup };
+    }
+
+    private static void Apply(UiFixture f, Board b, string change, int k)
+    {
+        switch (change)
+        {
+            case "scroll": b.Content.AnchoredPosition += new Vector2(13, -7); break;
+            case "move": b.Balls[k % 6].RectTransform.AnchoredPosition += new Vector2(5, 3); break;
+            case "turn": b.Balls[2].RectTransform.LocalEulerAngles = new Vector3(0, 0, 30 + k); break;
+            case "scale": b.Content.LocalScale = new Vector3(1.25f, 1.25f, 1); break;
+            case "spin": // the board turns, one ball is kept upright: its placement is a turn off by rounding only
+                b.Content.LocalEulerAngles = new Vector3(0, 0, 7 * k);
+                b.Balls[0].RectTransform.LocalEulerAngles = new Vector3(0, 0, -7 * k);
+                break;
+            case "colour": b.Balls[1].Color = new Vector4(1, 0.5f, 0.5f, 1); break;
+            case "resize": b.Balls[3].RectTransform.SizeDelta = new Vector2(40, 20); break;
+            case "clip": b.Clip.AnchoredPosition += new Vector2(-20, 10); break;
+            case "text": b.Label.Value = "Score " + (k * 11); break;
+            case "textmove": b.Label.RectTransform.AnchoredPosition += new Vector2(0, -4); break;
+            case "hide": b.Balls[4].GameObject.SetActive(false); break;
+            case "show": b.Balls[4].GameObject.SetActive(true); break;
+            case "disable": b.Balls[0].Enabled = false; break;
+            case "last": b.Balls[0].RectTransform.SetAsLastSibling(); break;
+            case "reparent": b.Balls[5].RectTransform.SetParent(f.CanvasRect, false); break;
+            case "destroy": EngineObject.Destroy(b.Balls[3].GameObject); break;
+            case "popup": b.Popup.AnchoredPosition += new Vector2(9, 9); break;
+            case "canvas": f.Scaler.ReferenceResolution = new Vector2(720, 1280); break;
+            case "spawn":
+                var ball = UiFixture.Node("spawned" + k, b.Content, new Vector2(20, 20), new Vector2(k * 3, -50)).GameObject.AddComponent<Image>();
+                ball.Color = new Vector4(0, 1, 0, 1);
+                break;
+            default: throw new ArgumentException(change);
+        }
+    }
+
+    [Theory]
+    [InlineData("scroll,scroll,move,scroll")]
+    [InlineData("move,turn,move,scale,scroll")]
+    [InlineData("colour,resize,scroll,text,textmove")]
+    [InlineData("clip,scroll,clip,popup")]
+    [InlineData("hide,scroll,show,move")]
+    [InlineData("disable,last,reparent,scroll,destroy,move")]
+    [InlineData("spawn,scroll,spawn,hide,spawn")]
+    [InlineData("canvas,scroll,textmove,popup")]
+    [InlineData("spin,spin,scroll,spin,move")]
+    public void Every_frame_after_changes_equals_one_drawn_from_scratch(string changes)
+    {
+        using var f = new UiFixture();
+        var board = Build(f);
+        var renderer = UISystem.For(f.Host.Engine).Renderer;
+        f.Host.Step();
+        var k = 0;
+        foreach (var change in changes.Split(','))
+        {
+            Apply(f, board, change, ++k);
+            f.Host.Step(); // destruction lands at the end of this frame
+            f.Host.Step();
+            var kept = Frame(f);
+            renderer.ForgetCaches();
+            f.Host.Step();
+            var fresh = Frame(f);
+            Assert.True(fresh.Count > 0);
+            Assert.True(fresh.Count == kept.Count, $"after {change}: {kept.Count} calls, drawn from scratch {fresh.Count}");
+            for (var i = 0; i < fresh.Count; i++)
+            {
+                Assert.True(Near(fresh[i], kept[i]), $"after {change}: call {i} is {kept[i]}, drawn from scratch {fresh[i]}");
+            }
+        }
+    }
+
+    private static List<(DrawCommand Call, DrawRect? Scissor)> Frame(UiFixture f) =>
+        f.Host.Graphics.Commands.Zip(f.Host.Graphics.Scissors).ToList();
+
+    private static bool Near((DrawCommand Call, DrawRect? Scissor) a, (DrawCommand Call, DrawRect? Scissor) b) =>
+        a.Call.Kind == b.Call.Kind && a.Call.Handle == b.Call.Handle && a.Call.Text == b.Call.Text && a.Call.Color == b.Call.Color &&
+        Near(a.Call.Rect, b.Call.Rect) && MathF.Abs(a.Call.Rotation - b.Call.Rotation) < 1e-3f && MathF.Abs(a.Call.Size - b.Call.Size) < 1e-3f &&
+        a.Scissor.HasValue == b.Scissor.HasValue && (!a.Scissor.HasValue || Near(a.Scissor.Value, b.Scissor!.Value));
+
+    private static bool Near(DrawRect a, DrawRect b) =>
+        MathF.Abs(a.X - b.X) < 1e-3f && MathF.Abs(a.Y - b.Y) < 1e-3f && MathF.Abs(a.Width - b.Width) < 1e-3f && MathF.Abs(a.Height - b.Height) < 1e-3f;
+}
