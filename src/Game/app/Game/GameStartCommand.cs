@@ -44,6 +44,7 @@ public sealed class GameStartCommand : Command
         // The UI root (no parent, no model); then, under ContextView and in this order, the notices,
         // activities, login, main game, player and scene contexts with their models, as they arrive.
         ContextUtils.StartContext<UIRoot>(null, null);
+        StartActivity();
         StartMainLogic();
 
         if (host?.GameRecord is { } record)
@@ -106,6 +107,17 @@ public sealed class GameStartCommand : Command
         if (Bound<IStartupRedPacket>() is { } redPacket)
         {
             yield return redPacket.StartUp();
+        }
+    }
+
+    /// <summary>The activity context with its model; the red-packet service joins it when it is composed.</summary>
+    private void StartActivity()
+    {
+        var model = com.brenmoor.SDK.Activity.ActivityModel.Instance!;
+        ContextUtils.StartContext<com.brenmoor.SDK.Activity.ActivityRoot>(ContextView?.Transform, model);
+        if (Bound<com.brenmoor.SDK.Activity.IActivityRedPacket>() is { } redPacket)
+        {
+            model.RedPacket = redPacket;
         }
     }
 
