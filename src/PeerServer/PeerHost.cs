@@ -79,7 +79,7 @@ public sealed class PeerHost : IAsyncDisposable
         app.Use(GuardAsync(listenAddress.IdnHost));
         app.MapGet("/", () => "Tarnwick peer server");
         AppInfoProtocol.Map(app, options);
-        RedPacketProtocol.Map(app, options);
+        ActivityProtocol.Map(app, options, RedPacketProtocol.Map(app, options));
         PublisherProtocol.Map(app, options);
         await app.StartAsync(cancel).ConfigureAwait(false);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
