@@ -79,6 +79,11 @@ public static class DesktopBoot
             var host = PeerHost.StartAsync(0, options).GetAwaiter().GetResult();
             engine.ShuttingDown += () => host.DisposeAsync().AsTask().GetAwaiter().GetResult();
             UseAccountServer(host.AccountServerBaseUrl);
+            if (string.IsNullOrEmpty(settings.LogUploadUrl))
+            {
+                settings.LogUploadUrl = host.LogUploadUrl;
+            }
+
             EngineLog.Log("peer server in this process at " + host.BaseAddress);
             return new PeerAddresses(host.AppInfoBaseUrl);
         }

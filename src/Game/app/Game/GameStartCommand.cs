@@ -77,16 +77,17 @@ public sealed class GameStartCommand : Command
     }
 
     /// <summary>
-    /// The login step. The log upload begins, as at every start, by moving the log folder (the previous run's lines
-    /// and this run's so far) aside into an archive of the archive folder; nothing sends the archives yet.
+    /// The login step. When the player's settings allow it, the log upload runs once: it moves the log folder
+    /// aside into an archive and sends the newest archives to the log-upload address (none by default).
     /// </summary>
     public IEnumerator InitLoginAsync()
     {
         LogManager.Log("InitLoginAsync");
-        if (LogManager.Instance is { } log)
+        if (EngineSDKManager.Existing?.GameRecord?.System is { IsUploadLogFiles: true })
         {
-            yield return log.CompressAllLogFiles();
-            LogManager.Log("InitLoginAsync::CompressAllLogFiles end");
+            var http = Bound<com.brenmoor.SDK.HttpManager>() ?? new com.brenmoor.SDK.HttpManager();
+            http.UploadLogFiles();
+            LogManager.Log("UploadLogFiles end");
         }
 
         if (Bound<IStartupPublisherRequest>() is { } publisher)
