@@ -68,9 +68,13 @@ public sealed class ActivityContext : SignalMVCSContext<ActivityStartSignal>
         MapBindings<ActivitySignalManager, ActivityModel, ActivityStartCommand>(ActivitySignalManager.Instance!, ActivityModel.Instance!);
         if (InjectionBinder.GetBinding<MessageManager>() == null)
         {
-            var handler = new ChipHandleMessage(ActivityModel.Instance!, ActivitySignalManager.Instance!, new ActivityRewards());
+            var rewards = new ActivityRewards();
+            var handler = new ChipHandleMessage(ActivityModel.Instance!, ActivitySignalManager.Instance!, rewards);
             InjectionBinder.Bind<ChipHandleMessage>().ToValue(handler).CrossContext();
             InjectionBinder.Bind<MessageManager>().ToValue(new MessageManager(handler)).CrossContext();
+            InjectionBinder.Bind<DailySign>().ToValue(new DailySign(ActivityModel.Instance!, rewards)).CrossContext();
         }
+
+        BindUIView<DailyUIView, DailyUIMediator>();
     }
 }
