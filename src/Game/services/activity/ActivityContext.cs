@@ -71,10 +71,13 @@ public sealed class ActivityContext : SignalMVCSContext<ActivityStartSignal>
             var rewards = new ActivityRewards();
             var handler = new ChipHandleMessage(ActivityModel.Instance!, ActivitySignalManager.Instance!, rewards);
             InjectionBinder.Bind<ChipHandleMessage>().ToValue(handler).CrossContext();
-            InjectionBinder.Bind<MessageManager>().ToValue(new MessageManager(handler)).CrossContext();
+            var messages = new MessageManager(handler);
+            InjectionBinder.Bind<MessageManager>().ToValue(messages).CrossContext();
+            InjectionBinder.Bind<ChipLottery>().ToValue(new ChipLottery(ActivityModel.Instance!, rewards, messages)).CrossContext();
             InjectionBinder.Bind<DailySign>().ToValue(new DailySign(ActivityModel.Instance!, rewards)).CrossContext();
         }
 
+        BindUIView<ChipMainUIView, ChipMainUIMediator>();
         BindUIView<DailyUIView, DailyUIMediator>();
     }
 }
