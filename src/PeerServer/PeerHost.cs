@@ -41,6 +41,9 @@ public sealed class PeerHost : IAsyncDisposable
     /// <summary>The app-information base address the client's setting takes: the base address with "haiwai".</summary>
     public string AppInfoBaseUrl => new Uri(BaseAddress, AppInfoProtocol.PathSegment).ToString();
 
+    /// <summary>The address the game posts its log archives to.</summary>
+    public string LogUploadUrl => new Uri(BaseAddress, LogUploadProtocol.PathSegment).ToString();
+
     /// <summary>The publisher's account-server base address: "http://127.0.0.1:PORT/orvane/".</summary>
     public string AccountServerBaseUrl => new Uri(BaseAddress, PublisherProtocol.PathSegment + "/").ToString();
 
@@ -79,9 +82,10 @@ public sealed class PeerHost : IAsyncDisposable
         app.Use(GuardAsync(listenAddress.IdnHost));
         app.MapGet("/", () => "Tarnwick peer server");
         AppInfoProtocol.Map(app, options);
-        RedPacketProtocol.Map(app, options);
+        ActivityProtocol.Map(app, options, RedPacketProtocol.Map(app, options));
         PublisherProtocol.Map(app, options);
         NoticeProtocol.Map(app, options);
+        LogUploadProtocol.Map(app, options);
         await app.StartAsync(cancel).ConfigureAwait(false);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new PeerHost(app, new Uri(address.TrimEnd('/') + "/"), options);

@@ -42,6 +42,12 @@ public sealed class PeerOptions
     /// <summary>How long <see cref="PeerScript.Delay"/> holds an answer.</summary>
     public TimeSpan ScriptDelay { get; set; } = TimeSpan.FromSeconds(2);
 
+    /// <summary>Activity actions ("PHONE_DRAW"…) answered with this error code instead of their reply.</summary>
+    public Dictionary<string, int> ActivityCodes { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>A wheel stop every draw reply names (0 or 9 try out a client's check); none: the drawn stop.</summary>
+    public int? ActivityDrawPos { get; set; }
+
     public PeerScript ScriptOf(string endpoint) => Scripts.TryGetValue(endpoint, out var s) ? s : PeerScript.Normal;
 
     /// <summary>

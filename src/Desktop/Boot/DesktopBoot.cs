@@ -81,6 +81,11 @@ public static class DesktopBoot
             engine.ShuttingDown += () => host.DisposeAsync().AsTask().GetAwaiter().GetResult();
             UseAccountServer(host.AccountServerBaseUrl);
             PathUtils.NoticeServerBaseUrl = host.BaseAddress.ToString().TrimEnd('/') + NoticeProtocol.Folder;
+            if (string.IsNullOrEmpty(settings.LogUploadUrl))
+            {
+                settings.LogUploadUrl = host.LogUploadUrl;
+            }
+
             EngineLog.Log("peer server in this process at " + host.BaseAddress);
             return new PeerAddresses(host.AppInfoBaseUrl);
         }

@@ -122,7 +122,15 @@ public sealed class WebRequest : IDisposable
         foreach (var section in sections)
         {
             var part = new ByteArrayContent(section.Data);
-            part.Headers.ContentType = MediaTypeHeaderValue.Parse(section.ContentType);
+            // A bare type such as "lzma" is sent as given, not rejected.
+            if (MediaTypeHeaderValue.TryParse(section.ContentType, out var type))
+            {
+                part.Headers.ContentType = type;
+            }
+            else
+            {
+                part.Headers.TryAddWithoutValidation("Content-Type", section.ContentType);
+            }
             if (section.FileName != null)
             {
                 content.Add(part, section.Name, section.FileName);

@@ -23,7 +23,8 @@ public static class RedPacketProtocol
 
     public static readonly string[] Paths = ["redPackInfo", "redPackRand", "redPackGain", "redPackDraw", "redPackDrawRecord"];
 
-    public static void Map(WebApplication app, PeerOptions options)
+    /// <summary>Maps the five requests; the accounts' server is returned for the servers that share its players.</summary>
+    public static RedPacketServer Map(WebApplication app, PeerOptions options)
     {
         var server = new RedPacketServer(options);
         foreach (var path in Paths)
@@ -46,6 +47,8 @@ public static class RedPacketProtocol
                 }
             });
         }
+
+        return server;
     }
 }
 
@@ -185,7 +188,19 @@ public sealed class RedPacketServer
     /// <summary>The server's grant: between 10 and 99 cents, varying from one packet to the next.</summary>
     private static int NextAmount(Account a) => 10 + (int)((a.Grants * 37L + a.PlayerId.Length * 11L) % 90);
 
-    private bool IsSigned(Dictionary<string, JsonElement> members)
+    /// <summary>True when a player id of digits was given to some account.</summary>
+    public bool KnowsPlayer(string playerId)
+    {
+        lock (_lock)
+        {
+            return _accounts.Values.Any(a => a.PlayerId == playerId);
+        }
+    }
+
+    private bool IsSigned(Dictionary<string, JsonElement> members) => IsSigned(members, _options.RedPacketSignKey);
+
+    /// <summary>The sign member is the MD5 of the other members' values in name order followed by the key.</summary>
+    public static bool IsSigned(Dictionary<string, JsonElement> members, string key)
     {
         if (Text(members, "sign") is not { } sign)
         {
@@ -198,7 +213,7 @@ public sealed class RedPacketServer
             text.Append(value.ValueKind == JsonValueKind.String ? value.GetString() : value.GetRawText());
         }
 
-        var expected = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text.Append(_options.RedPacketSignKey).ToString())));
+        var expected = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text.Append(key).ToString())));
         return CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.ASCII.GetBytes(sign));
     }
 

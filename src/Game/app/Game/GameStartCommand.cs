@@ -45,6 +45,7 @@ public sealed class GameStartCommand : Command
         // activities, login, main game, player and scene contexts with their models, as they arrive.
         ContextUtils.StartContext<UIRoot>(null, null);
         ContextUtils.StartContext<GuangBoRoot>(ContextView?.Transform, GuangBoModel.Instance);
+        StartActivity();
         ContextUtils.StartContext<LoginRoot>(ContextView?.Transform, LoginModel.Instance);
         StartMainLogic();
         ContextUtils.StartContext<SceneRoot>(ContextView?.Transform, SceneModel.Instance);
@@ -85,16 +86,17 @@ public sealed class GameStartCommand : Command
     }
 
     /// <summary>
-    /// The login step. The log upload begins, as at every start, by moving the log folder (the previous run's lines
-    /// and this run's so far) aside into an archive of the archive folder; nothing sends the archives yet.
+    /// The login step. When the player's settings allow it, the log upload runs once: it moves the log folder
+    /// aside into an archive and sends the newest archives to the log-upload address (none by default).
     /// </summary>
     public IEnumerator InitLoginAsync()
     {
         LogManager.Log("InitLoginAsync");
-        if (LogManager.Instance is { } log)
+        if (EngineSDKManager.Existing?.GameRecord?.System is { IsUploadLogFiles: true })
         {
-            yield return log.CompressAllLogFiles();
-            LogManager.Log("InitLoginAsync::CompressAllLogFiles end");
+            var http = Bound<com.brenmoor.SDK.HttpManager>() ?? new com.brenmoor.SDK.HttpManager();
+            http.UploadLogFiles();
+            LogManager.Log("UploadLogFiles end");
         }
 
         if (Bound<IStartupPublisherRequest>() is { } publisher)
@@ -136,6 +138,17 @@ public sealed class GameStartCommand : Command
 
     /// <summary>The scene row whose music plays at start-up.</summary>
     public const SceneId StartSceneId = (SceneId)1;
+
+    /// <summary>The activity context with its model; the red-packet service joins it when it is composed.</summary>
+    private void StartActivity()
+    {
+        var model = com.brenmoor.SDK.Activity.ActivityModel.Instance!;
+        ContextUtils.StartContext<com.brenmoor.SDK.Activity.ActivityRoot>(ContextView?.Transform, model);
+        if (Bound<com.brenmoor.SDK.Activity.IActivityRedPacket>() is { } redPacket)
+        {
+            model.RedPacket = redPacket;
+        }
+    }
 
     /// <summary>Longest real time the start-up waits for the publisher server's data.</summary>
     public const float PublisherWaitSeconds = 5f;

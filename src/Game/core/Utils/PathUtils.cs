@@ -214,8 +214,8 @@ public static partial class PathUtils
 
     public static string BuildPackageDataFilePath => CombinePath(RootPath, "BuildTools/Tools/BuildPackageData.json");
 
-    /// <summary>No log-upload address is configured.</summary>
-    public static string LogUploadUrl => "";
+    /// <summary>The log-upload address: the local setting of that name, empty by default.</summary>
+    public static string LogUploadUrl => GameSettings.Current.LogUploadUrl;
 
     public static string GuangBoDownloadUrl => NoticeServerBaseUrl + "/guangbo.json";
 

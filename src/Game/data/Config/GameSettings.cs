@@ -57,6 +57,12 @@ public sealed class GameSettings
     /// </summary>
     public string AccountServerBaseUrl { get; set; } = "";
 
+    /// <summary>
+    /// Where the log archives are posted; the desktop points it at the peer server. Off this machine only an
+    /// https address is used. Empty: the logs are not sent.
+    /// </summary>
+    public string LogUploadUrl { get; set; } = "";
+
     /// <summary>The login-verify address of the iOS channel.</summary>
     public string IosLoginVerifyUrl { get; set; } = "https://127.0.0.1/stellbrak//login";
 

@@ -94,7 +94,7 @@ public abstract class CGBase
     /// Sends the request to the red-packet server's base address + <see cref="path"/>. While no player id is
     /// known, an information request goes out ahead of every other request.
     /// </summary>
-    public void SendMessage(int timeout = DefaultTimeout)
+    public virtual void SendMessage(int timeout = DefaultTimeout)
     {
         if (!RedPacketPlayer.HasPlayerId && path != CGRedPackInfo.Path && path != "login")
         {

@@ -1,0 +1,92 @@
+using com.brenmoor.Common;
+using com.brenmoor.SDK.Activity;
+using Tarnwick.Engine;
+using Xunit;
+
+namespace Tarnwick.Game.Tests.MainLogic;
+
+[Collection(Rows.GameTablesCollection.Name)]
+public sealed class ActivityScreenTests
+{
+    private static void StartActivity(MainScreenHost host, Action<ActivityModel, ChipHandleMessage> run)
+    {
+        TableTemplateSevenday.SevenDayTemplats.Clear();
+        TableTemplateSevenday.SevenDayRed.Clear();
+        foreach (var row in host.UI.Store.GetTable<TableTemplateSevenday>()!.Values)
+        {
+            ((TableTemplateSevenday)row).PostImportData();
+        }
+
+        var model = ActivityModel.Instance!;
+        model.ResetRun();
+        model.ClockSource = static () => null;
+        model.Init();
+        ContextUtils.StartContext<ActivityRoot>(null, model);
+        try
+        {
+            run(model, Tarnwick.Engine.IoC.Context.CrossContextBinderOf(host.UI.Host.Engine).GetInstance<ChipHandleMessage>()!);
+        }
+        finally
+        {
+            if (ActivityRoot.Instance is { IsAlive: true } root)
+            {
+                EngineObject.DestroyImmediate(root.GameObject);
+            }
+
+            model.ResetRun();
+            TableTemplateSevenday.SevenDayTemplats.Clear();
+            TableTemplateSevenday.SevenDayRed.Clear();
+        }
+    }
+
+    [Fact]
+    public void The_lottery_asks_the_server_when_opened_and_a_draw_reply_lights_its_stop_and_grants_it()
+    {
+        using var host = new MainScreenHost(open: false);
+        StartActivity(host, (model, handler) =>
+        {
+            var sent = new List<string>();
+            handler.Send = r => sent.Add(r.path);
+            host.UI.Open(UIDefine.Name.ChipMain);
+            host.UI.Host.Step(3);
+            var view = host.UI.View<ChipMainUIView>(UIDefine.Name.ChipMain);
+            Assert.Equal(["PHONE_INIT"], sent);
+            handler.HandleMessage(new GCPhoneInit { drawCount = 0, phoneChip = 3 });
+
+            host.UI.Tap(view.StartTurn!);
+            host.UI.Host.Step(2);
+            Assert.Equal(["PHONE_INIT", "PHONE_DRAW"], sent);
+            handler.HandleMessage(new GCPhoneDraw { pos = 5, rewardNum = 30 });
+            Assert.True(view.IsSpinning);
+            host.UI.Host.Step(240);
+
+            Assert.False(view.IsSpinning);
+            Assert.Equal(4, view.LitCell);
+            Assert.True(view.Lights[4]!.ActiveSelf);
+            Assert.Equal(33, model.PhoneChip);
+            Assert.Equal(0, model.HaveChouJiangTimes);
+        });
+    }
+
+    [Fact]
+    public void The_sign_in_screen_opens_over_the_shipped_table_and_a_tap_signs_day_one_with_its_check_mark()
+    {
+        using var host = new MainScreenHost(open: false);
+        StartActivity(host, (model, _) =>
+        {
+            host.UI.Open(UIDefine.Name.Daily);
+            host.UI.Host.Step(3);
+            var view = host.UI.View<DailyUIView>(UIDefine.Name.Daily);
+            Assert.Equal(7, view.Signs.Length);
+            Assert.All(view.Signs, s => Assert.False(s!.ActiveSelf));
+
+            host.UI.Tap(view.Sign!);
+            host.UI.Host.Step(2);
+
+            Assert.Equal(1, model.SignDay);
+            Assert.True(view.Signs[0]!.ActiveSelf);
+            Assert.False(view.SignRect!.RaycastTarget);
+            Assert.Equal(1, host.Model.Role.SignDay);
+        });
+    }
+}
