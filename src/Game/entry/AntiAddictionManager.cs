@@ -58,6 +58,20 @@ public sealed class AntiAddictionManager
         _check = check;
     }
 
+    /// <summary>The limits over the running game's clock, records and daily observers; null before they exist.</summary>
+    public static AntiAddictionManager? OfRunningGame()
+    {
+        if (ManagerMediator.SystemTimeManager is not { } clock || EngineSDKManager.Existing?.GameRecord is not { } records
+            || ManagerMediator.DailyRefreshTimeManager is not { } daily)
+        {
+            return null;
+        }
+
+        var screens = new SignalAntiAddictionScreens();
+        return new AntiAddictionManager(() => clock, records, daily, screens,
+            new RealNameCheck(() => clock, records, screens, new WebTextGetter(), RealNameSettings.Current));
+    }
+
     public long StartTime { get; private set; }
 
     public long StopTime { get; private set; }

@@ -33,6 +33,13 @@ public sealed class PlayerContext : SignalMVCSContext<PlayerStartSignal>
     protected override void MapBindings()
     {
         MapBindings<PlayerSignalManager, PlayerModel, PlayerStartCommand>(PlayerSignalManager.Instance!, PlayerModel.Instance!);
+
+        // The limits are made here, not started: nothing in this game arms them.
+        if (InjectionBinder.GetBinding<AntiAddictionManager>() == null && AntiAddictionManager.OfRunningGame() is { } limits)
+        {
+            InjectionBinder.Bind<AntiAddictionManager>().ToValue(limits);
+        }
+
         BindUIView<AntiAddictionUIView, AntiAddictionUIMediator>();
         BindUIView<RealNameAuthenticationUIView, RealNameAuthenticationUIMediator>();
     }

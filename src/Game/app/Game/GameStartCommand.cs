@@ -45,6 +45,7 @@ public sealed class GameStartCommand : Command
         // activities, login, main game, player and scene contexts with their models, as they arrive.
         ContextUtils.StartContext<UIRoot>(null, null);
         StartMainLogic();
+        ContextUtils.StartContext<com.brenmoor.Player.PlayerRoot>(ContextView?.Transform, com.brenmoor.Player.PlayerModel.Instance);
 
         if (host?.GameRecord is { } record)
         {
