@@ -24,6 +24,12 @@ public sealed class PeerOptions
     /// <summary>The key the publisher's login report is signed with.</summary>
     public string OrvaneThirdRegKey { get; set; } = "";
 
+    /// <summary>The key the real-name check is signed with (the client's setting of the same name); empty: every check fails its sign.</summary>
+    public string RealNameSignKey { get; set; } = "";
+
+    /// <summary>The one game id the real-name check accepts; none: any positive id.</summary>
+    public int? RealNameGameId { get; set; }
+
     /// <summary>Where the red-packet accounts are kept; none: in memory only.</summary>
     public string? DataFolder { get; set; }
 

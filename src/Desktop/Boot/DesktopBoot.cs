@@ -67,6 +67,7 @@ public static class DesktopBoot
                 AppVersion = engine.Paths.AppVersion,
                 RedPacketSignKey = settings.RedPacketSignKey,
                 OrvaneThirdRegKey = settings.OrvaneThirdRegKey,
+                RealNameSignKey = settings.RealNameSignKey,
                 DataFolder = Path.Combine(engine.Paths.PersistentDataPath, "peer"),
 
                 // The embedded peer keeps the game's time, so a smoke run's fixed clock still passes its time check.

@@ -70,7 +70,7 @@ public sealed class LoginModel : Singleton<LoginModel>, IModelSingleton
         ManagerMediator.TaskQueueManager?.DelayAction(
             () =>
             {
-                AntiAddictionManager.Init();
+                AntiAddictionManager.OfRunningGame()?.Init();
                 CheckInstall();
             },
             CheckInstallDelaySeconds);

@@ -48,6 +48,7 @@ public sealed class GameStartCommand : Command
         StartActivity();
         ContextUtils.StartContext<LoginRoot>(ContextView?.Transform, LoginModel.Instance);
         StartMainLogic();
+        ContextUtils.StartContext<com.brenmoor.Player.PlayerRoot>(ContextView?.Transform, com.brenmoor.Player.PlayerModel.Instance);
         ContextUtils.StartContext<SceneRoot>(ContextView?.Transform, SceneModel.Instance);
 
         if (host?.GameRecord is { } record)

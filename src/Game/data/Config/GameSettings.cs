@@ -63,6 +63,9 @@ public sealed class GameSettings
     /// </summary>
     public string LogUploadUrl { get; set; } = "";
 
+    /// <summary>The base address of the real-name check (ends in "/"); empty: the account server's address.</summary>
+    public string RealNameApiUrl { get; set; } = "";
+
     /// <summary>The login-verify address of the iOS channel.</summary>
     public string IosLoginVerifyUrl { get; set; } = "https://127.0.0.1/stellbrak//login";
 

@@ -45,6 +45,7 @@ public sealed class MainLogicContext : SignalMVCSContext<MainLogicStartSignal>
         BindView<GetTiLiUIView, GetTiLiUIMediator>();
         BindView<GetItemUIView, GetItemUIMediator>();
         BindView<GradeUIView, GradeUIMediator>();
+        BindView<HintUIView, HintUIMediator>();
     }
 
     private void BindView<TView, TMediator>()
