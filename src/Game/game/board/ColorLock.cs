@@ -289,12 +289,4 @@ public sealed class ColorLock : Lock
         Grow(text, 1.5f);
         OpenLook();
     }
-
-    private static void SetSprite(Image? image, string name)
-    {
-        if (image != null)
-        {
-            image.Sprite = Preload.Load<Sprite>(Ball.SpriteFolder + name);
-        }
-    }
 }

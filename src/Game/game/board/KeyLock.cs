@@ -50,10 +50,10 @@ public sealed class KeyLock : Lock, IBodyEnterHandler
     protected override void OnCreated()
     {
         base.OnCreated();
-        Sprite(ImageAt(1), "Image_GuanQia_Suo_Hui");
-        Sprite(Eyes[0], "Image_GuanQia_Suo_Yan_Hui");
-        Sprite(Eyes[1], "Image_GuanQia_Suo_Yan_Hui");
-        Sprite(Nose, "Image_GuanQia_Suo_Bi_Hui");
+        SetSprite(ImageAt(1), "Image_GuanQia_Suo_Hui");
+        SetSprite(Eyes[0], "Image_GuanQia_Suo_Yan_Hui");
+        SetSprite(Eyes[1], "Image_GuanQia_Suo_Yan_Hui");
+        SetSprite(Nose, "Image_GuanQia_Suo_Bi_Hui");
         Blink();
     }
 
@@ -68,14 +68,6 @@ public sealed class KeyLock : Lock, IBodyEnterHandler
         BreakLater(true);
         PlayUnlockSound();
         OpenLook();
-    }
-
-    private static void Sprite(Image? image, string name)
-    {
-        if (image != null)
-        {
-            image.Sprite = Preload.Load<Sprite>(Ball.SpriteFolder + name);
-        }
     }
 }
 

@@ -262,5 +262,14 @@ public abstract class Lock : Behaviour
 
     protected override void OnDestroy() => KillTweens();
 
+    /// <summary>A sprite of the default theme folder on a part of the lock.</summary>
+    protected static void SetSprite(Image? image, string name)
+    {
+        if (image != null)
+        {
+            image.Sprite = Preload.Load<Sprite>(Ball.SpriteFolder + name);
+        }
+    }
+
     protected static void Uniform(Transform t, float v) => t.LocalScale = new Vector3(v, v, 1f);
 }
