@@ -13,7 +13,7 @@ namespace com.brenmoor.MainLogic;
 /// merges with a touching booster of its own kind into the next kind. The four kinds fix the face, the worth and
 /// the blast area.
 /// </summary>
-public abstract class Booster : Behaviour, IPointerDownHandler, IPointerUpHandler, IBodyContactHandler
+public abstract class Booster : Behaviour, IPointerDownHandler, IPointerUpHandler, IBodyContactHandler, IBoardPiece
 {
     public enum Type
     {

@@ -317,7 +317,12 @@ public sealed partial class GameContainer : Behaviour, IMainBoard
         DriftBackground();
     }
 
-    public void ResetHintTime() => hintTime = BoardClock.NowMs;
+    /// <summary>The idle wait starts over and a running blink stops.</summary>
+    public void ResetHintTime()
+    {
+        hintTime = BoardClock.NowMs;
+        IsShowHint = false;
+    }
 
     /// <summary>The interstitial reason after the pass that raised the stage to <paramref name="s"/>; none when no ad is due.</summary>
     public static string? StageUpAdReason(int s)
