@@ -49,11 +49,14 @@ public sealed class LevelCheckTests
         foreach (var n in numbers)
         {
             var run = LevelCheckRun.PlayFresh(n);
-            Assert.True(run.Passed, run.ToString());
+            Assert.True(run.Sound, run.ToString());
+
+            // Level 1's blue group leaves a booster on the lock, and the player fires it
+            Assert.True(n != 1 || run.BoosterTaps > 0, run.ToString());
         }
 
         var straight = LevelCheckRun.PlayStraight(numbers.Length);
-        Assert.Equal(numbers.Length, straight.Count(r => r.Passed));
+        Assert.Equal(numbers.Length, straight.Count(r => r.Sound));
     }
 
     private static string Level(string children, bool stage = true, int maxBalls = 20) =>
