@@ -214,23 +214,23 @@ LEVELS=[
  dict(maxBalls=110,em=[(-150,360,{"redBallWeight":5,"yellowBallWeight":2,"blueBallWeight":2}),(170,320,{"redBallWeight":4,"yellowBallWeight":2,"blueBallWeight":3})],
       placed="bbbbb",lock=("Red",4),orn=[(1,-480,420),(2,480,-80)]),
  dict(maxBalls=120,em=[(0,700,{"redBallWeight":3,"yellowBallWeight":3,"blueBallWeight":3})],
-      placed="rbbyrrrbb",orn=[(3,-480,300),(4,480,200)]),
+      lock=("Blue",5),placed="rbbyrrrbb",orn=[(3,-480,300),(4,480,200)]),
  dict(shape="peg",maxBalls=130,em=[(-170,340,{"redBallWeight":6,"yellowBallWeight":6,"blueBallWeight":6,"greenBallWeight":6,"redBlockGlassWeight":1}),(170,340,{"redBallWeight":6,"yellowBallWeight":6,"blueBallWeight":6,"greenBallWeight":6,"blueBlockGlassWeight":1})],
       placed="gyyrgggbbrr",glass=[(-200,-180,True,"Green"),(200,-180,True,"Yellow")],orn=[(2,-480,100),(1,480,380)]),
  dict(shape="steep",maxBalls=140,em=[(0,720,{"redBallWeight":8,"yellowBallWeight":8,"blueBallWeight":8,"greenBallWeight":8,"yellowBlockGlassWeight":1,"greenBlockGlassWeight":1})],
-      placed="brrgbbbyygg",glass=[(0,-380,True,"Red")],orn=[(4,-480,-60),(3,480,420)]),
+      lock=("Yellow",6),placed="brrgbbbyygg",glass=[(0,-380,True,"Red")],orn=[(4,-480,-60),(3,480,420)]),
  dict(shape="shelves",maxBalls=150,em=[(-170,340,{"redBallWeight":8,"yellowBallWeight":8,"blueBallWeight":8,"greenBallWeight":8,"purpleBallWeight":6,"purpleBlockGlassWeight":1}),(170,340,{"redBallWeight":8,"yellowBallWeight":8,"blueBallWeight":8,"greenBallWeight":8,"purpleBallWeight":6,"blockGlassWeight":1})],
       placed="pyygppprrbb",glass=[(-240,-120,True,"Purple")],orn=[(1,-480,240),(2,480,60)]),
  dict(shape="peg",maxBalls=150,em=[(0,720,{"redBallWeight":8,"yellowBallWeight":8,"blueBallWeight":8,"greenBallWeight":8,"purpleBallWeight":8,"redBlockGlassWeight":1,"blockRockWeight":1})],
-      placed="ybbryyyggpp",glass=[(180,-220,True,"Blue")],rock=[(-200,-200)],orn=[(3,-480,380),(4,480,-40)]),
+      lock=("Green",7),placed="ybbryyyggpp",glass=[(180,-220,True,"Blue")],rock=[(-200,-200)],orn=[(3,-480,380),(4,480,-40)]),
  dict(shape="steep shelves",maxBalls=160,em=[(-200,300,{"redBallWeight":9,"yellowBallWeight":9,"blueBallWeight":9,"greenBallWeight":9,"purpleBallWeight":9,"greenBlockGlassWeight":1}),(200,300,{"redBallWeight":9,"yellowBallWeight":9,"blueBallWeight":9,"greenBallWeight":9,"purpleBallWeight":9,"yellowBlockGlassWeight":1})],
       placed="rggprrryybb",glass=[(-160,-260,True,"Red"),(160,-260,True,"Purple")],orn=[(2,-480,-100),(1,480,300)]),
  dict(shape="steep",maxBalls=160,em=[(0,720,{"redBallWeight":9,"yellowBallWeight":9,"blueBallWeight":9,"greenBallWeight":9,"purpleBallWeight":9,"blueBlockGlassWeight":1,"purpleBlockGlassWeight":1,"blockRockWeight":1})],
-      placed="bppybbbrrgg",glass=[(0,-300,True,"Yellow")],rock=[(220,-160)],orn=[(4,-480,160),(3,480,440)]),
+      lock=("Purple",8),placed="bppybbbrrgg",glass=[(0,-300,True,"Yellow")],rock=[(220,-160)],orn=[(4,-480,160),(3,480,440)]),
  dict(shape="peg shelves",maxBalls=170,em=[(-180,320,{"redBallWeight":10,"yellowBallWeight":10,"blueBallWeight":10,"greenBallWeight":10,"purpleBallWeight":10,"redBlockGlassWeight":1,"blockGlassWeight":1}),(180,320,{"redBallWeight":10,"yellowBallWeight":10,"blueBallWeight":10,"greenBallWeight":10,"purpleBallWeight":10,"greenBlockGlassWeight":1})],
-      placed="grrbgggppyy",glass=[(-220,-180,True,"Blue"),(220,-180,False,"Red")],orn=[(1,-480,-20),(2,480,340)]),
+      plug="rock",placed="grrbgggppyy",glass=[(-220,-180,True,"Blue"),(220,-180,False,"Red")],orn=[(1,-480,-20),(2,480,340)]),
  dict(shape="steep peg",maxBalls=180,em=[(-240,240,{"redBallWeight":10,"yellowBallWeight":10,"blueBallWeight":10,"greenBallWeight":10,"purpleBallWeight":10,"purpleBlockGlassWeight":1}),(0,240,{"redBallWeight":10,"yellowBallWeight":10,"blueBallWeight":10,"greenBallWeight":10,"purpleBallWeight":10,"blockRockWeight":1}),(240,240,{"redBallWeight":10,"yellowBallWeight":10,"blueBallWeight":10,"greenBallWeight":10,"purpleBallWeight":10,"yellowBlockGlassWeight":1})],
-      placed="yppryyybbgg",glass=[(-200,-240,True,"Green"),(200,-240,True,"Red")],rock=[(0,-320)],orn=[(3,-480,80),(4,480,-120)]),
+      lock=("Red",10),placed="yppryyybbgg",glass=[(-200,-240,True,"Green"),(200,-240,True,"Red")],rock=[(0,-320)],orn=[(3,-480,80),(4,480,-120)]),
 ]
 for i,lv in enumerate(LEVELS, start=1):
     kids=walls(lv.get("shape",""))
@@ -239,7 +239,7 @@ for i,lv in enumerate(LEVELS, start=1):
     for j,(x,w,wt) in enumerate(lv["em"]):
         kids.append(emitter("Emitter%d"%j,x,w,wt))
     n=0
-    if i>1: check_closed(lv["placed"])
+    if i>1 and not lv.get("lock"): check_closed(lv["placed"])
     lift=LOCK_LIFT if lv.get("lock") else 0
     for slot,ch in zip(SLOTS,lv["placed"]):
         if ch==' ': continue
@@ -256,6 +256,9 @@ for i,lv in enumerate(LEVELS, start=1):
         wall=slope_x(EXIT_Y+80)-3
         kids+=chain_nodes("Chain",EXIT_Y+80,-wall,wall,5)
         kids.append(lock_node("Lock",(0,EXIT_Y+80-68),color=col,count=cnt,chain="Chain"))
+    elif lv.get("plug")=="rock":
+        # fixed rock across the exit: only a blast clears it
+        kids.append(block_node("BlockRock","Plug",(0,EXIT_Y-36),size=(176,72),body="Kinematic"))
     else:
         kids.append(block_node("BlockGlass","Plug",(0,EXIT_Y-36),size=(176,72),body="Kinematic",hasBall=False))
     kids.append(node("ClearBoard",rt((0,-900),(180,60)),[comp("BoxCollider",IsTrigger=True,Size=[180,60]),comp("ClearBoard"),
