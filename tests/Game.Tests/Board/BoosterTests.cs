@@ -47,6 +47,11 @@ public sealed class BoosterTests
         Assert.Equal(shownLevel, booster.level);
         Assert.Equal(scale, booster.Transform.LocalScale.X, 3);
         Assert.True(booster.clickable);
+
+        // its circle follows the scale: it comes to rest one scaled radius above the floor
+        f.Settle(60);
+        var radius = booster.collider!.Radius * scale;
+        Assert.InRange(booster.Transform.LocalPosition.Y - BoardFixture.FloorTop, radius - 3, radius + 3);
     }
 
     [Fact]
