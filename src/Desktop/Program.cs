@@ -34,6 +34,8 @@ public static class Program
             WindowWidth = cl.WindowWidth,
             WindowHeight = cl.WindowHeight,
 
+            Paths = com.brenmoor.Common.GameIdentity.Paths(),
+
             // Smoke runs are repeatable: every frame is 1/60 s long and the random numbers start from one seed.
             FixedFrameSeconds = cl.SmokeFrames != null ? SmokeFrameSeconds : null,
             RandomSeed = SmokeSeed,
@@ -46,9 +48,16 @@ public static class Program
             Engine.Raylib.Audio.RaylibAudioDevice.AttachTo(host.Engine);
             Ads.DesktopAds.Compose(host.Engine, cl.Ads);
 
-            if (cl.Scene == CommandLine.BootScene)
+            var game = cl.Scene == CommandLine.BootScene;
+            var services = Composition.DesktopComposition.Compose(
+                host.Engine,
+                host.Letterbox.Window,
+                game ? Boot.DesktopBoot.PeerFor(host.Engine, peer) : null,
+                new Composition.WindowCapture(host));
+            host.LetterboxChanged += box => services.Screen.Resize((int)box.Window.X, (int)box.Window.Y);
+            if (game)
             {
-                Boot.DesktopBoot.Run(host.Engine, peer);
+                Boot.DesktopBoot.Run(host.Engine);
             }
             else
             {
@@ -93,7 +102,7 @@ public static class Program
     /// <summary>Scripted input enters through the window's own input source; shots are saved as their frames end.</summary>
     private static void PlayScript(WindowHost host, InputScript script, string? outFolder)
     {
-        var player = new ScriptPlayer(script, () => host.Letterbox, host.Input.EnqueueWindowEvent);
+        var player = new ScriptPlayer(script, () => host.Letterbox, host.Input.EnqueueWindowEvent, host.ResizeWindow);
         host.FrameStarting += player.BeforeFrame;
         host.FrameEnded += n =>
         {
@@ -121,12 +130,14 @@ public sealed class CommandLine
         ["messagebox"] = engine => Desktop.Scenes.MessageBoxProofScene.Build(engine),
         ["prompts"] = engine => Desktop.Scenes.PromptProofScene.Build(engine),
         ["playfield"] = engine => Desktop.Scenes.PlayfieldScene.Build(engine),
+        ["lists"] = engine => Desktop.Scenes.ListsProofScene.Build(engine),
         ["ads"] = engine => Desktop.Scenes.AdsProofScene.Build(engine),
+        ["scene3d"] = engine => Desktop.Scenes.Scene3DProofScene.Build(engine),
     };
 
     public static string Usage =>
         "usage: Tarnwick [--width W] [--height H] [--scene " + string.Join("|", Scenes.Keys) + "] [--peer URL] [--ads " + string.Join("|", Platform.Ads.AdScript.Names) + "] [--smoke FRAMES --out DIR]" +
-        " [--click FRAME X Y] [--key FRAME NAME] [--shot FRAME NAME] [--script FILE]";
+        " [--click FRAME X Y] [--key FRAME NAME] [--shot FRAME NAME] [--resize FRAME W H] [--script FILE]";
 
     public int WindowWidth { get; private set; } = 540;
 

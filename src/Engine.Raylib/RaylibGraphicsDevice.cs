@@ -13,10 +13,13 @@ using RlColor = Raylib_cs.Color;
 /// Needs an open window; every texture and font is released by <see cref="Dispose"/>, which the
 /// window host calls before closing the window.
 /// </summary>
-public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
+public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IGlyphAtlasDevice, IDisposable
 {
     private readonly Dictionary<int, Texture2D> textures = new();
     private readonly Dictionary<int, Font> fonts = new();
+
+    // Font id to the texture handle its atlas was registered under (the texture belongs to the font).
+    private readonly Dictionary<int, int> fontAtlases = new();
     private readonly ScissorStack scissor = new();
     private int nextId;
 
@@ -112,6 +115,19 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         return new TextureHandle(id);
     }
 
+    /// <summary>A handle for a texture someone else owns (a render target); <see cref="Forget"/> it before unloading it.</summary>
+    public TextureHandle Share(Texture2D texture)
+    {
+        var id = ++nextId;
+        textures[id] = texture;
+        return new TextureHandle(id);
+    }
+
+    /// <summary>Drops a shared handle without unloading its texture.</summary>
+    public void Forget(TextureHandle texture) => textures.Remove(texture.Id);
+
+    public bool TryGetTexture(TextureHandle handle, out Texture2D texture) => textures.TryGetValue(handle.Id, out texture);
+
     public Vector2 GetTextureSize(TextureHandle texture) =>
         textures.TryGetValue(texture.Id, out var t) ? new Vector2(t.Width, t.Height) : Vector2.Zero;
 
@@ -176,6 +192,12 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         if (fonts.Remove(font.Id, out var f))
         {
+            // The atlas handle only borrowed the font's texture.
+            if (fontAtlases.Remove(font.Id, out var atlasId))
+            {
+                textures.Remove(atlasId);
+            }
+
             Raylib_cs.Raylib.UnloadFont(f);
         }
     }
@@ -240,6 +262,10 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
 
         Rlgl.SetTexture(0);
+
+        // Culling is GPU state read when the batch is drawn: draw it before culling comes back on, or triangles
+        // whose winding the flip to window rows reversed vanish.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -252,6 +278,38 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         var roundness = shorter <= 0 ? 0f : Math.Clamp(2f * radius / shorter, 0f, 1f);
         Raylib_cs.Raylib.DrawRectangleRounded(new Rectangle(rect.X, H - rect.YMax, rect.Width, rect.Height), roundness, 12,
             ToColor(color));
+    }
+
+    public bool TryGetGlyph(FontHandle font, int codePoint, float size, out TextureHandle atlas, out DrawRect source, out DrawRect cell)
+    {
+        atlas = default;
+        source = default;
+        cell = default;
+        if (!fonts.TryGetValue(font.Id, out var f) || f.GlyphCount <= 0 || f.BaseSize <= 0)
+        {
+            return false;
+        }
+
+        var index = Raylib_cs.Raylib.GetGlyphIndex(f, codePoint);
+        if (index < 0 || index >= f.GlyphCount || f.Glyphs[index].Value != codePoint)
+        {
+            return false;
+        }
+
+        if (!fontAtlases.TryGetValue(font.Id, out var atlasId))
+        {
+            atlasId = ++nextId;
+            textures[atlasId] = f.Texture;
+            fontAtlases[font.Id] = atlasId;
+        }
+
+        var scale = size / f.BaseSize;
+        var rec = f.Recs[index];
+        var glyph = f.Glyphs[index];
+        atlas = new TextureHandle(atlasId);
+        source = new DrawRect(rec.X, rec.Y, rec.Width, rec.Height);
+        cell = new DrawRect(glyph.OffsetX * scale, glyph.OffsetY * scale, rec.Width * scale, rec.Height * scale);
+        return true;
     }
 
     public void DrawText(FontHandle font, string text, Vector2 topLeft, float size, float spacing, Vector4 color)
@@ -322,6 +380,12 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public void Dispose()
     {
+        foreach (var atlasId in fontAtlases.Values)
+        {
+            textures.Remove(atlasId);
+        }
+
+        fontAtlases.Clear();
         foreach (var t in textures.Values)
         {
             Raylib_cs.Raylib.UnloadTexture(t);

@@ -103,6 +103,8 @@ public sealed class WindowHost : IDisposable
         RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         Graphics = new RaylibGraphicsDevice(options.DesignResolution);
         Engine.Graphics = Graphics;
+        Scene3D = new Scene3D.RaylibScene3DDevice(Graphics, () => target);
+        Tarnwick.Engine.Scene3D.Scene3DSystem.For(Engine).Device = Scene3D;
         Input = new RaylibInputSource(() => Letterbox);
         Engine.Input.AddSource(Input);
         Engine.Input.AddSource(Injector);
@@ -117,6 +119,9 @@ public sealed class WindowHost : IDisposable
 
     public RaylibGraphicsDevice Graphics { get; }
 
+    /// <summary>Draws what the perspective cameras see.</summary>
+    public Scene3D.RaylibScene3DDevice Scene3D { get; }
+
     /// <summary>The window's mouse and keyboard; scripted window events join the devices' here.</summary>
     public RaylibInputSource Input { get; }
 
@@ -124,6 +129,9 @@ public sealed class WindowHost : IDisposable
     public InputInjector Injector { get; } = new();
 
     public Letterbox Letterbox { get; private set; }
+
+    /// <summary>Called when the window's size, and so the letterbox, changed (before the frame that uses it).</summary>
+    public event Action<Letterbox>? LetterboxChanged;
 
     /// <summary>Called before each frame, its input not yet read, with the number of the frame (1 for the first).</summary>
     public event Action<int>? FrameStarting;
@@ -201,7 +209,20 @@ public sealed class WindowHost : IDisposable
                 RL.SetTargetFPS(fps);
             }
 
-            Letterbox = Letterbox.Fit(new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight()), Options.DesignResolution);
+            var box = Letterbox.Fit(new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight()), Options.DesignResolution);
+            if (box != Letterbox)
+            {
+                Letterbox = box;
+                try
+                {
+                    LetterboxChanged?.Invoke(box);
+                }
+                catch (Exception e)
+                {
+                    EngineLog.LogException(e);
+                }
+            }
+
             try
             {
                 FrameStarting?.Invoke(framesRun + 1);
@@ -280,6 +301,46 @@ public sealed class WindowHost : IDisposable
         return Export(image, path);
     }
 
+    /// <summary>Sets the window's client size, as a player dragging its border would; the letterbox follows before a later frame.</summary>
+    public void ResizeWindow(int width, int height) => RL.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
+
+    /// <summary>
+    /// The frame drawn so far at design resolution as a new texture whose pixels stay readable (for a blurred copy
+    /// of the screen); none before the first frame. Read it in the end-of-frame phase, after the frame was drawn.
+    /// </summary>
+    public Tarnwick.Engine.Texture2D? CaptureFrame()
+    {
+        if (target.Id == 0 || Engine.Graphics is not { } device)
+        {
+            return null;
+        }
+
+        var image = RL.LoadImageFromTexture(target.Texture);
+        RL.ImageFlipVertical(ref image);
+        RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        var (w, h) = (image.Width, image.Height);
+        unsafe
+        {
+            if (image.Data == null || w <= 0 || h <= 0)
+            {
+                RL.UnloadImage(image);
+                EngineLog.LogError("the window picture could not be read");
+                return null;
+            }
+        }
+
+        var rgba = new byte[w * h * 4];
+        unsafe
+        {
+            new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+        }
+
+        RL.UnloadImage(image);
+        var texture = new Tarnwick.Engine.Texture2D(device.CreateTexture(w, h, rgba), w, h);
+        Tarnwick.Engine.UI.TexturePixels.Register(texture, new Tarnwick.Engine.UI.TexturePixels(w, h, rgba));
+        return texture;
+    }
+
     /// <summary>True once the window picture asked for by <see cref="SaveWindowScreenshotNextFrame"/> has been written.</summary>
     public bool WindowScreenshotSaved { get; private set; }
 
@@ -340,6 +401,7 @@ public sealed class WindowHost : IDisposable
 
         closed = true;
         Engine.Quit(); // quit notification and destruction while the GPU is still there
+        Scene3D.Dispose();
         Graphics.Dispose();
         RL.UnloadRenderTexture(target);
         if (Options.Audio && RL.IsAudioDeviceReady())

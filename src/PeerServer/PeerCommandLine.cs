@@ -1,7 +1,8 @@
 namespace Tarnwick.PeerServer;
 
 /// <summary>
-/// The standalone server's command line: [--urls http://HOST:PORT] [--package ID] [--version V]. The address is
+/// The standalone server's command line: [--urls http://HOST:PORT] [--package ID] [--version V]
+/// [--script ENDPOINT=SCRIPT;...] (misbehaviour per endpoint, <see cref="PeerScript"/>). The address is
 /// loopback port 5080 unless --urls names another; nothing in the environment moves it.
 /// </summary>
 public sealed class PeerCommandLine
@@ -25,6 +26,14 @@ public sealed class PeerCommandLine
                     break;
                 case "--version" when value != null:
                     line.Options.AppVersion = value;
+                    break;
+                case "--script" when value != null:
+                    if (!line.Options.TryAddScripts(value, out var bad))
+                    {
+                        error = "--script takes ENDPOINT=" + string.Join("|", Enum.GetNames<PeerScript>()) + " pairs, not: " + bad;
+                        return null;
+                    }
+
                     break;
                 case "--urls" when value != null:
                     var first = value.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault() ?? "";

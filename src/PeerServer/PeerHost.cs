@@ -41,6 +41,9 @@ public sealed class PeerHost : IAsyncDisposable
     /// <summary>The app-information base address the client's setting takes: the base address with "haiwai".</summary>
     public string AppInfoBaseUrl => new Uri(BaseAddress, AppInfoProtocol.PathSegment).ToString();
 
+    /// <summary>The publisher's account-server base address: "http://127.0.0.1:PORT/orvane/".</summary>
+    public string AccountServerBaseUrl => new Uri(BaseAddress, PublisherProtocol.PathSegment + "/").ToString();
+
     /// <summary>Starts in this process on the loopback port (0 picks a free one).</summary>
     public static Task<PeerHost> StartAsync(int port = 0, PeerOptions? options = null, CancellationToken cancel = default)
     {
@@ -76,6 +79,8 @@ public sealed class PeerHost : IAsyncDisposable
         app.Use(GuardAsync(listenAddress.IdnHost));
         app.MapGet("/", () => "Tarnwick peer server");
         AppInfoProtocol.Map(app, options);
+        RedPacketProtocol.Map(app, options);
+        PublisherProtocol.Map(app, options);
         await app.StartAsync(cancel).ConfigureAwait(false);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new PeerHost(app, new Uri(address.TrimEnd('/') + "/"), options);

@@ -11,4 +11,89 @@ public sealed class PeerOptions
 
     /// <summary>Held before each app-information answer (a slow network, for trying out clients).</summary>
     public TimeSpan AppInfoDelay { get; set; } = TimeSpan.Zero;
+
+    /// <summary>The key the red-packet requests are signed with (the client's setting of the same name).</summary>
+    public string RedPacketSignKey { get; set; } = "";
+
+    /// <summary>The key the publisher's login report is signed with.</summary>
+    public string OrvaneThirdRegKey { get; set; } = "";
+
+    /// <summary>Where the red-packet accounts are kept; none: in memory only.</summary>
+    public string? DataFolder { get; set; }
+
+    /// <summary>How far a request's time stamp may lie from the server's clock.</summary>
+    public TimeSpan TimestampWindow { get; set; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>How long after an order it counts as paid out.</summary>
+    public TimeSpan DrawCompletedAfter { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>The server's clock.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>Scripted misbehaviour per endpoint name ("redPackGain", "client.getdata.php"…).</summary>
+    public Dictionary<string, PeerScript> Scripts { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>How long <see cref="PeerScript.Delay"/> holds an answer.</summary>
+    public TimeSpan ScriptDelay { get; set; } = TimeSpan.FromSeconds(2);
+
+    public PeerScript ScriptOf(string endpoint) => Scripts.TryGetValue(endpoint, out var s) ? s : PeerScript.Normal;
+
+    /// <summary>
+    /// Adds scripts written as "endpoint=Script" pairs separated by ";" or "," ("client.getdata.php=Silent;redPackRand=NoOffer");
+    /// false with the offending pair when one cannot be read (nothing is added then).
+    /// </summary>
+    public bool TryAddScripts(string? text, out string? error)
+    {
+        error = null;
+        var parsed = new List<(string, PeerScript)>();
+        foreach (var pair in (text ?? "").Split([';', ','], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var parts = pair.Split('=', 2, StringSplitOptions.TrimEntries);
+            var name = parts.Length == 2 ? Enum.GetNames<PeerScript>().FirstOrDefault(n => string.Equals(n, parts[1], StringComparison.OrdinalIgnoreCase)) : null;
+            if (parts[0].Length == 0 || name == null || !Enum.TryParse<PeerScript>(name, out var script))
+            {
+                error = pair;
+                return false;
+            }
+
+            parsed.Add((parts[0], script));
+        }
+
+        foreach (var (endpoint, script) in parsed)
+        {
+            Scripts[endpoint] = script;
+        }
+
+        return true;
+    }
+}
+
+/// <summary>How an endpoint misbehaves, for trying out clients.</summary>
+public enum PeerScript
+{
+    Normal,
+
+    /// <summary>Red-packet offers: never a packet on offer.</summary>
+    NoOffer,
+
+    /// <summary>Status 500 with no body.</summary>
+    Status500,
+
+    /// <summary>Status 200 with an empty body.</summary>
+    Empty200,
+
+    /// <summary>Status 204.</summary>
+    Status204,
+
+    /// <summary>Status 200 with a body that is not JSON (or not the protocol's text).</summary>
+    NotJson,
+
+    /// <summary>The normal answer after <see cref="PeerOptions.ScriptDelay"/>.</summary>
+    Delay,
+
+    /// <summary>The connection is closed without an answer.</summary>
+    Drop,
+
+    /// <summary>No answer at all until the client gives up.</summary>
+    Silent,
 }

@@ -21,7 +21,7 @@ public class AppInfoProtocolTests
         Assert.Equal("com.example.game", record.GetProperty("BundleID").GetString());
         Assert.Equal("2.3.4", record.GetProperty("Version").GetString());
         Assert.NotEqual("2.3.4", record.GetProperty("NextVersion").GetString());
-        Assert.Equal(peer.BaseAddress.ToString().TrimEnd('/'), json.RootElement.GetProperty("ServerBaseURL").GetString());
+        Assert.Equal(peer.BaseAddress.ToString(), json.RootElement.GetProperty("ServerBaseURL").GetString());
 
         using var head = await client.SendAsync(new HttpRequestMessage(HttpMethod.Head, url));
         Assert.Equal(HttpStatusCode.OK, head.StatusCode);
@@ -69,7 +69,7 @@ public class AppInfoProtocolTests
             // Whole, and every address is the server's own whatever the Host said.
             using var json = JsonDocument.Parse(body);
             var own = peer.BaseAddress.ToString().TrimEnd('/');
-            Assert.Equal(own, json.RootElement.GetProperty("CDNServerBaseURL").GetString());
+            Assert.Equal(own + "/", json.RootElement.GetProperty("CDNServerBaseURL").GetString());
             Assert.Equal(own + "/download/tarnwick", json.RootElement.GetProperty("_appMap")[0].GetProperty("DownloadUrl").GetString());
         }
         else if (status == HttpStatusCode.BadRequest)

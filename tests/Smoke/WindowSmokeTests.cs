@@ -440,6 +440,28 @@ public class WindowSmokeTests
     }
 
     [WindowFact]
+    public void A_window_resize_reaches_the_screen_device_and_the_picture_is_letterboxed_into_the_new_size()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tarnwick-smoke-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, output) = DesktopRun.Run("--smoke", "200", "--resize", "150", "900", "600", "--out", dir);
+            Assert.True(code == 0, $"exit code {code}: {output}");
+            Assert.Contains("ScreenDevice: the screen is now 900x600", output);
+            var png = PngImage.Load(Path.Combine(dir, "smoke-window.png"));
+            Assert.Equal((900, 600), (png.Width, png.Height));
+            AssertNear((0, 0, 0), png[100, 300]);
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+
+    [WindowFact]
     public void A_message_box_opens_over_a_screen()
     {
         var dir = Path.Combine(Path.GetTempPath(), "tarnwick-smoke-" + Guid.NewGuid().ToString("N"));
@@ -495,6 +517,54 @@ public class WindowSmokeTests
             Assert.True(backdrop > 1500, $"expected the prompt's dark backdrop in the sky, found {backdrop} dark pixels");
             var bubble = Count(120, 420, 780, 840, p => p.R > 235 && p.G > 235 && p.B > 225);
             Assert.True(bubble > 1500, $"expected the speech bubble above the button, found {bubble} light pixels");
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+
+    [WindowFact]
+    public void The_list_scene_shows_its_lists_tabs_styled_text_widgets_and_the_buy_box_over_its_blur()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tarnwick-smoke-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, errors) = DesktopRun.Run("--scene", "lists", "--smoke", "150", "--out", dir);
+            Assert.True(code == 0, $"exit code {code}: {errors}");
+            var png = PngImage.Load(Path.Combine(dir, "smoke.png"));
+            int Count(int left, int right, int top, int bottom, Func<(int R, int G, int B, int A), bool> match)
+            {
+                var n = 0;
+                for (var y = top; y < bottom; y++)
+                {
+                    for (var x = left; x < right; x++)
+                    {
+                        n += match(png[x, y]) ? 1 : 0;
+                    }
+                }
+
+                return n;
+            }
+
+            void AtLeast(string what, int wanted, int found) => Assert.True(found >= wanted, $"{what}: expected at least {wanted} pixels, found {found}");
+
+            AtLeast("light rows of the long list", 20000, Count(30, 245, 100, 380, p => p.R > 235 && p.G > 225 && p.B > 190));
+            AtLeast("pink hearts in the grid", 150, Count(290, 520, 90, 200, p => p.R > 200 && p.G < 110 && p.B > 80 && p.B < 170));
+            AtLeast("the selected gold tab", 300, Count(370, 435, 232, 262, p => p.R > 220 && p.G > 150 && p.B < 90));
+            AtLeast("the yellow top of the gradient text", 150, Count(80, 470, 405, 428, p => p.R > 230 && p.G > 180 && p.B < 110));
+            AtLeast("the orange foot of the gradient text", 150, Count(80, 470, 425, 445, p => p.R > 200 && p.G is > 60 and < 150 && p.B < 80));
+            AtLeast("red glyphs of bitmap style 0", 150, Count(30, 125, 478, 506, p => p.R > 170 && p.G < 90 && p.B < 90));
+            AtLeast("green glyphs of bitmap style 3", 150, Count(415, 515, 478, 506, p => p.G > 130 && p.R < 120 && p.B < 120));
+            AtLeast("the green plus buttons of the count selector", 600, Count(165, 262, 670, 708, p => p.G > 150 && p.R < 140 && p.B < 110));
+            AtLeast("the shade of the mask", 800, Count(282, 345, 650, 712, p => p.R < 100 && p.G < 100 && p.B < 120));
+            AtLeast("the lit button in the mask's hole", 600, Count(372, 432, 660, 702, p => p.R > 220 && p.G > 170 && p.B < 90));
+            AtLeast("the blurred picture behind the buy box", 4000,
+                Count(0, 125, 735, 955, p => Math.Abs(p.R - 0x3b) + Math.Abs(p.G - 0x6f) + Math.Abs(p.B - 0xb6) > 60));
+            AtLeast("the buy box's panel", 8000, Count(150, 390, 780, 890, p => p.R > 235 && p.G > 225 && p.B > 190));
         }
         finally
         {

@@ -39,6 +39,15 @@ foreach (var group in sprites.GroupBy(s => s.Atlas))
 }
 File.WriteAllText(Path.Combine(artDir, "sprites.tsv"), manifest.ToString());
 
+// 1b. the bitmap-number fonts: an atlas of their own, its sprites named by code (no sprite-table rows)
+{
+    var glyphs = BmpFonts.Glyphs(root);
+    var rendered = glyphs.Select(d => (d, Output.Render(d.W, d.H, d.Draw))).ToList();
+    var (w, h, placed) = AtlasPacker.Pack(rendered);
+    AtlasPacker.Write(atlasDir, BmpFonts.Atlas, glyphs, w, h, placed);
+    Console.WriteLine($"atlas {BmpFonts.Atlas}: {glyphs.Count} glyphs, {w}x{h}");
+}
+
 // 2. shared play-field sprites
 foreach (var d in Defaults.Sprites())
 {

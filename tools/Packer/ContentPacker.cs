@@ -45,9 +45,11 @@ public static class ContentPacker
         }
 
         var entries = new List<KeyValuePair<string, string>>();
-        foreach (var path in SourceFiles(configDir, ConfigSourceExtension))
+        foreach (var path in SourceFiles(configDir, ConfigSourceExtension, SearchOption.AllDirectories))
         {
-            var name = Path.GetFileNameWithoutExtension(path);
+            // Entries in sub-folders are named by their path below the folder ("Configs/Scenes/Hall").
+            var relative = Path.GetRelativePath(configDir, path).Replace(Path.DirectorySeparatorChar, '/');
+            var name = relative[..^ConfigSourceExtension.Length];
             var json = ReadText(path);
             try
             {
@@ -84,16 +86,16 @@ public static class ContentPacker
         return written;
     }
 
-    private static IEnumerable<string> SourceFiles(string dir, string extension)
+    private static IEnumerable<string> SourceFiles(string dir, string extension, SearchOption search = SearchOption.TopDirectoryOnly)
     {
         if (!Directory.Exists(dir))
         {
             throw new PackException("source folder not found", dir);
         }
 
-        return Directory.EnumerateFiles(dir, "*" + extension, SearchOption.TopDirectoryOnly)
+        return Directory.EnumerateFiles(dir, "*" + extension, search)
             .Where(p => p.EndsWith(extension, StringComparison.Ordinal))
-            .OrderBy(p => Path.GetFileName(p), StringComparer.Ordinal);
+            .OrderBy(p => Path.GetRelativePath(dir, p).Replace(Path.DirectorySeparatorChar, '/'), StringComparer.Ordinal);
     }
 
     private static string ReadText(string path)

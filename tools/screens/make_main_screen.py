@@ -252,11 +252,12 @@ def intro_panel():
 
 
 def panels():
+    import make_panels
     return node("Panels", stretch(), children=[
-        empty_panel("LevelUpPanel", "Panel", "Level Up!"),
-        empty_panel("SettingPanel", "Panel", "Settings"),
-        empty_panel("ThemePanel", "Panel", "Themes"),
-        empty_panel("TurntablePanel", "Panel", "Lucky Wheel"),
+        make_panels.level_up_panel(),
+        make_panels.setting_panel(),
+        make_panels.theme_panel(),
+        make_panels.turntable_panel(),
         intro_panel(),
         start_panel(),
     ])

@@ -2,14 +2,13 @@ using com.brenmoor.Common;
 using com.brenmoor.shell;
 using Tarnwick.Engine;
 using Tarnwick.PeerServer;
-using Tarnwick.Platform.HotPatch;
+using Tarnwick.PeerServer.Protocols;
 
 namespace Tarnwick.Desktop.Boot;
 
 /// <summary>
-/// The first scene of the desktop game: the boot shell, with the app-information setting pointed at the peer
-/// server — by default one started in this process on a free loopback port, or the one named by
-/// "--peer URL". The in-process peer stops when the engine shuts down.
+/// The first scene of the desktop game: the boot shell, talking to the peer server — by default one started in
+/// this process on a free loopback port, or the one named by "--peer URL".
 /// </summary>
 public static class DesktopBoot
 {
@@ -46,35 +45,64 @@ public static class DesktopBoot
     }
 
     /// <summary>
-    /// Builds the first scene on the engine (call inside the window host's set-up, with the engine current).
-    /// Without <paramref name="peer"/> a peer server is started in this process for the engine's package and version.
+    /// The peer addresses of the game: those of "--peer URL", or else of a peer server started in this process for
+    /// the engine's package and version, stopped when the engine shuts down. Null (logged) when none could start:
+    /// the shell's retry box then takes over.
     /// </summary>
-    public static void Run(EngineCore engine, Uri? peer)
+    public static PeerAddresses? PeerFor(EngineCore engine, Uri? peer)
     {
-        engine.MakeCurrent();
-        HotPatchLoader.Machine = NoHotPatchMachine.Instance;
-        if (peer == null)
+        if (peer != null)
         {
-            try
-            {
-                var options = new PeerOptions { PackageId = engine.Paths.PackageId, AppVersion = engine.Paths.AppVersion };
-                var host = PeerHost.StartAsync(0, options).GetAwaiter().GetResult();
-                engine.ShuttingDown += () => host.DisposeAsync().AsTask().GetAwaiter().GetResult();
-                DownloadManager.AppInfoBaseUrl = host.AppInfoBaseUrl;
-                EngineLog.Log("peer server in this process at " + host.BaseAddress);
-            }
-            catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
-            {
-                // The shell's retry box takes over: the download fails until a peer answers.
-                EngineLog.LogError("the peer server could not start in this process: " + e.Message);
-            }
-        }
-        else
-        {
-            DownloadManager.AppInfoBaseUrl = AppInfoBaseOf(peer);
+            UseAccountServer(new Uri(new Uri(peer.ToString().TrimEnd('/') + "/"), PublisherProtocol.PathSegment + "/").ToString());
+            return new PeerAddresses(AppInfoBaseOf(peer));
         }
 
-        ShellScene.Build();
+        try
+        {
+            var settings = GameSettings.Current;
+            var options = new PeerOptions
+            {
+                PackageId = engine.Paths.PackageId,
+                AppVersion = engine.Paths.AppVersion,
+                RedPacketSignKey = settings.RedPacketSignKey,
+                OrvaneThirdRegKey = settings.OrvaneThirdRegKey,
+                DataFolder = Path.Combine(engine.Paths.PersistentDataPath, "peer"),
+
+                // The embedded peer keeps the game's time, so a smoke run's fixed clock still passes its time check.
+                Clock = new EngineTimeProvider(engine),
+            };
+            if (!options.TryAddScripts(settings.PeerScripts, out var badScript))
+            {
+                EngineLog.LogError("the peer script " + badScript + " cannot be read; the peer answers normally there");
+            }
+
+            var host = PeerHost.StartAsync(0, options).GetAwaiter().GetResult();
+            engine.ShuttingDown += () => host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            UseAccountServer(host.AccountServerBaseUrl);
+            EngineLog.Log("peer server in this process at " + host.BaseAddress);
+            return new PeerAddresses(host.AppInfoBaseUrl);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+        {
+            EngineLog.LogError("the peer server could not start in this process: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The first scene of the game on a composed engine: the boot shell.</summary>
+    public static Shell Run(EngineCore engine)
+    {
+        engine.MakeCurrent();
+        return ShellScene.Build();
+    }
+
+    /// <summary>The publisher's account server is the peer's, unless a setting names another.</summary>
+    private static void UseAccountServer(string baseUrl)
+    {
+        if (string.IsNullOrEmpty(GameSettings.Current.AccountServerBaseUrl))
+        {
+            GameSettings.Current.AccountServerBaseUrl = baseUrl;
+        }
     }
 
     /// <summary>The app-information base address of a peer: its address with the segment "haiwai" (kept when already there).</summary>
@@ -83,4 +111,10 @@ public static class DesktopBoot
         var text = peer.ToString().TrimEnd('/');
         return text.EndsWith("/haiwai", StringComparison.OrdinalIgnoreCase) ? text : text + "/haiwai";
     }
+}
+
+/// <summary>The engine's wall clock as a time provider.</summary>
+internal sealed class EngineTimeProvider(EngineCore engine) : TimeProvider
+{
+    public override DateTimeOffset GetUtcNow() => new(engine.Clock.UtcNow, TimeSpan.Zero);
 }

@@ -24,6 +24,12 @@ public static class MessageBoxProofScene
 
         var data = DataManager.Current ?? new DataManager();
         DataManager.Current = data;
+
+        // The click tuning of the shipped client configuration: the input service judges the buttons' clicks by it.
+        var client = data.ConfigManager.ClientConfig;
+        client.MinClickInterval = 0.1f;
+        client.ClickSwipeTimeSensitivity = 0.3f;
+        client.ClickSwipeDistanceSensitivity = 20f;
         data.ConfigManager.UIConfig.Add(new UIConfig.UIData
         {
             UIName = nameof(UIDefine.Name.MessageBox3),

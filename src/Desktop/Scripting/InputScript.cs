@@ -15,13 +15,17 @@ public enum ScriptAction
 
     /// <summary>Save the picture of the given frame as NAME.png in the smoke folder.</summary>
     Shot,
+
+    /// <summary>Resize the window to the given size in pixels before the given frame, as a player dragging its border.</summary>
+    Resize,
 }
 
 /// <summary>One scripted step. <see cref="Point"/> is in design pixels, origin at the top left as a player sees the window.</summary>
 public readonly record struct ScriptStep(int Frame, ScriptAction Action, Vector2 Point, Key Key, string Name);
 
 /// <summary>
-/// Scripted input of a smoke run: "--click FRAME X Y", "--key FRAME NAME" and "--shot FRAME NAME", from the
+/// Scripted input of a smoke run: "--click FRAME X Y", "--key FRAME NAME", "--shot FRAME NAME" and
+/// "--resize FRAME WIDTH HEIGHT", from the
 /// command line or from a script file holding the same lines (the leading dashes may be left off; blank
 /// lines and lines starting with '#' are skipped).
 /// </summary>
@@ -43,6 +47,7 @@ public sealed class InputScript
         "click" => 3,
         "key" => 2,
         "shot" => 2,
+        "resize" => 3,
         _ => -1,
     };
 
@@ -73,6 +78,15 @@ public sealed class InputScript
                 }
 
                 steps.Add(new ScriptStep(frame, ScriptAction.Click, new Vector2(x, y), Key.None, ""));
+                return true;
+            case "resize":
+                if (!TryWindowSide(values[1], out var width) || !TryWindowSide(values[2], out var height))
+                {
+                    error = $"--resize: \"{values[1]} {values[2]}\" is not a window size (16 to 16384 pixels a side)";
+                    return false;
+                }
+
+                steps.Add(new ScriptStep(frame, ScriptAction.Resize, new Vector2(width, height), Key.None, ""));
                 return true;
             case "key":
                 if (!TryKey(values[1], out var key))
@@ -166,6 +180,9 @@ public sealed class InputScript
 
     private static bool TryFrame(string s, out int frame) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out frame) && frame >= 1 && frame <= MaxFrame;
+
+    private static bool TryWindowSide(string s, out int value) =>
+        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= 16 && value <= 16384;
 
     private static bool TryCoordinate(string s, out float value) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value) &&

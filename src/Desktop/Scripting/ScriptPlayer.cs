@@ -15,12 +15,14 @@ public sealed class ScriptPlayer
     private readonly InputScript script;
     private readonly Func<Letterbox> letterbox;
     private readonly Action<InputEvent> sink;
+    private readonly Action<int, int>? resize;
 
-    public ScriptPlayer(InputScript script, Func<Letterbox> letterbox, Action<InputEvent> sink)
+    public ScriptPlayer(InputScript script, Func<Letterbox> letterbox, Action<InputEvent> sink, Action<int, int>? resize = null)
     {
         this.script = script;
         this.letterbox = letterbox;
         this.sink = sink;
+        this.resize = resize;
     }
 
     /// <summary>A design position (origin top left, y down) in window pixels of the letterboxed picture.</summary>
@@ -52,6 +54,9 @@ public sealed class ScriptPlayer
                     break;
                 case ScriptAction.Key when step.Frame + 1 == frame:
                     sink(InputEvent.KeyChange(step.Key, false));
+                    break;
+                case ScriptAction.Resize when step.Frame == frame:
+                    resize?.Invoke((int)step.Point.X, (int)step.Point.Y);
                     break;
             }
         }

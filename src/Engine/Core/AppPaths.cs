@@ -3,21 +3,35 @@ namespace Tarnwick.Engine;
 /// <summary>
 /// The application's folders and identity. Defaults: the data path is the executable's folder, the
 /// packaged resources are "Resources" and the streaming assets "StreamingAssets" beside it; the
-/// persistent data folder is <c>$XDG_DATA_HOME/tarnwick</c> (default <c>~/.local/share/tarnwick</c>),
-/// the temporary cache <c>$XDG_CACHE_HOME/tarnwick</c> (default <c>~/.cache/tarnwick</c>). Every folder
-/// can be set (settings, tests with temporary folders). Folders are not created here.
+/// persistent data folder is <c>$XDG_DATA_HOME/NAME</c> (default <c>~/.local/share/NAME</c>),
+/// the temporary cache <c>$XDG_CACHE_HOME/NAME</c> (default <c>~/.cache/NAME</c>), NAME being the
+/// application's folder name. The identity (folder name, package id, version) is the application's to give;
+/// the engine's own is a neutral placeholder. Every folder can be set (settings, tests with temporary
+/// folders). Folders are not created here.
 /// </summary>
 public sealed class AppPaths
 {
-    public const string AppFolderName = "tarnwick";
+    /// <summary>The folder name of an application that gave none.</summary>
+    public const string DefaultFolderName = "engine-app";
 
     public AppPaths()
+        : this(DefaultFolderName)
     {
+    }
+
+    public AppPaths(string appFolderName)
+    {
+        if (string.IsNullOrWhiteSpace(appFolderName) || appFolderName.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 ||
+            appFolderName is "." or "..")
+        {
+            throw new ArgumentException($"\"{appFolderName}\" is not a folder name", nameof(appFolderName));
+        }
+
         DataPath = Trim(AppContext.BaseDirectory);
         ResourcesPath = Path.Combine(DataPath, "Resources");
         StreamingAssetsPath = Path.Combine(DataPath, "StreamingAssets");
-        PersistentDataPath = Path.Combine(XdgFolder("XDG_DATA_HOME", Path.Combine(".local", "share")), AppFolderName);
-        TemporaryCachePath = Path.Combine(XdgFolder("XDG_CACHE_HOME", ".cache"), AppFolderName);
+        PersistentDataPath = Path.Combine(XdgFolder("XDG_DATA_HOME", Path.Combine(".local", "share")), appFolderName);
+        TemporaryCachePath = Path.Combine(XdgFolder("XDG_CACHE_HOME", ".cache"), appFolderName);
     }
 
     /// <summary>All folders under one root (tests): root/data, root/Resources, root/StreamingAssets, root/persistent, root/cache.</summary>
@@ -47,10 +61,10 @@ public sealed class AppPaths
     public string TemporaryCachePath { get; set; }
 
     /// <summary>The app's package id.</summary>
-    public string PackageId { get; set; } = "com.brenmoor.tarnwick";
+    public string PackageId { get; set; } = "app.engine.default";
 
     /// <summary>The installed app version text.</summary>
-    public string AppVersion { get; set; } = "1.0.0";
+    public string AppVersion { get; set; } = "0.0.0";
 
     private static string XdgFolder(string variable, string fallbackUnderHome)
     {

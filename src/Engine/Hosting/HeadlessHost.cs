@@ -30,7 +30,12 @@ public sealed class HeadlessHost : IDisposable
         Graphics = new RecordingGraphicsDevice(Engine.ScreenSize);
         Engine.Graphics = Graphics;
         Engine.Systems.Add(FramePhase.Render, "headless.beginFrame", Graphics.BeginFrame, int.MinValue);
+        Scene3D.Scene3DSystem.For(Engine).Device = Graphics3D;
+        Engine.Systems.Add(FramePhase.Render, "headless.beginFrame3D", Graphics3D.Calls.Clear, int.MinValue);
     }
+
+    /// <summary>The 3D drawing calls of the last frame (what the perspective cameras drew).</summary>
+    public Scene3D.RecordingScene3DDevice Graphics3D { get; } = new();
 
     /// <summary>The drawing calls of the last frame.</summary>
     public RecordingGraphicsDevice Graphics { get; }

@@ -189,9 +189,13 @@ public sealed class Material : Asset
 {
     public const string MainColorProperty = "_Color";
 
+    /// <summary>The texture property that <see cref="MainTexture"/> stands for.</summary>
+    public const string MainTextureProperty = "_MainTex";
+
     private readonly Dictionary<string, Vector4> colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     private readonly HashSet<string> keywords = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture?> textures = new(StringComparer.Ordinal);
 
     public Material(string shaderName = "Default")
     {
@@ -214,6 +218,11 @@ public sealed class Material : Asset
         }
 
         keywords.UnionWith(source.keywords);
+        foreach (var kv in source.textures)
+        {
+            textures[kv.Key] = kv.Value;
+        }
+
         MainTexture = source.MainTexture;
         TextureOffset = source.TextureOffset;
         TextureScale = source.TextureScale;
@@ -252,6 +261,24 @@ public sealed class Material : Asset
     public IReadOnlyDictionary<string, float> Floats => floats;
 
     public IReadOnlyCollection<string> Keywords => keywords;
+
+    /// <summary>A texture property by name; "_MainTex" is <see cref="MainTexture"/>.</summary>
+    public Texture? GetTexture(string name) =>
+        name == MainTextureProperty ? MainTexture : textures.TryGetValue(name, out var t) ? t : null;
+
+    public void SetTexture(string name, Texture? texture)
+    {
+        if (name == MainTextureProperty)
+        {
+            MainTexture = texture;
+        }
+        else
+        {
+            textures[name] = texture;
+        }
+    }
+
+    public bool HasTexture(string name) => name == MainTextureProperty || textures.ContainsKey(name);
 
     public bool IsKeywordEnabled(string keyword) => keywords.Contains(keyword);
 

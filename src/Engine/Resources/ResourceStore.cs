@@ -87,10 +87,12 @@ public sealed class ResourceStore
         RegisterLoader(new[] { ".atlas.json" }, LoadAtlas);
         RegisterLoader(new[] { ".atlas.json" }.Concat(ImageExtensions).ToArray(), LoadSprite);
         RegisterLoader(new[] { ".ttf", ".otf" }, static c => new Font(c.ReadBytes(), System.IO.Path.GetExtension(c.FilePath)));
+        RegisterLoader(new[] { UI.BitmapFont.FileExtension }, UI.BitmapFont.Load);
         RegisterLoader(new[] { ".wav", ".ogg" }, static c => AudioClip.Decode(c.Name, c.ReadBytes(), System.IO.Path.GetExtension(c.FilePath)));
         RegisterLoader(new[] { ".material.json" }, LoadMaterial);
         RegisterLoader(new[] { ".rendertexture.json" }, LoadRenderTexture);
         RegisterLoader(new[] { Templates.Template.FileExtension }, static c => Templates.Template.Load(c));
+        Scene3D.Scene3DAssetFiles.Register(this);
         engine.Systems.Add(FramePhase.Input, "resource loads", RunPendingLoads, order: -100);
         engine.Systems.Add(FramePhase.Destroy, "unused-resource sweep", RunPendingSweeps, order: 100);
         engine.ShuttingDown += ReleaseAll;
@@ -625,7 +627,8 @@ public sealed class ResourceStore
         ext == ".json" && (fileName.EndsWith(".template.json", StringComparison.Ordinal) ||
                            fileName.EndsWith(".atlas.json", StringComparison.Ordinal) ||
                            fileName.EndsWith(".material.json", StringComparison.Ordinal) ||
-                           fileName.EndsWith(".rendertexture.json", StringComparison.Ordinal));
+                           fileName.EndsWith(".rendertexture.json", StringComparison.Ordinal) ||
+                           Array.Exists(Scene3D.Scene3DAssetFiles.Suffixes, s => fileName.EndsWith(s, StringComparison.Ordinal)));
 
     private Type? FindLoaderType(Type type)
     {

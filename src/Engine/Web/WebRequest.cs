@@ -108,6 +108,13 @@ public sealed class WebRequest : IDisposable
         return request;
     }
 
+    /// <summary>A post of the bytes exactly as given, with no Content-Type header.</summary>
+    public static WebRequest PostRaw(string url, byte[] body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        return new WebRequest(url, "POST") { _content = new ByteArrayContent(body) };
+    }
+
     /// <summary>A multipart form upload of the sections.</summary>
     public static WebRequest PostMultipart(string url, IEnumerable<MultipartSection> sections)
     {

@@ -12,6 +12,7 @@ namespace com.brenmoor.Common;
 public static class TransformHelper
 {
     /// <summary>A local pose: position, Euler angles in degrees and scale.</summary>
+    [Serializable]
     public struct TransformData
     {
         public Vector3 Position;
@@ -488,6 +489,7 @@ public static class TransformHelper
 }
 
 /// <summary>A point of a scene description: position and Euler angles in degrees.</summary>
+[Serializable]
 public struct PointData
 {
     public Vector3 Position;
@@ -528,8 +530,11 @@ public struct PointData
         return this;
     }
 
-    private static Vector3 Round(Vector3 v) =>
-        new(MathF.Round(v.X, 2), MathF.Round(v.Y, 2), MathF.Round(v.Z, 2));
+    // Two decimals as the text "#0.00" writes them (halves away from zero) and read back.
+    private static Vector3 Round(Vector3 v) => new(Round2(v.X), Round2(v.Y), Round2(v.Z));
+
+    private static float Round2(float value) =>
+        float.Parse(value.ToString("#0.00", System.Globalization.CultureInfo.InvariantCulture), System.Globalization.CultureInfo.InvariantCulture);
 }
 
 /// <summary>World, screen and UI positions.</summary>

@@ -81,6 +81,10 @@ public sealed partial class DataManager
         yield return null;
 
         yield return AllTablePostImportData(sources);
+        if (_failedTableFiles.Count > 0)
+        {
+            LogManager.LogError("tables loaded without ", _failedTableFiles.Count, " file(s): ", string.Join(", ", _failedTableFiles));
+        }
     }
 
     /// <summary>

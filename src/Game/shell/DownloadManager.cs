@@ -39,7 +39,13 @@ public sealed partial class DownloadManager : EngineSingletonPersistent<Download
     /// The app-information base address (a setting): scheme and host of the publisher's app-information service
     /// followed by the path segment "haiwai".
     /// </summary>
-    public static string AppInfoBaseUrl { get; set; } = "http://127.0.0.1:5080/haiwai";
+    public static string AppInfoBaseUrl
+    {
+        get => s_appInfoBaseUrl ?? HostServices.Find<PeerAddresses>()?.AppInfoBaseUrl ?? "http://127.0.0.1:5080/haiwai";
+        set => s_appInfoBaseUrl = value;
+    }
+
+    private static string? s_appInfoBaseUrl;
 
     /// <summary>The archive folder whose version folders are kept or removed (the device's, unless set).</summary>
     public static string ArchiveFolder
@@ -56,7 +62,7 @@ public sealed partial class DownloadManager : EngineSingletonPersistent<Download
     }
 
     /// <summary>Leaves the app (the cancel of the retry box).</summary>
-    public static Action Exit { get; set; } = static () => Application.Quit();
+    public static Action Exit { get; set; } = static () => com.brenmoor.SDK.ChannelSDKInterfaceGlobal.Exit();
 
     /// <summary>"?t=" and the device's local time, year to milliseconds.</summary>
     public static string NowTime => "?t=" + Time.LocalNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);

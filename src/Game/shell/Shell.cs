@@ -130,6 +130,10 @@ public sealed class Shell : EngineSingletonPersistent<Shell>
         Application.TargetFrameRate = 60;
         GameObject.KeepAcrossSceneLoads();
         AttributionSdkObject?.KeepAcrossSceneLoads();
+
+        // The channel SDK's answers arrive at this object; then the SDK is asked to start.
+        com.brenmoor.SDK.AllSDKCallBack.Create();
+        com.brenmoor.SDK.AllSDKManager.InitAndroid();
         ContextEntranceUtils.StaticStartRoutine(InitAsync());
     }
 

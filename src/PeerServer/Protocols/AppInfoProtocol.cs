@@ -80,12 +80,14 @@ public static class AppInfoProtocol
             ["RedTime"] = 60,
             ["Parameters"] = "30|20|60",
         };
+        // Clients append their paths directly to these addresses.
+        var root = baseAddress.TrimEnd('/') + "/";
         var document = new Dictionary<string, object>
         {
             ["_appMap"] = new[] { record },
-            ["CDNServerBaseURL"] = baseAddress,
-            ["DownloadServerBaseURL"] = baseAddress,
-            ["ServerBaseURL"] = baseAddress,
+            ["CDNServerBaseURL"] = root,
+            ["DownloadServerBaseURL"] = root,
+            ["ServerBaseURL"] = root,
         };
         return Encoding.UTF8.GetBytes(JsonSerializer.Serialize(document, new JsonSerializerOptions { WriteIndented = true }));
     }

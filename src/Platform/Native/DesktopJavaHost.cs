@@ -22,12 +22,18 @@ public sealed class DesktopJavaHost : IJavaHost
     public const string NotchClass = "com.stellbrak.enginenativecode.notchInScreen.NotchInScreenManager";
     public const string PlayerClass = "com.stellbrak.engine.EnginePlayer";
 
+    /// <summary>The channel SDK's two classes: the all-in-one class and the publisher's class.</summary>
+    public const string AllInOneSdkClass = "com.pemvora.lib.AllInOneSdk";
+    public const string EngineSdkClass = "cn.vantri.sdk.EngineSdk";
+    public const string SocialSdkClass = "com.pemvora.social.SocialSdk";
+
     /// <summary>File in the persistent-data folder that keeps the install's stand-in hardware address.</summary>
     public const string InstallIdFileName = "device-address.txt";
 
     private readonly object _idLock = new();
     private readonly List<(string Label, int SecondsFromNow, bool IsRepeatDay, int Type)> _alarms = [];
     private string? _installId;
+    private ChannelSdkStandIn? _channelSdk;
 
     public DesktopJavaHost(UrlOpener? urlOpener = null)
     {
@@ -76,6 +82,9 @@ public sealed class DesktopJavaHost : IJavaHost
 
     public string DeviceUniqueIdentifier => InstallId();
 
+    /// <summary>The channel, social and orientation calls the game made, and the callbacks it is sent.</summary>
+    public ChannelSdkStandIn ChannelSdk => _channelSdk ??= new ChannelSdkStandIn(VersionName);
+
     public object? CallStatic(string className, string methodName, Type? returnType, object?[] args)
     {
         var (result, declared) = className switch
@@ -83,6 +92,7 @@ public sealed class DesktopJavaHost : IJavaHost
             NativeCodeClass => NativeCode(methodName, args),
             AlarmReceiverClass => Alarm(methodName, args),
             NotchClass => Notch(methodName, args),
+            AllInOneSdkClass or EngineSdkClass or SocialSdkClass => ChannelSdk.Call(className, methodName, args),
             _ => throw new JavaCallException("java.lang.ClassNotFoundException: " + className),
         };
 

@@ -37,6 +37,7 @@ public class InputScriptTests
     [InlineData("unknown key", "--key", "5", "F13")]
     [InlineData("plain file name", "--shot", "5", "../escape", "--out", "o")]
     [InlineData("--shot needs --out", "--shot", "5", "after")]
+    [InlineData("not a window size", "--resize", "5", "8", "600")]
     [InlineData("cannot be read", "--script", "/no/such/script.txt")]
     public void Bad_steps_are_refused_with_a_reason(string reason, params string[] args)
     {
@@ -93,19 +94,23 @@ public class InputScriptTests
     public void Each_step_acts_in_its_frame_and_releases_in_the_next()
     {
         var script = new InputScript();
-        Assert.True(script.TryAddLines("click 2 10 10\nkey 2 a\nkey 4 Escape\nshot 2 one\nshot 2 two", "s", out _));
+        Assert.True(script.TryAddLines("click 2 10 10\nkey 2 a\nkey 4 Escape\nshot 2 one\nshot 2 two\nresize 3 900 600", "s", out _));
         var events = new List<InputEvent>();
-        var player = new ScriptPlayer(script, () => Letterbox.Fit(Design, Design), events.Add);
+        var resizes = new List<(int, int, int)>();
+        var frameNow = 0;
+        var player = new ScriptPlayer(script, () => Letterbox.Fit(Design, Design), events.Add, (w, h) => resizes.Add((frameNow, w, h)));
 
         var perFrame = new List<string>();
         for (var frame = 1; frame <= 5; frame++)
         {
+            frameNow = frame;
             events.Clear();
             player.BeforeFrame(frame);
             perFrame.Add(string.Join(" ", events.Select(Describe)));
         }
 
         Assert.Equal(new[] { "", "move down A+ 'a'", "up A-", "Escape+", "Escape-" }, perFrame);
+        Assert.Equal(new[] { (3, 900, 600) }, resizes);
         Assert.Equal(new[] { "one", "two" }, player.ShotsAfter(2));
         Assert.Empty(player.ShotsAfter(3));
     }

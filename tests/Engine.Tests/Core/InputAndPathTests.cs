@@ -88,9 +88,11 @@ public class InputAndPathTests
     [Fact]
     public void Folders_follow_xdg_defaults_and_can_all_be_moved()
     {
-        var paths = new AppPaths();
-        Assert.EndsWith(Path.Combine("", "tarnwick"), paths.PersistentDataPath);
-        Assert.EndsWith(Path.Combine("", "tarnwick"), paths.TemporaryCachePath);
+        var paths = new AppPaths("somegame");
+        Assert.EndsWith(Path.Combine("", "somegame"), paths.PersistentDataPath);
+        Assert.EndsWith(Path.Combine("", "somegame"), paths.TemporaryCachePath);
+        Assert.Throws<ArgumentException>(() => new AppPaths(".."));
+        Assert.Throws<ArgumentException>(() => new AppPaths("a/b"));
         Assert.Equal(Path.Combine(paths.DataPath, "Resources"), paths.ResourcesPath);
 
         var root = Path.Combine(Path.GetTempPath(), "tw-paths");

@@ -246,6 +246,28 @@ public class WebRequestTests
         Assert.False(((BlockRecorder)refusing.DownloadHandler).Completed);
     }
 
+    [Fact]
+    public void A_raw_post_sends_the_bytes_as_given_without_a_content_type()
+    {
+        var seen = new List<string>();
+        using var server = new LoopbackServer(async c =>
+        {
+            using var body = new MemoryStream();
+            await c.Request.InputStream.CopyToAsync(body);
+            lock (seen)
+            {
+                seen.Add($"{c.Request.HttpMethod} {c.Request.ContentType ?? "none"} {Convert.ToHexString(body.ToArray())}");
+            }
+        });
+        using var host = new HeadlessHost();
+
+        var raw = WebRequest.PostRaw(server.Url("/raw"), [0x7b, 0x7d, 0, 0, 0, 0]);
+        Requests.Run(host, raw.SendWebRequest());
+
+        Assert.Equal(WebRequestResult.Success, raw.Result);
+        Assert.Equal(["POST none 7B7D00000000"], seen);
+    }
+
     [Theory]
     [InlineData("trickling body", WebRequestResult.ConnectionError, "Request timeout")]
     [InlineData("trickling body to a request that names no deadline", WebRequestResult.ConnectionError, "Request timeout")]

@@ -158,7 +158,7 @@ public sealed class AssetHost : IDisposable
         new(id) { TemplateId = id, SpriteName = name, AtlasResourcePath = "Test", SpriteIndex = index };
 
     /// <summary>The signature and header chunk of a PNG: enough for the engine to know the image's size headless.</summary>
-    private static byte[] Png(int width, int height)
+    public static byte[] Png(int width, int height)
     {
         var bytes = new byte[33];
         new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(bytes, 0);

@@ -13,7 +13,15 @@ public class ContentTemplateTests
         _ = typeof(com.brenmoor.Common.CommonManager).Assembly;
 
         var failures = new List<string>();
-        foreach (var file in Directory.EnumerateFiles(ContentFiles.Root, "*" + Template.FileExtension, SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        var files = Directory.EnumerateFiles(ContentFiles.Root, "*" + Template.FileExtension, SearchOption.AllDirectories)
+            .Order(StringComparer.Ordinal)
+            .ToList();
+
+        // A wrong content root finds nothing and would pass: the templates the start needs must be among them.
+        var found = files.Select(f => Path.GetRelativePath(ContentFiles.Root, f).Replace('\\', '/')).ToList();
+        Assert.Contains("Resources/Templates/UIs/UICanvas" + Template.FileExtension, found);
+        Assert.Contains("Resources/Templates/UIEffects/Prompt" + Template.FileExtension, found);
+        foreach (var file in files)
         {
             try
             {

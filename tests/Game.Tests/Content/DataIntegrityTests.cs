@@ -81,6 +81,73 @@ public sealed class DataIntegrityTests : IDisposable
     }
 
     [Fact]
+    public void EveryPackedTableHasARowClass()
+    {
+        var orphans = new List<string>();
+        foreach (var file in new[] { "PublicTableData.bytes", "ClientTableData.bytes", "LanguageTableData.bytes" })
+        {
+            var unpacker = new TableUnPacker(new MemoryStream(File.ReadAllBytes(Path.Combine(BytesFolder, file))), file);
+            unpacker.UnpackAll();
+            orphans.AddRange(unpacker.TableNames.Where(n => !TableLoader.TableDefines.ContainsKey(n)).Select(n => file + ": " + n));
+        }
+
+        NoProblems(orphans, "packed tables without a row class");
+    }
+
+    [Fact]
+    public void TheStartUpSceneNamesItsMusicAndTheInheritedRowsNameRealSoundsAndTexts()
+    {
+        var start = _store.GetTableData<TableTemplateScene>((int)SceneId.SceneLoader);
+        Assert.NotNull(start);
+        Assert.Equal(AudioId.BGM, start!.NormalBgmAudioId);
+        Assert.True(_store.HasRow<TableTemplateAudio>((int)start.NormalBgmAudioId), "the start-up music has no audio row");
+
+        var problems = new List<string>();
+        void Sound(string table, int row, int id)
+        {
+            if (id != -1 && !_store.HasRow<TableTemplateAudio>(id))
+            {
+                problems.Add($"{table} row {row}: sound {id} is not an audio row");
+            }
+        }
+
+        void Text(string table, int row, int id)
+        {
+            if (!_store.HasRow<TableTemplateLanguage>(id))
+            {
+                problems.Add($"{table} row {row}: {id} is not a language row");
+            }
+        }
+
+        foreach (var row in Rows<TableTemplateModelAudio>())
+        {
+            foreach (var type in Enum.GetValues<TableTemplateModelAudio.AudioType>())
+            {
+                Sound("model_audio", row.TemplateId, row.GetAudioId(type));
+            }
+        }
+
+        foreach (var row in Rows<TableTemplateVoice>())
+        {
+            row.AudioIds.ForEach(id => Sound("voice", row.TemplateId, id));
+        }
+
+        foreach (var row in Rows<TableTemplateModel>())
+        {
+            if (!_store.HasRow<TableTemplateModelAudio>(row.ModelAudioId))
+            {
+                problems.Add($"model row {row.TemplateId}: {row.ModelAudioId} is not a model_audio row");
+            }
+        }
+
+        Rows<TableTemplateLoadingText>().ForEach(r => Text("loading_text", r.TemplateId, r.HintId));
+        Rows<TableTemplateClientGuangbo>().ForEach(r => Text("client_guangbo", r.TemplateId, r.ContentId));
+        Rows<TableTemplateChiji>().ForEach(r => Text("chiji", r.TemplateId, r.TimeFrameNameId));
+        Rows<TableTemplateChiji>().ForEach(r => Text("chiji", r.TemplateId, r.NotificationContentId));
+        NoProblems(problems, "inherited rows naming missing rows");
+    }
+
+    [Fact]
     public void EveryInterfaceTextExistsInEveryLanguage()
     {
         var problems = new List<string>();

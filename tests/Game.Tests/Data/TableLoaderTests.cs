@@ -219,6 +219,21 @@ public class TableLoaderTests
     }
 
     [Fact]
+    public void APackedTableWithoutARowClassIsReportedOnceByNameAndTheRestIsStored()
+    {
+        using var log = new LineCapture();
+        var store = new DataManager();
+        var name = "orphan_" + Guid.NewGuid().ToString("N")[..8];
+
+        Assert.True(TableLoader.LoadTables(File(Table(name, ["1", "x"]), Table("sprite", ["1", "kept"])), store, Defines));
+        Assert.True(TableLoader.LoadTables(File(Table(name, ["2", "y"])), new DataManager(), Defines));
+
+        var reports = log.Lines.Where(l => l.Type == Tarnwick.Engine.LogType.Warning && l.Message.Contains(name)).ToList();
+        Assert.Contains("has no row class", Assert.Single(reports).Message);
+        Assert.Equal("kept", store.GetTableData<NamedRow>(1)!.Name);
+    }
+
+    [Fact]
     public void UnknownNamesAreAnErrorOnlyWhenAskedFor()
     {
         using var log = new LineCapture();

@@ -100,6 +100,9 @@ public sealed class PromptTests
         var injection = new InjectionBinder();
         injection.Bind<GameObject>().ToValue(new GameObject("context")).ToName(ContextKeys.ContextView);
         injection.Bind<CommonManager>().ToValue(CommonManager.Instance!);
+        injection.Bind<EngineSDKManager>().ToValue(EngineSDKManager.Instance!);
+        injection.Bind<UISignalManager>().ToValue(UISignalManager.Instance!);
+        injection.Bind<UIModel>().ToValue(UIModel.Instance!);
         var commands = new CommandBinder(injection);
         var prompt = new ShowPromptSignal();
         var bubble = new QiPaoSignal();

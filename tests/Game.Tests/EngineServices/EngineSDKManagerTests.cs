@@ -5,6 +5,7 @@ using Tarnwick.Engine;
 using Tarnwick.Engine.UI;
 using Tarnwick.Game.Tests.Assets;
 using Tarnwick.Platform.Screen;
+using Tarnwick.Game.Tests.Core;
 using Xunit;
 
 namespace Tarnwick.Game.Tests.EngineServices;
@@ -13,12 +14,10 @@ namespace Tarnwick.Game.Tests.EngineServices;
 public sealed class EngineSDKManagerTests : IDisposable
 {
     private readonly ServiceHost _host = new();
-    private readonly Func<IScreenPlatform> _previousScreen = ScreenDevice.PlatformSource;
     private readonly Func<ClientConfig?> _previousConfig = EngineSDKManager.ClientConfigSource;
 
     public void Dispose()
     {
-        ScreenDevice.PlatformSource = _previousScreen;
         EngineSDKManager.ClientConfigSource = _previousConfig;
         _host.Dispose();
     }
@@ -43,13 +42,18 @@ public sealed class EngineSDKManagerTests : IDisposable
         Assert.All(pools, p => Assert.Same(pools[0].RootTransform, p.RootTransform));
         Assert.Equal(1, Enumerable.Range(0, sdk.Transform.ChildCount).Count(i => sdk.Transform.GetChild(i).Name == TemplatePoolManager.RootName));
         Assert.False(sdk.ScreenDevice!.IsLoaded);
+
+        // The 3D presentation's slots: the scene content root and the actor root under the host, the scene pools in use.
+        Assert.Same(sdk.Transform.Find(DynamicSceneManager.RootName), sdk.DynamicSceneManager!.RootTransform);
+        Assert.Same(sdk.ScenePreloadedTemplatePoolManager, sdk.DynamicSceneManager.Pools);
+        Assert.Same(sdk.Transform.Find(ActorObjectManager.RootName), sdk.ActorObjectManager!.RootTransform);
     }
 
     [Fact]
     public void TickRunsBeforeInitAndInitFitsTheScreenToTheConfiguredDatum()
     {
         var screen = new WindowScreen(720, 1600);
-        ScreenDevice.PlatformSource = () => screen;
+        using var bound = new HostBinding<IScreenPlatform>(screen);
         EngineSDKManager.ClientConfigSource = () => new ClientConfig { DatumResolution = new Vector2(540, 960) };
         var sdk = EngineSDKManager.Instance!;
 

@@ -5,6 +5,7 @@ using Tarnwick.Engine;
 using Tarnwick.Engine.Hosting;
 using Tarnwick.Engine.UI;
 using Tarnwick.Game.Tests.Assets;
+using Tarnwick.Game.Tests.Core;
 using Xunit;
 
 namespace Tarnwick.Game.Tests.EngineServices;
@@ -116,19 +117,10 @@ public sealed class RectAndVectorHelperTests : IDisposable
         var image = new GameObject("background", typeof(RectTransform)).AddComponent<Image>()!;
         var hidden = new GameObject("box");
         var shots = 0;
-        ScreenUtils.ScreenShotSource = () =>
-        {
-            shots++;
-            return null;
-        };
-        try
+        using (new HostBinding<Tarnwick.Platform.Screen.IScreenCapture>(new CountingCapture(() => shots++)))
         {
             ImageHelper.SetBlurScreenShot(image, hidden);
             _host.Step(3);
-        }
-        finally
-        {
-            ScreenUtils.ScreenShotSource = null;
         }
 
         Assert.Equal((new Vector4(1, 1, 1, 0), 0, true), (image.Color, shots, hidden.ActiveSelf));
@@ -193,5 +185,18 @@ public sealed class GreyImageTests : IDisposable
         b.Material = new Material("Other");
         ImageHelper.MakeGrey(b, false);
         Assert.Null(b.Material);
+    }
+}
+
+internal sealed class CountingCapture : Tarnwick.Platform.Screen.IScreenCapture
+{
+    private readonly Action _taken;
+
+    public CountingCapture(Action taken) => _taken = taken;
+
+    public Texture2D? Capture()
+    {
+        _taken();
+        return null;
     }
 }

@@ -22,7 +22,6 @@ internal sealed class EmptyHost : IJavaHost
 [Collection(EngineServicesCollection.Name)]
 public sealed class NativeBridgeTests : IDisposable
 {
-    private readonly IJavaHost? _previous = NativeCodeGlobalInterface.Host;
     private readonly string _root = Path.Combine(Path.GetTempPath(), "tarnwick-native-" + Guid.NewGuid().ToString("N"));
     private readonly HeadlessHost _engine;
     private readonly List<ProcessStartInfo> _started = [];
@@ -38,14 +37,16 @@ public sealed class NativeBridgeTests : IDisposable
             _started.Add(info);
             return true;
         }));
-        NativeCodeGlobalInterface.Host = Desktop;
+        _bound = new HostBinding<IJavaHost>(Desktop);
     }
+
+    private readonly HostBinding<IJavaHost> _bound;
 
     private DesktopJavaHost Desktop { get; }
 
     public void Dispose()
     {
-        NativeCodeGlobalInterface.Host = _previous;
+        _bound.Dispose();
         _engine.Dispose();
         Directory.Delete(_root, true);
     }
@@ -53,7 +54,7 @@ public sealed class NativeBridgeTests : IDisposable
     [Fact]
     public void AMissingHelperClassGivesNeutralResultsAndOneErrorNamingMethodAndClass()
     {
-        NativeCodeGlobalInterface.Host = new EmptyHost();
+        using var empty = new HostBinding<IJavaHost>(new EmptyHost());
         using var log = new LogCapture();
 
         var answers = (NativeCodeGlobalInterface.GetDeviceName(), NativeCodeGlobalInterface.IsAssetExists("a"),

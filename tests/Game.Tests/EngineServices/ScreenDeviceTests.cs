@@ -5,6 +5,7 @@ using Tarnwick.Engine.Hosting;
 using Tarnwick.Engine.UI;
 using Tarnwick.Platform.Native;
 using Tarnwick.Platform.Screen;
+using Tarnwick.Game.Tests.Core;
 using Xunit;
 
 namespace Tarnwick.Game.Tests.EngineServices;
@@ -135,13 +136,11 @@ public sealed class ScreenDeviceTests
     [InlineData(CheckLiuHaiScreen.DirectionType.Right, -50, 0)]
     public void ANotchMovesAnElementAwayFromItsEdgeOnceAndNoNotchLeavesItAlone(CheckLiuHaiScreen.DirectionType direction, float dx, float dy)
     {
-        var previous = NativeCodeGlobalInterface.Host;
-        try
+        using var host = new HeadlessHost();
+        foreach (var notch in new[] { true, false })
         {
-            using var host = new HeadlessHost();
-            foreach (var notch in new[] { true, false })
+            using (new HostBinding<IJavaHost>(new NotchHost(notch)))
             {
-                NativeCodeGlobalInterface.Host = new NotchHost(notch);
                 var go = GameObject.CreateInactive("element", typeof(RectTransform));
                 var check = go.AddComponent<CheckLiuHaiScreen>()!;
                 check.Direction = direction;
@@ -152,10 +151,6 @@ public sealed class ScreenDeviceTests
                 var expected = notch ? new Vector2(dx, dy) : Vector2.Zero;
                 Assert.Equal(expected, ((RectTransform)go.Transform).AnchoredPosition);
             }
-        }
-        finally
-        {
-            NativeCodeGlobalInterface.Host = previous;
         }
     }
 }

@@ -103,6 +103,7 @@ public sealed class RegisterTests
         Assert.Equal(PackagedOrder, host.Reads);
         Assert.Equal([failing], host.Store.FailedTableFiles);
         Assert.Contains(host.Log.Errors, e => e.Contains(how == "truncated" ? failing : "读取表格文件失败" + failing, StringComparison.Ordinal));
+        Assert.EndsWith("tables loaded without 1 file(s): " + failing, host.Log.Errors[^1]);
         Assert.Equal(sprites, SpriteNames(host.Store));
         Assert.Equal(wheel, host.Store.GetTableRowCount<TableTemplateZhuanPan>() == 2);
         Assert.Equal(texts, host.Store.TextDict.GetString(TextDictType.Percent).Length > 0);

@@ -113,16 +113,16 @@ public sealed class LogFileStoreTests : IDisposable
     }
 
     [Fact]
-    public void The_archive_routine_moves_the_log_folder_aside_and_makes_no_archive()
+    public void The_archive_routine_moves_the_log_folder_aside_into_an_lzma_archive()
     {
         _store.OutPutLog("before the move", "", LogType.Log);
         Run(_store.CompressAllLogFiles());
 
         Assert.False(Directory.Exists(_store.LogFolder));
-        var moved = Assert.Single(Directory.GetDirectories(Cache));
-        Assert.True(Guid.TryParseExact(Path.GetFileName(moved), "D", out _));
-        Assert.Contains("before the move", File.ReadAllText(Path.Combine(moved, "Log.log")));
-        Assert.Null(_store.GetLogZipFiles());
+        var archive = Assert.Single(_store.GetLogZipFiles()!);
+        var name = Path.GetFileName(archive);
+        Assert.EndsWith(".log.lzma", name);
+        Assert.True(Guid.TryParseExact(name[..^".log.lzma".Length], "D", out _), name);
 
         _store.OutPutLog("after", "", LogType.Log);
         Assert.DoesNotContain("before", File.ReadAllText(_store.FilePathOf(LogType.Log)));
@@ -156,26 +156,18 @@ public sealed class LogFileStoreTests : IDisposable
     }
 
     [Fact]
-    public void With_a_merge_step_the_archive_is_an_lzma_file_in_the_archive_folder()
+    public void The_archive_holds_every_moved_file_under_its_name_and_nothing_is_left_in_the_cache()
     {
         _store.OutPutLog("first", "", LogType.Error);
         _store.OutPutLog("second", "", LogType.Log);
-        _store.MergeAllLogFileIntoOne = moved =>
-        {
-            var merged = Path.Combine(Cache, "merged.txt");
-            File.WriteAllText(merged, string.Concat(Directory.GetFiles(moved).Order().Select(File.ReadAllText)));
-            return merged;
-        };
 
         Run(_store.CompressAllLogFiles());
 
         var archive = Assert.Single(_store.GetLogZipFiles()!);
-        Assert.Equal("merged.log.lzma", Path.GetFileName(archive));
         var text = Encoding.UTF8.GetString(LzmaCodec.Decompress(File.ReadAllBytes(archive)));
-        Assert.Contains("[Error] first", text);
-        Assert.Contains("[Log] second", text);
-        Assert.False(File.Exists(Path.Combine(Cache, "merged.txt")));
+        Assert.Matches("(?s)^===== Error.log =====\n.*\\[Error\\] first.*===== Log.log =====\n.*\\[Log\\] second", text);
         Assert.Empty(Directory.GetDirectories(Cache));
+        Assert.Empty(Directory.GetFiles(Cache));
 
         _store.DeleteLogZipFiles();
         Assert.Null(_store.GetLogZipFiles());

@@ -1,3 +1,4 @@
+using Tarnwick.Engine.IoC;
 using com.brenmoor.Common;
 using com.brenmoor.MainLogic;
 using Tarnwick.Engine;
@@ -19,6 +20,11 @@ public sealed class MainScreenHost : IDisposable
     {
         UI = new UIHost(shippedData: true);
         Directory.CreateSymbolicLink(Path.Combine(UI.Paths.ResourcesPath, "MainLogic"), Path.Combine(ContentFiles.Resources, "MainLogic"));
+        var audios = Path.Combine(UI.Paths.ResourcesPath, "Audios");
+        if (!Directory.Exists(audios))
+        {
+            Directory.CreateSymbolicLink(audios, Path.Combine(ContentFiles.Resources, "Audios"));
+        }
         UI.Store.TextDict.ReInit();
         Record = new GameRecord { RoleId = 300 };
         if (stored != null)
@@ -38,6 +44,7 @@ public sealed class MainScreenHost : IDisposable
         Model.IsDebugSource = () => Debug;
         UITitleElementView.ProgressSource = static () => MainLogicModel.Instance;
         Model.Init();
+        Context.CrossContextBinderOf(UI.Host.Engine).Bind<EngineSDKManager>().ToValue(EngineSDKManager.Instance!);
         ContextUtils.StartContext<MainLogicRoot>(null, Model);
         if (open)
         {

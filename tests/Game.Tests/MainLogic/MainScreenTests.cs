@@ -159,8 +159,8 @@ public sealed class MainScreenTests
         h.UI.Host.Step(5);
         Assert.Equal(warnings + 1, h.UI.Logs.Lines.Count(l => l.Message.Contains("UpdateUpdate")));
 
-        // The money features stay hidden: their screens are not part of this build.
-        Assert.False(h.View.Turntable!.GameObject.ActiveSelf);
+        // The prize wheel is part of the game and shows; the cash features stay hidden: their screens are not built.
+        Assert.True(h.View.Turntable!.GameObject.ActiveSelf);
         Assert.False(h.View.GetCashClick!.GameObject.ActiveSelf);
     }
 

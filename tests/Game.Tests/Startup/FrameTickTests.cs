@@ -13,6 +13,7 @@ public sealed class FrameTickTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tarnwick-ticks-").FullName;
     private readonly HeadlessHost _host = new();
+    private readonly bool _previousDebugSwitch = LogManager.Instance!.DebugLogInReleaseBuild;
     private int _modelsStarted;
 
     public FrameTickTests()
@@ -29,6 +30,9 @@ public sealed class FrameTickTests : IDisposable
     {
         GameStartCommand.ModelsStarted -= OnModelsStarted;
         _host.Dispose();
+
+        // The start-up loads the shipped configuration, whose client settings switch the debug lines.
+        LogManager.Instance!.DebugLogInReleaseBuild = _previousDebugSwitch;
         ContextEntranceUtils.EntranceRoot = null;
         Directory.Delete(_dir, true);
     }

@@ -84,6 +84,26 @@ public sealed class ProbeRoot : ContextRoot<ProbeRoot, ProbeContext>
     protected override void OnCreated() => Context = new ProbeContext(this);
 }
 
+/// <summary>A feature context that binds a named screen of its own.</summary>
+public sealed class ProbeScreenContext : SignalMVCSContext<ProbeStartSignal>
+{
+    public ProbeScreenContext(ContextView root)
+        : base(root)
+    {
+    }
+
+    protected override void MapBindings()
+    {
+        MapBindings<ProbeSignals, ProbeModel, ProbeStartCommand>(new ProbeSignals(), new ProbeModel());
+        BindUIView<MessageBox3UIView, MessageBox3UIMediator>();
+    }
+}
+
+public sealed class ProbeScreenRoot : ContextRoot<ProbeScreenRoot, ProbeScreenContext>
+{
+    protected override void OnCreated() => Context = new ProbeScreenContext(this);
+}
+
 public sealed class ProbeView : UIViewBase
 {
 }
@@ -151,6 +171,27 @@ public sealed class ContextFrameworkTests : IDisposable
     }
 
     [Fact]
+    public void Binding_a_screen_records_the_context_root_and_a_screen_without_a_ui_name_is_an_error_line()
+    {
+        var before = UIDefine.NameDefineDict[UIDefine.Name.MessageBox3];
+        using var log = new LogCapture();
+        try
+        {
+            var named = ContextUtils.StartContext<ProbeScreenRoot>(_entrance.Transform, null)!;
+            Assert.Same(named.GameObject, UIDefine.NameDefineDict[UIDefine.Name.MessageBox3].Root);
+            Assert.DoesNotContain(log.Lines, l => l.Type == LogType.Error);
+
+            ContextUtils.StartContext<ProbeRoot>(_entrance.Transform, null);
+            Assert.Contains(log.Lines, l => l.Type == LogType.Error && l.Message.Contains("没有找到对应") &&
+                l.Message.Contains(nameof(ProbeView)) && l.Message.Contains("的UI名"));
+        }
+        finally
+        {
+            UIDefine.SetDefine(UIDefine.Name.MessageBox3, before.ViewType, before.Root);
+        }
+    }
+
+    [Fact]
     public void StartContext_reuses_an_existing_child_accepts_no_model_and_places_a_parentless_root_at_the_top()
     {
         var child = new GameObject("ProbeRoot");
@@ -167,7 +208,11 @@ public sealed class ContextFrameworkTests : IDisposable
     public void Mediators_of_views_under_a_root_get_its_bindings_and_are_removed_with_the_view()
     {
         var root = ContextUtils.StartContext<ProbeRoot>(_entrance.Transform, null)!;
-        root.CrossContext!.InjectionBinder.Bind<CommonManager>().ToValue(CommonManager.Instance!);
+        var binder = root.CrossContext!.InjectionBinder;
+        binder.Bind<CommonManager>().ToValue(CommonManager.Instance!);
+        binder.Bind<EngineSDKManager>().ToValue(EngineSDKManager.Instance!);
+        binder.Bind<UISignalManager>().ToValue(UISignalManager.Instance!);
+        binder.Bind<UIModel>().ToValue(UIModel.Instance!);
         var screen = new GameObject("Screen");
         screen.Transform.SetParent(root.Transform, false);
         var view = screen.AddComponent<ProbeView>()!;
@@ -176,6 +221,7 @@ public sealed class ContextFrameworkTests : IDisposable
         var mediator = screen.GetComponent<ProbeMediator>()!;
         Assert.Same(view, mediator.View);
         Assert.Same(root.GameObject, mediator.ContextView);
+        Assert.Same(UIModel.Instance, mediator.UIModel);
         Assert.Same(root.GameObject, view.ContextView);
         Assert.Equal(1, mediator.Registers);
 
@@ -208,9 +254,12 @@ public sealed class ContextFrameworkTests : IDisposable
 public sealed class GameRootTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
+    private readonly bool _previousDebugSwitch = LogManager.Instance!.DebugLogInReleaseBuild;
 
     public void Dispose()
     {
+        // The start-up loads the shipped configuration, whose client settings switch the debug lines.
+        LogManager.Instance!.DebugLogInReleaseBuild = _previousDebugSwitch;
         GameRoot.IsMobilePlatform = false;
         ContextEntranceUtils.EntranceRoot = null;
         _host.Dispose();
@@ -302,7 +351,6 @@ public sealed class UpdateFolderAndPatchTests : IDisposable
 
     public void Dispose()
     {
-        HotPatchLoader.Machine = NoHotPatchMachine.Instance;
         foreach (var file in Directory.EnumerateFiles(_dir, "*", SearchOption.AllDirectories))
         {
             File.SetAttributes(file, FileAttributes.Normal);
@@ -348,8 +396,11 @@ public sealed class UpdateFolderAndPatchTests : IDisposable
         Assert.Contains(log.Lines, l => l.Message.Contains(NoHotPatchMachine.Message));
         Assert.Contains(log.Lines, l => l.Message.Contains("patch Assembly-Game.patch, using "));
 
-        HotPatchLoader.Machine = new ThrowingMachine();
-        HotPatchLoader.Instance!.Inject(patch);
+        using (new HostBinding<IHotPatchMachine>(new ThrowingMachine()))
+        {
+            HotPatchLoader.Instance!.Inject(patch);
+        }
+
         Assert.Contains(log.Lines, l => l.Type == LogType.Warning && l.Message.Contains("signature does not verify"));
     }
 }

@@ -1,4 +1,6 @@
 using com.brenmoor.Common;
+using Tarnwick.Engine;
+using Tarnwick.Game.Tests.Core;
 using Xunit;
 
 namespace Tarnwick.Game.Tests.Time;
@@ -136,6 +138,33 @@ public sealed class SystemTimeManagerTests
         Assert.Throws<FormatException>(() => clock.GetLastResetTime("noon"));
         Assert.Equal(new TimeSpan(1, 2, 0, 0), SystemTimeManager.ParseTimeOfDay("1.02:00:00"));
         Assert.Equal(new TimeSpan(5, 30, 0), SystemTimeManager.ParseTimeOfDay("5:30"));
+    }
+
+    [Theory]
+    [InlineData("00:00:00", 0, 0, 0, 0, 0)]
+    [InlineData(" 23:59:59 ", 0, 23, 59, 59, 0)]
+    [InlineData("5:30", 0, 5, 30, 0, 0)]
+    [InlineData("1.02:00:00", 1, 2, 0, 0, 0)]
+    [InlineData("5", 5, 0, 0, 0, 0)]
+    [InlineData("00:00:03.25", 0, 0, 0, 3, 250)]
+    public void A_time_of_day_reads_the_time_interval_syntax(string text, int days, int hours, int minutes, int seconds, int ms)
+    {
+        Assert.Equal(new TimeSpan(days, hours, minutes, seconds, ms), SystemTimeManager.ParseTimeOfDay(text));
+    }
+
+    [Theory]
+    [InlineData("24:00:00")] // the platform's parser reads 24 days
+    [InlineData("99:00")]
+    [InlineData("12:60:00")]
+    [InlineData("12:00:60")]
+    [InlineData("1:02:00:00")]
+    [InlineData("noon")]
+    [InlineData("")]
+    public void A_time_of_day_out_of_its_ranges_is_refused_with_an_error_line(string text)
+    {
+        using var log = new LogCapture();
+        Assert.Throws<FormatException>(() => SystemTimeManager.ParseTimeOfDay(text));
+        Assert.Contains(log.Lines, l => l.Type == LogType.Error && l.Message.Contains("not a time of day"));
     }
 
     [Fact]

@@ -59,7 +59,7 @@ public sealed class OpenCloseTests
         var model = UIHost.Model;
         Assert.Equal(active, string.Join(",", ui.Active));
         Assert.Equal(history, string.Join(",", model.FullScreenUINames));
-        Assert.Equal(popups, string.Join(";", model.PopupUINames.OrderBy(p => model.FullScreenUINames.IndexOf(p.Key)).Select(p => p.Key + ":" + string.Join(",", p.Value))));
+        Assert.Equal(popups, string.Join(";", model.PopupUINames.OrderBy(p => model.FullScreenUINames.ToList().IndexOf(p.Key)).Select(p => p.Key + ":" + string.Join(",", p.Value))));
 
         // The top view takes input; a view under a pop-up does not.
         foreach (var state in model.ActiveUIViews)

@@ -76,6 +76,9 @@ public sealed class StartAndSettingsTests
         var scroll = list.GameObject.AddComponent<ScrollRect>();
         scroll.Content = content;
         scroll.Horizontal = false;
+        var lists = list.GameObject.AddComponent<UIScrollViewContent>();
+        lists.Content = content;
+        lists.ScrollRect = scroll;
         var button = Child(content, "Button");
         button.SizeDelta = new Vector2(200, 80);
         button.GameObject.AddComponent<Image>();

@@ -127,6 +127,9 @@ public sealed class UIHost : IDisposable
         }
 
         Context.CrossContextBinderOf(Host.Engine).Bind<CommonManager>().ToValue(CommonManager.Instance!);
+        // What the game's start-up binds for every context before the UI context starts.
+        Context.CrossContextBinderOf(Host.Engine).Bind<UISignalManager>().ToValue(UISignalManager.Instance!);
+        Context.CrossContextBinderOf(Host.Engine).Bind<UIModel>().ToValue(UIModel.Instance!);
         var canvasTemplate = ResourceStore.For(Host.Engine).Load<Template>("Templates/UIs/UICanvas")
             ?? throw new InvalidOperationException("UICanvas did not load: " + string.Join("\n", Errors));
         var canvas = canvasTemplate.Instantiate(null);

@@ -61,6 +61,7 @@ public sealed class MainScreenBootTests : IDisposable
         Assert.True(main.StartPanel!.GameObject.ActiveInHierarchy);
         Assert.Same(MainLogicModel.Instance, UITitleElementView.ProgressSource());
         Assert.Equal(1, publisher.Asked);
+        Assert.True(com.brenmoor.SDK.AllSDKManager.isInit, "the main screen's first show starts the channel SDK");
         Assert.True(_host.Engine.Time.RealtimeSinceStartup >= GameStartCommand.PublisherWaitSeconds);
 
         // The downloaded app information reaches the model a moment after the download and is applied once.

@@ -17,7 +17,7 @@ public enum CameraClearFlags
 /// ascending <see cref="Depth"/>; each draws the canvases that name it and the layers in its
 /// culling mask, into the screen or its <see cref="TargetTexture"/>.
 /// </summary>
-public class Camera : Behaviour
+public partial class Camera : Behaviour
 {
     public float OrthographicSize
     {

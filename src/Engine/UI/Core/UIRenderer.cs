@@ -423,7 +423,7 @@ public sealed class UIRenderer
 
         if (mesh.Glyphs.Count > 0)
         {
-            return EmitGlyphs(sink, g, mesh, m, tint, grey);
+            return EmitGlyphs(device, sink, g, mesh, m, tint, grey);
         }
 
         if (mesh.OnlyQuads)
@@ -532,7 +532,7 @@ public sealed class UIRenderer
         return 1;
     }
 
-    private int EmitGlyphs(CallList sink, Graphic g, VertexHelper mesh, Matrix4x4 m, Vector4 tint, bool grey)
+    private int EmitGlyphs(IGraphicsDevice device, CallList sink, Graphic g, VertexHelper mesh, Matrix4x4 m, Vector4 tint, bool grey)
     {
         var verts = mesh.Vertices;
         var glyphs = mesh.Glyphs;
@@ -542,6 +542,13 @@ public sealed class UIRenderer
         {
             var first = glyphs[i];
             var v0 = verts[first.FirstVertex];
+            if (GlyphGradients.HasCornerColours(verts, first.FirstVertex) && device is IGlyphAtlasDevice atlas)
+            {
+                calls += GlyphGradients.Emit(atlas, sink, g.GetGlyphFont(first.Face), first, verts, m, tint, grey ? c => Shade(c, true) : null);
+                i++;
+                continue;
+            }
+
             var v1 = verts[first.FirstVertex + 1];
             var p0 = Project(v0.Position, m);
             var p1 = Project(v1.Position, m);

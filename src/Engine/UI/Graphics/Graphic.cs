@@ -94,6 +94,12 @@ public abstract class Graphic : Behaviour
         verticesDirty = true;
         ui ??= UISystem.For(Engine);
         ui.Dirty = true;
+        OnVerticesDirty();
+    }
+
+    /// <summary>Told after every request to rebuild the mesh (a text that places images over its tags reads them here).</summary>
+    protected virtual void OnVerticesDirty()
+    {
     }
 
     private UISystem? ui;

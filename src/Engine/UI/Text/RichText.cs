@@ -3,8 +3,18 @@ using System.Numerics;
 
 namespace Tarnwick.Engine.UI;
 
-/// <summary>A stretch of text with one style, as cut by the rich-text tags.</summary>
-public readonly record struct TextRun(string Text, Vector4? Color, int? Size, bool Bold, bool Italic);
+/// <summary>A stretch of text with one style, as cut by the rich-text tags; a quad tag is a run of its own.</summary>
+public readonly record struct TextRun(string Text, Vector4? Color, int? Size, bool Bold, bool Italic, QuadTag? Quad = null);
+
+/// <summary>
+/// An inline placeholder, written &lt;quad name=N size=S width=W /&gt;: it reserves S × W by S in the line and
+/// shows nothing itself (the text component puts an image there).
+/// </summary>
+public sealed record QuadTag(string Name, float Size, float Width)
+{
+    /// <summary>The character a quad stands as in the laid-out text.</summary>
+    public const int Placeholder = 0xFFFC;
+}
 
 /// <summary>
 /// The rich-text tags of UI texts: &lt;color=#RRGGBB[AA]&gt; or a colour name, &lt;size=N&gt;,
@@ -79,6 +89,30 @@ public static class RichText
         return true;
     }
 
+    // A quad tag between its angle brackets; the size and width may carry a percent sign, which no layout can honour.
+    private static readonly System.Text.RegularExpressions.Regex s_Quad =
+        new(@"^quad name=(.+?) size=(\d*\.?\d+%?) width=(\d*\.?\d+%?) /$", System.Text.RegularExpressions.RegexOptions.Singleline | System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>Reads a quad tag's inner text; a percent size or width is refused (<paramref name="quad"/> none, yet a quad tag).</summary>
+    public static bool TryParseQuad(string tag, out QuadTag? quad)
+    {
+        quad = null;
+        var m = s_Quad.Match(tag);
+        if (!m.Success)
+        {
+            return false;
+        }
+
+        var size = m.Groups[2].Value;
+        var width = m.Groups[3].Value;
+        if (!size.EndsWith('%') && !width.EndsWith('%'))
+        {
+            quad = new QuadTag(m.Groups[1].Value, float.Parse(size, CultureInfo.InvariantCulture), float.Parse(width, CultureInfo.InvariantCulture));
+        }
+
+        return true;
+    }
+
     /// <summary>Cuts the text into styled runs; without <paramref name="enabled"/> the text is one plain run.</summary>
     public static List<TextRun> Parse(string? text, bool enabled = true)
     {
@@ -122,6 +156,20 @@ public static class RichText
                 if (end > i)
                 {
                     var tag = text.Substring(i + 1, end - i - 1);
+                    if (TryParseQuad(tag, out var quad))
+                    {
+                        // A refused quad reserves nothing.
+                        Flush();
+                        if (quad != null)
+                        {
+                            runs.Add(new TextRun(char.ConvertFromUtf32(QuadTag.Placeholder), colors.Count > 0 ? colors.Peek() : null,
+                                sizes.Count > 0 ? sizes.Peek() : null, bold > 0, italic > 0, quad));
+                        }
+
+                        i = end + 1;
+                        continue;
+                    }
+
                     if (TryApplyTag(tag, colors, sizes, ref bold, ref italic, Flush))
                     {
                         i = end + 1;

@@ -142,7 +142,27 @@ public class Text : Graphic, ILayoutElement
     /// <summary>The size used by the last layout (the fitted size with best fit).</summary>
     public int UsedFontSize => lastLayout?.UsedSize ?? FontSize;
 
-    private IGlyphMetrics Metrics => MetricsOverride ?? Font.Metrics;
+    /// <summary>A font drawn from sprites by code point; while set it lays the text out and draws it instead of the TrueType font.</summary>
+    public BitmapFont? BitmapFont
+    {
+        get => bitmapFont;
+        set
+        {
+            bitmapFont = value;
+            SetAllDirty();
+        }
+    }
+
+    private BitmapFont? bitmapFont;
+
+    public override TextureHandle MainTexture => bitmapFont?.Atlas.Texture.Handle ?? base.MainTexture;
+
+    public override Vector2 MainTextureSize => bitmapFont?.Atlas.Texture.Size ?? base.MainTextureSize;
+
+    // Metrics of the text's own (a test's fixed metrics or a bitmap font) rather than the TrueType font's.
+    private IGlyphMetrics? OwnMetrics => MetricsOverride ?? bitmapFont;
+
+    private IGlyphMetrics Metrics => OwnMetrics ?? Font.Metrics;
 
     private TextLayoutSettings CurrentSettings()
     {
@@ -153,7 +173,7 @@ public class Text : Graphic, ILayoutElement
     /// <summary>Asks the font for this text's characters (before the faces are prepared for drawing).</summary>
     internal void RequestCharacters()
     {
-        if (MetricsOverride == null && text.Length > 0 && !ReferenceEquals(requested, text))
+        if (OwnMetrics == null && text.Length > 0 && !ReferenceEquals(requested, text))
         {
             Font.RequestCodepoints(RichText.Strip(text));
             requested = text;
@@ -163,7 +183,7 @@ public class Text : Graphic, ILayoutElement
     /// <summary>Lays the text out again when its font was rasterised anew since the last layout.</summary>
     internal void RefreshIfFontChanged()
     {
-        if (MetricsOverride == null && builtVersion != Font.Version)
+        if (OwnMetrics == null && builtVersion != Font.Version)
         {
             SetVerticesDirty();
         }
@@ -173,7 +193,7 @@ public class Text : Graphic, ILayoutElement
     {
         joins.Clear();
         RequestCharacters();
-        builtVersion = MetricsOverride == null ? Font.Version : -1;
+        builtVersion = OwnMetrics == null ? Font.Version : -1;
         var metrics = Metrics;
         var r = RectTransform.Rect;
         var layout = TextLayout.Layout(text, metrics, CurrentSettings(), r.ToVector4());
@@ -183,12 +203,22 @@ public class Text : Graphic, ILayoutElement
         for (var i = 0; i < layout.Glyphs.Count; i++)
         {
             var g = layout.Glyphs[i];
+            if (g.QuadWidth > 0f)
+            {
+                // A quad tag's placeholder: its reserved square, drawn by nobody.
+                vh.AddGlyph(new Vector2(g.X, g.Top - g.Size), new Vector2(g.X + g.QuadWidth, g.Top), g.Color, g.Codepoint, g.Size, 0);
+                joins.Add(false);
+                prev = g;
+                prevAdvance = 0f;
+                continue;
+            }
+
             var adv = metrics.Advance(g.Codepoint, g.Size);
-            var face = MetricsOverride == null ? Font.FaceFor(g.Codepoint) : 0;
+            var face = OwnMetrics == null ? Font.FaceFor(g.Codepoint) : 0;
             var width = adv > 0 ? adv : g.Size * 0.3f;
             var top = g.Top;
             var height = g.Size;
-            if (MetricsOverride == null)
+            if (OwnMetrics == null)
             {
                 // Faces differ in their ascent and height: keep every glyph on the line's baseline.
                 top = g.Top - metrics.Ascent(g.Size) + Font.FaceAscent(face, g.Size);
@@ -202,6 +232,9 @@ public class Text : Graphic, ILayoutElement
             prev = g;
             prevAdvance = adv;
         }
+
+        // A bitmap font draws its glyphs as sprites of its atlas (the graphic's texture).
+        bitmapFont?.ToSpriteQuads(vh);
     }
 
     protected internal override bool JoinsPrevious(int glyphIndex) => glyphIndex < joins.Count && joins[glyphIndex];

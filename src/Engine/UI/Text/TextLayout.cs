@@ -42,7 +42,10 @@ public interface IGlyphMetrics
 }
 
 /// <summary>One placed glyph: its cell's top-left corner in the rectangle's local space (y up).</summary>
-public readonly record struct LaidGlyph(int Codepoint, float X, float Top, float Size, Vector4 Color, int Line, bool Bold, bool Italic);
+public readonly record struct LaidGlyph(int Codepoint, float X, float Top, float Size, Vector4 Color, int Line, bool Bold, bool Italic, float QuadWidth = 0f);
+
+/// <summary>A quad tag as laid out: its name and the index of its placeholder glyph in <see cref="TextLayoutResult.Glyphs"/>.</summary>
+public readonly record struct LaidQuad(string Name, int GlyphIndex, float Size, float Width);
 
 public sealed class TextLayoutSettings
 {
@@ -72,6 +75,9 @@ public sealed class TextLayoutResult
 {
     public List<LaidGlyph> Glyphs { get; } = new();
 
+    /// <summary>The quad tags shown, in text order.</summary>
+    public List<LaidQuad> Quads { get; } = new();
+
     /// <summary>Lines shown (after truncation).</summary>
     public int LineCount { get; internal set; }
 
@@ -99,6 +105,7 @@ public static class TextLayout
         public Vector4 Color;
         public bool Bold;
         public bool Italic;
+        public QuadTag? Quad;
     }
 
     private struct Line
@@ -166,7 +173,13 @@ public static class TextLayout
             for (var k = line.Start; k < line.End; k++)
             {
                 var it = items[k];
-                if (it.Codepoint != '\n' && it.Codepoint != '\t')
+                if (it.Quad is { } quad)
+                {
+                    // The placeholder stands on the baseline, as tall as its size, and draws nothing.
+                    result.Quads.Add(new LaidQuad(quad.Name, result.Glyphs.Count, it.Size, quad.Width));
+                    result.Glyphs.Add(new LaidGlyph(it.Codepoint, x, baseline + it.Size, it.Size, it.Color with { W = 0f }, li, false, false, it.Advance));
+                }
+                else if (it.Codepoint != '\n' && it.Codepoint != '\t')
                 {
                     var cellTop = baseline + metrics.Ascent(it.Size);
                     result.Glyphs.Add(new LaidGlyph(it.Codepoint, x, cellTop, it.Size, it.Color, li, it.Bold, it.Italic));
@@ -252,6 +265,15 @@ public static class TextLayout
         {
             var runSize = run.Size.HasValue ? run.Size.Value * scale : size;
             var color = run.Color ?? s.Color;
+            if (run.Quad is { } quad)
+            {
+                items.Add(new Item
+                {
+                    Codepoint = QuadTag.Placeholder, Advance = quad.Size * quad.Width * scale, Size = quad.Size * scale, Color = color, Quad = quad,
+                });
+                continue;
+            }
+
             foreach (var rune in run.Text.EnumerateRunes())
             {
                 var cp = rune.Value;

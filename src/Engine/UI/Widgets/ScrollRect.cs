@@ -419,6 +419,22 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         }
     }
 
+    /// <summary>Drops every listener of <see cref="OnValueChanged"/> (a list that owns the scroll area subscribes alone).</summary>
+    public void ClearValueChangedListeners() => OnValueChanged = null;
+
+    /// <summary>Tells the listeners of a position set from outside the scroll area.</summary>
+    public void RaiseValueChanged(Vector2 position)
+    {
+        try
+        {
+            OnValueChanged?.Invoke(position);
+        }
+        catch (Exception e)
+        {
+            EngineLog.LogException(e);
+        }
+    }
+
     private void RaiseValueChanged()
     {
         try

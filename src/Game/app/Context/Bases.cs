@@ -13,6 +13,15 @@ public abstract class CommandBase : Command
     [Inject]
     public CommonManager? CommonManager { get; set; }
 
+    [Inject]
+    public EngineSDKManager? EngineSDKManager { get; set; }
+
+    [Inject]
+    public UISignalManager? UISignalManager { get; set; }
+
+    [Inject]
+    public UIModel? UIModel { get; set; }
+
     /// <summary>The table store of the injected service holder.</summary>
     public DataManager? DataManager => CommonManager?.DataManager;
 }
@@ -25,6 +34,15 @@ public abstract class MediatorBase : Mediator
 
     [Inject]
     public CommonManager? CommonManager { get; set; }
+
+    [Inject]
+    public EngineSDKManager? EngineSDKManager { get; set; }
+
+    [Inject]
+    public UISignalManager? UISignalManager { get; set; }
+
+    [Inject]
+    public UIModel? UIModel { get; set; }
 }
 
 /// <summary>The base of the features' views: registers with its context in its start step.</summary>

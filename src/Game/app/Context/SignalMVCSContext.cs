@@ -56,11 +56,16 @@ public abstract class SignalMVCSContext<T> : Context
         CommandBinder.Bind<T>().To<TCommand>().Once();
     }
 
-    /// <summary>Binds a screen's view type to its mediator type in this context.</summary>
+    /// <summary>
+    /// Binds a screen's view type to its mediator type in this context and records this context's root object as
+    /// the place the screen's objects are made under, so that the screen registers here. A view type without a
+    /// UI name is an error line and records nothing.
+    /// </summary>
     protected void BindUIView<TView, TMediator>()
         where TView : View
         where TMediator : Mediator
     {
         MediationBinder.Bind<TView>().To<TMediator>();
+        UIDefine.RecordBinding(typeof(TView), RootObject);
     }
 }

@@ -75,10 +75,19 @@ public sealed class GameStartCommand : Command
         yield return InitLoginAsync();
     }
 
+    /// <summary>
+    /// The login step. The log upload begins, as at every start, by moving the log folder (the previous run's lines
+    /// and this run's so far) aside into an archive of the archive folder; nothing sends the archives yet.
+    /// </summary>
     public IEnumerator InitLoginAsync()
     {
         LogManager.Log("InitLoginAsync");
-        LogManager.Log("InitLoginAsync::UploadLogFiles end");
+        if (LogManager.Instance is { } log)
+        {
+            yield return log.CompressAllLogFiles();
+            LogManager.Log("InitLoginAsync::CompressAllLogFiles end");
+        }
+
         if (Bound<IStartupPublisherRequest>() is { } publisher)
         {
             // A silent publisher server holds the start-up at most this long; a late reply is still taken.

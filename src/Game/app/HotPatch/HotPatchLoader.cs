@@ -10,8 +10,8 @@ public sealed class HotPatchLoader : Singleton<HotPatchLoader>
     {
     }
 
-    /// <summary>The platform's patch machine; the desktop build has none.</summary>
-    public static IHotPatchMachine Machine { get; set; } = NoHotPatchMachine.Instance;
+    /// <summary>The patch machine the host bound; none patches nothing.</summary>
+    public static IHotPatchMachine Machine => HostServices.Find<IHotPatchMachine>() ?? NoHotPatchMachine.Instance;
 
     /// <summary>Loads <see cref="PathUtils.HotPatchCodePath"/> when present; a failure is a warning and the start goes on unpatched.</summary>
     public void Inject() => Inject(PathUtils.HotPatchCodePath);

@@ -70,7 +70,7 @@ public sealed class PlatformDevice : EngineSingletonPersistent<PlatformDevice>
 
     public void Init()
     {
-        DeviceModel = DesktopJavaHost.MachineModel();
+        DeviceModel = NativeCodeGlobalInterface.GetDeviceName() ?? "";
         DeviceName = Environment.MachineName;
         OperatingSystem = RuntimeInformation.OSDescription;
         MacAddress = NativeCodeGlobalInterface.GetMacAddress() ?? "";

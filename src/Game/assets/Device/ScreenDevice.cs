@@ -18,12 +18,8 @@ public class ScreenDevice
 {
     private IScreenPlatform? _platform;
 
-    /// <summary>The screen that new devices fit; the desktop root sets the window's. Default: a screen of the engine's design size.</summary>
-    public static Func<IScreenPlatform> PlatformSource { get; set; } = static () =>
-    {
-        var size = EngineCore.Current?.ScreenSize ?? new Vector2(540, 960);
-        return new WindowScreen((int)size.X, (int)size.Y);
-    };
+    /// <summary>The screen the host bound; without one (tools, tests without a host) a still screen of the engine's design size.</summary>
+    public static IScreenPlatform HostScreen() => HostServices.Find<IScreenPlatform>() ?? new DesignSizeScreen();
 
     public Vector2 OriginalResolution { get; private set; }
 
@@ -77,7 +73,7 @@ public class ScreenDevice
 
     public IScreenPlatform? Platform => _platform;
 
-    public void Load(Vector2 datumResolution) => Load(datumResolution, PlatformSource());
+    public void Load(Vector2 datumResolution) => Load(datumResolution, HostScreen());
 
     /// <summary>Fits the given screen to the datum and refits whenever that screen is resized.</summary>
     public void Load(Vector2 datumResolution, IScreenPlatform platform)
@@ -105,6 +101,30 @@ public class ScreenDevice
         if (IsLoaded && _platform != null)
         {
             Load(DatumResolution, _platform);
+            LogManager.LogInfo("ScreenDevice: the screen is now ", _platform.Width, "x", _platform.Height, ", the picture ",
+                (int)CurrentResolution.X, "x", (int)CurrentResolution.Y);
+        }
+    }
+
+    /// <summary>A screen that never changes: the engine's design size, its only mode.</summary>
+    private sealed class DesignSizeScreen : IScreenPlatform
+    {
+        private readonly Vector2 _size = EngineCore.Current?.ScreenSize ?? new Vector2(540, 960);
+
+        public event Action? Resized
+        {
+            add { }
+            remove { }
+        }
+
+        public int Width => (int)_size.X;
+
+        public int Height => (int)_size.Y;
+
+        public IReadOnlyList<ScreenResolution> Resolutions => [new ScreenResolution(Width, Height)];
+
+        public void SetResolution(int width, int height, bool fullScreen)
+        {
         }
     }
 

@@ -6,11 +6,8 @@ namespace com.brenmoor.Common;
 /// <summary>Copies of the current screen picture.</summary>
 public static class ScreenUtils
 {
-    /// <summary>Reads the drawn frame into a texture; set by the window back end. Headless there is no picture to read.</summary>
-    public static Func<Texture2D?>? ScreenShotSource { get; set; }
-
-    /// <summary>The current frame as a texture (valid only after the frame has been drawn); none without a picture.</summary>
-    public static Texture2D? GetScreenShot() => ScreenShotSource?.Invoke();
+    /// <summary>The current frame as a texture (valid only after the frame has been drawn), through the host's screen capture; none headless.</summary>
+    public static Texture2D? GetScreenShot() => HostServices.Find<Tarnwick.Platform.Screen.IScreenCapture>()?.Capture();
 }
 
 /// <summary>Takes a screenshot with the screen blur switched on, for the blurred background behind pop-ups.</summary>
@@ -32,6 +29,17 @@ public sealed class ScreenBehaviourHelper : Behaviour
         BlurSwitch?.Invoke(true);
         yield return WaitForEndOfFrame.Instance;
         var texture = ScreenUtils.GetScreenShot();
+        if (BlurSwitch == null)
+        {
+            // No camera blur drew this frame: blur the picture here, with the client's settings.
+            var config = DataManager.Current?.ConfigManager.ClientConfig;
+            var blurred = config != null ? ScreenBlur.BlurToTexture(texture, config) : null;
+            if (blurred != null)
+            {
+                texture = blurred;
+            }
+        }
+
         BlurSwitch?.Invoke(false);
         _callback?.Invoke(texture);
     }

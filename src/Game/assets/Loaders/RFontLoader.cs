@@ -72,6 +72,21 @@ public sealed class RFontLoader : AbstractResourceLoader
         }
 
         ReleaseFont(text);
+        if (!string.IsNullOrEmpty(resourcePath) && GetFontPath(resourcePath).EndsWith("." + FileUtils.CustomFontFileExtension, StringComparison.Ordinal))
+        {
+            // The custom fonts are bitmap fonts: glyph sprites by code point, drawn by the text itself.
+            var bitmap = EngineCore.Current is { } engine ? ResourceStore.For(engine).Load<BitmapFont>(Path.ChangeExtension(resourcePath, null)) : null;
+            if (bitmap == null)
+            {
+                LogManager.LogError("file[", GetFontPath(resourcePath), "] fail to Load");
+                return;
+            }
+
+            text.BitmapFont = bitmap;
+            completeAction?.Invoke();
+            return;
+        }
+
         var loader = Load(resourcePath, (isOk, font) =>
         {
             if (!isOk || font == null || !text.IsAlive)
@@ -91,6 +106,11 @@ public sealed class RFontLoader : AbstractResourceLoader
     /// <summary>Clears the text's font (it falls back to the shipped family) and gives its loader back.</summary>
     public static void ReleaseFont(Text? text)
     {
+        if (text != null && text.BitmapFont != null)
+        {
+            text.BitmapFont = null;
+        }
+
         if (text == null || !s_Loaded.Remove(text, out var loader))
         {
             return;

@@ -193,6 +193,7 @@ public sealed class RSceneLoader : AbstractResourceLoader
 }
 
 /// <summary>One placed template copy of a scene description: hierarchy path, template path and local pose.</summary>
+[Serializable]
 public sealed class TemplateInstanceData
 {
     public string A = "";

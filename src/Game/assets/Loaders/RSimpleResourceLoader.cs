@@ -217,3 +217,22 @@ public sealed class RDatabaseLoader : RSimpleResourceLoader<RDatabaseLoader, Ass
 {
     public override string Extension => "asset";
 }
+
+public sealed class RShaderLoader : RSimpleResourceLoader<RShaderLoader, Tarnwick.Engine.Scene3D.ShaderAsset>
+{
+}
+
+public sealed class RAnimationClipLoader : RSimpleResourceLoader<RAnimationClipLoader, Tarnwick.Engine.Scene3D.AnimationClip>
+{
+    public override string Extension => "anim";
+}
+
+public sealed class RRuntimeAnimatorControllerLoader : RSimpleResourceLoader<RRuntimeAnimatorControllerLoader, Tarnwick.Engine.Scene3D.AnimatorController>
+{
+    public override string Extension => "controller";
+}
+
+public sealed class RVideoClipLoader : RSimpleResourceLoader<RVideoClipLoader, Tarnwick.Engine.Scene3D.VideoClip>
+{
+    public override string Extension => "mp4";
+}

@@ -1,20 +1,14 @@
 using System.Collections;
 using System.Numerics;
 using Tarnwick.Engine;
+using Tarnwick.Engine.Scene3D;
 using Tarnwick.Engine.Templates;
 using Tarnwick.Engine.UI;
 
 namespace com.brenmoor.Common;
 
-/// <summary>A renderer that takes baked light-map data (the 3D presentation's renderers).</summary>
-public interface ILightmapReceiver
-{
-    int LightmapIndex { get; set; }
-
-    Vector4 LightmapScaleOffset { get; set; }
-}
-
 /// <summary>Baked light-map data of one renderer below a template copy: child-index path, light-map index, scale and offset.</summary>
+[Serializable]
 public struct TemplateBakedLightmapData
 {
     public string A;
@@ -31,6 +25,7 @@ public struct TemplateBakedLightmapData
 }
 
 /// <summary>The light-map data given to every new copy of one template.</summary>
+[Serializable]
 public sealed class TemplateLightmapData
 {
     public List<TemplateBakedLightmapData> A = new();

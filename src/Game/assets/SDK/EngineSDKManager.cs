@@ -54,6 +54,15 @@ public sealed class EngineSDKManager : EngineSingletonPersistent<EngineSDKManage
 
     public TemplatePoolManager? UIModelPreloadedTemplatePoolManager { get; private set; }
 
+    /// <summary>Builds a scene's 3D content from its description (scene changes only).</summary>
+    public DynamicSceneManager? DynamicSceneManager { get; private set; }
+
+    /// <summary>The actor registry, reached by the fixed tick.</summary>
+    public ActorObjectManager? ActorObjectManager { get; private set; }
+
+    /// <summary>Makes <paramref name="camera"/> the scene camera (the dynamic scene's camera and its return).</summary>
+    public void SetSceneCamera(Camera? camera) => SceneCamera = camera;
+
     protected override void OnCreate()
     {
         s_Existing = this;
@@ -66,6 +75,8 @@ public sealed class EngineSDKManager : EngineSingletonPersistent<EngineSDKManage
         TemplatePoolManager = new TemplatePoolManager(Transform);
         ScenePreloadedTemplatePoolManager = new TemplatePoolManager(Transform);
         UIModelPreloadedTemplatePoolManager = new TemplatePoolManager(Transform);
+        DynamicSceneManager = new DynamicSceneManager(Transform) { Pools = ScenePreloadedTemplatePoolManager };
+        ActorObjectManager = new ActorObjectManager(Transform);
         UIDynamicEffectServices.Register(UIDynamicEffectManager, TemplatePoolManager);
     }
 
@@ -91,9 +102,10 @@ public sealed class EngineSDKManager : EngineSingletonPersistent<EngineSDKManage
         AudioManager?.Tick(deltaTimeInSecond);
     }
 
-    /// <summary>The game root's fixed-step event; nothing of the host ticks on it yet.</summary>
+    /// <summary>The game root's fixed-step event: the actor registry.</summary>
     public void FixedTick(float deltaTimeInSecond)
     {
+        ActorObjectManager?.FixedTick(deltaTimeInSecond);
     }
 
     protected override void OnDestroyed()

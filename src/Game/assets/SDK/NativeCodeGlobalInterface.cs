@@ -6,7 +6,7 @@ namespace com.brenmoor.Common;
 /// <summary>
 /// One helper class of the host application: static calls by name, each obtaining the class, calling and
 /// releasing it. Every failure is logged and answered with the neutral result (false, 0, none); in the
-/// engine's editor nothing is called at all.
+/// engine's editor, and where the host bound no host application (tools, tests), nothing is called at all.
 /// </summary>
 public abstract class JavaClassStaticAgent<T>
     where T : JavaClassStaticAgent<T>, new()
@@ -21,14 +21,14 @@ public abstract class JavaClassStaticAgent<T>
 
     public void CallStatic(string methodName, params object?[] args)
     {
-        if (NativeCodeGlobalInterface.IsInEditor)
+        if (NativeCodeGlobalInterface.IsInEditor || NativeCodeGlobalInterface.Host is not { } host)
         {
             return;
         }
 
         try
         {
-            Host().CallStatic(JavaClassName, methodName, null, args);
+            host.CallStatic(JavaClassName, methodName, null, args);
         }
         catch (Exception e)
         {
@@ -39,14 +39,14 @@ public abstract class JavaClassStaticAgent<T>
 
     public R? CallStatic<R>(string methodName, params object?[] args)
     {
-        if (NativeCodeGlobalInterface.IsInEditor)
+        if (NativeCodeGlobalInterface.IsInEditor || NativeCodeGlobalInterface.Host is not { } host)
         {
             return default;
         }
 
         try
         {
-            var result = Host().CallStatic(JavaClassName, methodName, typeof(R), args);
+            var result = host.CallStatic(JavaClassName, methodName, typeof(R), args);
             return result is R typed ? typed : default;
         }
         catch (Exception e)
@@ -59,14 +59,14 @@ public abstract class JavaClassStaticAgent<T>
 
     public R? GetStatic<R>(string fieldName)
     {
-        if (NativeCodeGlobalInterface.IsInEditor)
+        if (NativeCodeGlobalInterface.IsInEditor || NativeCodeGlobalInterface.Host is not { } host)
         {
             return default;
         }
 
         try
         {
-            return Host().GetStatic(JavaClassName, fieldName) is R typed ? typed : default;
+            return host.GetStatic(JavaClassName, fieldName) is R typed ? typed : default;
         }
         catch (Exception e)
         {
@@ -75,9 +75,6 @@ public abstract class JavaClassStaticAgent<T>
             return default;
         }
     }
-
-    private static IJavaHost Host() =>
-        NativeCodeGlobalInterface.Host ?? throw new JavaCallException("no host application is attached");
 }
 
 /// <summary>The host's general helper class: device facts, packaged assets, exit, restart, updates and tips.</summary>
@@ -147,7 +144,7 @@ public sealed class NotchInScreenManager : JavaClassStaticAgent<NotchInScreenMan
 /// <summary>The engine's own player class on the host side, read only for its current activity.</summary>
 public sealed class EnginePlayer : JavaClassStaticAgent<EnginePlayer>
 {
-    public override string JavaClassName => DesktopJavaHost.PlayerClass;
+    public override string JavaClassName => "com.stellbrak.engine.EnginePlayer";
 
     public static object? CurrentActivity => Singleton.GetStatic<object>("currentActivity");
 }
@@ -191,33 +188,14 @@ public static class NativeCodeGlobalInterfaceIOS
 }
 
 /// <summary>
-/// The static front every subsystem calls for the host application's services. On the desktop the host is
-/// <see cref="DesktopJavaHost"/>, which answers as the phone's helper classes would for a desktop.
+/// The static front every subsystem calls for the host application's services. The host is the one the
+/// executable bound (on the desktop a stand-in that answers as the phone's helper classes would); without one
+/// every call is neutral.
 /// </summary>
 public static class NativeCodeGlobalInterface
 {
-    private static IJavaHost? s_Host;
-    private static bool s_HostSet;
-
-    /// <summary>The attached host; by default a desktop host made on first use. Null leaves every call neutral.</summary>
-    public static IJavaHost? Host
-    {
-        get
-        {
-            if (!s_HostSet)
-            {
-                s_Host = new DesktopJavaHost();
-                s_HostSet = true;
-            }
-
-            return s_Host;
-        }
-        set
-        {
-            s_Host = value;
-            s_HostSet = true;
-        }
-    }
+    /// <summary>The host application the executable bound, or null.</summary>
+    public static IJavaHost? Host => HostServices.Find<IJavaHost>();
 
     /// <summary>Whether the game runs inside the authoring editor, where no host call is made.</summary>
     public static bool IsInEditor => Application.IsEditor;

@@ -172,8 +172,38 @@ internal sealed class LogFileStore
 
     public string ArchiveFolder => _logZipStorePath;
 
-    /// <summary>The folder of the merged logs; in this system the merge yields no file (see <see cref="MergeAllLogFileIntoOne"/>).</summary>
-    public Func<string, string> MergeAllLogFileIntoOne { get; set; } = static _ => "";
+    /// <summary>
+    /// Joins the log files of a moved log folder into one text file beside it (the folder's name with ".log"), each
+    /// file under a line naming it, in name order; "" when the folder holds no file. The archive routine compresses it.
+    /// </summary>
+    public string MergeAllLogFileIntoOne(string movedFolder)
+    {
+        if (!Directory.Exists(movedFolder))
+        {
+            return "";
+        }
+
+        var files = Directory.GetFiles(movedFolder);
+        if (files.Length == 0)
+        {
+            return "";
+        }
+
+        Array.Sort(files, StringComparer.Ordinal);
+        var merged = movedFolder.TrimEnd('/', Path.DirectorySeparatorChar) + ".log";
+        using (var output = new StreamWriter(merged, append: false, Utf8))
+        {
+            foreach (var file in files)
+            {
+                output.Write("===== ");
+                output.Write(Path.GetFileName(file));
+                output.Write(" =====\n");
+                output.Write(File.ReadAllText(file, Utf8));
+            }
+        }
+
+        return merged;
+    }
 
     public string FilePathOf(LogType type) => _logFilePath[(int)type];
 
@@ -225,7 +255,18 @@ internal sealed class LogFileStore
     public IEnumerator CompressAllLogFiles()
     {
         var moved = MoveLogDirectory();
-        var merged = MergeAllLogFileIntoOne(moved);
+        string merged;
+        try
+        {
+            merged = MergeAllLogFileIntoOne(moved);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The moved folder stays in the temporary cache; the next start archives its own.
+            LogManager.LogException("the moved log files could not be joined: ", e.Message);
+            yield break;
+        }
+
         if (string.IsNullOrEmpty(merged) || !File.Exists(merged))
         {
             yield break;

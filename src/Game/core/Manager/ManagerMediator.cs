@@ -45,6 +45,10 @@ public static class ManagerMediator
 
     public static TemplatePoolManager? TemplatePoolManager => EngineSDKManager.Instance?.TemplatePoolManager;
 
+    public static DynamicSceneManager? DynamicSceneManager => EngineSDKManager.Instance?.DynamicSceneManager;
+
+    public static ActorObjectManager? ActorObjectManager => EngineSDKManager.Instance?.ActorObjectManager;
+
     public static TemplatePoolManager? ScenePreloadedTemplatePoolManager => EngineSDKManager.Instance?.ScenePreloadedTemplatePoolManager;
 
     public static TemplatePoolManager? UIModelPreloadedTemplatePoolManager => EngineSDKManager.Instance?.UIModelPreloadedTemplatePoolManager;

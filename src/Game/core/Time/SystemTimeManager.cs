@@ -209,18 +209,53 @@ public class SystemTimeManager
     public static TimeSpan ParseTimeOfDay(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
+        var m = TimeOfDayPattern.Match(text);
+        if (!m.Success)
+        {
+            throw RefusedTimeOfDay(text, "it is no time interval");
+        }
+
+        if (m.Groups["bare"].Success)
+        {
+            return Signed(m, TimeSpan.FromDays(Number(m, "bare", text)));
+        }
+
+        var days = m.Groups["days"].Success ? Number(m, "days", text) : 0;
+        var hours = Number(m, "hours", text);
+        var minutes = Number(m, "minutes", text);
+        var seconds = m.Groups["seconds"].Success ? Number(m, "seconds", text) : 0;
+        if (hours > 23 || minutes > 59 || seconds > 59)
+        {
+            // The platform's own parser would read "24:00:00" as 24 days.
+            throw RefusedTimeOfDay(text, "hours run 0 to 23, minutes and seconds 0 to 59");
+        }
+
+        var fraction = m.Groups["fraction"].Success ? m.Groups["fraction"].Value.PadRight(7, '0') : "0";
         try
         {
-            return TimeSpan.Parse(text, CultureInfo.InvariantCulture);
+            var ticks = checked((((((days * 24) + hours) * 60) + minutes) * 60 + seconds) * TimeSpan.TicksPerSecond +
+                long.Parse(fraction, NumberStyles.None, CultureInfo.InvariantCulture));
+            return Signed(m, TimeSpan.FromTicks(ticks));
         }
-        catch (OverflowException e)
+        catch (OverflowException)
         {
-            throw new FormatException("not a time of day: \"" + text + "\"", e);
+            throw RefusedTimeOfDay(text, "it is too long");
         }
-        catch (FormatException e)
-        {
-            throw new FormatException("not a time of day: \"" + text + "\"", e);
-        }
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex TimeOfDayPattern = new(
+        @"^\s*(?<sign>-)?(?:(?<bare>\d{1,8})|(?:(?<days>\d{1,8})\.)?(?<hours>\d{1,2}):(?<minutes>\d{1,2})(?::(?<seconds>\d{1,2})(?:\.(?<fraction>\d{1,7}))?)?)\s*$",
+        System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    private static long Number(System.Text.RegularExpressions.Match m, string group, string text) =>
+        long.TryParse(m.Groups[group].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : throw RefusedTimeOfDay(text, "a part is too long");
+
+    private static TimeSpan Signed(System.Text.RegularExpressions.Match m, TimeSpan span) => m.Groups["sign"].Success ? span.Negate() : span;
+
+    private static FormatException RefusedTimeOfDay(string text, string why)
+    {
+        LogManager.LogError("not a time of day: \"", text, "\" (", why, ")");
+        return new FormatException("not a time of day: \"" + text + "\" (" + why + ")");
     }
 
     // ---- calendar rules ----

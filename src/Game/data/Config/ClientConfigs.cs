@@ -146,16 +146,6 @@ public class ClientResourceConfig : JsonData
     public bool IsShowLog;
 }
 
-/// <summary>A scene description: every configuration entry whose name the store does not know.</summary>
-public class SceneConfig : JsonData
-{
-}
-
-/// <summary>A stage-map layout: every unknown configuration entry whose name begins with "FuBen"; nothing reads it.</summary>
-public class FuBenStageMapToolsData : JsonData
-{
-}
-
 /// <summary>The build tool's record of the package being built; only its version is read.</summary>
 public class BuildPackageData
 {

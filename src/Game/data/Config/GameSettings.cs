@@ -48,6 +48,27 @@ public sealed class GameSettings
     [Secret]
     public string AdSdkKey { get; set; } = "Tarnwick_Local_Ad_Mediation_SDK_Key-ahovCJQX4bipwDKRY5cjqxELSZ6dkryFMT07elszGNU18fmtAH";
 
+    /// <summary>The social SDK's application id.</summary>
+    public string SocialAppId { get; set; } = "1402837915623481";
+
+    /// <summary>
+    /// The base address of the publisher's account server (ends in "/"); the desktop points it at the peer
+    /// server. Empty: the account-server reports are not sent.
+    /// </summary>
+    public string AccountServerBaseUrl { get; set; } = "";
+
+    /// <summary>The login-verify address of the iOS channel.</summary>
+    public string IosLoginVerifyUrl { get; set; } = "https://127.0.0.1/stellbrak//login";
+
+    /// <summary>The language code the desktop's channel SDK reports ("es", "in"…); empty: the system's language.</summary>
+    public string Language { get; set; } = "";
+
+    /// <summary>
+    /// Misbehaviour of the embedded peer server per endpoint, for trying the game against bad networks:
+    /// "client.getdata.php=Silent;redPackRand=NoOffer". Empty: every endpoint answers normally.
+    /// </summary>
+    public string PeerScripts { get; set; } = "";
+
     /// <summary>The rewarded-video ad unit (16 lower-case hexadecimal digits).</summary>
     public string RewardedAdUnitId { get; set; } = "7d3f0a52c91e4b68";
 

@@ -71,6 +71,9 @@ public static class TableLoader
 
     private static readonly Lazy<IReadOnlyDictionary<string, TableDefine>> s_TableDefines = new(BuildDefines);
 
+    /// <summary>Names of packed tables found without a row class, each reported once per process.</summary>
+    private static readonly HashSet<string> s_ReportedUndefined = new(StringComparer.Ordinal);
+
     /// <summary>Every table name the loader knows; the store sizes itself by their count.</summary>
     public static IReadOnlyList<string> AllTableNames { get; } = s_TableNames.Select(t => t.Table).ToArray();
 
@@ -115,7 +118,13 @@ public static class TableLoader
             for (var i = 0; i < tableUnPacker.TableNames.Count; i++)
             {
                 var name = tableUnPacker.TableNames[i];
-                if (!defines.TryGetValue(name, out var define) || loadedTables.ContainsKey(define.RowType))
+                if (!defines.TryGetValue(name, out var define))
+                {
+                    ReportUndefined(name, tableUnPacker.FileName);
+                    continue;
+                }
+
+                if (loadedTables.ContainsKey(define.RowType))
                 {
                     continue;
                 }
@@ -167,6 +176,20 @@ public static class TableLoader
 
         dataManager.IsRegisterComplete = true;
         return true;
+    }
+
+    private static void ReportUndefined(string name, string file)
+    {
+        bool first;
+        lock (s_ReportedUndefined)
+        {
+            first = s_ReportedUndefined.Add(name);
+        }
+
+        if (first)
+        {
+            LogManager.LogWarning("table \"", name, "\" in ", file, " has no row class: its rows are not stored");
+        }
     }
 
     private static IReadOnlyDictionary<string, TableDefine> BuildDefines()

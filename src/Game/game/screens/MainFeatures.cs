@@ -17,8 +17,9 @@ public static class MainFeatures
     /// <summary>The phone-chip screen is bound to a context.</summary>
     public static bool HasPhoneChips => IsBound(UIDefine.Name.ChipMain);
 
-    /// <summary>The panel node carries a panel of its own kind, not the bare base.</summary>
-    public static bool HasPanel(Panel? panel) => panel != null && panel.IsAlive && panel.GetType() != typeof(Panel);
+    /// <summary>The panel node carries a panel of its own kind, not the bare base; the wheel also needs a usable table.</summary>
+    public static bool HasPanel(Panel? panel) =>
+        panel != null && panel.IsAlive && panel.GetType() != typeof(Panel) && (panel is not TurntablePanel wheel || wheel.IsTableUsable);
 
     private static bool IsBound(UIDefine.Name name) =>
         UIDefine.NameDefineDict.TryGetValue(name, out var define) && define.Root is { IsAlive: true };

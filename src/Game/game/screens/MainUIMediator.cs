@@ -35,6 +35,8 @@ public sealed class MainUIMediator : MainLogicBaseUIMediator
         Map(view.Setting, () => OpenPanel(view.SettingPanel));
         Map(view.Theme, () => OpenPanel(view.ThemePanel));
         Map(view.Turntable, () => OpenPanel(view.TurntablePanel));
+        // Debug builds: the GM button gives the experience still missing to the next level.
+        Map(view.GM, () => Progress.AddScoreAndExp(0, Math.Max(1, Progress.CurrentLevelCost - Progress.Role.LevelExp)));
         Map(view.PassRedPacket, () => SetActive(view.PassRedPacketView, true));
         Map(view.GetRedPacket, static () => { });
         Map(view.GoToAnswer, () => SetActive(view.PassRedPacketView, false));

@@ -30,10 +30,7 @@ public sealed class CloseUICommand : UIBaseCommand
                     top.IsBlocksRaycasts = true;
                 }
 
-                if (Model.FullScreenUINames.Count > 0 && Model.PopupUINames.TryGetValue(Model.FullScreenUINames[^1], out var popups))
-                {
-                    popups.Remove(UIName);
-                }
+                Model.Screens.RemovePopUp(UIName);
 
                 break;
         }
@@ -44,16 +41,13 @@ public sealed class CloseUICommand : UIBaseCommand
     {
         var model = UIModel.Instance!;
         var signals = UISignalManager.Instance!;
-        model.FullScreenUINames.Remove(name);
-        if (model.PopupUINames.TryGetValue(name, out var popups))
+        var popups = model.Screens.PopUpsOf(name).ToArray();
+        model.Screens.Remove(name);
+        foreach (var popup in popups)
         {
-            foreach (var popup in popups.ToArray())
-            {
-                signals.CloseUISignal.Dispatch(popup);
-            }
+            signals.CloseUISignal.Dispatch(popup);
         }
 
-        model.PopupUINames.Remove(name);
         signals.BackOpenFormerUIsSignal.Dispatch(TypeUtils.GetEnumInvalid<UIDefine.Name>());
     }
 
@@ -116,30 +110,25 @@ public sealed class BackOpenFormerUIsCommand : UIBaseCommand
 
     public override void Execute()
     {
-        var history = Model.FullScreenUINames;
+        var history = Model.Screens;
         for (var i = history.Count - 1; i >= 0; i--)
         {
-            var entry = history[i];
+            var entry = history.Screens[i];
             if (UIView.CanBackOpenTo(entry) && ShowUI(entry))
             {
-                if (Model.PopupUINames.TryGetValue(entry, out var popups))
+                var dropped = new List<UIDefine.Name>();
+                foreach (var popup in history.PopUpsOf(entry).ToArray())
                 {
-                    var dropped = new List<UIDefine.Name>();
-                    foreach (var popup in popups.ToArray())
+                    if (!UIView.CanBackOpenTo(popup) || !ShowUI(popup))
                     {
-                        if (!UIView.CanBackOpenTo(popup) || !ShowUI(popup))
-                        {
-                            dropped.Add(popup);
-                        }
+                        dropped.Add(popup);
                     }
-
-                    popups.RemoveAll(dropped.Contains);
                 }
 
+                history.RemovePopUps(entry, dropped.Contains);
                 break;
             }
 
-            Model.PopupUINames.Remove(entry);
             history.RemoveAt(i);
         }
 
@@ -197,8 +186,7 @@ public sealed class CloseAllUIBeforeChangeSceneCommand : UIBaseCommand
         }
 
         Model.ActiveUIViews.Clear();
-        Model.FullScreenUINames.Clear();
-        Model.PopupUINames.Clear();
+        Model.Screens.Clear();
     }
 }
 

@@ -23,7 +23,7 @@ public sealed class OpenUICommand : UIBaseCommand
         {
             ShowSceneLoadingUI();
         }
-        else if (Model.FullScreenUINames.Contains(Param.UIName))
+        else if (Model.Screens.Contains(Param.UIName))
         {
             ShowOpenedUI();
         }
@@ -130,9 +130,7 @@ public sealed class OpenUICommand : UIBaseCommand
                     }
 
                     Model.ActiveUIViews.Clear();
-                    Model.FullScreenUINames.Remove(name);
-                    Model.FullScreenUINames.Add(name);
-                    Model.PopupUINames[name] = new List<UIDefine.Name>();
+                    Model.Screens.Push(name);
                     break;
                 case UIDefine.OpenType.PopUp:
                     if (Model.GetTopActiveUI() is { IsAlive: true } top)
@@ -140,14 +138,7 @@ public sealed class OpenUICommand : UIBaseCommand
                         top.IsBlocksRaycasts = false;
                     }
 
-                    if (Model.FullScreenUINames.Count > 0 && Model.PopupUINames.TryGetValue(Model.FullScreenUINames[^1], out var popups))
-                    {
-                        popups.Add(name);
-                    }
-                    else if (Model.FullScreenUINames.Count > 0)
-                    {
-                        Model.PopupUINames[Model.FullScreenUINames[^1]] = new List<UIDefine.Name> { name };
-                    }
+                    Model.Screens.PushPopUp(name);
 
                     break;
             }
@@ -196,11 +187,7 @@ public sealed class OpenUICommand : UIBaseCommand
         }
 
         Model.ActiveUIViews.Clear();
-        for (var i = Model.FullScreenUINames.Count - 1; i >= 0 && Model.FullScreenUINames[i] != name; i--)
-        {
-            Model.PopupUINames.Remove(Model.FullScreenUINames[i]);
-            Model.FullScreenUINames.RemoveAt(i);
-        }
+        Model.Screens.PopTo(name);
 
         Create(state =>
         {

@@ -57,6 +57,11 @@ public sealed class UIContext : SignalMVCSContext<UIStartSignal>
             InjectionBinder.Bind<CommonManager>().ToValue(common);
         }
 
+        if (InjectionBinder.GetBinding<EngineSDKManager>() == null && EngineSDKManager.Instance is { } host)
+        {
+            InjectionBinder.Bind<EngineSDKManager>().ToValue(host);
+        }
+
         if (s_answering != null && !ReferenceEquals(s_answering, this))
         {
             s_answering.UnbindRequests();
@@ -75,6 +80,7 @@ public sealed class UIContext : SignalMVCSContext<UIStartSignal>
         Request(signals.OpenMessageBoxSignal).To<OpenMessageBoxCommand>();
         Request(signals.ReturnToMainUISignal).To<ReturnToMainUICommand>();
         Request(signals.AddExpPromptSignal).To<AddExpPromptCommand>();
+        Request(signals.ZhanLiChangePromptSignal).To<ZhanLiChangePromptCommand>();
 
         BindView<MessageBoxUIView, MessageBoxUIMediator>();
         BindView<MessageBox1UIView, MessageBox1UIMediator>();
@@ -96,7 +102,6 @@ public sealed class UIContext : SignalMVCSContext<UIStartSignal>
         where TMediator : UIMediator
     {
         BindUIView<TView, TMediator>();
-        UIDefine.RecordBinding(typeof(TView), RootObject);
     }
 }
 
@@ -169,6 +174,9 @@ public sealed class UIStartCommand : Command
 
             // Pooled UI copies park under the template root of the canvas tree.
             TemplatePoolManager.UITemplateRootSource = static () => UIModel.Instance?.UITemplateRoot;
+
+            // A blurred background is taken once no scene-loading screen stands over the game.
+            ImageHelper.BlurReadySource = static () => UIModel.Instance?.SceneLoadingUILoadState?.UIView is not { IsAlive: true, IsActive: true };
         }
         catch (Exception e)
         {

@@ -31,11 +31,14 @@ public sealed class UIModel : Singleton<UIModel>
     /// <summary>Views on screen; the last is the top view.</summary>
     public List<UILoadState?> ActiveUIViews { get; } = new();
 
+    /// <summary>The UI history: full screens and the pop-ups over each.</summary>
+    public ScreenStack Screens { get; } = new();
+
     /// <summary>History of full-screen UIs, oldest first.</summary>
-    public List<UIDefine.Name> FullScreenUINames { get; } = new();
+    public IReadOnlyList<UIDefine.Name> FullScreenUINames => Screens.Screens;
 
     /// <summary>For each history entry, the pop-ups opened over it in opening order.</summary>
-    public Dictionary<UIDefine.Name, List<UIDefine.Name>> PopupUINames { get; } = new();
+    public IReadOnlyDictionary<UIDefine.Name, List<UIDefine.Name>> PopupUINames => Screens.PopUps;
 
     public Dictionary<UIDefine.Name, Camera> UI3DActorCameras { get; } = new();
 
@@ -56,9 +59,9 @@ public sealed class UIModel : Singleton<UIModel>
 
     private GameObject? _uiCanvasGo;
 
-    /// <summary>The UI canvas tree; the game root's when none was set here.</summary>
     private Camera? _ui2DCamera;
 
+    /// <summary>The UI canvas tree; the game root's when none was set here.</summary>
     public GameObject? UICanvasGo
     {
         get => _uiCanvasGo ?? GameRoot.UICanvasGo;
@@ -352,8 +355,7 @@ public sealed class UIModel : Singleton<UIModel>
         CachedUIViewDict.Clear();
         NextCheckDestroyedCachedUIViews.Clear();
         ActiveUIViews.Clear();
-        PopupUINames.Clear();
-        FullScreenUINames.Clear();
+        Screens.Clear();
     }
 
     /// <summary>The UI's own 3D actor camera: a copy of the UI 3D camera placed 20 units per identifier step above it.</summary>
@@ -447,8 +449,7 @@ public sealed class UIModel : Singleton<UIModel>
     internal void ResetForNewProcess()
     {
         ActiveUIViews.Clear();
-        FullScreenUINames.Clear();
-        PopupUINames.Clear();
+        Screens.Clear();
         CachedUIViewDict.Clear();
         NextCheckDestroyedCachedUIViews.Clear();
         UI3DActorCameras.Clear();

@@ -52,6 +52,10 @@ public sealed class AddExpPromptSignal : Signal<AddExpPromptCommand.CommandParam
 {
 }
 
+public sealed class ZhanLiChangePromptSignal : Signal<ZhanLiChangePromptCommand.CommandParam>
+{
+}
+
 /// <summary>The UI requests; every other subsystem asks for UI work only through these. The fields are never replaced.</summary>
 public sealed class UISignalManager : Singleton<UISignalManager>
 {
@@ -67,6 +71,7 @@ public sealed class UISignalManager : Singleton<UISignalManager>
     public readonly ReturnToMainUISignal ReturnToMainUISignal = new();
     public readonly ShowOrHideSceneBackgroundSignal ShowOrHideSceneBackgroundSignal = new();
     public readonly AddExpPromptSignal AddExpPromptSignal = new();
+    public readonly ZhanLiChangePromptSignal ZhanLiChangePromptSignal = new();
 
     private UISignalManager()
     {

@@ -161,12 +161,13 @@ public class EventTriggerListener : EventTrigger
     public override void OnUpdateSelected(BaseEventData eventData) => OnUpdateSelectDelegate?.Invoke(GameObject, eventData);
 
     /// <summary>
-    /// Hands a drag event to the scroll content of this node, else of the first node under the pointer that has
-    /// one, else (when forced) to the content that last received one; otherwise the event is dropped.
+    /// Hands a drag event to the scroll area of the list content of this node, else of the first node under the
+    /// pointer inside one, else (when forced) to the content that last received one; otherwise the event is dropped.
     /// </summary>
     public void RaycastToUIScrollViewContent(PointerEventData eventData, Action<ScrollRect, PointerEventData> onRaycast, bool isFocrceProcess)
     {
-        var content = GameObject.GetComponent<ScrollRect>();
+        // The scroll area of a list content: on this node, else of the first node under the pointer.
+        var content = GameObject.GetComponent<UIScrollViewContent>()?.ScrollRect;
         if (content == null)
         {
             s_RaycastResults.Clear();
@@ -178,7 +179,7 @@ public class EventTriggerListener : EventTrigger
                     continue;
                 }
 
-                content = node.GetComponentInParent<ScrollRect>();
+                content = node.GetComponentInParent<UIScrollViewContent>()?.ScrollRect;
                 break;
             }
 

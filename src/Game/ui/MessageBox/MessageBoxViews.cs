@@ -293,26 +293,29 @@ public class MessageBoxBuyUIView : UIBaseUIView
     public EventTriggerListener? RightButton;
 
     [AutoUIInject("Panel/Title/Text")]
-    public Text? Title;
+    public LinkImageText? Title;
 
     [AutoUIInject("Panel/CostValue/CurrencyIcon/SureCost1")]
-    public Text? SureCost1;
+    public LinkImageText? SureCost1;
 
     [AutoUIInject("Panel/CostValue/CurrencyIcon")]
     public Image? CurrencyIcon;
 
     [AutoUIInject("Panel/CostValue")]
-    public Text? CostValue;
+    public LinkImageText? CostValue;
 
     [AutoUIInject("Panel/CostValue/SureCost2")]
-    public Text? SureCost2;
+    public LinkImageText? SureCost2;
 
     [AutoUIInject("Panel/WarningTipText")]
-    public Text? WarningTipText;
+    public LinkImageText? WarningTipText;
 
     public override void InitAfterShow()
     {
         base.InitAfterShow();
+
+        // The box stands over a blurred picture of the screen, taken without its own canvas.
+        ImageHelper.SetBlurScreenShot(Quit != null ? Quit.GameObject.GetComponent<Image>() : null, Canvas != null ? Canvas.GameObject : GameObject);
         if (MessageBoxRequest.Of(this) is not { } request)
         {
             return;
@@ -346,6 +349,9 @@ public class MessageBoxConnectionUIView : UIBaseUIView
     public override void InitAfterShow()
     {
         base.InitAfterShow();
+
+        // On every show, before the request is read: a blurred picture of the screen without this box.
+        ImageHelper.SetBlurScreenShot(Quit, GameObject);
         if (MessageBoxRequest.Of(this) is not { } request)
         {
             return;

@@ -171,7 +171,17 @@ public partial class UIView : UIViewBase, IAutoInjectUI
     {
         HideActor();
         UIModel.Instance!.RemoveUI3DActorCamera(UIName);
+        if (BeginnerGuideView is { Active: true } guide)
+        {
+            com.brenmoor.SDK.UI.UIDynamicEffectServices.Manager()?.Destroy(guide);
+        }
+
+        BeginnerGuideView = null;
     }
+
+    /// <summary>A tutorial effect shown over the view; it goes when the view hides.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public com.brenmoor.SDK.UI.IUIDynamicEffectController? BeginnerGuideView { get; set; }
 
     /// <summary>Shows the view: the sequence of the show (layering, activation, hooks, tweens, auto-close, cache time).</summary>
     public void Show(bool isPlayTween, object?[]? showParams, bool isBackOpen)
@@ -372,10 +382,8 @@ public partial class UIView : UIViewBase, IAutoInjectUI
             }
         }
 
-        foreach (var canvas in GameObject.GetComponentsInChildren<Canvas>(true))
-        {
-            canvas.SortingLayerName = _canvas.SortingLayerName;
-        }
+        // Every canvas and renderer under the view takes the layer of its nearest parent canvas.
+        SceneObjectHelper.TouchComponent<AutoSetSortingLayerComponent>(GameObject)?.AutoReset();
     }
 
     private bool MoveToLayer(SortingLayerType target)

@@ -536,8 +536,10 @@ public static class RectTransformHelper
             {
                 ImageHelper.MakeGrey(image, isGrey);
             }
-
-            // Plain texts have no grey rendering of their own; only images change.
+            else if (node.GetComponent<Text>() is { } text)
+            {
+                TextUtils.MakeGrey(text, isGrey);
+            }
         }
     }
 
@@ -554,9 +556,9 @@ public static class RectTransformHelper
             {
                 ImageHelper.MakeAlpha(image, isAlpha, alpha);
             }
-            else if (node.GetComponent<Text>() is { } text && isAlpha)
+            else if (node.GetComponent<Text>() is { } text)
             {
-                text.Color = text.Color with { W = 1 - alpha };
+                TextUtils.MakeAlpha(text, isAlpha, alpha);
             }
         }
     }

@@ -8,13 +8,13 @@ namespace Tarnwick.Engine.Tests.Storage;
 /// Something other than a plain file at one of the save folder's names: the store and the key store open without
 /// hanging or throwing, keep every other saved value, flush again, and change nothing a link points at.
 /// </summary>
-public sealed class SpecialSaveFileTests : IDisposable
+public sealed class OddSaveFileTests : IDisposable
 {
     private const string DecoyText = "decoy, not a save";
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "special-" + Guid.NewGuid().ToString("N"));
 
-    public SpecialSaveFileTests() => EngineLog.EchoToConsole = false;
+    public OddSaveFileTests() => EngineLog.EchoToConsole = false;
 
     private string Folder => Path.Combine(_root, "save");
 

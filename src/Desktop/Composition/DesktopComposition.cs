@@ -1,0 +1,67 @@
+using System.Numerics;
+using com.brenmoor.Common;
+using com.brenmoor.shell;
+using Tarnwick.Engine;
+using Tarnwick.Engine.IoC;
+using Tarnwick.Platform.HotPatch;
+using Tarnwick.Platform.Native;
+using Tarnwick.Platform.Screen;
+
+namespace Tarnwick.Desktop.Composition;
+
+/// <summary>The host's services of one run, as the executable composed them.</summary>
+public sealed class DesktopServices
+{
+    public required DesktopJavaHost JavaHost { get; init; }
+
+    /// <summary>The window as the game's screen; the window host reports every resize to it.</summary>
+    public required WindowScreen Screen { get; init; }
+
+    public required IHotPatchMachine HotPatchMachine { get; init; }
+
+    /// <summary>Where the game's servers answer; null in a scene that talks to none.</summary>
+    public PeerAddresses? Peer { get; init; }
+
+    /// <summary>Reads the drawn picture; null headless.</summary>
+    public IScreenCapture? Capture { get; init; }
+}
+
+/// <summary>
+/// The composition root: builds the desktop's stand-ins for what a phone gives the game (the Android host, the
+/// screen, the hot-patch machine) with the peer addresses and the screen capture, binds them in the engine's
+/// shared binder, where the game asks for them by interface, and lets the game connect its own hooks.
+/// </summary>
+public static class DesktopComposition
+{
+    public static DesktopServices Compose(EngineCore engine, Vector2 screenSize, PeerAddresses? peer, IScreenCapture? capture)
+    {
+        engine.MakeCurrent();
+        var services = new DesktopServices
+        {
+            JavaHost = new DesktopJavaHost(),
+            Screen = new WindowScreen((int)screenSize.X, (int)screenSize.Y),
+            HotPatchMachine = NoHotPatchMachine.Instance,
+            Peer = peer,
+            Capture = capture,
+        };
+
+        services.JavaHost.ChannelSdk.LanguageSetting = static () => GameSettings.Current.Language;
+        var binder = Context.CrossContextBinderOf(engine);
+        binder.Bind<IJavaHost>().ToValue(services.JavaHost).CrossContext();
+        binder.Bind<IStartupPublisherRequest>().ToValue(new com.brenmoor.SDK.PublisherStartupRequest()).CrossContext();
+        binder.Bind<IScreenPlatform>().ToValue(services.Screen).CrossContext();
+        binder.Bind<IHotPatchMachine>().ToValue(services.HotPatchMachine).CrossContext();
+        if (peer != null)
+        {
+            binder.Bind<PeerAddresses>().ToValue(peer).CrossContext();
+        }
+
+        if (capture != null)
+        {
+            binder.Bind<IScreenCapture>().ToValue(capture).CrossContext();
+        }
+
+        GameHooks.Connect();
+        return services;
+    }
+}

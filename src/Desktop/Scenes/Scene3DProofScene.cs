@@ -1,0 +1,44 @@
+using System.Collections;
+using com.brenmoor.Common;
+using Tarnwick.Engine;
+
+namespace Tarnwick.Desktop.Scenes;
+
+/// <summary>
+/// The 3D scene: the tables and configuration load, then the dynamic scene manager preloads the
+/// Hall's description (its camera, fogged terrain, tank, buildings and fire) as a scene change would.
+/// </summary>
+public static class Scene3DProofScene
+{
+    public static void Build(EngineCore engine)
+    {
+        engine.MakeCurrent();
+        ProofUi.EnsureRoutineHost();
+        var engineSide = EngineSDKManager.Instance;
+        if (engineSide?.DynamicSceneManager is not { } manager)
+        {
+            EngineLog.LogError("Scene3DProofScene: the engine-side host has no dynamic scene manager");
+            return;
+        }
+
+        var host = new EngineDynamicSceneHost(engineSide);
+        manager.Host = host;
+        engine.Systems.Add(FramePhase.Step, "scene3d proof", () => CommonManager.Instance?.Tick(engine.Time.DeltaTime));
+        ContextEntranceUtils.StaticStartRoutine(Load(manager, host));
+    }
+
+    private static IEnumerator Load(DynamicSceneManager manager, EngineDynamicSceneHost host)
+    {
+        if (CommonManager.Instance is { } common)
+        {
+            yield return common.InitAsync();
+        }
+
+        // As the scene change does: the old scene's content goes, the Hall row names the new description.
+        manager.Clear();
+        host.SetScene(SceneId.Hall, DataManager.Current?.GetTableData<TableTemplateScene>((int)SceneId.Hall));
+
+        yield return manager.PreloadSceneAsync();
+        EngineLog.Log($"scene3d: {manager.PoolCount} pools, {manager.JianZhus.Count} buildings, camera {manager.Host?.SceneCamera?.Name}");
+    }
+}

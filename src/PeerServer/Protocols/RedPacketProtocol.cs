@@ -1,0 +1,279 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+
+namespace Tarnwick.PeerServer.Protocols;
+
+/// <summary>
+/// The red-packet server: POST of "/redPackInfo", "/redPackRand", "/redPackGain", "/redPackDraw" and
+/// "/redPackDrawRecord" with a JSON body followed by zero bytes. A request whose sign does not match, whose
+/// time stamp lies outside the window or that repeats an earlier (path, id, time stamp) gets 403. Each id has
+/// an account: a player id of digits, a balance in cents, a packet on offer, the last grant and the last
+/// order. Accounts are kept in the data folder when one is set. Keys and bodies are never logged.
+/// </summary>
+public static class RedPacketProtocol
+{
+    public const string StateFileName = "redpacket-accounts.json";
+
+    /// <summary>The smallest cash-out, in cents.</summary>
+    public const int MinimumDraw = 10_000;
+
+    public static readonly string[] Paths = ["redPackInfo", "redPackRand", "redPackGain", "redPackDraw", "redPackDrawRecord"];
+
+    public static void Map(WebApplication app, PeerOptions options)
+    {
+        var server = new RedPacketServer(options);
+        foreach (var path in Paths)
+        {
+            app.MapPost("/" + path, async (HttpContext context) =>
+            {
+                if (await ScriptedAnswer.TryAnswerAsync(context, options, path))
+                {
+                    return;
+                }
+
+                using var body = new MemoryStream();
+                await context.Request.Body.CopyToAsync(body, context.RequestAborted);
+                var (status, reply) = server.Handle(path, body.ToArray());
+                context.Response.StatusCode = status;
+                if (reply != null)
+                {
+                    context.Response.ContentType = "application/json";
+                    await context.Response.WriteAsync(reply, context.RequestAborted);
+                }
+            });
+        }
+    }
+}
+
+/// <summary>The red-packet accounts and the rules of the five requests.</summary>
+public sealed class RedPacketServer
+{
+    private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
+
+    private readonly PeerOptions _options;
+    private readonly object _lock = new();
+    private readonly Dictionary<string, Account> _accounts;
+    private readonly Dictionary<string, DateTimeOffset> _seen = new(StringComparer.Ordinal);
+
+    public RedPacketServer(PeerOptions options)
+    {
+        _options = options;
+        _accounts = Load();
+    }
+
+    /// <summary>The status and the reply text of one request body.</summary>
+    public (int Status, string? Reply) Handle(string path, byte[] body)
+    {
+        var length = body.Length;
+        while (length > 0 && body[length - 1] == 0)
+        {
+            length--;
+        }
+
+        Dictionary<string, JsonElement> members;
+        try
+        {
+            using var document = JsonDocument.Parse(body.AsMemory(0, length));
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                return (400, null);
+            }
+
+            members = document.RootElement.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.Clone(), StringComparer.Ordinal);
+        }
+        catch (JsonException)
+        {
+            return (400, null);
+        }
+
+        if (!IsSigned(members) || Text(members, "id") is not { Length: > 0 } id
+            || !members.TryGetValue("timestamp", out var ts) || !ts.TryGetInt64(out var timestamp))
+        {
+            return (403, null);
+        }
+
+        var now = _options.Clock.GetUtcNow();
+        lock (_lock)
+        {
+            if (Math.Abs((now - DateTimeOffset.FromUnixTimeMilliseconds(timestamp)).Ticks) > _options.TimestampWindow.Ticks)
+            {
+                return (403, null);
+            }
+
+            ForgetOld(now);
+            if (!_seen.TryAdd(path + "\n" + id + "\n" + timestamp.ToString(CultureInfo.InvariantCulture), now))
+            {
+                return (403, null);
+            }
+
+            var account = AccountOf(id);
+            var reply = path switch
+            {
+                "redPackInfo" => Info(account),
+                "redPackRand" => Rand(account),
+                "redPackGain" => Gain(account),
+                "redPackDraw" => Draw(account, members, now),
+                "redPackDrawRecord" => Record(account, now),
+                _ => null,
+            };
+            Save();
+            return reply == null ? (404, null) : (200, JsonSerializer.Serialize(reply));
+        }
+    }
+
+    private object Info(Account a) => new { redPackExist = a.OnOffer, redPackTotal = a.Balance, id = a.PlayerId, redPackMoney = a.OnOffer ? a.Offer : 0 };
+
+    private object Rand(Account a)
+    {
+        if (!a.OnOffer && _options.ScriptOf("redPackRand") != PeerScript.NoOffer)
+        {
+            a.OnOffer = true;
+            a.Offer = NextAmount(a);
+        }
+
+        return new { redPackExist = a.OnOffer, redPackMoney = a.OnOffer ? a.Offer : 0, redPackTotal = a.Balance };
+    }
+
+    private static object Gain(Account a)
+    {
+        if (a.OnOffer)
+        {
+            a.Balance += a.Offer;
+            a.LastGrant = a.Offer;
+            a.Grants++;
+            a.OnOffer = false;
+            a.Offer = 0;
+            return new { redPackExist = false, success = true, amount = a.LastGrant, redPackTotal = a.Balance };
+        }
+
+        // A repeated opening gets the grant it already had, and nothing is added.
+        return new { redPackExist = false, success = a.LastGrant > 0, amount = a.LastGrant, redPackTotal = a.Balance };
+    }
+
+    private object Draw(Account a, Dictionary<string, JsonElement> m, DateTimeOffset now)
+    {
+        var amount = m.TryGetValue("amount", out var v) && v.TryGetInt32(out var n) ? n : 0;
+        var payee = new[] { "alipayAccount", "realName", "mobilePhone" }.All(k => !string.IsNullOrWhiteSpace(Text(m, k)));
+        if (!payee || amount < RedPacketProtocol.MinimumDraw || amount > a.Balance)
+        {
+            return new { success = false, amount = 0, orderId = "", redPackTotal = a.Balance };
+        }
+
+        a.Balance -= amount;
+        a.Orders++;
+        a.OrderId = a.PlayerId + "-" + a.Orders.ToString("D4", CultureInfo.InvariantCulture);
+        a.OrderAmount = amount;
+        a.OrderTime = now.ToUnixTimeMilliseconds();
+        return new { success = true, amount, orderId = a.OrderId, redPackTotal = a.Balance };
+    }
+
+    private object Record(Account a, DateTimeOffset now)
+    {
+        if (a.OrderId == null)
+        {
+            return new { recordExist = false, completed = false, amount = 0, orderId = "", createTime = 0L };
+        }
+
+        var completed = now.ToUnixTimeMilliseconds() - a.OrderTime >= (long)_options.DrawCompletedAfter.TotalMilliseconds;
+        return new { recordExist = true, completed, amount = a.OrderAmount, orderId = a.OrderId, createTime = a.OrderTime };
+    }
+
+    /// <summary>The server's grant: between 10 and 99 cents, varying from one packet to the next.</summary>
+    private static int NextAmount(Account a) => 10 + (int)((a.Grants * 37L + a.PlayerId.Length * 11L) % 90);
+
+    private bool IsSigned(Dictionary<string, JsonElement> members)
+    {
+        if (Text(members, "sign") is not { } sign)
+        {
+            return false;
+        }
+
+        var text = new StringBuilder();
+        foreach (var (_, value) in members.Where(p => p.Key != "sign").OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            text.Append(value.ValueKind == JsonValueKind.String ? value.GetString() : value.GetRawText());
+        }
+
+        var expected = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text.Append(_options.RedPacketSignKey).ToString())));
+        return CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.ASCII.GetBytes(sign));
+    }
+
+    private static string? Text(Dictionary<string, JsonElement> m, string name) =>
+        m.TryGetValue(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    private void ForgetOld(DateTimeOffset now)
+    {
+        foreach (var key in _seen.Where(p => now - p.Value > _options.TimestampWindow * 2).Select(p => p.Key).ToList())
+        {
+            _seen.Remove(key);
+        }
+    }
+
+    private Account AccountOf(string id)
+    {
+        if (!_accounts.TryGetValue(id, out var account))
+        {
+            account = new Account { PlayerId = (100_001 + _accounts.Count).ToString(CultureInfo.InvariantCulture) };
+            _accounts[id] = account;
+        }
+
+        return account;
+    }
+
+    private string? StatePath => string.IsNullOrEmpty(_options.DataFolder) ? null : Path.Combine(_options.DataFolder, RedPacketProtocol.StateFileName);
+
+    private Dictionary<string, Account> Load()
+    {
+        try
+        {
+            if (StatePath is { } path && File.Exists(path))
+            {
+                return JsonSerializer.Deserialize<Dictionary<string, Account>>(File.ReadAllText(path), s_json) ?? [];
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            // an unreadable file starts the accounts afresh; the file is left for inspection
+        }
+
+        return new Dictionary<string, Account>(StringComparer.Ordinal);
+    }
+
+    private void Save()
+    {
+        if (StatePath is not { } path)
+        {
+            return;
+        }
+
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var temp = path + ".tmp";
+            File.WriteAllText(temp, JsonSerializer.Serialize(_accounts, s_json));
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // the accounts stay in memory
+        }
+    }
+
+    public sealed class Account
+    {
+        public string PlayerId = "";
+        public int Balance;
+        public bool OnOffer;
+        public int Offer;
+        public int LastGrant;
+        public int Grants;
+        public int Orders;
+        public string? OrderId;
+        public int OrderAmount;
+        public long OrderTime;
+    }
+}

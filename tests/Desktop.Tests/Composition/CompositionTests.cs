@@ -1,0 +1,113 @@
+using System.Numerics;
+using com.brenmoor.Common;
+using com.brenmoor.shell;
+using Tarnwick.Desktop.Boot;
+using Tarnwick.Desktop.Composition;
+using Tarnwick.Engine;
+using Tarnwick.Engine.Hosting;
+using Tarnwick.Platform.HotPatch;
+using Tarnwick.Platform.Native;
+using Tarnwick.Platform.Screen;
+using Xunit;
+
+namespace Tarnwick.Desktop.Tests.Composition;
+
+public sealed class CompositionTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tarnwick-composition-").FullName;
+    private readonly HeadlessHost _host;
+    private readonly List<string> _log = new();
+    private int _modelsStarted;
+
+    public CompositionTests()
+    {
+        var paths = AppPaths.UnderRoot(_dir);
+        var game = GameIdentity.Paths();
+        paths.PackageId = game.PackageId;
+        paths.AppVersion = game.AppVersion;
+        paths.ResourcesPath = game.ResourcesPath; // the packed tables and templates beside the tests
+        _host = new HeadlessHost(paths: paths);
+        PathUtils.Folders = paths;
+        DownloadManager.ArchiveFolder = Path.Combine(_dir, "archive");
+        DownloadManager.AppInfoFile = Path.Combine(_dir, "archive", "appinfo.json");
+        DownloadManager.Exit = static () => { };
+        ContextEntranceUtils.EntranceRoot = null;
+        ContextEntranceUtils.CanShellDestory = false;
+        GameStartCommand.ModelsStarted += OnModelsStarted;
+        EngineLog.MessageReceived += OnLog;
+    }
+
+    public void Dispose()
+    {
+        EngineLog.MessageReceived -= OnLog;
+        GameStartCommand.ModelsStarted -= OnModelsStarted;
+        _host.Dispose();
+        ContextEntranceUtils.EntranceRoot = null;
+        Directory.Delete(_dir, true);
+    }
+
+    private void OnModelsStarted() => _modelsStarted++;
+
+    private void OnLog(string message, string stack, LogType type)
+    {
+        lock (_log)
+        {
+            _log.Add(message);
+        }
+    }
+
+    /// <summary>The executable's composition without a window, booted to the game context's start against the in-process peer.</summary>
+    private DesktopServices Boot()
+    {
+        var services = DesktopComposition.Compose(_host.Engine, new Vector2(540, 960), DesktopBoot.PeerFor(_host.Engine, null), null);
+        DesktopBoot.Run(_host.Engine);
+        var booted = _host.StepUntil(() => _modelsStarted == 1 && File.Exists(DownloadManager.AppInfoFile), maxFrames: 3000);
+        Assert.True(booted, "the game did not start: " + string.Join("\n", _log.TakeLast(20)));
+        return services;
+    }
+
+    [Fact]
+    public void The_booted_game_reads_the_composed_host_services_and_every_built_hook_is_set()
+    {
+        var services = Boot();
+
+        Assert.Same(services.JavaHost, NativeCodeGlobalInterface.Host);
+        Assert.Same(services.Screen, EngineSDKManager.Instance!.ScreenDevice!.Platform);
+        Assert.Same(services.HotPatchMachine, HotPatchLoader.Machine);
+        Assert.Equal(services.Peer!.AppInfoBaseUrl, DownloadManager.AppInfoBaseUrl);
+        Assert.Equal(GameIdentity.PackageId, NativeCodeGlobalInterface.GetPackageName());
+
+        var unset = GameHooks.Report().Where(h => !h.IsSet).Select(h => h.Name).ToList();
+        Assert.Equal(GameHooks.NotBuilt.Keys.Order(), unset.Order());
+
+        // The filled hooks answer from the loaded game: the time-ago unit names come from the language tables.
+        Assert.NotEqual("", SystemTimeManager.TextSource!(5200));
+        Assert.True(LogManager.IsUIRegistered!(nameof(UIDefine.Name.MessageBox3)));
+        Assert.False(LogManager.IsUIRegistered!("NoSuchScreen"));
+    }
+
+    [Fact]
+    public void The_start_moves_the_log_folder_aside_into_a_readable_archive()
+    {
+        Boot();
+        var archives = LogManager.Instance!.GetLogZipFiles();
+        Assert.True(_host.StepUntil(() => (archives = LogManager.Instance!.GetLogZipFiles()) is { Count: > 0 }, maxFrames: 120));
+
+        // The log service keeps the folders of its first entry for the whole process.
+        var archive = archives![^1];
+        var text = System.Text.Encoding.UTF8.GetString(Tarnwick.Engine.Compression.LzmaCodec.Decompress(File.ReadAllBytes(archive)));
+        Assert.True(text.Contains("===== Log.log =====") && text.Contains("peer server in this process"), text);
+    }
+
+    [Fact]
+    public void A_window_resize_refits_the_screen_device_and_logs_its_new_size()
+    {
+        var services = Boot();
+        var device = EngineSDKManager.Instance!.ScreenDevice!;
+
+        services.Screen.Resize(960, 600);
+
+        Assert.Equal(new Vector2(960, 600), device.OriginalResolution);
+        Assert.True(_log.Any(l => l.Contains("ScreenDevice: the screen is now 960x600")), string.Join("\n", _log.TakeLast(8)));
+    }
+}

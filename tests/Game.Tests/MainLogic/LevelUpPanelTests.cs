@@ -1,0 +1,195 @@
+using com.brenmoor.Common;
+using com.brenmoor.MainLogic;
+using Xunit;
+
+namespace Tarnwick.Game.Tests.MainLogic;
+
+[Collection(UI.UICollection.Name)]
+public sealed class LevelUpPanelTests
+{
+    private static LevelUpPanel Panel(MainScreenHost h) => Assert.IsType<LevelUpPanel>(h.View.LevelUpPanel);
+
+    /// <summary>Raises the player from <paramref name="level"/> - 1 to <paramref name="level"/> through the model.</summary>
+    private static void LevelUpTo(MainScreenHost h, int level)
+    {
+        var role = h.Model.Role;
+        role.Level = level - 1;
+        role.LevelExp = 0;
+        h.Model.AddScoreAndExp(0, h.Model.CurrentLevelCost);
+        Assert.Equal(level, role.Level);
+    }
+
+    public enum Box
+    {
+        None,
+        Tools,
+        Theme,
+    }
+
+    [Theory]
+    [InlineData(2, true, false, 1, false, 5, "1", Box.None)]
+    [InlineData(13, true, false, 11, true, 5, "3", Box.Tools)]
+    [InlineData(16, true, false, 11, true, 15, "4", Box.Theme)]
+    [InlineData(16, false, false, 11, true, 15, "4", Box.Tools)]
+    [InlineData(20, true, true, 11, true, 25, "3", Box.None)]
+    [InlineData(20, true, false, 11, true, 25, "3", Box.Tools)]
+    public void The_strip_and_the_reward_follow_the_new_level(int level, bool themeAt16, bool offer, int firstCell, bool reward,
+        int value, string toNext, Box box)
+    {
+        using var h = new MainScreenHost();
+        var theme = h.UI.Store.GetTableData<TableTemplateTheme>(3)!;
+        var unlock = theme.UnlockLevel;
+        theme.UnlockLevel = themeAt16 ? 16 : 17;
+        try
+        {
+            var panel = Panel(h);
+            var packets = new FakeRedPackets { IsHaveRedCash = offer };
+            panel.RedPackets = packets;
+            LevelUpTo(h, level);
+            Assert.True(panel.GameObject.ActiveSelf);
+            h.Seconds(4f);
+
+            Assert.Equal(LevelUpPanel.CellCount, panel.Items.Count);
+            Assert.Equal(firstCell, panel.Items[0].Level);
+            Assert.Equal(firstCell + 18, panel.Items[^1].Level);
+            var item = Assert.IsType<LevelUpItem>(panel.Item);
+            Assert.Equal(level, item.Level);
+            Assert.Equal(reward, item.HasReward);
+            Assert.Equal(value, item.RewardValue);
+            Assert.Equal(toNext, panel.Text!.Value);
+            Assert.Equal(box == Box.Tools, panel.PropPanel!.ActiveSelf);
+            Assert.Equal(box == Box.Theme, panel.ThemePanel!.ActiveSelf);
+            Assert.Equal(box == Box.Theme ? "Theme3" : "Theme1", h.Model.Role.Theme);
+            Assert.Equal(offer && level == 20 ? 1 : 0, packets.Opened);
+            if (box == Box.Tools)
+            {
+                Assert.Equal(value.ToString(), panel.BombText!.Value);
+            }
+
+            // The continue button has come in, whatever the reward.
+            Assert.True(panel.Continue!.Transform.LocalScale.X > 0.6f);
+        }
+        finally
+        {
+            theme.UnlockLevel = unlock;
+        }
+    }
+
+    [Fact]
+    public void A_level_up_while_the_panel_is_open_gets_its_own_opening_and_reward_after_the_close()
+    {
+        using var h = new MainScreenHost();
+        h.Model.Role.Stage = 1;
+        var panel = Panel(h);
+        var video = new FakeVideo { AutoSucceed = true };
+        panel.Video = video;
+        var bombs = h.Model.Role.BombTool;
+        LevelUpTo(h, 13);
+        h.Seconds(1f);
+        LevelUpTo(h, 16);
+        Assert.Equal(13, panel.ShownLevel);
+        Assert.Equal(1, panel.WaitingCount);
+        h.Seconds(3f);
+
+        panel.OnPropButtonClick();
+        Assert.Equal(bombs + 5, h.Model.Role.BombTool);
+        h.Seconds(0.5f);
+        Assert.True(panel.GameObject.ActiveSelf);
+        Assert.Equal(16, panel.ShownLevel);
+        Assert.Equal(0, panel.WaitingCount);
+        h.Seconds(4f);
+        Assert.True(panel.ThemePanel!.ActiveSelf);
+        Assert.Equal("Theme3", h.Model.Role.Theme);
+        Assert.Equal(1, video.Shows);
+    }
+
+    [Fact]
+    public void The_tool_offer_grants_once_per_watched_video_and_nothing_without_one()
+    {
+        using var h = new MainScreenHost();
+        var panel = Panel(h);
+        var video = new FakeVideo { Ready = false };
+        panel.Video = video;
+        var role = h.Model.Role;
+        var (bombs, colours) = (role.BombTool, role.RandomTool);
+        LevelUpTo(h, 13);
+        h.Seconds(4f);
+
+        // Not ready: a load is asked for and the offer stays.
+        panel.OnPropButtonClick();
+        Assert.Equal(1, video.Loads);
+        Assert.Equal(0, video.Shows);
+        Assert.True(panel.PropPanel!.ActiveSelf);
+
+        // Failed: nothing, the panel stays open.
+        video.Ready = true;
+        panel.OnPropButtonClick();
+        video.Failure!();
+        Assert.Equal((bombs, colours), (role.BombTool, role.RandomTool));
+        Assert.False(panel.IsClosing);
+
+        // A success reported twice counts once; the offer closes at the first.
+        panel.OnPropButtonClick();
+        video.Success!();
+        video.Success!();
+        Assert.Equal((bombs + 5, colours + 5), (role.BombTool, role.RandomTool));
+        Assert.True(panel.IsClosing);
+        Assert.Equal(h.Now, h.Model.LastShowInterstitalAdTime);
+    }
+
+    [Fact]
+    public void The_opening_plays_two_emitters_at_once_and_the_third_a_little_later()
+    {
+        using var h = new MainScreenHost();
+        var panel = Panel(h);
+        LevelUpTo(h, 2);
+        var emitters = panel.GameObject.GetComponentsInChildren<Tarnwick.Engine.UI.ParticleEmitter>(false);
+        Assert.Equal(3, emitters.Length);
+        h.Seconds(0.35f);
+        Assert.True(emitters[0].IsPlaying);
+        Assert.True(emitters[1].IsPlaying);
+        Assert.False(emitters[2].IsPlaying);
+        h.Seconds(0.35f);
+        Assert.True(emitters[2].IsPlaying);
+    }
+
+    [Fact]
+    public void A_tap_on_the_backdrop_never_closes_it_and_continue_does()
+    {
+        using var h = new MainScreenHost();
+        var panel = Panel(h);
+        LevelUpTo(h, 2);
+        h.Seconds(3f);
+        panel.OnTap(new Tarnwick.Engine.UI.PointerEventData(null!) { PointerCurrentRaycast = new Tarnwick.Engine.UI.RaycastResult { GameObject = panel.GameObject } });
+        Assert.False(panel.IsClosing);
+        panel.OnContinue();
+        h.Seconds(0.5f);
+        Assert.False(panel.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Without_the_ad_sdk_the_tool_offer_tells_the_player_there_is_no_video_and_stays()
+    {
+        using var h = new MainScreenHost();
+        var panel = Panel(h);
+        var prompts = new List<string>();
+        Action<string> onPrompt = prompts.Add;
+        UISignalManager.Instance!.ShowPromptSignal.AddListener(onPrompt);
+        try
+        {
+            var bombs = h.Model.Role.BombTool;
+            LevelUpTo(h, 13);
+            h.Seconds(4f);
+            panel.OnPropButtonClick();
+
+            Assert.Equal([h.UI.Store.TextDict.GetString(TextDictType.NoRewardedVideoAd)], prompts);
+            Assert.Equal(bombs, h.Model.Role.BombTool);
+            Assert.True(panel.PropPanel!.ActiveSelf);
+            Assert.False(panel.IsClosing);
+        }
+        finally
+        {
+            UISignalManager.Instance!.ShowPromptSignal.RemoveListener(onPrompt);
+        }
+    }
+}

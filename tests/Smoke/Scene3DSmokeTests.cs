@@ -1,0 +1,42 @@
+using Xunit;
+
+namespace Tarnwick.Smoke;
+
+public sealed class Scene3DSmokeTests
+{
+    private static bool IsTankGreen((int R, int G, int B, int A) p) => p.G > p.B + 40 && p.G >= p.R && p.R > 50 && p.G < 200;
+
+    private static bool IsFire((int R, int G, int B, int A) p) => p.R > 200 && p.G > 90 && p.B < 140 && p.R > p.B + 100;
+
+    private static bool IsNearGround((int R, int G, int B, int A) p) => p.G > 150 && p.G > p.B + 50 && p.G > p.R;
+
+
+    [WindowFact]
+    public void The_hall_scene_shows_its_tank_fogged_ground_and_fire()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tarnwick-smoke-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, errors) = DesktopRun.Run("--scene", "scene3d", "--smoke", "120", "--out", dir);
+            Assert.True(code == 0, $"exit code {code}: {errors}");
+            var shot = PngImage.Load(Path.Combine(dir, "smoke.png"));
+            Assert.True(IsTankGreen(shot[300, 490]) && IsTankGreen(shot[420, 545]), $"expected the tank, got {shot[300, 490]} {shot[420, 545]}");
+            Assert.True(IsFire(shot[470, 440]), $"expected the fire, got {shot[470, 440]}");
+            // Fog pulls the far ground towards its pale blue.
+            var near = shot[200, 900];
+            var far = shot[380, 300];
+            Assert.True(IsNearGround(near), $"expected near ground, got {near}");
+            Assert.True(far.G > 150 && far.B > near.B + 35 && far.R > near.R, $"expected fogged far ground, got {far} against {near}");
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(dir, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}
