@@ -166,7 +166,7 @@ def lock_node(name,pos,kind="ColorLock",color=None,count=0,passlock=True,chain=N
     comps=[comp("PhysicsBody",BodyType="Kinematic"),
            comp("CapsuleCollider",Size=[160,150],Offset=[0,-20],Category=LOCK_CAT,CollisionMask=PIECES),
            comp("CanvasGroup"),comp(kind,**f)]
-    if kind=="KeyLock": comps.append(comp("CircleCollider",Radius=70,IsTrigger=True,Category=TRIGGER_CAT,CollisionMask=KEY_CAT))
+    if kind=="KeyLock": comps.append(comp("CircleCollider",Radius=115,IsTrigger=True,Category=TRIGGER_CAT,CollisionMask=KEY_CAT))
     kids=[node("Tilt",rt((0,0),(160,184)),[comp("Image",RaycastTarget=False,Color=[1,1,1,0])],[
         node("Body",rt((0,0),(160,184)),[comp("Image",RaycastTarget=False)]),
         node("EyeL",rt((-32,-6),(44,48)),[comp("Image",RaycastTarget=False)]),

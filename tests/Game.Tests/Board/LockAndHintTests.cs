@@ -75,6 +75,23 @@ public sealed class LockAndHintTests
     }
 
     [Fact]
+    public void A_key_lock_opens_once_for_its_own_key_only()
+    {
+        // the stranger key lands on the lock first and does nothing; its own key then opens it
+        var lockNode = Lock(null, 0, false, -300, -560).Replace("\"IsPassLock\": false }", "\"IsPassLock\": false, \"key\": { \"$ref\": \"Own\" } }")
+            .Replace("{ \"type\": \"CanvasGroup\" }", "{ \"type\": \"CanvasGroup\" }, { \"type\": \"CircleCollider\", \"fields\": { \"Radius\": 115, \"IsTrigger\": true, \"Category\": 128, \"CollisionMask\": 64 } }");
+        using var f = Start(lockNode + ", " + KeyNode("Stranger", -300, -380) + ", " + KeyNode("Own", -300, 300));
+        var l = f.Board.GetComponentsInChildren<KeyLock>(true).Single();
+        var own = f.Board.GetComponentsInChildren<Key>(true).Single(k => k.GameObject.Name == "Own");
+        var stranger = f.Board.GetComponentsInChildren<Key>(true).Single(k => k.GameObject.Name == "Stranger");
+        Assert.True(f.Host.Host.StepUntil(() => Vector3.Distance(stranger.Transform.Position, l.Transform.Position) < 60, 90), "the stranger key should reach the lock");
+        f.Settle(10);
+        Assert.False(l.IsUnlock);
+        Assert.True(f.Host.Host.StepUntil(() => l.IsUnlock, 120), "the lock's own key should open it");
+        Assert.True(f.Host.Host.StepUntil(() => !own.IsAlive, 60), "the key goes when it reaches the lock");
+    }
+
+    [Fact]
     public void An_opened_lock_falls_through_a_pile()
     {
         // the lock rests just above a row of balls on the floor
@@ -190,6 +207,9 @@ public sealed class LockAndHintTests
                             { "name": "Label", "transform": { "type": "RectTransform" }, "components": [ { "type": "Text", "fields": { "Value": "{{count}}" } } ] } ] }
             """;
     }
+
+    private static string KeyNode(string name, float x, float y) =>
+        $$"""{ "name": "{{name}}", "transform": { "type": "RectTransform", "AnchoredPosition": [{{F(x)}}, {{F(y)}}], "SizeDelta": [60, 40] }, "components": [ { "type": "PhysicsBody" }, { "type": "CircleCollider", "fields": { "Radius": 20, "Category": 64 } }, { "type": "Key" } ] }""";
 
     private static string F(float v) => v.ToString(CultureInfo.InvariantCulture);
 }
