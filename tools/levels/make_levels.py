@@ -220,7 +220,7 @@ LEVELS=[
  dict(shape="steep",maxBalls=140,em=[(0,720,{"redBallWeight":8,"yellowBallWeight":8,"blueBallWeight":8,"greenBallWeight":8,"yellowBlockGlassWeight":1,"greenBlockGlassWeight":1})],
       lock=("Yellow",6),placed="brrgbbbyygg",glass=[(0,-380,True,"Red")],orn=[(4,-480,-60),(3,480,420)]),
  dict(shape="shelves",maxBalls=150,em=[(-170,340,{"redBallWeight":8,"yellowBallWeight":8,"blueBallWeight":8,"greenBallWeight":8,"purpleBallWeight":6,"purpleBlockGlassWeight":1}),(170,340,{"redBallWeight":8,"yellowBallWeight":8,"blueBallWeight":8,"greenBallWeight":8,"purpleBallWeight":6,"blockGlassWeight":1})],
-      placed="pyygppprrbb",glass=[(-240,-120,True,"Purple")],orn=[(1,-480,240),(2,480,60)]),
+      keylock=(-240,120),placed="pyygppprrbb",glass=[(-240,-120,True,"Purple")],orn=[(1,-480,240),(2,480,60)]),
  dict(shape="peg",maxBalls=150,em=[(0,720,{"redBallWeight":8,"yellowBallWeight":8,"blueBallWeight":8,"greenBallWeight":8,"purpleBallWeight":8,"redBlockGlassWeight":1,"blockRockWeight":1})],
       lock=("Green",7),placed="ybbryyyggpp",glass=[(180,-220,True,"Blue")],rock=[(-200,-200)],orn=[(3,-480,380),(4,480,-40)]),
  dict(shape="steep shelves",maxBalls=160,em=[(-200,300,{"redBallWeight":9,"yellowBallWeight":9,"blueBallWeight":9,"greenBallWeight":9,"purpleBallWeight":9,"greenBlockGlassWeight":1}),(200,300,{"redBallWeight":9,"yellowBallWeight":9,"blueBallWeight":9,"greenBallWeight":9,"purpleBallWeight":9,"yellowBlockGlassWeight":1})],
@@ -248,6 +248,16 @@ for i,lv in enumerate(LEVELS, start=1):
         kids.append(block_node("BlockGlass","Glass%d"%j,(x,y),hasBall=hb,color=col))
     for j,(x,y) in enumerate(lv.get("rock",[])):
         kids.append(block_node("BlockRock","Rock%d"%j,(x,y)))
+    # a grey key lock hung in the basin; its key rests on fixed glass above it and drops in when the glass breaks
+    if lv.get("keylock"):
+        kx,ky=lv["keylock"]
+        kids+=chain_nodes("KeyChain",ky+68,-HALF+3,kx+(kx+HALF-3),5)
+        kids.append(lock_node("KeyLock",(kx,ky),kind="KeyLock",passlock=False,chain="KeyChain",key="Key"))
+        kids.append(block_node("BlockGlass","KeyShelf",(kx,ky+260),size=(120,36),body="Kinematic",hasBall=False))
+        kids.append(node("Key",rt((kx,ky+306),(72,48)),[
+            comp("PhysicsBody",AngularDamping=1.0),
+            comp("CapsuleCollider",Size=[70,40],Direction="Horizontal",Density=1.0,Category=KEY_CAT,CollisionMask=TERRAIN_CAT|PIECES|LOCK_CAT|CHAIN_CAT|TRIGGER_CAT),
+            comp("Key")],[node("Image",rt((0,0),(72,48)),[comp("Image",Sprite=spr("Game","Image_Key"),RaycastTarget=False)])]))
     # the plug: a colour lock on a chain across the exit (pass lock), or fixed glass
     plug=lv.get("lock")
     if plug:
