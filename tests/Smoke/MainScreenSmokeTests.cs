@@ -32,5 +32,53 @@ public class MainScreenSmokeTests
         }
     }
 
+    [WindowFact]
+    public void After_start_a_click_on_the_blue_group_clears_it_and_the_score_rises()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tarnwick-smoke-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // Level 1 opens with five blue balls on its exit; the board plays under the HUD once Start is clicked.
+            var (code, log) = DesktopRun.Run("--smoke", "430", "--out", dir, "--click", "200", "270", "650", "--shot", "300", "play",
+                "--click", "320", "250", "790", "--shot", "336", "cleared", "--shot", "420", "scored");
+            Assert.True(code == 0, $"exit code {code}: {log}");
+
+            var play = PngImage.Load(Path.Combine(dir, "play.png"));
+            var before = Count(play, IsBlue, 190, 350, 730, 820);
+            var after = Count(PngImage.Load(Path.Combine(dir, "cleared.png")), IsBlue, 190, 350, 730, 820);
+            Assert.True(before > 300, $"expected the blue group on the exit before the click, found {before} blue pixels");
+            Assert.True(after < before / 5, $"expected the group gone after the click, found {after} blue pixels (before: {before})");
+            Assert.Contains("board sound matchable_pop", log, StringComparison.Ordinal);
+
+            // The credit fills the start of the experience bar under the score.
+            var bar = Count(PngImage.Load(Path.Combine(dir, "scored.png")), IsGreen, 136, 160, 262, 280);
+            Assert.Equal(0, Count(play, IsGreen, 136, 160, 262, 280));
+            Assert.True(bar > 20, $"expected the experience bar to fill after the credit, found {bar} green pixels");
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+
+    private static bool IsBlue((int R, int G, int B, int A) p) => p.B > 190 && p.R < 120 && p.B - p.G > 40;
+
+    private static int Count(PngImage png, Func<(int R, int G, int B, int A), bool> test, int left, int right, int top, int bottom)
+    {
+        var n = 0;
+        for (var y = top; y < bottom; y += 2)
+        {
+            for (var x = left; x < right; x += 2)
+            {
+                n += test(png[x, y]) ? 1 : 0;
+            }
+        }
+
+        return n;
+    }
+
     private static bool IsGreen((int R, int G, int B, int A) p) => p.G > 150 && p.G > p.R + 40 && p.G > p.B + 40;
 }

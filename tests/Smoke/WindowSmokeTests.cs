@@ -281,18 +281,22 @@ public class WindowSmokeTests
     }
 
     [WindowFact]
-    public void A_scripted_click_clears_a_group_on_the_play_field_and_scores()
+    public void On_level_one_the_blue_group_leaves_a_red_booster_on_the_chained_lock_and_its_blast_takes_reds()
     {
         var dir = Path.Combine(Path.GetTempPath(), "tarnwick-smoke-" + Guid.NewGuid().ToString("N"));
         try
         {
-            // Level 1 opens with five blue balls on the glass plug of its exit; the click clears them and opens it.
-            var (code, log) = DesktopRun.Run("--scene", "playfield", "--smoke", "420", "--out", dir,
-                "--shot", "38", "before", "--click", "40", "250", "790", "--shot", "52", "after");
+            // Level 1 opens with five blue balls on the red lock that hangs on a chain across its exit; the first
+            // click clears them and leaves a Red booster on the lock, the second fires it.
+            var (code, log) = DesktopRun.Run("--scene", "playfield", "--smoke", "240", "--out", dir,
+                "--shot", "38", "before", "--click", "40", "270", "742", "--shot", "110", "booster",
+                "--click", "120", "266", "752", "--shot", "153", "blast");
             Assert.True(code == 0, $"exit code {code}: {log}");
 
             static bool IsBlue((int R, int G, int B, int A) p) => p.B > 190 && p.R < 120 && p.B - p.G > 40;
-            static bool IsBall((int R, int G, int B, int A) p) => IsBlue(p) || (p.R > 200 && p.G < 100 && p.B < 120);
+            static bool IsRed((int R, int G, int B, int A) p) => p.R > 200 && p.G < 110 && p.B < 140;
+            static bool IsSteel((int R, int G, int B, int A) p) => p.R is > 120 and < 235 && Math.Abs(p.R - p.B) < 30 && Math.Abs(p.R - p.G) < 30;
+            static bool IsFlash((int R, int G, int B, int A) p) => p.R > 240 && p.G > 200 && p.B < 215;
             static int Count(PngImage png, Func<(int R, int G, int B, int A), bool> test, int left, int right, int top, int bottom)
             {
                 var n = 0;
@@ -307,15 +311,23 @@ public class WindowSmokeTests
                 return n;
             }
 
-            var before = Count(PngImage.Load(Path.Combine(dir, "before.png")), IsBlue, 190, 350, 730, 820);
-            var after = Count(PngImage.Load(Path.Combine(dir, "after.png")), IsBlue, 190, 350, 730, 820);
-            Assert.True(before > 300, $"expected the blue group on the plug before the click, found {before} blue pixels");
-            Assert.True(after < before / 5, $"expected the group gone after the click, found {after} blue pixels (before: {before})");
+            var before = PngImage.Load(Path.Combine(dir, "before.png"));
+            var booster = PngImage.Load(Path.Combine(dir, "booster.png"));
+            var blast = PngImage.Load(Path.Combine(dir, "blast.png"));
+            var blue = Count(before, IsBlue, 190, 350, 720, 790);
+            Assert.True(blue > 300, $"expected the blue group on the lock, found {blue} blue pixels");
+            Assert.True(Count(booster, IsBlue, 190, 350, 720, 790) < blue / 5, "expected the blue group gone after the click");
 
-            // Later the basin of the next level holds a settled pile between its walls, and the score has risen.
-            var pile = Count(PngImage.Load(Path.Combine(dir, "smoke.png")), IsBall, 150, 390, 640, 790);
-            Assert.True(pile > 2000, $"expected balls settled between the walls, found {pile} ball pixels");
+            // the red lock below, its chain's end links at both walls, and the booster resting on top
+            Assert.True(Count(before, IsRed, 236, 300, 810, 850) > 150, "expected the red lock's body");
+            Assert.True(Count(before, IsSteel, 196, 232, 755, 795) > 10, "expected the chain's left links");
+            Assert.True(Count(before, IsSteel, 308, 344, 755, 795) > 10, "expected the chain's right links");
+            Assert.True(Count(booster, IsRed, 236, 300, 735, 770) > 60, "expected the Red booster on the lock");
+
+            // the blast's flash where the booster was
+            Assert.True(Count(blast, IsFlash, 170, 360, 690, 800) > 150, "expected the blast's flash");
             Assert.Contains("board sound matchable_pop", log, StringComparison.Ordinal);
+            Assert.Contains("board sound explosion_big_bomb_01", log, StringComparison.Ordinal);
             Assert.Matches(@"play field: stage \d+, score [1-9]", log);
         }
         finally

@@ -52,6 +52,50 @@ internal static class BoardArt
         }
     }
 
+    /// <summary>Blasts and locks: the blast's flash and its arm, the lock-hit spark and the tutorial ring.</summary>
+    public static void AddPlay(List<SpriteDef> s)
+    {
+        const string A = Atlas;
+        s.Add(new("Blast_Core", A, 256, 256, (c, w, h) =>
+        {
+            using var p = Radial(new SKPoint(w / 2, h / 2), w / 2, new[] { SKColors.White, Hex("#FFF1A8").WithAlpha(240), Hex("#FF9A1F").WithAlpha(150), Hex("#FF5A1F").WithAlpha(0) }, new[] { 0f, 0.3f, 0.65f, 1f });
+            c.DrawCircle(w / 2, h / 2, w / 2, p);
+            for (int i = 0; i < 10; i++)
+            {
+                double a = i * Math.PI / 5 + 0.2;
+                Sparkle(c, w / 2 + (float)Math.Cos(a) * w * 0.36f, h / 2 + (float)Math.Sin(a) * h * 0.36f, 12, SKColors.White);
+            }
+        }));
+        s.Add(new("Blast_Band", A, 256, 64, (c, w, h) =>
+        {
+            using var band = new SKPaint { IsAntialias = true, Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, h), new[] { Hex("#FF9A1F").WithAlpha(0), Hex("#FFE38A").WithAlpha(230), SKColors.White, Hex("#FFE38A").WithAlpha(230), Hex("#FF9A1F").WithAlpha(0) }, new[] { 0f, 0.3f, 0.5f, 0.7f, 1f }, SKShaderTileMode.Clamp) };
+            using var path = new SKPath();
+            path.MoveTo(0, h / 2);
+            path.QuadTo(w * 0.1f, 2, w * 0.5f, 2);
+            path.QuadTo(w * 0.9f, 2, w, h / 2);
+            path.QuadTo(w * 0.9f, h - 2, w * 0.5f, h - 2);
+            path.QuadTo(w * 0.1f, h - 2, 0, h / 2);
+            c.DrawPath(path, band);
+        }));
+        s.Add(new("Lock_Hit", A, 128, 128, (c, w, h) =>
+        {
+            for (int i = 0; i < 6; i++)
+            {
+                double a = i * Math.PI / 3;
+                Sparkle(c, w / 2 + (float)Math.Cos(a) * w * 0.32f, h / 2 + (float)Math.Sin(a) * h * 0.32f, 14, Hex("#FFF6C8"));
+            }
+
+            Sparkle(c, w / 2, h / 2, 26, SKColors.White);
+        }));
+        s.Add(new("Guide_Ring", A, 160, 160, (c, w, h) =>
+        {
+            using var ring = Stroke(Hex("#FFE066"), 10);
+            c.DrawCircle(w / 2, h / 2, w / 2 - 10, ring);
+            using var arrow = Polygon(new SKPoint[] { new(w / 2 - 22, 8), new(w / 2 + 22, 8), new(w / 2, 40) });
+            Outlined(c, arrow, Hex("#FFE066"), Hex("#A86A0C"), 3);
+        }));
+    }
+
     static void Shard(SKCanvas c, float w, float h, int kind, SKColor body, SKColor edge)
     {
         var pts = kind switch

@@ -27,6 +27,7 @@ internal static class Catalogue
         Game(list);
         RedPacket(list);
         BoardArt.Add(list);
+        BoardArt.AddPlay(list);
         return list;
     }
 

@@ -133,6 +133,7 @@ public static class LevelValidator
                 }
             }
 
+            LockProblems(name, path, node, problems);
             var isBall = Component(node, "Ball") != null;
             var isBlock = Component(node, "BlockGlass") != null || Component(node, "BlockRock") != null;
             if (!isBall && !isBlock)
@@ -257,6 +258,39 @@ public static class LevelValidator
         }
 
         return true;
+    }
+
+    /// <summary>A pass lock that can never open, a key kept elsewhere than beside its lock, a lock told to hang with no chain.</summary>
+    private static void LockProblems(string name, string path, JsonElement node, List<string> problems)
+    {
+        var colour = Component(node, "ColorLock");
+        var keyed = Component(node, "KeyLock");
+        if ((colour ?? keyed) is not { } lockComponent)
+        {
+            return;
+        }
+
+        if (colour is { } c && Field(c, "IsPassLock") is { ValueKind: JsonValueKind.True } && (Field(c, "count") is { } n ? n.GetInt32() : 0) <= 0)
+        {
+            problems.Add($"{name}: pass lock {path} has a count of 0 or less and can never open");
+        }
+
+        if (keyed is { } k && Field(k, "key") is { } key && key.TryGetProperty("$ref", out var keyPath) && Parent(keyPath.GetString() ?? "") != Parent(path))
+        {
+            problems.Add($"{name}: key {keyPath.GetString()} of {path} is not under the lock's parent");
+        }
+
+        var chains = Field(lockComponent, "chains");
+        if (Field(lockComponent, "attachChain") is { ValueKind: JsonValueKind.True } && (chains is not { ValueKind: JsonValueKind.Array } list || list.GetArrayLength() == 0))
+        {
+            problems.Add($"{name}: {path} hangs from a chain but has none");
+        }
+    }
+
+    private static string Parent(string path)
+    {
+        var cut = path.Trim('/').LastIndexOf('/');
+        return cut < 0 ? "" : path.Trim('/')[..cut];
     }
 
     private static void Walk(JsonElement node, string parentPath, Vector2 parentAt, List<(string, JsonElement, Vector2)> nodes, bool isRoot = false)

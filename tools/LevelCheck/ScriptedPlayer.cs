@@ -4,14 +4,19 @@ using com.brenmoor.MainLogic;
 namespace Tarnwick.LevelCheck;
 
 /// <summary>One level played by the scripted player: whether it passed, after how many frames and taps.</summary>
-public readonly record struct LevelRun(int Stage, bool Passed, int Frames, int Taps)
+public readonly record struct LevelRun(int Stage, bool Passed, int Frames, int Taps, int BoosterTaps = 0, bool PassedShut = false)
 {
-    public override string ToString() => $"Level {Stage}: {(Passed ? "passed" : "NOT passed")} after {Frames} frames, {Taps} taps";
+    /// <summary>Passed in budget, and only after its pass locks had opened.</summary>
+    public bool Sound => Passed && !PassedShut;
+
+    public override string ToString() =>
+        $"Level {Stage}: {(Passed ? "passed" : "NOT passed")}{(PassedShut ? " WITH A PASS LOCK SHUT" : "")} after {Frames} frames, {Taps} taps ({BoosterTaps} on boosters)";
 }
 
 /// <summary>
-/// Plays the board through real pointer input: whenever the board is idle it presses and releases on the lowest
-/// ball of the largest group (two or more) in view, ties going to the group that reaches lowest.
+/// Plays the board through real pointer input: whenever the board is idle it presses and releases on a resting
+/// booster in view, else on the lowest ball of the largest group (two or more) in view, ties going to the group
+/// that reaches lowest.
 /// </summary>
 public sealed class ScriptedPlayer
 {
@@ -29,15 +34,21 @@ public sealed class ScriptedPlayer
     {
         var frames = 0;
         var taps = 0;
+        var boosterTaps = 0;
         var wait = 0;
+        var shut = false;
         while (frames < budgetFrames)
         {
             if (host.Progress.Stage > stage)
             {
-                return new LevelRun(stage, true, frames, taps);
+                return new LevelRun(stage, true, frames, taps, boosterTaps, shut);
             }
 
-            if (wait > 0 || !IsIdle(host.Board) || FindTarget() is not { } target)
+            // the pass of this step is judged by the locks as they stood before it
+            shut = !host.Board.CurrentStageIsPass();
+            var booster = wait == 0 && IsIdle(host.Board) ? FindBooster() : null;
+            var target = booster ?? (wait == 0 && IsIdle(host.Board) ? FindTarget() : null);
+            if (target is not { } at)
             {
                 wait = Math.Max(0, wait - 1);
                 host.Host.Step();
@@ -45,13 +56,14 @@ public sealed class ScriptedPlayer
                 continue;
             }
 
-            host.Tap(target);
+            host.Tap(at);
             frames += 2;
             taps++;
+            boosterTaps += booster != null ? 1 : 0;
             wait = TapPause;
         }
 
-        return new LevelRun(stage, host.Progress.Stage > stage, frames, taps);
+        return new LevelRun(stage, host.Progress.Stage > stage, frames, taps, boosterTaps, shut && host.Progress.Stage > stage);
     }
 
     public static bool IsIdle(GameContainer board) => !board.IsChangeStage && !board.IsBombing && !board.IsUseRandomProp && board.currentStage != null;
@@ -101,7 +113,31 @@ public sealed class ScriptedPlayer
         return bestCount >= 2 ? best : null;
     }
 
-    private static bool InView(Ball b)
+    /// <summary>A booster in view that can be tapped and has come to rest; the lowest one.</summary>
+    public Vector2? FindBooster()
+    {
+        Vector2? best = null;
+        foreach (var b in host.Board.boosters)
+        {
+            if (!b.IsAlive || !b.clickable || b.bombing || b.body is not { IsDynamic: true } body || body.Velocity.Length() > RestingSpeed || !InView(b))
+            {
+                continue;
+            }
+
+            var p = PlayfieldHost.WorldOf(b);
+            if (best == null || p.Y < best.Value.Y)
+            {
+                best = p;
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>Speed under which a booster counts as resting (units per second).</summary>
+    public const float RestingSpeed = 20f;
+
+    private static bool InView(Tarnwick.Engine.Component b)
     {
         var p = PlayfieldHost.WorldOf(b);
         return p.X is > 0 and < 540 && p.Y is > 0 and < 960;

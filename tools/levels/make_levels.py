@@ -26,13 +26,16 @@ def node(name,transform,components=(),children=(),active=True):
 def spr(atlas,name): return {"$res":"UI/Atlases/"+atlas,"sprite":name}
 def res(p): return {"$res":p}
 BALL_CAT=2; BLOCK_CAT=4; DEBRIS_CAT=8; TERRAIN_CAT=1
+LOCK_CAT=16; CHAIN_CAT=32; KEY_CAT=64; TRIGGER_CAT=128
+# pieces (balls, boosters, blocks, keys) meet terrain, pieces, shut locks and chain links
+PIECES=BALL_CAT|BLOCK_CAT|KEY_CAT
 COLORS=["Red","Yellow","Green","Blue","Purple"]
 def ball_node(name="Ball",pos=(0,0),color=None,prefix=""):
     fields={"Texture":{"$ref":prefix+"Texture"},"Reflection":{"$ref":prefix+"Reflection"},"HighlightImg":{"$ref":prefix+"HighlightImg"}}
     if color is not None: fields["color"]=color
     return node(name,rt(pos,(72,72)),[
         comp("PhysicsBody",AngularDamping=2.0,LinearDamping=0.1),
-        comp("CircleCollider",Radius=36,Friction=0.15,Restitution=0.05,Density=1.0,Category=BALL_CAT),
+        comp("CircleCollider",Radius=36,Friction=0.15,Restitution=0.05,Density=1.0,Category=BALL_CAT,CollisionMask=TERRAIN_CAT|PIECES|LOCK_CAT|CHAIN_CAT),
         comp("Ball",**fields)],[
         node("Texture",rt((0,0),(72,72)),[comp("Image",RaycastTarget=True),comp("CircleHitArea")]),
         node("Reflection",rt((0,0),(72,72)),[comp("Image",Sprite=spr("Board","Ball_Gloss"),RaycastTarget=False)]),
@@ -44,7 +47,7 @@ def block_node(kind,name,pos=(0,0),size=(72,72),body="Dynamic",hasBall=None,colo
     if color is not None: f["color"]=color
     return node(name,rt(pos,size),[
         comp("PhysicsBody",BodyType=body,AngularDamping=1.0),
-        comp("BoxCollider",Size=list(size),Friction=0.3,Density=1.5,Category=BLOCK_CAT),
+        comp("BoxCollider",Size=list(size),Friction=0.3,Density=1.5,Category=BLOCK_CAT,CollisionMask=TERRAIN_CAT|PIECES|LOCK_CAT|CHAIN_CAT),
         comp(kind,**f)],[
         node("Image",rt((0,0),size),[comp("Image",RaycastTarget=True)])])
 def write(path,obj):
@@ -68,6 +71,41 @@ def fragment(name,shard,count):
     return node(name,rt((0,0),(72,72)),[comp("CanvasGroup"),comp("BlockFragment")],kids)
 write(T+'/BlockGlassFragment.template.json',fragment("BlockGlassFragment","Shard_Glass",5))
 write(T+'/BlockRockFragment.template.json',fragment("BlockRockFragment","Shard_Rock",4))
+# ---- boosters: a round body on the booster layer; faces set by the kind (Boom keeps the template's)
+def booster(kind,face,extra=None,glow=False,arrow=False):
+    f={"effect":{"$ref":"Effect"},"texture":{"$ref":"Texture"},"reflection":{"$ref":"Reflection"},"angry":{"$ref":"Angry"}}
+    kids=[node("Effect",rt((0,0),(210,210)),[comp("Image",Sprite=spr("Game","Booster_Glow"),RaycastTarget=False)],active=False),
+          node("Texture",rt((0,0),(150,150)),[comp("Image",Sprite=res("MainLogic/Themes/Default/"+face),RaycastTarget=True),comp("CircleHitArea")])]
+    if glow: kids.append(node("Glow",rt((0,0),(190,190)),[comp("Image",Sprite=spr("Game","Booster_Glow"),RaycastTarget=False,Color=[1,1,1,0])]))
+    if arrow:
+        f["arrow"]={"$ref":"Arrow"}
+        kids.append(node("Arrow",rt((0,0),(150,150)),[comp("CanvasGroup")],[
+            node("Left",rt((-40,0),(34,34)),[comp("Image",Sprite=spr("Icons","Icon_ArrowLeft"),RaycastTarget=False)]),
+            node("Right",rt((40,0),(34,34)),[comp("Image",Sprite=spr("Icons","Icon_ArrowRight"),RaycastTarget=False)])]))
+    kids+=[node("Reflection",rt((0,0),(150,150)),[comp("Image",Sprite=spr("Board","Ball_Gloss"),RaycastTarget=False)]),
+           node("Angry",rt((0,0),(150,150)),[comp("Image",Sprite=res("MainLogic/Themes/Default/"+face+"1"),RaycastTarget=False)],active=False)]
+    if extra: kids.append(extra); f["redPackage"]={"$ref":extra["name"]}
+    return node(kind,rt((0,0),(150,150)),[
+        comp("PhysicsBody",AngularDamping=2.0,LinearDamping=0.1,FixedRotation=True),
+        comp("CircleCollider",Radius=50,Friction=0.15,Restitution=0.05,Density=1.0,Category=BALL_CAT,CollisionMask=TERRAIN_CAT|PIECES|LOCK_CAT|CHAIN_CAT),
+        comp(kind,**f)],kids)
+write(T+'/BoosterRed.template.json',booster("BoosterRed","UIBoosterRed",glow=True))
+write(T+'/BoosterChuck.template.json',booster("BoosterChuck","UIBoosterChuck"))
+write(T+'/BoosterBomb.template.json',booster("BoosterBomb","UIBoosterBomb",glow=True,extra=node("RedPackage",rt((0,0),(100,120)),[comp("Image",Sprite=spr("RedPacket","RedPacket_Envelope"),RaycastTarget=False)],active=False)))
+write(T+'/BoosterBoom.template.json',booster("BoosterBoom","UIBoosterBomb",arrow=True))
+# the blast: a flash with its horizontal arm "dian" and the vertical arm "dian1" (shown by the cross)
+os.makedirs(T+'/UI',exist_ok=True)
+write(T+'/UI/bao.template.json',node("bao",rt((0,0),(300,300)),[comp("CanvasGroup")],[
+    node("dian",rt((0,0),(440,150)),[comp("Image",Sprite=spr("Board","Blast_Band"),RaycastTarget=False)]),
+    node("dian1",rt((0,0),(440,150),rotation=[0,0,90]),[comp("Image",Sprite=spr("Board","Blast_Band"),RaycastTarget=False)],active=False),
+    node("Core",rt((0,0),(240,240)),[comp("Image",Sprite=spr("Board","Blast_Core"),RaycastTarget=False)])]))
+write(T+'/ComboEffect.template.json',node("ComboEffect",rt((0,0),(520,170),scale=0),[],[
+    node("Banner",rt((0,0),(520,170)),[comp("Image",RaycastTarget=False)]),
+    node("Count",rt((220,60),(90,70)),[comp("Text",Value="2",FontSize=54,Color=[1,0.95,0.5,1],Alignment="MiddleCenter",HorizontalOverflow="Overflow",VerticalOverflow="Overflow",RaycastTarget=False)])]))
+write(ROOT+'/Effect_Suo.template.json',node("Effect_Suo",rt((0,0),(128,128)),[],[
+    node("Spark",rt((0,0),(128,128)),[comp("Image",Sprite=spr("Board","Lock_Hit"),RaycastTarget=False)])]))
+write(ROOT+'/GuideSuo.template.json',node("GuideSuo",rt((0,0),(160,160)),[],[
+    node("Ring",rt((0,0),(160,160)),[comp("Image",Sprite=spr("Board","Guide_Ring"),RaycastTarget=False)])]))
 # ---- board
 write(ROOT+'/Board.template.json',node("PlayField",stretch(),[],[
     node("BG",stretch(),[comp("RawImage",RaycastTarget=False)]),
@@ -119,6 +157,44 @@ SLOTS=[(-40,ROW0),(40,ROW0),(-80,ROW0+62),(0,ROW0+62),(80,ROW0+62),(-120,ROW0+12
        (-160,ROW0+186),(-80,ROW0+186),(0,ROW0+186),(80,ROW0+186),(160,ROW0+186)]
 C={"r":"Red","y":"Yellow","g":"Green","b":"Blue","p":"Purple"}
 
+# ---- locks: the tilting frame, the body, two eyes, the nose and the count label; a solid capsule
+def lock_node(name,pos,kind="ColorLock",color=None,count=0,passlock=True,chain=None,key=None,bp=None):
+    f={"IsPassLock":passlock}
+    if kind=="ColorLock": f.update(color=color,count=count)
+    if key: f["key"]={"$ref":key}
+    if chain: f["chains"]=[{"$ref":chain}]; f["attachChain"]=True
+    comps=[comp("PhysicsBody",BodyType="Kinematic"),
+           comp("CapsuleCollider",Size=[160,150],Offset=[0,-20],Category=LOCK_CAT,CollisionMask=PIECES),
+           comp("CanvasGroup"),comp(kind,**f)]
+    if kind=="KeyLock": comps.append(comp("CircleCollider",Radius=115,IsTrigger=True,Category=TRIGGER_CAT,CollisionMask=KEY_CAT))
+    kids=[node("Tilt",rt((0,0),(160,184)),[comp("Image",RaycastTarget=False,Color=[1,1,1,0])],[
+        node("Body",rt((0,0),(160,184)),[comp("Image",RaycastTarget=False)]),
+        node("EyeL",rt((-32,-6),(44,48)),[comp("Image",RaycastTarget=False)]),
+        node("EyeR",rt((32,-6),(44,48)),[comp("Image",RaycastTarget=False)]),
+        node("Nose",rt((0,-34),(40,30)),[comp("Image",RaycastTarget=False)])])]
+    if kind=="ColorLock":
+        kids.append(node("Label",rt((0,-64),(80,40)),[comp("Text",Value=str(count),FontSize=36,Color=[0.45,0.05,0.12,1],Alignment="MiddleCenter",HorizontalOverflow="Overflow",VerticalOverflow="Overflow",RaycastTarget=False)]))
+    return node(name,rt(pos,(160,184)),comps,kids)
+def chain_nodes(name,y,x0,x1,links):
+    """A chain across from (x0, y) to (x1, y): static anchors at both ends, links pinned one to the next."""
+    step=(x1-x0)/links
+    anchors=[node(name+"AnchorL",rt((x0,y),(8,8)),[comp("PhysicsBody",BodyType="Static")]),
+             node(name+"AnchorR",rt((x1,y),(8,8)),[comp("PhysicsBody",BodyType="Static")])]
+    kids=[]
+    for i in range(links):
+        x=x0+step*(i+0.5)
+        nxt={"$ref":name+"/Link%d"%(i+1)} if i+1<links else {"$ref":name+"AnchorR"}
+        comps=[comp("PhysicsBody",AngularDamping=2.0,LinearDamping=0.5),
+               comp("BoxCollider",Size=[step,18],Density=0.4,Category=CHAIN_CAT,CollisionMask=PIECES),
+               comp("HingeJoint",ConnectedBody=nxt,Anchor=[step/2,0]),comp("ChainPiece")]
+        if i==0: comps.append(comp("HingeJoint",ConnectedBody={"$ref":name+"AnchorL"},Anchor=[-step/2,0]))
+        kids.append(node("Link%d"%i,rt((x,y),(step+8,30)),comps,[
+            node("Image",rt((0,0),(step+8,30),rotation=[0,0,90]),[comp("Image",Sprite=spr("Game","Image_Chain"),RaycastTarget=False)])]))
+    return anchors+[node(name,rt((0,0),(1080,1920)),[comp("Chain",brokenPosition=(links+1)//2+ (0 if links%2 else 0),hideDelay=1.0),comp("CanvasGroup")],kids)]
+
+# placed balls of a level with a lock plug rest on the lock, this much higher than on a glass plug
+LOCK_LIFT=150
+
 def check_closed(placed):
     # no group of two or more may touch the plug at the start: the player opens it through play
     pts=[(slot,ch) for slot,ch in zip(SLOTS,placed) if ch!=' ']
@@ -136,25 +212,25 @@ def check_closed(placed):
 LEVELS=[
  # maxBalls, emitters [(x,width,{weights})], placed colours by slot (None = empty), extra pieces
  dict(maxBalls=110,em=[(-150,360,{"redBallWeight":5,"yellowBallWeight":2,"blueBallWeight":2}),(170,320,{"redBallWeight":4,"yellowBallWeight":2,"blueBallWeight":3})],
-      placed="bbbbb",orn=[(1,-480,420),(2,480,-80)]),
+      placed="bbbbb",lock=("Red",4),orn=[(1,-480,420),(2,480,-80)]),
  dict(maxBalls=120,em=[(0,700,{"redBallWeight":3,"yellowBallWeight":3,"blueBallWeight":3})],
-      placed="rbbyrrrbb",orn=[(3,-480,300),(4,480,200)]),
+      lock=("Blue",5),placed="rbbyrrrbb",orn=[(3,-480,300),(4,480,200)]),
  dict(shape="peg",maxBalls=130,em=[(-170,340,{"redBallWeight":6,"yellowBallWeight":6,"blueBallWeight":6,"greenBallWeight":6,"redBlockGlassWeight":1}),(170,340,{"redBallWeight":6,"yellowBallWeight":6,"blueBallWeight":6,"greenBallWeight":6,"blueBlockGlassWeight":1})],
       placed="gyyrgggbbrr",glass=[(-200,-180,True,"Green"),(200,-180,True,"Yellow")],orn=[(2,-480,100),(1,480,380)]),
  dict(shape="steep",maxBalls=140,em=[(0,720,{"redBallWeight":8,"yellowBallWeight":8,"blueBallWeight":8,"greenBallWeight":8,"yellowBlockGlassWeight":1,"greenBlockGlassWeight":1})],
-      placed="brrgbbbyygg",glass=[(0,-380,True,"Red")],orn=[(4,-480,-60),(3,480,420)]),
+      lock=("Yellow",6),placed="brrgbbbyygg",glass=[(0,-380,True,"Red")],orn=[(4,-480,-60),(3,480,420)]),
  dict(shape="shelves",maxBalls=150,em=[(-170,340,{"redBallWeight":8,"yellowBallWeight":8,"blueBallWeight":8,"greenBallWeight":8,"purpleBallWeight":6,"purpleBlockGlassWeight":1}),(170,340,{"redBallWeight":8,"yellowBallWeight":8,"blueBallWeight":8,"greenBallWeight":8,"purpleBallWeight":6,"blockGlassWeight":1})],
-      placed="pyygppprrbb",glass=[(-240,-120,True,"Purple")],orn=[(1,-480,240),(2,480,60)]),
+      keylock=(-240,120),placed="pyygppprrbb",glass=[(-240,-120,True,"Purple")],orn=[(1,-480,240),(2,480,60)]),
  dict(shape="peg",maxBalls=150,em=[(0,720,{"redBallWeight":8,"yellowBallWeight":8,"blueBallWeight":8,"greenBallWeight":8,"purpleBallWeight":8,"redBlockGlassWeight":1,"blockRockWeight":1})],
-      placed="ybbryyyggpp",glass=[(180,-220,True,"Blue")],rock=[(-200,-200)],orn=[(3,-480,380),(4,480,-40)]),
+      lock=("Green",7),placed="ybbryyyggpp",glass=[(180,-220,True,"Blue")],rock=[(-200,-200)],orn=[(3,-480,380),(4,480,-40)]),
  dict(shape="steep shelves",maxBalls=160,em=[(-200,300,{"redBallWeight":9,"yellowBallWeight":9,"blueBallWeight":9,"greenBallWeight":9,"purpleBallWeight":9,"greenBlockGlassWeight":1}),(200,300,{"redBallWeight":9,"yellowBallWeight":9,"blueBallWeight":9,"greenBallWeight":9,"purpleBallWeight":9,"yellowBlockGlassWeight":1})],
       placed="rggprrryybb",glass=[(-160,-260,True,"Red"),(160,-260,True,"Purple")],orn=[(2,-480,-100),(1,480,300)]),
  dict(shape="steep",maxBalls=160,em=[(0,720,{"redBallWeight":9,"yellowBallWeight":9,"blueBallWeight":9,"greenBallWeight":9,"purpleBallWeight":9,"blueBlockGlassWeight":1,"purpleBlockGlassWeight":1,"blockRockWeight":1})],
-      placed="bppybbbrrgg",glass=[(0,-300,True,"Yellow")],rock=[(220,-160)],orn=[(4,-480,160),(3,480,440)]),
+      lock=("Purple",8),placed="bppybbbrrgg",glass=[(0,-300,True,"Yellow")],rock=[(220,-160)],orn=[(4,-480,160),(3,480,440)]),
  dict(shape="peg shelves",maxBalls=170,em=[(-180,320,{"redBallWeight":10,"yellowBallWeight":10,"blueBallWeight":10,"greenBallWeight":10,"purpleBallWeight":10,"redBlockGlassWeight":1,"blockGlassWeight":1}),(180,320,{"redBallWeight":10,"yellowBallWeight":10,"blueBallWeight":10,"greenBallWeight":10,"purpleBallWeight":10,"greenBlockGlassWeight":1})],
-      placed="grrbgggppyy",glass=[(-220,-180,True,"Blue"),(220,-180,False,"Red")],orn=[(1,-480,-20),(2,480,340)]),
+      plug="rock",placed="grrbgggppyy",glass=[(-220,-180,True,"Blue"),(220,-180,False,"Red")],orn=[(1,-480,-20),(2,480,340)]),
  dict(shape="steep peg",maxBalls=180,em=[(-240,240,{"redBallWeight":10,"yellowBallWeight":10,"blueBallWeight":10,"greenBallWeight":10,"purpleBallWeight":10,"purpleBlockGlassWeight":1}),(0,240,{"redBallWeight":10,"yellowBallWeight":10,"blueBallWeight":10,"greenBallWeight":10,"purpleBallWeight":10,"blockRockWeight":1}),(240,240,{"redBallWeight":10,"yellowBallWeight":10,"blueBallWeight":10,"greenBallWeight":10,"purpleBallWeight":10,"yellowBlockGlassWeight":1})],
-      placed="yppryyybbgg",glass=[(-200,-240,True,"Green"),(200,-240,True,"Red")],rock=[(0,-320)],orn=[(3,-480,80),(4,480,-120)]),
+      lock=("Red",10),placed="yppryyybbgg",glass=[(-200,-240,True,"Green"),(200,-240,True,"Red")],rock=[(0,-320)],orn=[(3,-480,80),(4,480,-120)]),
 ]
 for i,lv in enumerate(LEVELS, start=1):
     kids=walls(lv.get("shape",""))
@@ -163,16 +239,38 @@ for i,lv in enumerate(LEVELS, start=1):
     for j,(x,w,wt) in enumerate(lv["em"]):
         kids.append(emitter("Emitter%d"%j,x,w,wt))
     n=0
-    if i>1: check_closed(lv["placed"])
+    if i>1 and not lv.get("lock"): check_closed(lv["placed"])
+    lift=LOCK_LIFT if lv.get("lock") else 0
     for slot,ch in zip(SLOTS,lv["placed"]):
         if ch==' ': continue
-        kids.append(ball_node("Ball%d"%n,slot,C[ch],prefix="Ball%d/"%n)); n+=1
+        kids.append(ball_node("Ball%d"%n,(slot[0],slot[1]+lift),C[ch],prefix="Ball%d/"%n)); n+=1
     for j,(x,y,hb,col) in enumerate(lv.get("glass",[])):
         kids.append(block_node("BlockGlass","Glass%d"%j,(x,y),hasBall=hb,color=col))
     for j,(x,y) in enumerate(lv.get("rock",[])):
         kids.append(block_node("BlockRock","Rock%d"%j,(x,y)))
-    # the plug: fixed glass across the exit, broken by a group cleared beside it
-    kids.append(block_node("BlockGlass","Plug",(0,EXIT_Y-36),size=(176,72),body="Kinematic",hasBall=False))
+    # a grey key lock hung in the basin; its key rests on fixed glass above it and drops in when the glass breaks
+    if lv.get("keylock"):
+        kx,ky=lv["keylock"]
+        kids+=chain_nodes("KeyChain",ky+68,-HALF+3,kx+(kx+HALF-3),5)
+        kids.append(lock_node("KeyLock",(kx,ky),kind="KeyLock",passlock=False,chain="KeyChain",key="Key"))
+        kids.append(block_node("BlockGlass","KeyShelf",(kx,ky+260),size=(120,36),body="Kinematic",hasBall=False))
+        kids.append(node("Key",rt((kx,ky+306),(72,48)),[
+            comp("PhysicsBody",AngularDamping=1.0),
+            comp("CapsuleCollider",Size=[70,40],Direction="Horizontal",Density=1.0,Category=KEY_CAT,CollisionMask=TERRAIN_CAT|PIECES|LOCK_CAT|CHAIN_CAT|TRIGGER_CAT),
+            comp("Key")],[node("Image",rt((0,0),(72,48)),[comp("Image",Sprite=spr("Game","Image_Key"),RaycastTarget=False)])]))
+    # the plug: a colour lock on a chain across the exit (pass lock), or fixed glass
+    plug=lv.get("lock")
+    if plug:
+        col,cnt=plug
+        # the chain runs wall to wall 80 above the channel, the lock hangs 68 below its middle link
+        wall=slope_x(EXIT_Y+80)-3
+        kids+=chain_nodes("Chain",EXIT_Y+80,-wall,wall,5)
+        kids.append(lock_node("Lock",(0,EXIT_Y+80-68),color=col,count=cnt,chain="Chain"))
+    elif lv.get("plug")=="rock":
+        # fixed rock across the exit: only a blast clears it
+        kids.append(block_node("BlockRock","Plug",(0,EXIT_Y-36),size=(176,72),body="Kinematic"))
+    else:
+        kids.append(block_node("BlockGlass","Plug",(0,EXIT_Y-36),size=(176,72),body="Kinematic",hasBall=False))
     kids.append(node("ClearBoard",rt((0,-900),(180,60)),[comp("BoxCollider",IsTrigger=True,Size=[180,60]),comp("ClearBoard"),
         comp("Image",Sprite=spr("Game","ClearArea_Bar"),RaycastTarget=False)]))
     write(L+'/Level%d.template.json'%i,node("Level%d"%i,rt((0,0),(1080,1920)),[comp("Stage",maxBalls=lv["maxBalls"])],kids))

@@ -125,14 +125,21 @@ def hud():
 
 
 def board():
-    layer = lambda name: node(name, stretch())
-    return node("Board", rect((0, -50), (520, 530)), [image(COMMON, "Panel_Inner", rgb("ffffff", 0.22), sliced=True)], [
-        node("Shadow", stretch((6, 6, 6, 6)), [image(COMMON, "Panel_Dark", rgb("1a2a55", 0.18), sliced=True)]),
-        layer("BaseLayer"),
-        layer("BoosterLayer"),
-        layer("GuideLayer"),
-        node("PassLevelPanel", rect((0, 0), (420, 120)), [image(COMMON, "Panel_Ribbon", sliced=True)],
-             label("Text", "Great!", (0, 6), (400, 60), 44, WHITE), active=False),
+    # The play field fills the screen under the HUD: its 1080 x 1920 board drawn at half scale, the light and
+    # the pass banner over it (they stay put while the board scrolls).
+    layer = lambda name: node(name, rect((0, 0), (1080, 1920)))
+    game = {"type": "GameContainer", "fields": {"BaseLayer": {"$ref": "Board/BoardFrame/Board/BaseLayer"},
+            "BoosterLayer": {"$ref": "Board/BoardFrame/Board/BoosterLayer"}, "GuideLayer": {"$ref": "Board/BoardFrame/Board/GuideLayer"}}}
+    frame = node("BoardFrame", rect((0, 0), (1080, 1920)), children=[
+        node("Board", rect((0, 0), (1080, 1920)), [game], [layer("BaseLayer"), layer("BoosterLayer"), layer("GuideLayer")])])
+    frame["transform"]["scale"] = [0.5, 0.5, 1]
+    banner = node("Banner", rect((0, 60), (720, 420)), [image(res="MainLogic/Themes/Default/ClearNormal")])
+    banner["transform"]["scale"] = [0, 0, 1]
+    return node("Board", stretch(), children=[
+        frame,
+        node("Shadow", stretch(), [image()]),
+        node("PassLevelPanel", stretch(), [image(color=rgb("ffffff", 0))], [
+            banner], active=False),
     ])
 
 

@@ -21,6 +21,9 @@ public sealed class LevelCheckTests
         { "ball outside", Level(Clear + "," + Piece("Ball", 0, 960)), "outside the board" },
         { "ball in a wall", Level(Wall + "," + Clear + "," + Piece("Ball", 0, -790)), "lies in a wall" },
         { "block in a wall", Level(Wall + "," + Clear + "," + Piece("BlockRock", 500, -770)), "lies in a wall" },
+        { "pass lock of count 0", Level(Clear + ", " + LockNode("ColorLock", "\"IsPassLock\": true, \"count\": 0")), "can never open" },
+        { "key away from its lock", Level(Clear + ", " + LockNode("KeyLock", "\"key\": { \"$ref\": \"Box/Key\" }") + """, { "name": "Box", "transform": { "type": "RectTransform" }, "children": [ { "name": "Key", "transform": { "type": "RectTransform" }, "components": [ { "type": "Key" } ] } ] }"""), "not under the lock's parent" },
+        { "hanging lock without chains", Level(Clear + ", " + LockNode("ColorLock", "\"count\": 3, \"attachChain\": true")), "has none" },
         { "ornament without a sprite", Level(Clear + """, { "name": "O", "transform": { "type": "RectTransform" }, "components": [ { "type": "Ornament", "fields": { "Id": 9 } } ] }"""), "id 9" },
     };
 
@@ -49,17 +52,23 @@ public sealed class LevelCheckTests
         foreach (var n in numbers)
         {
             var run = LevelCheckRun.PlayFresh(n);
-            Assert.True(run.Passed, run.ToString());
+            Assert.True(run.Sound, run.ToString());
+
+            // Level 1's blue group leaves a booster on the lock, and the player fires it
+            Assert.True(n != 1 || run.BoosterTaps > 0, run.ToString());
         }
 
         var straight = LevelCheckRun.PlayStraight(numbers.Length);
-        Assert.Equal(numbers.Length, straight.Count(r => r.Passed));
+        Assert.Equal(numbers.Length, straight.Count(r => r.Sound));
     }
 
     private static string Level(string children, bool stage = true, int maxBalls = 20) =>
         "{ \"name\": \"L\", \"transform\": { \"type\": \"RectTransform\" }, \"components\": [" +
         (stage ? "{ \"type\": \"Stage\", \"fields\": { \"maxBalls\": " + maxBalls + " } }" : "{ \"type\": \"Image\" }") +
         "], \"children\": [" + children + "] }";
+
+    private static string LockNode(string type, string fields) =>
+        "{ \"name\": \"Lock\", \"transform\": { \"type\": \"RectTransform\" }, \"components\": [ { \"type\": \"" + type + "\", \"fields\": { " + fields + " } } ] }";
 
     private static string Piece(string type, float x, float y) =>
         $$"""{ "name": "{{type}}", "transform": { "type": "RectTransform", "AnchoredPosition": [{{x}}, {{y}}], "SizeDelta": [72, 72] }, "components": [ { "type": "{{type}}" } ] }""";

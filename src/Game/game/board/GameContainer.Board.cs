@@ -115,7 +115,15 @@ public sealed partial class GameContainer
         ResetHintTime();
         if (tapped != null && BoosterLevel(group.Count) is > 0 and var level && BoosterLayer != null)
         {
-            BoosterMaker?.Generate(level, BoosterType.Red, tapped.Transform.LocalPosition, BoosterLayer.Transform);
+            var at = tapped.Transform.LocalPosition;
+            if (BoosterMaker is { } maker)
+            {
+                maker.Generate(level, BoosterType.Red, at, BoosterLayer.Transform);
+            }
+            else
+            {
+                OnBoosterGenerated(Booster.Generate(level, Booster.Type.Red, at, BoosterLayer.Transform));
+            }
         }
 
         int score = 0, exp = 0;

@@ -105,7 +105,7 @@ public sealed partial class GameContainer : Behaviour, IMainBoard
         set => progress = value;
     }
 
-    /// <summary>Makes the booster a large group leaves; none until boosters exist.</summary>
+    /// <summary>Makes the booster a large group leaves in place of the board's own (tests and tools).</summary>
     public IBoosterMaker? BoosterMaker { get; set; }
 
     public bool IsUseRandomProp { get; set; }
@@ -113,9 +113,6 @@ public sealed partial class GameContainer : Behaviour, IMainBoard
     public bool IsChangeStage { get; set; }
 
     public bool IsShowHint { get; set; }
-
-    /// <summary>The chain of blasts is running.</summary>
-    public bool IsBombing => false;
 
     /// <summary>The board's own rectangle: its height is the level spacing and the scroll distance.</summary>
     public UIRect BoardRect { get; private set; }
@@ -164,6 +161,7 @@ public sealed partial class GameContainer : Behaviour, IMainBoard
         glasses.Clear();
         rocks.Clear();
         emitters.Clear();
+        ResetBoosters();
         foreach (var stage in GetComponentsInChildren<Stage>(true))
         {
             SceneObjectHelper.Destroy(stage.GameObject);
@@ -319,7 +317,12 @@ public sealed partial class GameContainer : Behaviour, IMainBoard
         DriftBackground();
     }
 
-    public void ResetHintTime() => hintTime = BoardClock.NowMs;
+    /// <summary>The idle wait starts over and a running blink stops.</summary>
+    public void ResetHintTime()
+    {
+        hintTime = BoardClock.NowMs;
+        IsShowHint = false;
+    }
 
     /// <summary>The interstitial reason after the pass that raised the stage to <paramref name="s"/>; none when no ad is due.</summary>
     public static string? StageUpAdReason(int s)
@@ -363,6 +366,13 @@ public sealed partial class GameContainer : Behaviour, IMainBoard
     }
 
     protected override void StepFrame()
+    {
+        Emit();
+        BombNext();
+        ShowHint();
+    }
+
+    private void Emit()
     {
         var count = CountInPlay();
         var stage = LiveStage(currentStage);

@@ -20,6 +20,9 @@ public interface IBoardProgress
 
     bool BeginnerGuidFirstPlayGame { get; }
 
+    /// <summary>The first-play tutorial's step (read only while it runs).</summary>
+    int Step { get; }
+
     /// <summary>Raises the stored stage by one and saves.</summary>
     void NextStage();
 

@@ -17,6 +17,8 @@ public sealed class MainLogicBoardProgress : IBoardProgress
 
     public bool BeginnerGuidFirstPlayGame => model.BeginnerGuidFirstPlayGame;
 
+    public int Step => model.Step;
+
     public void NextStage() => model.NextStage();
 
     public void AddScoreAndExp(int score, int exp) => model.AddScoreAndExp(score, exp);

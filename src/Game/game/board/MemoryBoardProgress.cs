@@ -20,7 +20,9 @@ public sealed class MemoryBoardProgress : IBoardProgress
 
     public string Theme { get; set; }
 
-    public bool BeginnerGuidFirstPlayGame => false;
+    public bool BeginnerGuidFirstPlayGame { get; set; }
+
+    public int Step { get; set; } = 1;
 
     public long Score { get; private set; }
 

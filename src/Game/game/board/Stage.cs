@@ -24,8 +24,9 @@ public sealed class Stage : Behaviour
     [NonSerialized]
     public Emitter[] emitters = Array.Empty<Emitter>();
 
+    /// <summary>The colour locks in template order: they gate the pass and are offered eliminated balls in this order.</summary>
     [NonSerialized]
-    public Lock[] locks = Array.Empty<Lock>();
+    public ColorLock[] locks = Array.Empty<ColorLock>();
 
     /// <summary>Gone or on its way out at the end of this frame.</summary>
     public bool IsGone => IsDestroyed || IsDestroyPending || GameObject.IsDestroyed || GameObject.IsDestroyPending;
@@ -34,7 +35,7 @@ public sealed class Stage : Behaviour
     public void Prepare()
     {
         gameContainer = GetComponentInParent<GameContainer>();
-        locks = GetComponentsInChildren<Lock>(true);
+        locks = GetComponentsInChildren<ColorLock>(true);
         emitters = GetComponentsInChildren<Emitter>(true);
         var board = gameContainer;
         var layer = board?.BaseLayer?.Transform;
@@ -58,6 +59,11 @@ public sealed class Stage : Behaviour
             Simulate(rock.body);
             rock.Transform.SetParent(layer, true);
             board.OnBlockRockGenerated(rock);
+        }
+
+        foreach (var key in GetComponentsInChildren<Key>(true))
+        {
+            Simulate(key.GetComponent<PhysicsBody>());
         }
 
         foreach (var ball in GetComponentsInChildren<Ball>(true))
@@ -151,7 +157,18 @@ public sealed class Stage : Behaviour
 
     public void OnUnlock(Lock opened) => locks = Array.FindAll(locks, l => l != opened);
 
-    public void OnEliminateBall(Ball ball) => ball.OnEliminate();
+    /// <summary>The ball plays its removal; then the colour locks are offered it in order, the first taker keeps it.</summary>
+    public void OnEliminateBall(Ball ball)
+    {
+        ball.OnEliminate();
+        foreach (var l in locks)
+        {
+            if (EngineObject.Alive(l) && l.OnEliminate(ball))
+            {
+                return;
+            }
+        }
+    }
 
     /// <summary>Breaks glass: a held ball joins play with its physics on, debris flies, the block goes.</summary>
     public void OnEliminateBlockGlass(BlockGlass block) => GameContainer.BreakGlass(gameContainer, block);
@@ -170,6 +187,15 @@ public sealed class Stage : Behaviour
         foreach (var rock in GetComponentsInChildren<BlockRock>(true))
         {
             rock.Init(false);
+        }
+
+        // a key waits with its body off until the level is played
+        foreach (var key in GetComponentsInChildren<Key>(true))
+        {
+            if (key.GetComponent<PhysicsBody>() is { } body)
+            {
+                body.Simulated = false;
+            }
         }
     }
 

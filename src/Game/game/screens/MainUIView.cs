@@ -338,6 +338,7 @@ public sealed class MainUIView : MainLogicBaseUIView
         // The boot shell may close now, whatever the later steps do.
         ContextEntranceUtils.CanShellDestory = true;
         Guard("channel SDK", com.brenmoor.SDK.AllSDKManager.InitSDK);
+        Guard("preload", BoardPreload.Request);
         Guard("Init", () => Init(true));
         Guard("money buttons", () =>
         {
