@@ -97,7 +97,7 @@ public sealed partial class DownloadManager : EngineSingletonPersistent<Download
         yield return dispatcher.ProcessAsync();
         if (!dispatcher.IsFailed)
         {
-            Common.ConfigManager.LoadPriority(AppInfoFile);
+            ConfigManager.LoadPriority(AppInfoFile);
             ContextEntranceUtils.StaticStartRoutine(TellAppInfoArrived());
         }
     }
@@ -180,7 +180,7 @@ public sealed partial class DownloadManager : EngineSingletonPersistent<Download
 
     protected override void OnCreate()
     {
-        Common.ConfigManager.LoadPriority(AppInfoFile);
+        ConfigManager.LoadPriority(AppInfoFile);
         _dispatcheres[DownloadState.DownLoadingAppInfo] = new DownloadingAppInfoStateDispatcher(this);
     }
 
@@ -299,7 +299,7 @@ public sealed partial class DownloadManager : EngineSingletonPersistent<Download
 
     /// <summary>
     /// Downloads the app information with the 5 s silence limit, a 30 s limit on the whole exchange and at most
-    /// <see cref="Common.ConfigManager.AppInfoMaxBytes"/> bytes. A failure opens the retry box and waits for its
+    /// <see cref="ConfigManager.AppInfoMaxBytes"/> bytes. A failure opens the retry box and waits for its
     /// answer; the attempt then ends failed and the shell's start runs the next one in the same chain.
     /// </summary>
     public sealed class DownloadingAppInfoStateDispatcher : AbstractDownloadStateDispatcher
@@ -323,7 +323,7 @@ public sealed partial class DownloadManager : EngineSingletonPersistent<Download
             IsStarted = true;
             Attempts++;
             RefreshTip();
-            var downloader = RHttpDownloader.Load(AppInfoUrl, AppInfoFile, null, false, TimeOutSeconds, DeadlineSeconds, Common.ConfigManager.AppInfoMaxBytes);
+            var downloader = RHttpDownloader.Load(AppInfoUrl, AppInfoFile, null, false, TimeOutSeconds, DeadlineSeconds, ConfigManager.AppInfoMaxBytes);
             yield return downloader.WaitForCompleteAsync();
             var failed = downloader.IsError;
             downloader.Dispose();

@@ -38,10 +38,10 @@ public sealed class Shell : EngineSingletonPersistent<Shell>
     public static bool IsApplicationQuited => s_isApplicationQuited;
 
     /// <summary>The shell's own texts and configuration, registered at the first step of the start.</summary>
-    public DataManager? ShellData { get; private set; }
+    public Store.DataManager? ShellData { get; private set; }
 
     /// <summary>The node the shell's sound sources hang under.</summary>
-    public AudioManager? ShellAudio { get; private set; }
+    public Store.AudioManager? ShellAudio { get; private set; }
 
     /// <summary>The shell's frame and app events (per-frame, fixed and late steps, destruction, app active and inactive).</summary>
     public RootEvents Events => _events ??= RootEvents.On(this, "Shell.");
@@ -56,10 +56,10 @@ public sealed class Shell : EngineSingletonPersistent<Shell>
     public IEnumerator InitAsync()
     {
         EngineRandom.InitState(unchecked((int)Time.UtcNow.Ticks));
-        ShellAudio ??= new AudioManager(Transform);
+        ShellAudio ??= new Store.AudioManager(Transform);
         if (ShellData == null)
         {
-            ShellData = new DataManager(resourceConfigTaker: static config =>
+            ShellData = new Store.DataManager(resourceConfigTaker: static config =>
             {
                 if (ResourceManager.Instance is { } resources)
                 {

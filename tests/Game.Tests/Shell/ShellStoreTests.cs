@@ -1,12 +1,13 @@
 using System.Collections;
 using com.brenmoor.Common;
 using com.brenmoor.shell;
+using com.brenmoor.shell.Store;
 using Tarnwick.Game.Tests.Content;
 using Tarnwick.Game.Tests.Data;
 using Tarnwick.Packer;
 using Xunit;
-using ShellDataManager = com.brenmoor.shell.DataManager;
-using AudioManager = com.brenmoor.shell.AudioManager;
+using ShellDataManager = com.brenmoor.shell.Store.DataManager;
+using AudioManager = com.brenmoor.shell.Store.AudioManager;
 using ClientConfig = com.brenmoor.Common.ClientConfig;
 
 namespace Tarnwick.Game.Tests.Shell;

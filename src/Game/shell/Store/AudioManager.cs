@@ -1,6 +1,6 @@
 using Tarnwick.Engine;
 
-namespace com.brenmoor.shell;
+namespace com.brenmoor.shell.Store;
 
 /// <summary>The boot shell's sound root: the node named "AudioRoot" under the given root, made when missing.</summary>
 public sealed class AudioManager

@@ -3,7 +3,7 @@ using com.brenmoor.Common;
 using com.brenmoor.DataPacker;
 using Tarnwick.Engine.Json;
 
-namespace com.brenmoor.shell;
+namespace com.brenmoor.shell.Store;
 
 /// <summary>
 /// The boot shell's configuration store: two configurations, "client" and "client_resource", read from the

@@ -2,7 +2,7 @@ using System.Collections;
 using com.brenmoor.Common;
 using com.brenmoor.DataPacker;
 
-namespace com.brenmoor.shell;
+namespace com.brenmoor.shell.Store;
 
 /// <summary>
 /// The boot shell's table store: one table, the shell texts, from the packaged shell table file, and its own

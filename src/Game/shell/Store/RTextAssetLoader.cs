@@ -2,7 +2,7 @@ using System.Collections;
 using System.Text;
 using com.brenmoor.Common;
 
-namespace com.brenmoor.shell;
+namespace com.brenmoor.shell.Store;
 
 /// <summary>
 /// Plain reads of packaged resources for the boot shell: nothing is counted, kept or decrypted. Paths are

@@ -1,6 +1,6 @@
 using com.brenmoor.DataPacker;
 
-namespace com.brenmoor.shell;
+namespace com.brenmoor.shell.Store;
 
 /// <summary>
 /// Fills the shell's table store from a packed table file. It knows one table, the shell texts; the rows go in

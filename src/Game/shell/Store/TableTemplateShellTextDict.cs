@@ -1,6 +1,6 @@
 using com.brenmoor.Common;
 
-namespace com.brenmoor.shell;
+namespace com.brenmoor.shell.Store;
 
 /// <summary>"shell_text_dict": one text of the boot shell; the row id is a <see cref="ShellTextDictType"/> value.</summary>
 public sealed class TableTemplateShellTextDict : TableTemplateBase, ITableTemplateEnum
