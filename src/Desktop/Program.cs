@@ -132,6 +132,7 @@ public sealed class CommandLine
         ["playfield"] = engine => Desktop.Scenes.PlayfieldScene.Build(engine),
         ["lists"] = engine => Desktop.Scenes.ListsProofScene.Build(engine),
         ["ads"] = engine => Desktop.Scenes.AdsProofScene.Build(engine),
+        ["video"] = engine => Desktop.Scenes.VideoProofScene.Build(engine),
     };
 
     public static string Usage =>

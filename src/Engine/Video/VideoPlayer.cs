@@ -6,7 +6,7 @@ namespace Tarnwick.Engine.Video;
 /// <summary>
 /// Plays a frame-sequence video into a render texture. A worker decodes the frames ahead of the picture; each
 /// frame step the main thread takes the frame the clock has reached and uploads it, passing over frames that
-/// came too late. The clock is the sound track while it plays (through <see cref="AudioOutput"/>), else real time.
+/// came too late. Frames are stretched to the target texture's size. The clock is the sound track while it plays (through <see cref="AudioOutput"/>), else real time.
 /// A file named by <see cref="Url"/> is read only when it lies inside <see cref="UrlRoot"/>.
 /// </summary>
 public sealed class VideoPlayer : Behaviour
@@ -73,7 +73,8 @@ public sealed class VideoPlayer : Behaviour
         }
 
         var track = StartTrack(sequence);
-        _playback = new Playback(sequence, track, Tarnwick.Engine.Time.RealtimeSinceStartupAsDouble);
+        var size = TargetTexture is { Width: > 0, Height: > 0 } target ? (target.Width, target.Height) : (sequence.Width, sequence.Height);
+        _playback = new Playback(sequence, track, Tarnwick.Engine.Time.RealtimeSinceStartupAsDouble, size);
     }
 
     public void Stop()
@@ -242,6 +243,29 @@ public sealed class VideoPlayer : Behaviour
         }
     }
 
+    /// <summary>The picture stretched to the size by nearest pixels (on the worker, so the upload is a plain copy).</summary>
+    private static TexturePixels Scaled(TexturePixels source, (int Width, int Height) size)
+    {
+        if (source.Width == size.Width && source.Height == size.Height)
+        {
+            return source;
+        }
+
+        var rgba = new byte[size.Width * size.Height * 4];
+        var from = source.Rgba;
+        for (var y = 0; y < size.Height; y++)
+        {
+            var sy = (int)((long)y * source.Height / size.Height);
+            for (var x = 0; x < size.Width; x++)
+            {
+                var sx = (int)((long)x * source.Width / size.Width);
+                Buffer.BlockCopy(from, ((sy * source.Width) + sx) * 4, rgba, ((y * size.Width) + x) * 4, 4);
+            }
+        }
+
+        return new TexturePixels(size.Width, size.Height, rgba);
+    }
+
     private readonly record struct DecodedFrame(int Index, TexturePixels? Pixels, string? Error);
 
     /// <summary>One run of playback: the worker, its queue and the clock.</summary>
@@ -250,8 +274,12 @@ public sealed class VideoPlayer : Behaviour
         private readonly CancellationTokenSource _cancel = new();
         private volatile int _wanted;
 
-        public Playback(FrameSequence sequence, AudioClip? track, double now)
+        private readonly (int Width, int Height) _size;
+
+        /// <param name="size">The picture size frames are scaled to (the target texture's).</param>
+        public Playback(FrameSequence sequence, AudioClip? track, double now, (int Width, int Height) size)
         {
+            _size = size;
             Sequence = sequence;
             Track = track;
             ClockBaseAt = now;
@@ -300,7 +328,7 @@ public sealed class VideoPlayer : Behaviour
                     DecodedFrame frame;
                     try
                     {
-                        frame = new DecodedFrame(i, Sequence.DecodeFrame(i), null);
+                        frame = new DecodedFrame(i, Scaled(Sequence.DecodeFrame(i), _size), null);
                     }
                     catch (Exception e) when (e is not OperationCanceledException)
                     {

@@ -16,10 +16,10 @@ public sealed class VideoManager
     private RRenderTextureLoader? _textureLoader;
     private readonly Func<string> _streamingAssetsPath;
 
-    /// <param name="streamingAssetsPath">The folder videos are played from; by default the app's streaming assets.</param>
+    /// <param name="streamingAssetsPath">The folder videos are played from; by default the streaming-assets folder on disk (not the in-package address the device paths give on a phone).</param>
     public VideoManager(Func<string>? streamingAssetsPath = null)
     {
-        _streamingAssetsPath = streamingAssetsPath ?? (static () => PathUtils.StreamingAssetsPath);
+        _streamingAssetsPath = streamingAssetsPath ?? (static () => Application.StreamingAssetsPath);
     }
 
     public VideoPlayer? VideoPlayer => _videoPlayer;
