@@ -81,6 +81,7 @@ public sealed class PeerHost : IAsyncDisposable
         AppInfoProtocol.Map(app, options);
         RedPacketProtocol.Map(app, options);
         PublisherProtocol.Map(app, options);
+        PatchProtocol.Map(app, options);
         await app.StartAsync(cancel).ConfigureAwait(false);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new PeerHost(app, new Uri(address.TrimEnd('/') + "/"), options);

@@ -18,6 +18,9 @@ public sealed class PeerOptions
     /// <summary>The key the publisher's login report is signed with.</summary>
     public string OrvaneThirdRegKey { get; set; } = "";
 
+    /// <summary>The folder whose patch record, signature and patches/ files the patch protocol serves; none: no patches.</summary>
+    public string? PatchFolder { get; set; }
+
     /// <summary>Where the red-packet accounts are kept; none: in memory only.</summary>
     public string? DataFolder { get; set; }
 
