@@ -116,7 +116,8 @@ public static class UPKFolder
     /// Unpacks into <paramref name="outpath"/>; false (with an error line) when the pack is refused or a file cannot be
     /// written, and then the target folder is unchanged.
     /// </summary>
-    public static bool UnPackFolder(string inpath, string outpath, ProgressDelegate? progress = null)
+    /// <param name="check">Asked about each written file (entry, staged file) before anything is moved; a text refuses the pack.</param>
+    public static bool UnPackFolder(string inpath, string outpath, ProgressDelegate? progress = null, Func<OneFileInfo, string, string?>? check = null)
     {
         var target = Path.GetFullPath(outpath);
         var staging = Path.Combine(Path.GetDirectoryName(target) ?? target, "." + Path.GetFileName(target) + ".staging-" + Guid.NewGuid().ToString("N"));
@@ -147,6 +148,12 @@ public static class UPKFolder
                         left -= n;
                         done += n;
                         progress?.Invoke(done, total);
+                    }
+
+                    output.Close();
+                    if (check?.Invoke(entry, file) is { } refused)
+                    {
+                        throw new InvalidDataException(refused);
                     }
                 }
             }
