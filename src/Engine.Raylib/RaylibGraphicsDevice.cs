@@ -131,6 +131,19 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IGlyphAtlasDe
     public Vector2 GetTextureSize(TextureHandle texture) =>
         textures.TryGetValue(texture.Id, out var t) ? new Vector2(t.Width, t.Height) : Vector2.Zero;
 
+    public unsafe void UpdateTexture(TextureHandle texture, ReadOnlySpan<byte> rgba)
+    {
+        if (!textures.TryGetValue(texture.Id, out var t) || rgba.Length < t.Width * t.Height * 4)
+        {
+            return;
+        }
+
+        fixed (byte* pixels = rgba)
+        {
+            Raylib_cs.Raylib.UpdateTexture(t, pixels);
+        }
+    }
+
     public void UnloadTexture(TextureHandle texture)
     {
         if (textures.Remove(texture.Id, out var t))

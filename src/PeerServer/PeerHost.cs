@@ -87,6 +87,7 @@ public sealed class PeerHost : IAsyncDisposable
         NoticeProtocol.Map(app, options);
         LogUploadProtocol.Map(app, options);
         RealNameProtocol.Map(app, options);
+        PatchProtocol.Map(app, options);
         await app.StartAsync(cancel).ConfigureAwait(false);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new PeerHost(app, new Uri(address.TrimEnd('/') + "/"), options);

@@ -30,6 +30,9 @@ public sealed class PeerOptions
     /// <summary>The one game id the real-name check accepts; none: any positive id.</summary>
     public int? RealNameGameId { get; set; }
 
+    /// <summary>The folder whose patch record, signature and patches/ files the patch protocol serves; none: no patches.</summary>
+    public string? PatchFolder { get; set; }
+
     /// <summary>Where the red-packet accounts are kept; none: in memory only.</summary>
     public string? DataFolder { get; set; }
 

@@ -4,8 +4,8 @@ using Tarnwick.ArtGen;
 using static Tarnwick.ArtGen.Gfx;
 
 // Draws every sprite, atlas, theme texture and the contact sheet into content/.
-// Usage: dotnet run --project tools/ArtGen [repository root]
-string root = args.Length > 0 ? Path.GetFullPath(args[0]) : FindRoot(AppContext.BaseDirectory) ?? FindRoot(Directory.GetCurrentDirectory())
+// Usage: dotnet run --project tools/ArtGen [repository root] [--video: only the placeholder video]
+string root = args.Length > 0 && args[0] != "--video" ? Path.GetFullPath(args[0]) : FindRoot(AppContext.BaseDirectory) ?? FindRoot(Directory.GetCurrentDirectory())
     ?? throw new DirectoryNotFoundException("Tarnwick.slnx not found above " + Directory.GetCurrentDirectory());
 string content = Path.Combine(root, "content");
 string resources = Path.Combine(content, "Resources");
@@ -14,6 +14,12 @@ string themeDir = Path.Combine(resources, "MainLogic", "Themes");
 string artDir = Path.Combine(content, "art");
 Directory.CreateDirectory(atlasDir);
 Directory.CreateDirectory(artDir);
+
+Video.Write(Path.Combine(content, "StreamingAssets"));
+if (args.Contains("--video"))
+{
+    return;
+}
 
 var sheet = new List<(string Label, SKBitmap Bmp)>();
 

@@ -44,6 +44,43 @@ public static class ContentPacker
             files.Add(fileName, PackedFileWriter.WriteTables(tables, fileName));
         }
 
+        files.Add(PackNames.ConfigFile, PackConfig(configDir, PackNames.ConfigFile));
+        return files;
+    }
+
+    /// <summary>
+    /// The boot shell's own files from one folder: its table sources (first line "#table<TAB>name<TAB>shell")
+    /// into the shell table file, its configuration sources into the shell configuration file.
+    /// </summary>
+    public static Dictionary<string, byte[]> BuildShell(string shellDir)
+    {
+        var tables = new List<PackedTable>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var path in SourceFiles(shellDir, TableSourceExtension))
+        {
+            var source = TableSource.Parse(path, ReadText(path));
+            if (source.Pack != PackNames.Shell)
+            {
+                throw new PackException($"a shell table goes to the pack \"{PackNames.Shell}\", not \"{source.Pack}\"", path, 1);
+            }
+
+            if (!seen.Add(source.Name))
+            {
+                throw new PackException($"table {source.Name} is defined twice", path, 1);
+            }
+
+            tables.Add(source.ToPacked());
+        }
+
+        return new Dictionary<string, byte[]>(StringComparer.Ordinal)
+        {
+            [PackNames.ShellTableFile] = PackedFileWriter.WriteTables(tables, PackNames.ShellTableFile),
+            [PackNames.ShellConfigFile] = PackConfig(shellDir, PackNames.ShellConfigFile),
+        };
+    }
+
+    private static byte[] PackConfig(string configDir, string fileName)
+    {
         var entries = new List<KeyValuePair<string, string>>();
         foreach (var path in SourceFiles(configDir, ConfigSourceExtension, SearchOption.AllDirectories))
         {
@@ -64,14 +101,17 @@ public static class ContentPacker
             entries.Add(new(name, json));
         }
 
-        files.Add(PackNames.ConfigFile, PackedFileWriter.WriteConfig(entries, PackNames.ConfigFile));
-        return files;
+        return PackedFileWriter.WriteConfig(entries, fileName);
     }
 
     /// <summary>Builds every file and writes it into outDir; a file is replaced only once it is complete.</summary>
-    public static IReadOnlyList<string> Pack(string tablesDir, string configDir, string outDir)
+    public static IReadOnlyList<string> Pack(string tablesDir, string configDir, string outDir) => Write(Build(tablesDir, configDir), outDir);
+
+    /// <summary>Builds the shell's files and writes them into outDir.</summary>
+    public static IReadOnlyList<string> PackShell(string shellDir, string outDir) => Write(BuildShell(shellDir), outDir);
+
+    private static IReadOnlyList<string> Write(Dictionary<string, byte[]> files, string outDir)
     {
-        var files = Build(tablesDir, configDir);
         Directory.CreateDirectory(outDir);
         var written = new List<string>();
         foreach (var (name, bytes) in files)

@@ -3,13 +3,14 @@ namespace Tarnwick.Packer;
 /// <summary>
 /// Content packer: Tarnwick.Packer --tables DIR --config DIR --out DIR
 /// packs content/tables/*.tsv into PublicTableData.bytes, ClientTableData.bytes and LanguageTableData.bytes
-/// and content/config/*.json into AllConfigData.bytes. Errors are printed in the form MSBuild reports.
+/// and content/config/*.json into AllConfigData.bytes; Tarnwick.Packer --shell DIR --out DIR packs the boot shell's
+/// own tables and configuration (content/shell) into ShellAllTableData.bytes and ShellAllConfigData.bytes. Errors are printed in the form MSBuild reports.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        string? tables = null, config = null, output = null;
+        string? tables = null, config = null, shell = null, output = null;
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -23,6 +24,10 @@ public static class Program
                     config = value;
                     i++;
                     break;
+                case "--shell":
+                    shell = value;
+                    i++;
+                    break;
                 case "--out":
                     output = value;
                     i++;
@@ -32,14 +37,15 @@ public static class Program
             }
         }
 
-        if (tables == null || config == null || output == null)
+        if (output == null || (shell == null && (tables == null || config == null)))
         {
-            return Usage("--tables, --config and --out are all needed");
+            return Usage("--out with --shell, or with both --tables and --config, is needed");
         }
 
         try
         {
-            foreach (var file in ContentPacker.Pack(tables, config, output))
+            var written = shell != null ? ContentPacker.PackShell(shell, output) : ContentPacker.Pack(tables!, config!, output);
+            foreach (var file in written)
             {
                 Console.WriteLine("packed " + file);
             }
@@ -66,7 +72,7 @@ public static class Program
     private static int Usage(string problem)
     {
         Console.Error.WriteLine($"Tarnwick.Packer: error TWP003: {problem}");
-        Console.Error.WriteLine("usage: Tarnwick.Packer --tables DIR --config DIR --out DIR");
+        Console.Error.WriteLine("usage: Tarnwick.Packer --tables DIR --config DIR --out DIR | --shell DIR --out DIR");
         return 2;
     }
 }

@@ -14,6 +14,11 @@ public static class PackNames
     public const string LanguageFile = "LanguageTableData.bytes";
     public const string ConfigFile = "AllConfigData.bytes";
 
+    /// <summary>The boot shell's own tables, packed only from the shell's source folder.</summary>
+    public const string Shell = "shell";
+    public const string ShellTableFile = "ShellAllTableData.bytes";
+    public const string ShellConfigFile = "ShellAllConfigData.bytes";
+
     /// <summary>Pack name to file name, in the order the game reads the files.</summary>
     public static readonly IReadOnlyList<KeyValuePair<string, string>> TableFiles =
     [
@@ -76,9 +81,9 @@ public sealed class TableSource
         }
 
         var pack = head[2];
-        if (PackNames.TableFiles.All(p => p.Key != pack))
+        if (pack != PackNames.Shell && PackNames.TableFiles.All(p => p.Key != pack))
         {
-            throw new PackException($"unknown pack \"{pack}\": use public, client or language", path, 1);
+            throw new PackException($"unknown pack \"{pack}\": use public, client, language or shell", path, 1);
         }
 
         string[]? columns = null;

@@ -65,6 +65,11 @@ public interface IGraphicsDevice
 
     void UnloadTexture(TextureHandle texture);
 
+    /// <summary>Replaces every pixel of a texture with raw RGBA8 pixels of its own size, rows top to bottom.</summary>
+    void UpdateTexture(TextureHandle texture, ReadOnlySpan<byte> rgba)
+    {
+    }
+
     /// <summary>A TTF/OTF font rasterised at <paramref name="baseSize"/> with exactly the given code points prepared.</summary>
     FontHandle LoadFont(string path, int baseSize, IReadOnlyCollection<int> codePoints);
 

@@ -30,6 +30,9 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice
 
     public int LiveTextures => textures.Count;
 
+    /// <summary>How many times each texture's pixels were replaced, by handle id.</summary>
+    public Dictionary<int, int> TextureUpdates { get; } = new();
+
     public int LiveFonts => fonts.Count;
 
     public void BeginFrame()
@@ -93,6 +96,14 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice
     }
 
     public Vector2 GetTextureSize(TextureHandle texture) => textures.GetValueOrDefault(texture.Id);
+
+    public void UpdateTexture(TextureHandle texture, ReadOnlySpan<byte> rgba)
+    {
+        if (textures.ContainsKey(texture.Id))
+        {
+            TextureUpdates[texture.Id] = TextureUpdates.GetValueOrDefault(texture.Id) + 1;
+        }
+    }
 
     public void UnloadTexture(TextureHandle texture) => textures.Remove(texture.Id);
 

@@ -91,6 +91,7 @@ public sealed class ResourceStore
         RegisterLoader(new[] { ".wav", ".ogg" }, static c => AudioClip.Decode(c.Name, c.ReadBytes(), System.IO.Path.GetExtension(c.FilePath)));
         RegisterLoader(new[] { ".material.json" }, LoadMaterial);
         RegisterLoader(new[] { ".rendertexture.json" }, LoadRenderTexture);
+        RegisterLoader(new[] { Video.FrameSequence.FileExtension }, static c => new Video.VideoClip(Video.FrameSequence.Parse(c.ReadBytes())));
         RegisterLoader(new[] { Templates.Template.FileExtension }, static c => Templates.Template.Load(c));
         Scene3D.Scene3DAssetFiles.Register(this);
         engine.Systems.Add(FramePhase.Input, "resource loads", RunPendingLoads, order: -100);

@@ -37,6 +37,12 @@ public sealed class Shell : EngineSingletonPersistent<Shell>
 
     public static bool IsApplicationQuited => s_isApplicationQuited;
 
+    /// <summary>The shell's own texts and configuration, registered at the first step of the start.</summary>
+    public Store.DataManager? ShellData { get; private set; }
+
+    /// <summary>The node the shell's sound sources hang under.</summary>
+    public Store.AudioManager? ShellAudio { get; private set; }
+
     /// <summary>The shell's frame and app events (per-frame, fixed and late steps, destruction, app active and inactive).</summary>
     public RootEvents Events => _events ??= RootEvents.On(this, "Shell.");
 
@@ -50,6 +56,19 @@ public sealed class Shell : EngineSingletonPersistent<Shell>
     public IEnumerator InitAsync()
     {
         EngineRandom.InitState(unchecked((int)Time.UtcNow.Ticks));
+        ShellAudio ??= new Store.AudioManager(Transform);
+        if (ShellData == null)
+        {
+            ShellData = new Store.DataManager(resourceConfigTaker: static config =>
+            {
+                if (ResourceManager.Instance is { } resources)
+                {
+                    resources.ClientResourceConfig = config;
+                }
+            });
+            ContextEntranceUtils.StaticStartRoutine(ShellData.RegisterAsync());
+        }
+
         UIManager.Instance?.Init(CanvasGo, ShellLoadingView, ShellMessageBoxView);
         var ticks = GameTicks.Of(EngineCore.Current);
         if (ticks.Driver == null)

@@ -212,6 +212,12 @@ public sealed class RRenderTextureLoader : RSimpleResourceLoader<RRenderTextureL
 {
 }
 
+/// <summary>Videos: our frame-sequence files (the extension only names them in messages).</summary>
+public sealed class RVideoClipLoader : RSimpleResourceLoader<RVideoClipLoader, Tarnwick.Engine.Video.VideoClip>
+{
+    public override string Extension => "mp4";
+}
+
 /// <summary>Any packaged asset (".asset").</summary>
 public sealed class RDatabaseLoader : RSimpleResourceLoader<RDatabaseLoader, Asset>
 {
@@ -230,9 +236,4 @@ public sealed class RAnimationClipLoader : RSimpleResourceLoader<RAnimationClipL
 public sealed class RRuntimeAnimatorControllerLoader : RSimpleResourceLoader<RRuntimeAnimatorControllerLoader, Tarnwick.Engine.Scene3D.AnimatorController>
 {
     public override string Extension => "controller";
-}
-
-public sealed class RVideoClipLoader : RSimpleResourceLoader<RVideoClipLoader, Tarnwick.Engine.Scene3D.VideoClip>
-{
-    public override string Extension => "mp4";
 }

@@ -48,6 +48,8 @@ public sealed class EngineSDKManager : EngineSingletonPersistent<EngineSDKManage
 
     public AudioManager? AudioManager { get; private set; }
 
+    public VideoManager? VideoManager { get; private set; }
+
     public TemplatePoolManager? TemplatePoolManager { get; private set; }
 
     public TemplatePoolManager? ScenePreloadedTemplatePoolManager { get; private set; }
@@ -72,6 +74,7 @@ public sealed class EngineSDKManager : EngineSingletonPersistent<EngineSDKManage
         GameRecord = new GameRecord();
         UIDynamicEffectManager = new UIDynamicEffectManager();
         AudioManager = new AudioManager(Transform);
+        VideoManager = new VideoManager();
         TemplatePoolManager = new TemplatePoolManager(Transform);
         ScenePreloadedTemplatePoolManager = new TemplatePoolManager(Transform);
         UIModelPreloadedTemplatePoolManager = new TemplatePoolManager(Transform);

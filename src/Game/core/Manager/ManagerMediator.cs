@@ -39,6 +39,8 @@ public static class ManagerMediator
 
     public static AudioManager? AudioManager => EngineSDKManager.Instance?.AudioManager;
 
+    public static VideoManager? VideoManager => EngineSDKManager.Instance?.VideoManager;
+
     public static GameRecord? GameRecord => EngineSDKManager.Instance?.GameRecord;
 
     public static UIDynamicEffectManager? UIDynamicEffectManager => EngineSDKManager.Instance?.UIDynamicEffectManager;
