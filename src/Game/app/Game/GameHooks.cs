@@ -14,7 +14,6 @@ public static class GameHooks
     public static readonly IReadOnlyDictionary<string, string> NotBuilt = new Dictionary<string, string>
     {
         ["ConfigManager.AfficheDownloader"] = "the notice board and its download",
-        ["SystemSetting.ClearRedPoints"] = "the red points",
         ["ScreenBehaviourHelper.BlurSwitch"] = "the blurred scene background behind pop-ups",
     };
 
@@ -39,6 +38,9 @@ public static class GameHooks
         SystemSetting.ServerExists = static id => ManagerMediator.ConfigManager?.ServerListConfig?.ExistId(id) ?? false;
         SystemSetting.FirstServerId = static () => ManagerMediator.ConfigManager?.ServerListConfig?.GetFirstServer()?.Id;
         ConfigManager.LastServerIdSource = static () => ManagerMediator.GameRecord?.System?.LastServerId ?? -1;
+
+        // Saving the account or the server ids clears the red dots.
+        SystemSetting.ClearRedPoints = static () => UIRedPointManager.Instance?.Clear();
 
         // Time-ago texts: the unit names from the language tables.
         SystemTimeManager.TextSource = static id => LanguageManager.ToContent(id);

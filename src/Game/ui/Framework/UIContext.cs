@@ -175,9 +175,6 @@ public sealed class UIStartCommand : Command
             // Pooled UI copies park under the template root of the canvas tree.
             TemplatePoolManager.UITemplateRootSource = static () => UIModel.Instance?.UITemplateRoot;
 
-            // Saving the account or the server ids clears the red dots.
-            SystemSetting.ClearRedPoints = static () => UIRedPointManager.Instance?.Clear();
-
             // A blurred background is taken once no scene-loading screen stands over the game.
             ImageHelper.BlurReadySource = static () => UIModel.Instance?.SceneLoadingUILoadState?.UIView is not { IsAlive: true, IsActive: true };
         }
