@@ -18,6 +18,12 @@ public sealed class PeerOptions
     /// <summary>The key the publisher's login report is signed with.</summary>
     public string OrvaneThirdRegKey { get; set; } = "";
 
+    /// <summary>The balance in cents a new red-packet account starts with.</summary>
+    public int StartingBalance { get; set; }
+
+    /// <summary>Cents every packet grants; 0: an amount between 10 and 99 cents that varies from packet to packet.</summary>
+    public int PacketAmount { get; set; }
+
     /// <summary>Where the red-packet accounts are kept; none: in memory only.</summary>
     public string? DataFolder { get; set; }
 
