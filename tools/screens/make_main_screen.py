@@ -163,8 +163,17 @@ def side_buttons():
     cash = left("GetCashClick", -360, "Button_Round_Red", "Icon_Cash", None,
                 [node("Text", rect((0, -46), (120, 26)), [text("$0.00", 20)])])
     # The red-packet button's node; the red-packet feature fills and shows it.
-    red_packet = node("RedPacketButton", rect((-60, -360), (96, 96), anchor=(1, 1)), [image(GAME, "Item_RedPacket", raycast=True), listener()],
-                      active=False)
+    red_packet = node("RedPacketButton", rect((-60, -360), (110, 130), anchor=(1, 1)), children=[
+        node("GetCash", rect((0, 10), (96, 96)), [image(GAME, "Item_RedPacket", raycast=True), listener()],
+             [node("Text", rect((0, -60), (140, 30)), [text("$0", 24)])], active=False),
+        node("ADRoot", stretch(), children=[
+            node("GetAD", rect((0, 10), (96, 96)), [listener(), image(COMMON, "Image_White", [1, 1, 1, 0], raycast=True)], [
+                node("Icon", rect((0, 0), (96, 96)), [image(GAME, "Item_RedPacket")]),
+                node("Caption", rect((0, -60), (140, 30)), [text("Open!", 24, WARM)]),
+            ]),
+        ], active=False),
+        node("RedPacketAnimation", rect((0, 10), (130, 130)), [image(COMMON, "Image_White", rgb("ffd54a", 0.35))], active=False),
+    ], active=False)
     return node("Buttons", stretch(), children=[
         turntable, theme, red_packet,
         left("PassRedPacket", -450, "Button_Round_Red", "Icon_Gift", "Bonus"),

@@ -1,6 +1,5 @@
 using System.Collections;
 using com.brenmoor.Common;
-using com.brenmoor.MainLogic;
 using Tarnwick.Engine;
 using Tarnwick.Engine.Templates;
 
@@ -24,7 +23,7 @@ public sealed class StartupRedPacket : IStartupRedPacket
         if (RedPacketManager.Instance == null)
         {
             var parent = UIModel.Instance?.Canvases.GetValueOrDefault(nameof(SortingLayerType.UITop))?.Transform;
-            var envelope = Preload.Load<Template>(EnvelopeTemplatePath)?.Instantiate(parent);
+            var envelope = ResourceStore.For(EngineCore.RequireCurrent()).Load<Template>(EnvelopeTemplatePath)?.Instantiate(parent);
             if (envelope == null || envelope.GetComponent<RedPacketManager>() == null)
             {
                 LogManager.LogError("red envelope did not load: ", EnvelopeTemplatePath);
