@@ -289,12 +289,17 @@ def screen():
     ])
 
 
-def main():
-    os.makedirs(os.path.dirname(OUT), exist_ok=True)
-    with open(OUT, "w", encoding="utf-8") as f:
-        json.dump(screen(), f, indent=1, ensure_ascii=False)
+def write(tree, out):
+    """Writes a template tree as the JSON the game loads."""
+    os.makedirs(os.path.dirname(out), exist_ok=True)
+    with open(out, "w", encoding="utf-8") as f:
+        json.dump(tree, f, indent=1, ensure_ascii=False)
         f.write("\n")
-    print("wrote", os.path.relpath(OUT, ROOT))
+    print("wrote", os.path.relpath(out, ROOT))
+
+
+def main():
+    write(screen(), OUT)
 
 
 if __name__ == "__main__":

@@ -4,11 +4,10 @@
 The envelope lies over every screen (the top canvas): a backdrop, the offer panel, the opened panel, the payee
 form, its result, the minimum-balance tip and the record. Run from the repository root: python3 tools/screens/make_red_envelope.py
 """
-import json
 import os
 
 from make_main_screen import (BROWN, COMMON, GAME, ICONS, ROOT, WARM, WHITE, image, label, listener, node, rect, rgb,
-                              stretch, text)
+                              stretch, text, write)
 
 OUT = os.path.join(ROOT, "content", "Resources", "Templates", "UIs", "RedPacket", "RedEnvelope1.template.json")
 RED = "UI/Atlases/RedPacket"
@@ -145,11 +144,7 @@ def envelope():
 
 
 def main():
-    os.makedirs(os.path.dirname(OUT), exist_ok=True)
-    with open(OUT, "w", encoding="utf-8") as f:
-        json.dump(envelope(), f, indent=1, ensure_ascii=False)
-        f.write("\n")
-    print("wrote", os.path.relpath(OUT, ROOT))
+    write(envelope(), OUT)
 
 
 if __name__ == "__main__":
