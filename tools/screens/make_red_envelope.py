@@ -43,8 +43,9 @@ def card(children, size=(460, 560), sprite=("Panel_Bg", COMMON)):
 
 
 def wait_open():
-    strip = node("waitOpenPayMethodContentRect", rect((0, -150), (380, 112)), [{"type": "RectMask2D"}], [
-        node("waitOpenPayMethodContent", rect((0, 0), (800, 112)), children=[
+    strip = node("waitOpenPayMethodContentRect", rect((0, -150), (360, 70)), [{"type": "RectMask2D"}], [
+        # The strip keeps its geometry in the units of its wide layout and is drawn at half size in the card.
+        node("waitOpenPayMethodContent", dict(rect((0, 0), (800, 112)), scale=[0.5, 0.5, 1]), children=[
             node("Method" + str(i), rect((-238 + 238 * i, 0), (218, 112)), [image(RED, "Image_RedPacket_" + m)])
             for i, m in enumerate(["Bank", "EWallet", "Mobile"])
         ]),
