@@ -10,6 +10,7 @@ from make_main_screen import (BROWN, COMMON, GAME, ICONS, ROOT, WARM, WHITE, ima
                               stretch, text, write)
 
 OUT = os.path.join(ROOT, "content", "Resources", "Templates", "UIs", "RedPacket", "RedEnvelope1.template.json")
+CASH_OUT = os.path.join(ROOT, "content", "Resources", "Templates", "UIs", "RedPacket", "RedPacketTiXianUIView.template.json")
 RED = "UI/Atlases/RedPacket"
 GOLD = rgb("ffe08a")
 CREAM = rgb("fff4d6")
@@ -144,8 +145,33 @@ def envelope():
     ])
 
 
+def amount(name, pos, value):
+    return node(name, rect(pos, (170, 150)), [image(RED, "RedPacket_Amount", raycast=True), listener()], [
+        node("Select", rect((0, 0), (170, 150)), [image(RED, "RedPacket_Amount_Selected")], active=False),
+        node("Text", rect((0, -20), (150, 50)), [text(value, 40, WHITE)]),
+    ])
+
+
+def cash_out_screen():
+    """The full-screen cash-out screen: balance, the two amounts, submit and the record."""
+    return node("RedPacketTiXianUIView", stretch(), [image(COMMON, "Image_White", rgb("3a1010", 0.92), raycast=True)], [
+        node("Panel", rect((0, 0), (480, 700)), [image(COMMON, "Panel_Bg", raycast=True, sliced=True)], [
+            ribbon("Cash out"),
+            node("Icon", rect((0, 150), (140, 140)), [image(ICONS, "Icon_Wallet")]),
+            node("Money", rect((0, 50), (420, 50)), [text("Balance: $0", 34, BROWN)]),
+            line("Choose", "Choose an amount", (0, -10), 24, BROWN),
+            amount("Amount0", (-100, -100), "$100"),
+            amount("Amount1", (100, -100), "$200"),
+            button("TiXianBtn", (0, -230), (280, 84), "Button_Green", "Cash out", 34),
+            button("TiXianJiLu", (0, -310), (200, 56), "Button_Grey", "Record", 24),
+            close("Quit", (225, 330)),
+        ]),
+    ])
+
+
 def main():
     write(envelope(), OUT)
+    write(cash_out_screen(), CASH_OUT)
 
 
 if __name__ == "__main__":

@@ -159,9 +159,9 @@ public sealed class MainScreenTests
         h.UI.Host.Step(5);
         Assert.Equal(warnings + 1, h.UI.Logs.Lines.Count(l => l.Message.Contains("UpdateUpdate")));
 
-        // The money features stay hidden: their screens are not part of this build.
+        // A money feature shows once its screen is part of the build: the wheel is not, the cash-out screen is.
         Assert.False(h.View.Turntable!.GameObject.ActiveSelf);
-        Assert.False(h.View.GetCashClick!.GameObject.ActiveSelf);
+        Assert.True(h.View.GetCashClick!.GameObject.ActiveSelf);
     }
 
     [Theory]

@@ -45,6 +45,7 @@ public sealed class MainLogicContext : SignalMVCSContext<MainLogicStartSignal>
         // The other screens of the main game (level select, settlement, rewards, stamina, cash-out, phone chips,
         // grades) join here, in this order after Main, as they are built.
         BindView<MainUIView, MainUIMediator>();
+        BindView<com.brenmoor.SDK.RedPacket.RedPacketTiXianUIView, com.brenmoor.SDK.RedPacket.RedPacketTiXianUIMediator>();
     }
 
     private void BindView<TView, TMediator>()
