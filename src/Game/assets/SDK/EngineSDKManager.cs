@@ -57,6 +57,9 @@ public sealed class EngineSDKManager : EngineSingletonPersistent<EngineSDKManage
     /// <summary>Builds a scene's 3D content from its description (scene changes only).</summary>
     public DynamicSceneManager? DynamicSceneManager { get; private set; }
 
+    /// <summary>The effect service: effect instances out of their template pools.</summary>
+    public EffectManager? EffectManager { get; private set; }
+
     /// <summary>The actor registry, reached by the fixed tick.</summary>
     public ActorObjectManager? ActorObjectManager { get; private set; }
 
@@ -76,6 +79,7 @@ public sealed class EngineSDKManager : EngineSingletonPersistent<EngineSDKManage
         ScenePreloadedTemplatePoolManager = new TemplatePoolManager(Transform);
         UIModelPreloadedTemplatePoolManager = new TemplatePoolManager(Transform);
         DynamicSceneManager = new DynamicSceneManager(Transform) { Pools = ScenePreloadedTemplatePoolManager };
+        EffectManager = new EffectManager(Transform);
         ActorObjectManager = new ActorObjectManager(Transform);
         UIDynamicEffectServices.Register(UIDynamicEffectManager, TemplatePoolManager);
     }

@@ -45,6 +45,8 @@ public static class ManagerMediator
 
     public static TemplatePoolManager? TemplatePoolManager => EngineSDKManager.Instance?.TemplatePoolManager;
 
+    public static EffectManager? EffectManager => EngineSDKManager.Instance?.EffectManager;
+
     public static DynamicSceneManager? DynamicSceneManager => EngineSDKManager.Instance?.DynamicSceneManager;
 
     public static ActorObjectManager? ActorObjectManager => EngineSDKManager.Instance?.ActorObjectManager;
