@@ -486,6 +486,13 @@ public static class TransformHelper
         var pitch = -MathF.Asin(Math.Clamp(forward.Y, -1f, 1f)) * (180f / MathF.PI);
         return Transform.FromEuler(new Vector3(pitch, yaw, 0f));
     }
+
+    /// <summary>The node name that marks a body point on a model: "Point" and the member name.</summary>
+    public static string GetBodyPointName(BodyPoint bodyPoint) => "Point" + bodyPoint;
+
+    /// <summary>The first descendant of <paramref name="transform"/> (inactive ones included) that marks the body point; null when none.</summary>
+    public static Transform? GetBodyPointTransform(Transform? transform, BodyPoint bodyPoint) =>
+        transform == null || !Enum.IsDefined(bodyPoint) ? null : GetComponentByName<Transform>(transform, GetBodyPointName(bodyPoint), true);
 }
 
 /// <summary>A point of a scene description: position and Euler angles in degrees.</summary>

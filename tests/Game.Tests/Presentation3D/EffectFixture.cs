@@ -19,6 +19,7 @@ public sealed class EffectFixture : IDisposable
     public const string Still = "Templates/FX/Still";
     public const string Timed = "Templates/FX/Timed";
     public const string Flat = "Templates/FX/Flat";
+    public const string EffectRootName = EffectManager.RootName;
 
     public EffectFixture()
     {
@@ -29,7 +30,7 @@ public sealed class EffectFixture : IDisposable
             """);
         Assets.Write(Still + ".template.json", """{ "name": "BFX_Still" }""");
         Assets.Write(Timed + ".template.json",
-            """{ "name": "BFX_Timed", "components": [ { "type": "LifeTimeHelper", "fields": { "LifeTimeInSeconds": 1 } }, { "type": "ParticleSystem", "fields": { "Duration": 3 } } ] }""");
+            """{ "name": "BFX_Timed", "components": [ { "type": "LifeTimeHelper", "fields": { "LifeTimeInSeconds": 1.5 } }, { "type": "ParticleSystem", "fields": { "Duration": 3 } } ] }""");
         Assets.Write(Flat + ".template.json", """{ "name": "BFX_Flat", "components": [ { "type": "ParticleSystem", "fields": { "Duration": 0, "Loop": true } } ] }""");
         HostNode = new GameObject("engine-side host");
         Pools = new TemplatePoolManager(HostNode.Transform);
@@ -39,6 +40,9 @@ public sealed class EffectFixture : IDisposable
         Assets.Host.Engine.Systems.Add(FramePhase.Step, "effect-tasks", () => Tasks.Tick(Tarnwick.Engine.Time.DeltaTime));
         Effects = new EffectManager(HostNode.Transform) { Pools = Pools, Tasks = Tasks };
         EffectStats.Instance!.Clear();
+        Actors = new ActorObjectManager(HostNode.Transform);
+        Segments = new EffectSegmentManager { Effects = Effects, Actors = Actors, Rows = id => Rows.GetValueOrDefault(id) };
+        Assets.Host.Engine.Systems.Add(FramePhase.Step, "effect-segments", () => Segments.Tick(Tarnwick.Engine.Time.DeltaTime));
     }
 
     public AssetHost Assets { get; }
@@ -50,6 +54,12 @@ public sealed class EffectFixture : IDisposable
     public TaskQueueManager Tasks { get; }
 
     public EffectManager Effects { get; }
+
+    public ActorObjectManager Actors { get; }
+
+    public EffectSegmentManager Segments { get; }
+
+    public Dictionary<int, TableTemplateEffect> Rows { get; } = new();
 
     public IEnumerable<string> Errors => Assets.Errors;
 
@@ -81,6 +91,29 @@ public sealed class EffectFixture : IDisposable
         {
             Assets.Host.Step();
         }
+    }
+
+    /// <summary>A row of the path, type and body point.</summary>
+    public static EffectDatabase Row(string path, EffectType type, string bodyPoint = "FX_Muzzle", float delay = 0f, float duration = 0f, bool fade = false)
+    {
+        var row = new EffectDatabase { EffectResourcePath = path, DelayTime = delay, DurationTime = duration, IsFadeOut = fade, _bodyPointString = bodyPoint };
+        row.EffectType = type;
+        return row;
+    }
+
+    /// <summary>Steps frames until the condition holds; the seconds it took (-1: not within the limit).</summary>
+    public float SecondsUntil(Func<bool> done, float limit = 10f)
+    {
+        for (var i = 1; i <= limit * 60f; i++)
+        {
+            Assets.Host.Step();
+            if (done())
+            {
+                return i / 60f;
+            }
+        }
+
+        return -1f;
     }
 
     public int InstancesOf(string path) => Effects.LiveEffects.Count(e => e.Path == path);

@@ -60,6 +60,9 @@ public sealed class EngineSDKManager : EngineSingletonPersistent<EngineSDKManage
     /// <summary>The effect service: effect instances out of their template pools.</summary>
     public EffectManager? EffectManager { get; private set; }
 
+    /// <summary>The effect segments, ticked every frame.</summary>
+    public EffectSegmentManager? EffectSegmentManager { get; private set; }
+
     /// <summary>The actor registry, reached by the fixed tick.</summary>
     public ActorObjectManager? ActorObjectManager { get; private set; }
 
@@ -80,6 +83,7 @@ public sealed class EngineSDKManager : EngineSingletonPersistent<EngineSDKManage
         UIModelPreloadedTemplatePoolManager = new TemplatePoolManager(Transform);
         DynamicSceneManager = new DynamicSceneManager(Transform) { Pools = ScenePreloadedTemplatePoolManager };
         EffectManager = new EffectManager(Transform);
+        EffectSegmentManager = new EffectSegmentManager();
         ActorObjectManager = new ActorObjectManager(Transform);
         UIDynamicEffectServices.Register(UIDynamicEffectManager, TemplatePoolManager);
     }
@@ -100,10 +104,11 @@ public sealed class EngineSDKManager : EngineSingletonPersistent<EngineSDKManage
         ScreenDevice?.Load(config.DatumResolution);
     }
 
-    /// <summary>The game root's per-frame event: ends finished one-shot sounds.</summary>
+    /// <summary>The game root's per-frame event: ends finished one-shot sounds, then ticks the effect segments.</summary>
     public void Tick(float deltaTimeInSecond)
     {
         AudioManager?.Tick(deltaTimeInSecond);
+        EffectSegmentManager?.Tick(deltaTimeInSecond);
     }
 
     /// <summary>The game root's fixed-step event: the actor registry.</summary>
