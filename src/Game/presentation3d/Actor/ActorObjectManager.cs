@@ -2,9 +2,29 @@ using Tarnwick.Engine;
 
 namespace com.brenmoor.Common;
 
-/// <summary>An actor's controller as the registry ticks it.</summary>
+/// <summary>An actor's data as the effect segments read it.</summary>
+public interface IActor
+{
+    /// <summary>The model's points; null before the model has loaded.</summary>
+    ModelHelper? ModelHelper { get; }
+
+    /// <summary>The actor's root node.</summary>
+    Transform? Transform { get; }
+}
+
+/// <summary>An actor's controller as the registry ticks it and the effect segments use it.</summary>
 public interface IActorController : IObject
 {
+    IActor? IActor { get; }
+
+    /// <summary>Keeps an emitted effect among the actor's effects.</summary>
+    void AddEffect(GameObject effect);
+
+    /// <summary>Takes an effect from the actor's effects and hides it, fading when asked.</summary>
+    void RemoveEffect(GameObject effect, bool isFadeOut);
+
+    /// <summary>The node of a body point on the actor's model; null when it has none.</summary>
+    Transform? GetModelPointTransform(BodyPoint bodyPoint);
 }
 
 /// <summary>
