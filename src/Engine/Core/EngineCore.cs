@@ -57,7 +57,7 @@ public sealed class EngineCore
 
     /// <summary>The engine of this thread, or else the one made current last (null when none).</summary>
     // A shut-down engine stays in the thread slot of every thread but the one it was shut down on: skip it there.
-    public static EngineCore? Current => threadCurrent is { IsShutDown: false } current ? current : globalCurrent;
+    public static EngineCore? Current => threadCurrent is { IsShutDown: false } current ? current : globalCurrent is { IsShutDown: false } global ? global : null;
 
     public static EngineCore RequireCurrent() =>
         Current ?? throw new InvalidOperationException("no engine is running: create a host first");
@@ -123,6 +123,12 @@ public sealed class EngineCore
     /// <summary>Makes this instance the current one for this thread and the default for the others.</summary>
     public void MakeCurrent()
     {
+        // A shut-down engine never becomes current again (a late quit of an old host would take the place of the live one).
+        if (IsShutDown)
+        {
+            return;
+        }
+
         threadCurrent = this;
         globalCurrent = this;
     }
