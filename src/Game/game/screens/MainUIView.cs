@@ -116,6 +116,12 @@ public sealed class MainUIView : MainLogicBaseUIView
     [AutoUIInject("Tools/Random")]
     public Transform? Random;
 
+    [AutoUIInject("Tools/Bomb")]
+    public EventTriggerListener? BombClick;
+
+    [AutoUIInject("Tools/Random")]
+    public EventTriggerListener? RandomClick;
+
     [AutoUIInject("Tools/Bomb/Badge/Text")]
     public Text? BombText;
 
