@@ -150,7 +150,14 @@ public sealed class MainUIView : MainLogicBaseUIView
     public EventTriggerListener? GM;
 
     private ScoreCountUp? _countUp;
+    private RedPacketCountdown? _redPacket;
     private bool _firstShowDone;
+
+    /// <summary>The red-packet service of the host (none: no red packets); a test may give its own.</summary>
+    public IRedPacketAccess? RedPacketService { get; set; }
+
+    /// <summary>The red-packet countdown and drop of this screen.</summary>
+    public RedPacketCountdown RedPacketCycle => _redPacket ??= RedPacketCountdown.Of(RedPacketService ??= HostServices.Find<IRedPacketAccess>(), () => gameContainer as GameContainer, Player);
 
     /// <summary>The play field, when one is in the board rectangle.</summary>
     public IMainBoard? gameContainer => Board != null && Board.IsAlive ? Board.GetComponentInChildren<IMainBoard>(true) : null;
@@ -301,19 +308,18 @@ public sealed class MainUIView : MainLogicBaseUIView
     /// <summary>The red-packet button refresh; no red-packet button in this build.</summary>
     public void Refresh(RedPacketButtonParameter parameter)
     {
+        RedPacketCycle.Refresh(parameter);
+        RefreshCash();
     }
 
-    public void StartRedPackageCountDown()
-    {
-    }
+    public void StartRedPackageCountDown() => RedPacketCycle.StartRedPackageCountDown();
 
-    public void PlayRedPacketAnimation()
-    {
-    }
+    /// <summary>The drop decision (the countdown's end, or the debug jump with an empty field).</summary>
+    public void RedPackageBomb() => RedPacketCycle.RedPackageBomb();
 
-    public void ClearRedPacketAnimationDaoJiShi()
-    {
-    }
+    public void PlayRedPacketAnimation() => RedPacketCycle.PlayRedPacketAnimation();
+
+    public void ClearRedPacketAnimationDaoJiShi() => RedPacketCycle.ClearRedPacketAnimationDaoJiShi();
 
     /// <summary>Debug: jumps to the stage typed in the field; anything but a whole number from 1 up gets the prompt.</summary>
     public void GoToLevelEvent()
@@ -346,6 +352,7 @@ public sealed class MainUIView : MainLogicBaseUIView
         Guard("channel SDK", com.brenmoor.SDK.AllSDKManager.InitSDK);
         Guard("preload", BoardPreload.Request);
         Guard("Init", () => Init(true));
+        Guard("red packet", StartRedPackageCountDown);
         Guard("money buttons", () =>
         {
             SetActive(PassRedPacket, false);
