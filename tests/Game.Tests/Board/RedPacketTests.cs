@@ -225,6 +225,23 @@ public sealed class RedPacketTests
         Assert.Equal((false, false), (plain.isRedPackage, plain.isCancelRedPackage));
     }
 
+    [Fact]
+    public void The_desktop_offer_appears_when_checked_and_its_placeholder_envelope_closes_at_once_ending_the_offer()
+    {
+        var offer = new LocalRedPacketOffer();
+        var closed = 0;
+        offer.EnvelopeClosed += () => closed++;
+        Assert.False(offer.isHaveRedCash);
+
+        offer.CheckRedPackage();
+        Assert.True(offer.isHaveRedCash);
+        Assert.True(offer.GetADHandler(1));
+
+        Assert.Equal((1, false, false), (closed, offer.MaskShown, offer.isHaveRedCash));
+        offer.CloseRedEnvelope();
+        Assert.Equal(1, closed);
+    }
+
     private sealed class FakeRedPacket : IRedPacketAccess
     {
         public bool IsNextVersion { get; set; }

@@ -11,6 +11,9 @@ public sealed class LocalRedPacketOffer : IRedPacketAccess
     /// <summary>Runs when the envelope closes, before the main screen hears of it.</summary>
     public event Action? EnvelopeClosed;
 
+    /// <summary>The placeholder has no envelope screen to close: it closes as soon as it opens (the next countdown starts).</summary>
+    public bool ClosesAtOnce { get; set; } = true;
+
     public bool IsNextVersion { get; set; }
 
     public bool IsCanCheckRed { get; set; } = true;
@@ -34,6 +37,11 @@ public sealed class LocalRedPacketOffer : IRedPacketAccess
 
         LogManager.LogInfo("red packet: placeholder envelope shown; no money moves");
         MaskShown = true;
+        if (ClosesAtOnce)
+        {
+            CloseRedEnvelope();
+        }
+
         return true;
     }
 
