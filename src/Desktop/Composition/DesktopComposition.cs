@@ -54,6 +54,7 @@ public static class DesktopComposition
         binder.Bind<IScreenPlatform>().ToValue(services.Screen).CrossContext();
         binder.Bind<IHotPatchMachine>().ToValue(services.HotPatchMachine).CrossContext();
         binder.Bind<IOpenUrlService>().ToValue(new DesktopUrlService(services.JavaHost.UrlOpener)).CrossContext();
+        binder.Bind<com.brenmoor.MainLogic.IRedPacketAccess>().ToValue(new com.brenmoor.MainLogic.LocalRedPacketOffer()).CrossContext();
         if (peer != null)
         {
             binder.Bind<PeerAddresses>().ToValue(peer).CrossContext();

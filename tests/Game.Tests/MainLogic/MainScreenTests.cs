@@ -220,5 +220,13 @@ public sealed class MainScreenTests
         public void SetTheme()
         {
         }
+
+        public void OnUseBombToolClicked()
+        {
+        }
+
+        public void OnUseRandomToolClicked()
+        {
+        }
     }
 }

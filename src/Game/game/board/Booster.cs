@@ -171,6 +171,11 @@ public abstract class Booster : Behaviour, IPointerDownHandler, IPointerUpHandle
             return;
         }
 
+        if (isRedPackage)
+        {
+            board.OnRedPacketBlast(this);
+        }
+
         var fx = BlastEffect.Spawn(Transform.Parent, Transform.LocalPosition, board);
         DecorateBlast(fx);
         board.OnBomb(Transform, t => t != Transform && Contains(t.LocalPosition));

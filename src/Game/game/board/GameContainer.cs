@@ -370,6 +370,7 @@ public sealed partial class GameContainer : Behaviour, IMainBoard
         Emit();
         BombNext();
         ShowHint();
+        WatchRedPacketBombs();
     }
 
     private void Emit()

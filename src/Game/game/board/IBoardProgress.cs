@@ -2,7 +2,7 @@ namespace com.brenmoor.MainLogic;
 
 /// <summary>
 /// What the play field needs of the player's progress: which level templates to load, the stage pass, credits,
-/// the stage-pass interstitial, the stored theme and whether the first-play tutorial is pending.
+/// the stage-pass interstitial, the stored theme, the two tools and whether the first-play tutorial is pending.
 /// </summary>
 public interface IBoardProgress
 {
@@ -30,4 +30,17 @@ public interface IBoardProgress
 
     /// <summary>Shows a full-screen ad between levels when one is ready.</summary>
     void ShowInterstitialAd(string reason);
+
+    int BombTool { get; }
+
+    int RandomTool { get; }
+
+    /// <summary>Spends one bomb tool and saves.</summary>
+    void UseBombTool();
+
+    /// <summary>Spends one colour tool and saves.</summary>
+    void UseRandomTool();
+
+    /// <summary>Grants one tool of the reward item (1 bomb tool, 3 colour tool) after a watched video.</summary>
+    void GrantTool(int itemId);
 }

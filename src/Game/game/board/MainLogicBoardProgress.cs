@@ -24,4 +24,19 @@ public sealed class MainLogicBoardProgress : IBoardProgress
     public void AddScoreAndExp(int score, int exp) => model.AddScoreAndExp(score, exp);
 
     public void ShowInterstitialAd(string reason) => model.ShowInterstitialAd(reason);
+
+    public int BombTool => model.Role.BombTool;
+
+    public int RandomTool => model.Role.RandomTool;
+
+    public void UseBombTool() => model.UseBombTool();
+
+    public void UseRandomTool() => model.UseRandomTool();
+
+    /// <summary>The interstitial spacing starts again, then the reward pop-up (or its stand-in) grants the tool.</summary>
+    public void GrantTool(int itemId)
+    {
+        model.LastShowInterstitalAdTime = model.ServerTime;
+        ToolGrant.Of(model).Grant(itemId);
+    }
 }

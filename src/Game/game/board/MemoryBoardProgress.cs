@@ -51,4 +51,28 @@ public sealed class MemoryBoardProgress : IBoardProgress
     }
 
     public void ShowInterstitialAd(string reason) => Interstitials.Add(reason);
+
+    public int BombTool { get; set; } = 3;
+
+    public int RandomTool { get; set; } = 3;
+
+    /// <summary>The reward items granted, in order.</summary>
+    public List<int> Grants { get; } = new();
+
+    public void UseBombTool() => BombTool--;
+
+    public void UseRandomTool() => RandomTool--;
+
+    public void GrantTool(int itemId)
+    {
+        Grants.Add(itemId);
+        if (itemId == ToolGrant.BombToolItem)
+        {
+            BombTool++;
+        }
+        else if (itemId == ToolGrant.RandomToolItem)
+        {
+            RandomTool++;
+        }
+    }
 }

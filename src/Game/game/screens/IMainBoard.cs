@@ -4,7 +4,7 @@ namespace com.brenmoor.MainLogic;
 
 /// <summary>
 /// What the main screen asks of the play field in its board rectangle: restart on the stored stage with the
-/// screen's background, shadow and level-pass banner, start play, and apply the stored theme. The play field's
+/// screen's background, shadow and level-pass banner, start play, apply the stored theme, and the two tool buttons. The play field's
 /// component on the screen's "Board" node answers it.
 /// </summary>
 public interface IMainBoard
@@ -14,4 +14,10 @@ public interface IMainBoard
     void Play();
 
     void SetTheme();
+
+    /// <summary>The bomb-tool button.</summary>
+    void OnUseBombToolClicked();
+
+    /// <summary>The colour-tool button.</summary>
+    void OnUseRandomToolClicked();
 }

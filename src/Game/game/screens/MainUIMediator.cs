@@ -33,6 +33,8 @@ public sealed class MainUIMediator : MainLogicBaseUIMediator
             view.GoToLevelEvent();
         });
         Map(view.Setting, () => OpenPanel(view.SettingPanel));
+        Map(view.BombClick, () => view.gameContainer?.OnUseBombToolClicked());
+        Map(view.RandomClick, () => view.gameContainer?.OnUseRandomToolClicked());
         Map(view.Theme, () => OpenPanel(view.ThemePanel));
         Map(view.Turntable, () => OpenPanel(view.TurntablePanel));
         // Debug builds: the GM button gives the experience still missing to the next level.

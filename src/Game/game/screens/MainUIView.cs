@@ -119,6 +119,12 @@ public sealed class MainUIView : MainLogicBaseUIView
     [AutoUIInject("Tools/Random")]
     public Transform? Random;
 
+    [AutoUIInject("Tools/Bomb")]
+    public EventTriggerListener? BombClick;
+
+    [AutoUIInject("Tools/Random")]
+    public EventTriggerListener? RandomClick;
+
     [AutoUIInject("Tools/Bomb/Badge/Text")]
     public Text? BombText;
 
@@ -147,7 +153,14 @@ public sealed class MainUIView : MainLogicBaseUIView
     public EventTriggerListener? GM;
 
     private ScoreCountUp? _countUp;
+    private RedPacketCountdown? _redPacket;
     private bool _firstShowDone;
+
+    /// <summary>The red-packet service of the host (none: no red packets); a test may give its own.</summary>
+    public IRedPacketAccess? RedPacketService { get; set; }
+
+    /// <summary>The red-packet countdown and drop of this screen.</summary>
+    public RedPacketCountdown RedPacketCycle => _redPacket ??= RedPacketCountdown.Of(RedPacketService ??= HostServices.Find<IRedPacketAccess>(), () => gameContainer as GameContainer, Player);
 
     /// <summary>The play field, when one is in the board rectangle.</summary>
     public IMainBoard? gameContainer => Board != null && Board.IsAlive ? Board.GetComponentInChildren<IMainBoard>(true) : null;
@@ -301,6 +314,7 @@ public sealed class MainUIView : MainLogicBaseUIView
     /// <summary>The red-packet button mirrors the service's offer and balance.</summary>
     public void Refresh(RedPacketButtonParameter parameter)
     {
+        RedPacketCycle.Refresh(parameter);
         RedPacketButtonElementView?.Refresh(parameter);
         RefreshCash();
     }
@@ -310,8 +324,15 @@ public sealed class MainUIView : MainLogicBaseUIView
 
     private double _nextRedPacketCheck;
 
-    /// <summary>The next offer check waits a full period.</summary>
-    public void StartRedPackageCountDown() => _nextRedPacketCheck = Tarnwick.Engine.Time.Clock.RealTimeSeconds + RedPacketCheckSeconds;
+    /// <summary>The board's red-packet countdown starts again; the next quiet offer check waits a full period.</summary>
+    public void StartRedPackageCountDown()
+    {
+        RedPacketCycle.StartRedPackageCountDown();
+        _nextRedPacketCheck = Tarnwick.Engine.Time.Clock.RealTimeSeconds + RedPacketCheckSeconds;
+    }
+
+    /// <summary>The drop decision (the countdown's end, or the debug jump with an empty field).</summary>
+    public void RedPackageBomb() => RedPacketCycle.RedPackageBomb();
 
     /// <summary>While the service runs, the main screen asks for an offer quietly: an offer lights the HUD button, it opens nothing.</summary>
     private void CheckRedPacketOffer()
@@ -327,11 +348,13 @@ public sealed class MainUIView : MainLogicBaseUIView
         com.brenmoor.SDK.RedPacket.RedPacket.CheckRedPackage();
     }
 
-    public void PlayRedPacketAnimation() => RedPacketButtonElementView?.PlayRedPacketAnimation();
-
-    public void ClearRedPacketAnimationDaoJiShi()
+    public void PlayRedPacketAnimation()
     {
+        RedPacketCycle.PlayRedPacketAnimation();
+        RedPacketButtonElementView?.PlayRedPacketAnimation();
     }
+
+    public void ClearRedPacketAnimationDaoJiShi() => RedPacketCycle.ClearRedPacketAnimationDaoJiShi();
 
     /// <summary>Debug: jumps to the stage typed in the field; anything but a whole number from 1 up gets the prompt.</summary>
     public void GoToLevelEvent()
@@ -364,6 +387,7 @@ public sealed class MainUIView : MainLogicBaseUIView
         Guard("channel SDK", com.brenmoor.SDK.AllSDKManager.InitSDK);
         Guard("preload", BoardPreload.Request);
         Guard("Init", () => Init(true));
+        Guard("red packet", StartRedPackageCountDown);
         Guard("money buttons", () =>
         {
             SetActive(PassRedPacket, false);
