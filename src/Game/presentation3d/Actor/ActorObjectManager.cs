@@ -1,10 +1,52 @@
+using System.Numerics;
 using Tarnwick.Engine;
 
 namespace com.brenmoor.Common;
 
-/// <summary>An actor's controller as the registry ticks it.</summary>
+/// <summary>An actor's controller as the registry ticks it and its users drive it.</summary>
 public interface IActorController : IObject
 {
+    IActor IActor { get; }
+
+    bool Active { get; }
+
+    System.Collections.IEnumerator InstantiateAsync(bool isShow, TemplatePoolManager? templatePoolManager, TemplatePoolManager.TemplatePriority priority);
+
+    void Show(bool isShow);
+
+    void InitModelComponents();
+
+    void EnableGravity(bool enable);
+
+    void EnableCollider(bool enable);
+
+    Transform? GetModelPointTransform(Enum modelPointEnumName);
+
+    void SetLayer(int layer);
+
+    float Speed { get; set; }
+
+    void Move(IReadOnlyList<Vector3>? wayPoints, bool isUniform, MoveSpeedType moveSpeedType, float moveSpeedParam,
+        BendrelInterpolation bendrelInterpolation, float bendrelBias, bool isRefreshToAimedTarget,
+        Vector3 aimedTargetPosition, Transform? aimedTargetTransform, Vector3 offset, Action? endAction);
+
+    void Move(BendrelSpline? wayBendrelSpline, bool isUniform, MoveSpeedType moveSpeedType, float moveSpeedParam,
+        BendrelInterpolation bendrelInterpolation, bool isRefreshToAimedTarget,
+        Vector3 aimedTargetPosition, Transform? aimedTargetTransform, Vector3 offset, Action? endAction);
+
+    void EndMove(bool isDestroySpline, Action? endAction);
+
+    void StartMove(BendrelSpline? wayBendrelSpline, bool isUniform, MoveSpeedType moveSpeedType, float moveSpeedParam, Action? endAction);
+
+    void SlowDownMoveSpeed(float slowTime);
+
+    void Rotate(Vector3 rotateEulerAngle, float turningTimeInSeconds, bool isTurret);
+
+    void RotateTo(Quaternion toRotation, float turningTimeInSeconds, bool isTurret);
+
+    void LookAt(Transform? aimedTransform, bool isTurret);
+
+    void KeepRotation(Quaternion rotation, bool isTurret);
 }
 
 /// <summary>
@@ -15,8 +57,12 @@ public sealed class ActorObjectManager : ObjectManager<IActorController>
 {
     public const string RootName = "ActorObjectRoot";
 
-    public ActorObjectManager(Transform root)
+    private readonly GuidGenerator? _guids;
+
+    /// <summary>The registry under <paramref name="root"/>; identifiers come from <paramref name="guids"/>, else the common one.</summary>
+    public ActorObjectManager(Transform root, GuidGenerator? guids = null)
     {
+        _guids = guids;
         ArgumentNullException.ThrowIfNull(root);
         var node = root.Find(RootName);
         if (node == null)
@@ -29,4 +75,34 @@ public sealed class ActorObjectManager : ObjectManager<IActorController>
     }
 
     public Transform RootTransform { get; }
+
+    /// <summary>An actor of a model row.</summary>
+    public ActorController? CreateActor(int modelId, Vector3 bornPosition, Quaternion bornRotation, Vector3 bornScale) =>
+        Register(guid => new ActorController(guid, new Actor(modelId, bornPosition, bornRotation, bornScale)));
+
+    /// <summary>An actor of a template path (model id -1).</summary>
+    public ActorController? CreateActor(string templateResourcePath, Vector3 bornPosition, Quaternion bornRotation, Vector3 bornScale) =>
+        Register(guid => new ActorController(guid, new Actor(templateResourcePath, bornPosition, bornRotation, bornScale)));
+
+    /// <summary>An actor on a given pool, which its instantiation uses without any manager.</summary>
+    public ActorController? CreateActor(TemplatePool templatePool, Vector3 bornPosition, Quaternion bornRotation, Vector3 bornScale) =>
+        Register(guid => new ActorController(guid, new Actor(templatePool, bornPosition, bornRotation, bornScale)));
+
+    /// <summary>Draws an Actor identifier, builds the controller and adds it: found at once, ticked from the next tick.</summary>
+    private T? Register<T>(Func<ulong, T> make)
+        where T : ActorController
+    {
+        var generator = _guids ?? ManagerMediator.GuidGenerator;
+        var guid = generator?.GenerateGUID(ObjectType.Actor, 0, IsGuidInUse) ?? GUID.GuidInvalidValue;
+        if (guid == GUID.GuidInvalidValue)
+        {
+            LogManager.LogError("No actor identifier could be drawn");
+            return null;
+        }
+
+        var controller = make(guid);
+        controller.ActorRoot = RootTransform;
+        Add(controller);
+        return controller;
+    }
 }
