@@ -88,6 +88,14 @@ public sealed class ActorObjectManager : ObjectManager<IActorController>
     public ActorController? CreateActor(TemplatePool templatePool, Vector3 bornPosition, Quaternion bornRotation, Vector3 bornScale) =>
         Register(guid => new ActorController(guid, new Actor(templatePool, bornPosition, bornRotation, bornScale)));
 
+    /// <summary>A bullet of a model row fired by the scene tank <paramref name="sceneTankActorGuid"/>.</summary>
+    public BulletActorController? CreateBulletActor(int modelId, Vector3 bornPosition, Quaternion bornRotation, Vector3 bornScale, ulong sceneTankActorGuid) =>
+        Register(guid => new BulletActorController(guid, new BulletActor(modelId, bornPosition, bornRotation, bornScale), sceneTankActorGuid, this));
+
+    /// <summary>A tank placed in the scene.</summary>
+    public SceneTankActorController? CreateSceneTankActor(SceneTankActor actor) =>
+        Register(guid => new SceneTankActorController(guid, actor, this));
+
     /// <summary>Draws an Actor identifier, builds the controller and adds it: found at once, ticked from the next tick.</summary>
     private T? Register<T>(Func<ulong, T> make)
         where T : ActorController
