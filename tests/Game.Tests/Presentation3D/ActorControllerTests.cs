@@ -220,6 +220,27 @@ public sealed class ActorControllerTests : IDisposable
     }
 
     [Fact]
+    public void ASlowDownEasesTheSpeedToNothingAndEndsTheMove()
+    {
+        var actor = _f.Spawned();
+        actor.Move(new[] { Vector3.Zero, new Vector3(0, 0, 100) }, true, MoveSpeedType.Speed, 4f, BendrelInterpolation.Linear, 0f, false, Vector3.Zero, null, Vector3.Zero, null);
+        var path = actor.IActor.SplineWalker!.Spline!;
+
+        actor.SlowDownMoveSpeed(1f);
+        var speeds = new List<float>();
+        for (var i = 0; i < 70; i++)
+        {
+            _f.Host.Step();
+            speeds.Add(actor.Speed);
+        }
+
+        // In-exponential: barely slower at half time, nothing after the second.
+        Assert.True(speeds[29] > 3.5f, $"speed at half time {speeds[29]}");
+        Assert.Equal(0f, speeds[^1]);
+        Assert.False(EngineObject.Alive(path));
+    }
+
+    [Fact]
     public void TurningToARotationTakesTheShortWayAndEndsWhenItsTimeIsUp()
     {
         var actor = _f.Spawned();
