@@ -20,6 +20,8 @@ public sealed class ActorFixture : IDisposable
         Host = new HeadlessHost(1f / 60f);
         Logs = new LogCapture();
         Routines = new GameObject("routines").AddComponent<ActorRoutineHost>();
+        _previousEntrance = ContextEntranceUtils.EntranceRoot;
+        ContextEntranceUtils.EntranceRoot = Routines;
         var guids = new GuidGenerator();
         guids.Init();
         Registry = new ActorObjectManager(new GameObject("engine-side host").Transform, guids);
@@ -34,6 +36,8 @@ public sealed class ActorFixture : IDisposable
         Model.SetActive(false);
         Pool = Pools.NewTemplatePool(Model)!;
     }
+
+    private readonly Behaviour? _previousEntrance;
 
     public HeadlessHost Host { get; }
 
@@ -71,6 +75,7 @@ public sealed class ActorFixture : IDisposable
 
     public void Dispose()
     {
+        ContextEntranceUtils.EntranceRoot = _previousEntrance;
         Logs.Dispose();
         Host.Dispose();
     }

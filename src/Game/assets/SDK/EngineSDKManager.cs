@@ -99,10 +99,11 @@ public sealed class EngineSDKManager : EngineSingletonPersistent<EngineSDKManage
         ScreenDevice?.Load(config.DatumResolution);
     }
 
-    /// <summary>The game root's per-frame event: ends finished one-shot sounds.</summary>
+    /// <summary>The game root's per-frame event: ends finished one-shot sounds and advances the actors.</summary>
     public void Tick(float deltaTimeInSecond)
     {
         AudioManager?.Tick(deltaTimeInSecond);
+        ActorObjectManager?.Tick(deltaTimeInSecond);
     }
 
     /// <summary>The game root's fixed-step event: the actor registry.</summary>
