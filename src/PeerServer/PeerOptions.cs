@@ -33,6 +33,12 @@ public sealed class PeerOptions
     /// <summary>The folder whose patch record, signature and patches/ files the patch protocol serves; none: no patches.</summary>
     public string? PatchFolder { get; set; }
 
+    /// <summary>The balance in cents a new red-packet account starts with.</summary>
+    public int StartingBalance { get; set; }
+
+    /// <summary>Cents every packet grants; 0: an amount between 10 and 99 cents that varies from packet to packet.</summary>
+    public int PacketAmount { get; set; }
+
     /// <summary>Where the red-packet accounts are kept; none: in memory only.</summary>
     public string? DataFolder { get; set; }
 

@@ -13,8 +13,9 @@ public class LevelUpSmokeTests
         var dir = Path.Combine(Path.GetTempPath(), "tarnwick-smoke-" + Guid.NewGuid().ToString("N"));
         try
         {
+            // No advert fills the panel's ad slot, so nothing covers the continue button.
             // Start, then the debug build's GM button, which gives the experience missing to the next level.
-            var (code, errors) = DesktopRun.RunWith(DebugHost, "--smoke", "420", "--out", dir, "--click", "150", "270", "650", "--shot", "230", "before",
+            var (code, errors) = DesktopRun.RunWith(DebugHost, "--ads", "nofill", "--smoke", "420", "--out", dir, "--click", "150", "270", "650", "--shot", "230", "before",
                 "--click", "240", "358", "938", "--shot", "400", "levelup");
             Assert.True(code == 0, $"exit code {code}: {errors}");
             var before = PngImage.Load(Path.Combine(dir, "before.png"));

@@ -39,4 +39,45 @@ public sealed class Scene3DSmokeTests
             }
         }
     }
+
+    [WindowFact]
+    public void Key_F_plays_the_attack_fire_at_the_tanks_muzzle()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tarnwick-smoke-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, errors) = DesktopRun.Run("--scene", "scene3d", "--smoke", "60", "--out", dir, "--shot", "28", "before", "--key", "30", "F", "--shot", "36", "fire");
+            Assert.True(code == 0, $"exit code {code}: {errors}");
+            var before = PngImage.Load(Path.Combine(dir, "before.png"));
+            var fire = PngImage.Load(Path.Combine(dir, "fire.png"));
+            static bool IsFlash((int R, int G, int B, int A) p) => p.R > 200 && p.G > 150 && p.R > p.B + 60;
+            static int Flashes(PngImage shot)
+            {
+                var n = 0;
+                for (var x = 115; x < 180; x += 3)
+                {
+                    for (var y = 535; y < 600; y += 3)
+                    {
+                        n += IsFlash(shot[x, y]) ? 1 : 0;
+                    }
+                }
+
+                return n;
+            }
+
+            // Around the muzzle: warm light after the key, none before.
+            Assert.True(Flashes(fire) > 20, $"expected the muzzle fire, got {Flashes(fire)} warm points");
+            Assert.True(Flashes(before) < 3, $"expected no fire before the key, got {Flashes(before)} warm points");
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(dir, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
 }

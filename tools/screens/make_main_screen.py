@@ -170,8 +170,17 @@ def side_buttons():
     cash = left("GetCashClick", -360, "Button_Round_Red", "Icon_Cash", None,
                 [node("Text", rect((0, -46), (120, 26)), [text("$0.00", 20)])])
     # The red-packet button's node; the red-packet feature fills and shows it.
-    red_packet = node("RedPacketButton", rect((-60, -360), (96, 96), anchor=(1, 1)), [image(GAME, "Item_RedPacket", raycast=True), listener()],
-                      active=False)
+    red_packet = node("RedPacketButton", rect((-60, -360), (110, 130), anchor=(1, 1)), children=[
+        node("GetCash", rect((0, 10), (96, 96)), [image(GAME, "Item_RedPacket", raycast=True), listener()],
+             [node("Text", rect((0, -60), (140, 30)), [text("$0", 24)])], active=False),
+        node("ADRoot", stretch(), children=[
+            node("GetAD", rect((0, 10), (96, 96)), [listener(), image(COMMON, "Image_White", [1, 1, 1, 0], raycast=True)], [
+                node("Icon", rect((0, 0), (96, 96)), [image(GAME, "Item_RedPacket")]),
+                node("Caption", rect((0, -60), (140, 30)), [text("Open!", 24, WARM)]),
+            ]),
+        ], active=False),
+        node("RedPacketAnimation", rect((0, 10), (130, 130)), [image(COMMON, "Image_White", rgb("ffd54a", 0.35))], active=False),
+    ], active=False)
     return node("Buttons", stretch(), children=[
         turntable, theme, red_packet,
         left("PassRedPacket", -450, "Button_Round_Red", "Icon_Gift", "Bonus"),
@@ -288,12 +297,17 @@ def screen():
     ])
 
 
-def main():
-    os.makedirs(os.path.dirname(OUT), exist_ok=True)
-    with open(OUT, "w", encoding="utf-8") as f:
-        json.dump(screen(), f, indent=1, ensure_ascii=False)
+def write(tree, out):
+    """Writes a template tree as the JSON the game loads."""
+    os.makedirs(os.path.dirname(out), exist_ok=True)
+    with open(out, "w", encoding="utf-8") as f:
+        json.dump(tree, f, indent=1, ensure_ascii=False)
         f.write("\n")
-    print("wrote", os.path.relpath(OUT, ROOT))
+    print("wrote", os.path.relpath(out, ROOT))
+
+
+def main():
+    write(screen(), OUT)
 
 
 if __name__ == "__main__":

@@ -69,6 +69,8 @@ public static class DesktopBoot
                 OrvaneThirdRegKey = settings.OrvaneThirdRegKey,
                 RealNameSignKey = settings.RealNameSignKey,
                 DataFolder = Path.Combine(engine.Paths.PersistentDataPath, "peer"),
+                StartingBalance = Cents(settings.PeerStartingBalance),
+                PacketAmount = Cents(settings.PeerPacketAmount),
 
                 // The embedded peer keeps the game's time, so a smoke run's fixed clock still passes its time check.
                 Clock = new EngineTimeProvider(engine),
@@ -96,6 +98,10 @@ public static class DesktopBoot
             return null;
         }
     }
+
+    /// <summary>A peer setting in cents; anything but a whole number from 0 up counts as 0.</summary>
+    private static int Cents(string? text) =>
+        int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var cents) ? cents : 0;
 
     /// <summary>The first scene of the game on a composed engine: the boot shell.</summary>
     public static Shell Run(EngineCore engine)

@@ -50,6 +50,7 @@ public static class DesktopComposition
         var binder = Context.CrossContextBinderOf(engine);
         binder.Bind<IJavaHost>().ToValue(services.JavaHost).CrossContext();
         binder.Bind<IStartupPublisherRequest>().ToValue(new com.brenmoor.SDK.PublisherStartupRequest()).CrossContext();
+        binder.Bind<IStartupRedPacket>().ToValue(new com.brenmoor.SDK.RedPacket.StartupRedPacket()).CrossContext();
         binder.Bind<IScreenPlatform>().ToValue(services.Screen).CrossContext();
         binder.Bind<IHotPatchMachine>().ToValue(services.HotPatchMachine).CrossContext();
         binder.Bind<IOpenUrlService>().ToValue(new DesktopUrlService(services.JavaHost.UrlOpener)).CrossContext();

@@ -39,7 +39,7 @@ public static class ActorsProofScene
         var marker = Post("Marker", MarkerPosition, new Vector3(0.4f, 1f, 0.4f), new Vector4(0.9f, 0.1f, 0.1f, 1f));
         tank.Move(WayPoints, true, MoveSpeedType.FixedTime, 6f, BendrelInterpolation.CatmulRom, 0f, false, Vector3.Zero, null, Vector3.Zero, null);
 
-        if (tank.IActor.SplineWalker?.Spline is { } path)
+        if (tank.Actor.SplineWalker?.Spline is { } path)
         {
             for (var i = 0; i <= 24; i++)
             {
@@ -55,14 +55,14 @@ public static class ActorsProofScene
                 tank.LookAt(marker.Transform, isTurret: true);
             }
 
-            if (Input.GetKeyDown(Key.B) && tank.IActor.Transform is { } body)
+            if (Input.GetKeyDown(Key.B) && tank.Actor.Transform is { } body)
             {
                 shell?.Destroy();
                 shell = registry.CreateBulletActor(-1, body.Position, Quaternion.Identity, Vector3.One, tank.Guid);
                 if (shell != null)
                 {
-                    shell.IActor.TemplatePool = ShellPool(side);
-                    shell.IActor.IsInstantiated = true;
+                    shell.Actor.TemplatePool = ShellPool(side);
+                    shell.Actor.IsInstantiated = true;
                     yield return shell.InstantiateAsync(true, null, TemplatePoolManager.TemplatePriority.High);
                     var from = body.Position + new Vector3(0, 1.2f, 0);
                     var top = (from + MarkerPosition) * 0.5f + new Vector3(0, 5f, 0);

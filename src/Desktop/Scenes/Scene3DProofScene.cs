@@ -7,6 +7,7 @@ namespace Tarnwick.Desktop.Scenes;
 /// <summary>
 /// The 3D scene: the tables and configuration load, then the dynamic scene manager preloads the
 /// Hall's description (its camera, fogged terrain, tank, buildings and fire) as a scene change would.
+/// Key F plays the attack fire row at the tank's muzzle through the effect segments.
 /// </summary>
 public static class Scene3DProofScene
 {
@@ -23,8 +24,27 @@ public static class Scene3DProofScene
 
         var host = new EngineDynamicSceneHost(engineSide);
         manager.Host = host;
-        engine.Systems.Add(FramePhase.Step, "scene3d proof", () => CommonManager.Instance?.Tick(engine.Time.DeltaTime));
+        engine.Systems.Add(FramePhase.Step, "scene3d proof", () =>
+        {
+            CommonManager.Instance?.Tick(engine.Time.DeltaTime);
+            engineSide.Tick(engine.Time.DeltaTime);
+            if (Input.GetKeyDown(Key.F))
+            {
+                Fire(engineSide);
+            }
+        });
         ContextEntranceUtils.StaticStartRoutine(Load(manager, host));
+    }
+
+    private static void Fire(EngineSDKManager engineSide)
+    {
+        if (GameObject.Find("Mascot") is not { } tank)
+        {
+            EngineLog.LogError("scene3d: no tank to fire from");
+            return;
+        }
+
+        engineSide.EffectSegmentManager?.PlayEffect((int)EffectId.Attack_Fire, tank.Transform, GUID.GuidInvalidValue);
     }
 
     private static IEnumerator Load(DynamicSceneManager manager, EngineDynamicSceneHost host)

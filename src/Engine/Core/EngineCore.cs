@@ -56,7 +56,8 @@ public sealed class EngineCore
     }
 
     /// <summary>The engine of this thread, or else the one made current last (null when none).</summary>
-    public static EngineCore? Current => threadCurrent ?? globalCurrent;
+    // A shut-down engine stays in the thread slot of every thread but the one it was shut down on: skip it there.
+    public static EngineCore? Current => threadCurrent is { IsShutDown: false } current ? current : globalCurrent;
 
     public static EngineCore RequireCurrent() =>
         Current ?? throw new InvalidOperationException("no engine is running: create a host first");

@@ -486,6 +486,45 @@ public static class TransformHelper
         var pitch = -MathF.Asin(Math.Clamp(forward.Y, -1f, 1f)) * (180f / MathF.PI);
         return Transform.FromEuler(new Vector3(pitch, yaw, 0f));
     }
+
+    /// <summary>The node name that marks a body point on a model: "Point" and the member name; empty for a value that is no member.</summary>
+    public static string GetBodyPointName(BodyPoint bodyPoint) => Enum.IsDefined(bodyPoint) ? "Point" + bodyPoint : "";
+
+    /// <summary>The first node below (inactive ones included) that marks the body point; the transform itself for a value that is no member.</summary>
+    public static Transform? GetBodyPointTransform(Transform? transform, BodyPoint bodyPoint) =>
+        transform == null ? null : Enum.IsDefined(bodyPoint) ? FindPoint(transform, GetBodyPointName(bodyPoint)) : transform;
+
+    /// <summary>The node name that marks a hit point: "PointHit_" and the member name; empty for a value that is no member.</summary>
+    public static string GetHitPointName(HitPoint hitPoint) => Enum.IsDefined(hitPoint) ? "PointHit_" + hitPoint : "";
+
+    public static Transform? GetHitPointTransform(Transform? transform, HitPoint hitPoint) =>
+        transform == null ? null : Enum.IsDefined(hitPoint) ? FindPoint(transform, GetHitPointName(hitPoint)) : transform;
+
+    public static string GetGasVentBodyPointName(int index) => "FX_GasVent_" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static string GetBulletBornBodyPointName(int index) => "FX_BulletBorn_" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The gas-vent points 1 to 5 found below, in order; missing ones are skipped.</summary>
+    public static List<Transform> GetGasVentBodyPointName(Transform? transform) => NumberedPoints(transform, GetGasVentBodyPointName, 5);
+
+    /// <summary>The bullet-born points 1 to 6 found below, in order; missing ones are skipped.</summary>
+    public static List<Transform> GetBulletBornBodyPointTransform(Transform? transform) => NumberedPoints(transform, GetBulletBornBodyPointName, 6);
+
+    private static List<Transform> NumberedPoints(Transform? transform, Func<int, string> name, int count)
+    {
+        var found = new List<Transform>();
+        for (var i = 1; i <= count && transform != null; i++)
+        {
+            if (FindPoint(transform, "Point" + name(i)) is { } point)
+            {
+                found.Add(point);
+            }
+        }
+
+        return found;
+    }
+
+    private static Transform? FindPoint(Transform transform, string name) => GetComponentByName<Transform>(transform, name, true);
 }
 
 /// <summary>A point of a scene description: position and Euler angles in degrees.</summary>

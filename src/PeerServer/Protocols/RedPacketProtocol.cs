@@ -135,7 +135,7 @@ public sealed class RedPacketServer
         if (!a.OnOffer && _options.ScriptOf("redPackRand") != PeerScript.NoOffer)
         {
             a.OnOffer = true;
-            a.Offer = NextAmount(a);
+            a.Offer = _options.PacketAmount > 0 ? _options.PacketAmount : NextAmount(a);
         }
 
         return new { redPackExist = a.OnOffer, redPackMoney = a.OnOffer ? a.Offer : 0, redPackTotal = a.Balance };
@@ -232,7 +232,7 @@ public sealed class RedPacketServer
     {
         if (!_accounts.TryGetValue(id, out var account))
         {
-            account = new Account { PlayerId = (100_001 + _accounts.Count).ToString(CultureInfo.InvariantCulture) };
+            account = new Account { PlayerId = (100_001 + _accounts.Count).ToString(CultureInfo.InvariantCulture), Balance = _options.StartingBalance };
             _accounts[id] = account;
         }
 

@@ -18,11 +18,15 @@ public static class AdErrorCodes
 
 /// <summary>
 /// The behaviour of the desktop SDK's ad units, one script per kind, and its start-up time. The named scripts
-/// are the command line's choices: <c>nofill</c> (no full-screen ad ever loads), <c>slow</c> (loads take 8 s),
+/// are the command line's choices: <c>nofill</c> (no ad ever fills: no full-screen ad loads and the banner and
+/// medium rectangle stay empty), <c>slow</c> (loads take 8 s),
 /// <c>fail</c> (ads load but fail to display).
 /// </summary>
 public sealed record AdScript(AdUnitScript Interstitial, AdUnitScript Rewarded, double InitSeconds = 0.2)
 {
+    /// <summary>Whether the banner and the medium rectangle have an advert to show.</summary>
+    public bool ViewsFill { get; init; } = true;
+
     public const double DefaultLoadSeconds = 1.0;
     public const double SlowLoadSeconds = 8.0;
 
@@ -42,6 +46,7 @@ public sealed record AdScript(AdUnitScript Interstitial, AdUnitScript Rewarded, 
             {
                 Interstitial = Default.Interstitial with { Fill = false },
                 Rewarded = Default.Rewarded with { Fill = false },
+                ViewsFill = false,
             },
             "slow" => Default with
             {

@@ -188,7 +188,7 @@ public sealed partial class DesktopAdMediationSdk : IAdMediationSdk, IDisposable
         Canvas.CreateView(unit, kind, position);
     }
 
-    private void SetViewShown(string unit, AdViewKind kind, bool shown) => _canvas?.SetViewShown(unit, kind, shown);
+    private void SetViewShown(string unit, AdViewKind kind, bool shown) => _canvas?.SetViewShown(unit, kind, shown && Script.ViewsFill);
 
     private void Step()
     {

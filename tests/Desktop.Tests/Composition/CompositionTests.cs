@@ -71,6 +71,7 @@ public sealed class CompositionTests : IDisposable
     {
         var services = Boot();
 
+        Assert.True(ReferenceEquals(EngineCore.Current, _host.Engine), $"the current engine is not the test's: {EngineCore.Current?.GetHashCode()} vs {_host.Engine.GetHashCode()}, shut down {EngineCore.Current?.IsShutDown}");
         Assert.Same(services.JavaHost, NativeCodeGlobalInterface.Host);
         Assert.Same(services.Screen, EngineSDKManager.Instance!.ScreenDevice!.Platform);
         Assert.Same(services.HotPatchMachine, HotPatchLoader.Machine);

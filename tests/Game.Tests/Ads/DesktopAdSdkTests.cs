@@ -207,6 +207,24 @@ public sealed class DesktopAdSdkTests
         }
     }
 
+    [Fact]
+    public void WithNoFillTheBannerAndMediumRectangleStayEmptyAndThePointerReachesTheGame()
+    {
+        var (ads, sdk) = Start();
+        using var _ = ads;
+        AdScript.TryNamed("nofill", out var noFill);
+        sdk.Script = noFill;
+        var presses = 0;
+        using var watch = ads.Host.Engine.Systems.Add(FramePhase.Step, "game pointer", () => presses += Input.GetMouseButtonDown(0) ? 1 : 0);
+
+        IdiomSDKManager.showBannerAd();
+        IdiomSDKManager.showNative();
+        ads.Host.Step();
+        Click(ads, new Vector2(270, PlaceholderAdvertCanvas.BannerSize.Y / 2));
+
+        Assert.Equal(1, presses);
+    }
+
     private static void Click(AdsHost ads, Vector2 at)
     {
         ads.Host.Input.PointerDown(at.X, at.Y);

@@ -47,6 +47,8 @@ public sealed class EngineSDKManagerTests : IDisposable
         Assert.Same(sdk.Transform.Find(DynamicSceneManager.RootName), sdk.DynamicSceneManager!.RootTransform);
         Assert.Same(sdk.ScenePreloadedTemplatePoolManager, sdk.DynamicSceneManager.Pools);
         Assert.Same(sdk.Transform.Find(ActorObjectManager.RootName), sdk.ActorObjectManager!.RootTransform);
+        Assert.Same(sdk.Transform.Find(EffectManager.RootName), sdk.EffectManager!.RootTransform);
+        Assert.True(sdk.EffectManager.IsShowEffect);
     }
 
     [Fact]

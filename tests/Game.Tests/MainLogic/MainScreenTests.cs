@@ -159,9 +159,9 @@ public sealed class MainScreenTests
         h.UI.Host.Step(5);
         Assert.Equal(warnings + 1, h.UI.Logs.Lines.Count(l => l.Message.Contains("UpdateUpdate")));
 
-        // The prize wheel is part of the game and shows; the cash features stay hidden: their screens are not built.
+        // Money features show once their screens are part of the build: the prize wheel and the cash-out screen are.
         Assert.True(h.View.Turntable!.GameObject.ActiveSelf);
-        Assert.False(h.View.GetCashClick!.GameObject.ActiveSelf);
+        Assert.True(h.View.GetCashClick!.GameObject.ActiveSelf);
     }
 
     [Theory]

@@ -69,7 +69,7 @@ public sealed class ActorFixture : IDisposable
     {
         var actor = Registry.CreateActor(Pool, born, Quaternion.Identity, Vector3.One)!;
         Run(actor.InstantiateAsync(true, null, TemplatePoolManager.TemplatePriority.Medium));
-        Assert.NotNull(actor.IActor.Transform);
+        Assert.NotNull(actor.Actor.Transform);
         return actor;
     }
 
@@ -89,7 +89,7 @@ public sealed class ActorControllerTests : IDisposable
 
     private sealed class ThrowingActor : ActorController
     {
-        public ThrowingActor(ulong guid, IActor actor)
+        public ThrowingActor(ulong guid, Actor actor)
             : base(guid, actor)
         {
         }
@@ -104,17 +104,17 @@ public sealed class ActorControllerTests : IDisposable
 
         Assert.Equal((ulong)ObjectType.Actor, (actor.Guid >> 24) & 0xFF);
         Assert.Same(actor, _f.Registry.GetObjectByGUID(actor.Guid));
-        Assert.Same(_f.Registry.RootTransform, actor.IActor.Transform!.Parent);
-        Assert.Equal(new Vector3(1, 2, 3), actor.IActor.Transform.LocalPosition);
-        Assert.Equal(actor.Guid, actor.IActor.Transform.GameObject.GetComponent<TemplateHelper>()!.Guid);
+        Assert.Same(_f.Registry.RootTransform, actor.Actor.Transform!.Parent);
+        Assert.Equal(new Vector3(1, 2, 3), actor.Actor.Transform.LocalPosition);
+        Assert.Equal(actor.Guid, actor.Actor.Transform.GameObject.GetComponent<TemplateHelper>()!.Guid);
 
         _f.Registry.Tick(0.1f);
         _f.Registry.DestroyObject(actor.Guid);
         _f.Registry.Tick(0.1f);
-        Assert.NotNull(actor.IActor.Transform);
+        Assert.NotNull(actor.Actor.Transform);
 
         _f.Registry.Tick(0.1f);
-        Assert.Null(actor.IActor.Transform);
+        Assert.Null(actor.Actor.Transform);
         Assert.Null(_f.Registry.GetObjectByGUID(actor.Guid));
         Assert.Equal(1, _f.Pool.IdleCount);
     }
@@ -125,12 +125,12 @@ public sealed class ActorControllerTests : IDisposable
         var byPath = _f.Registry.CreateActor("Templates/Roles/Nothing", Vector3.Zero, Quaternion.Identity, Vector3.One)!;
         _f.Run(byPath.InstantiateAsync(true, null, TemplatePoolManager.TemplatePriority.Medium));
         Assert.Contains(_f.Logs.Lines, l => l.Message.Contains("没有设置预设池管理器"));
-        Assert.Null(byPath.IActor.Transform);
+        Assert.Null(byPath.Actor.Transform);
 
         var actor = _f.Spawned();
-        var copy = actor.IActor.Transform;
+        var copy = actor.Actor.Transform;
         _f.Run(actor.InstantiateAsync(true, null, TemplatePoolManager.TemplatePriority.Medium));
-        Assert.Same(copy, actor.IActor.Transform);
+        Assert.Same(copy, actor.Actor.Transform);
         Assert.Equal(1, _f.Logs.Count(LogType.Warning));
     }
 
@@ -141,8 +141,8 @@ public sealed class ActorControllerTests : IDisposable
         actor.IsNeedDestroy = true;
         _f.Run(actor.InstantiateAsync(true, null, TemplatePoolManager.TemplatePriority.Medium));
 
-        Assert.Null(actor.IActor.Transform);
-        Assert.NotNull(actor.IActor.ModelHelper);
+        Assert.Null(actor.Actor.Transform);
+        Assert.NotNull(actor.Actor.ModelHelper);
         Assert.Equal(1, _f.Pool.IdleCount);
     }
 
@@ -154,7 +154,7 @@ public sealed class ActorControllerTests : IDisposable
 
         actor.Destroy();
 
-        Assert.Null(actor.IActor.Transform);
+        Assert.Null(actor.Actor.Transform);
         Assert.Equal(1, _f.Pool.IdleCount);
         Assert.Contains(_f.Logs.Lines, l => l.Type == LogType.Warning && l.Message.Contains(ActorController.DestroyWarning));
     }
@@ -181,7 +181,7 @@ public sealed class ActorControllerTests : IDisposable
             BendrelInterpolation.Linear, 0f, false, Vector3.Zero, null, Vector3.Zero, () => ends++);
 
         Assert.Equal(5f, actor.Speed, 3);
-        var path = actor.IActor.SplineWalker!.Spline!;
+        var path = actor.Actor.SplineWalker!.Spline!;
         for (var i = 0; i < 150; i++)
         {
             _f.Host.Step();
@@ -190,7 +190,7 @@ public sealed class ActorControllerTests : IDisposable
         Assert.Equal(1, ends);
         Assert.Equal(0f, actor.Speed);
         Assert.False(EngineObject.Alive(path));
-        Assert.Equal(new Vector3(0, 0, 10), actor.IActor.Transform!.Position);
+        Assert.Equal(new Vector3(0, 0, 10), actor.Actor.Transform!.Position);
     }
 
     [Fact]
@@ -204,7 +204,7 @@ public sealed class ActorControllerTests : IDisposable
         actor.Move(new[] { Vector3.Zero, Vector3.UnitX }, true, MoveSpeedType.Speed, 0f, BendrelInterpolation.Linear, 0f, false, Vector3.Zero, null, Vector3.Zero, () => ends++);
         _f.Host.Step();
         Assert.Equal(0, ends);
-        Assert.Null(actor.IActor.SplineWalker!.Spline);
+        Assert.Null(actor.Actor.SplineWalker!.Spline);
         Assert.Empty(_f.Registry.RootTransform.GetComponentsInChildren<BendrelSpline>());
     }
 
@@ -213,7 +213,7 @@ public sealed class ActorControllerTests : IDisposable
     {
         var actor = _f.Spawned();
         actor.Move(new[] { Vector3.Zero, new Vector3(5, 0, 0) }, true, MoveSpeedType.Speed, 1f, BendrelInterpolation.Linear, 0f, false, Vector3.Zero, null, Vector3.Zero, null);
-        var path = actor.IActor.SplineWalker!.Spline!;
+        var path = actor.Actor.SplineWalker!.Spline!;
         var called = 0;
 
         actor.EndMove(false, () => called++);
@@ -229,7 +229,7 @@ public sealed class ActorControllerTests : IDisposable
     {
         var actor = _f.Spawned();
         actor.Move(new[] { Vector3.Zero, new Vector3(0, 0, 100) }, true, MoveSpeedType.Speed, 4f, BendrelInterpolation.Linear, 0f, false, Vector3.Zero, null, Vector3.Zero, null);
-        var path = actor.IActor.SplineWalker!.Spline!;
+        var path = actor.Actor.SplineWalker!.Spline!;
 
         actor.SlowDownMoveSpeed(1f);
         var speeds = new List<float>();
@@ -249,11 +249,11 @@ public sealed class ActorControllerTests : IDisposable
     public void TurningToARotationTakesTheShortWayAndEndsWhenItsTimeIsUp()
     {
         var actor = _f.Spawned();
-        var body = actor.IActor.Transform!;
+        var body = actor.Actor.Transform!;
         body.EulerAngles = new Vector3(0, 350, 0);
 
         actor.RotateTo(Transform.FromEuler(new Vector3(0, 10, 0)), 1f, false);
-        var info = actor.IActor.TransformRotateInfo!;
+        var info = actor.Actor.TransformRotateInfo!;
         Assert.Equal(Transform.FromEuler(new Vector3(0, 370, 0)), info.ToRotation);
 
         actor.Rotate(Vector3.Zero, 0f, false);
@@ -270,7 +270,7 @@ public sealed class ActorControllerTests : IDisposable
     public void ALookAtTargetThatGoesAwaySnapsTheBodyBack()
     {
         var actor = _f.Spawned();
-        var body = actor.IActor.Transform!;
+        var body = actor.Actor.Transform!;
         var target = new GameObject("target");
         target.Transform.Position = new Vector3(5, 0, 0);
 
@@ -281,6 +281,6 @@ public sealed class ActorControllerTests : IDisposable
         target.SetActive(false);
         actor.Tick(0.1f);
         Assert.Equal(Quaternion.Identity, body.Rotation);
-        Assert.False(actor.IActor.TransformRotateInfo!.IsNeedRotate);
+        Assert.False(actor.Actor.TransformRotateInfo!.IsNeedRotate);
     }
 }

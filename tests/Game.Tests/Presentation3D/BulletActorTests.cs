@@ -26,8 +26,8 @@ public sealed class BulletActorTests : IDisposable
     private BulletActorController Bullet(ulong tankGuid, Vector3 born = default)
     {
         var bullet = _f.Registry.CreateBulletActor(-1, born, Quaternion.Identity, Vector3.One, tankGuid)!;
-        bullet.IActor.TemplatePool = _f.Pool;
-        bullet.IActor.IsInstantiated = true;
+        bullet.Actor.TemplatePool = _f.Pool;
+        bullet.Actor.IsInstantiated = true;
         _f.Run(bullet.InstantiateAsync(true, null, TemplatePoolManager.TemplatePriority.Medium));
         return bullet;
     }
@@ -40,7 +40,7 @@ public sealed class BulletActorTests : IDisposable
     {
         var bullet = Bullet(0);
         Vector3 p0 = new(0, 0, 0), p1 = new(5, 8, 0), p2 = new(10, 0, 0);
-        var copy = bullet.IActor.Transform!;
+        var copy = bullet.Actor.Transform!;
         var calls = 0;
         bullet.BethelMove(p0, p1, p2, 1f, () => calls++);
 
@@ -70,7 +70,7 @@ public sealed class BulletActorTests : IDisposable
         bullet.Tick(0.01f);
         bullet.Tick(0.01f);
 
-        Assert.Equal(new Vector3(3, 0, 0), bullet.IActor.Transform!.Position);
+        Assert.Equal(new Vector3(3, 0, 0), bullet.Actor.Transform!.Position);
         Assert.Equal(1, calls);
     }
 
@@ -78,16 +78,16 @@ public sealed class BulletActorTests : IDisposable
     public void ABulletJoinsItsSceneTankTakesItsLayerAndLeavesWithOnlyItsOwnId()
     {
         var tank = SceneTank();
-        Assert.Equal((int)Layer.TankRole, tank.IActor.Transform!.GameObject.Layer);
+        Assert.Equal((int)Layer.TankRole, tank.Actor.Transform!.GameObject.Layer);
         var first = Bullet(tank.Guid);
         var second = Bullet(tank.Guid);
 
         Assert.Equal(new[] { first.Guid, second.Guid }, tank.BulletActorGuids);
-        Assert.Equal((int)Layer.TankRole, first.IActor.Transform!.GameObject.Layer);
+        Assert.Equal((int)Layer.TankRole, first.Actor.Transform!.GameObject.Layer);
 
         first.Destroy();
         Assert.Equal(new[] { second.Guid }, tank.BulletActorGuids);
-        Assert.Null(first.IActor.Transform);
+        Assert.Null(first.Actor.Transform);
     }
 
     [Fact]
@@ -97,8 +97,8 @@ public sealed class BulletActorTests : IDisposable
         var lost = Bullet(12345);
         var ofPlain = Bullet(plain.Guid);
 
-        Assert.Equal(0, lost.IActor.Transform!.GameObject.Layer);
-        Assert.Equal(0, ofPlain.IActor.Transform!.GameObject.Layer);
+        Assert.Equal(0, lost.Actor.Transform!.GameObject.Layer);
+        Assert.Equal(0, ofPlain.Actor.Transform!.GameObject.Layer);
         lost.Destroy();
         Assert.Equal(1, _f.Pool.IdleCount);
     }

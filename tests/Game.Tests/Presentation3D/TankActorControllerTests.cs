@@ -45,7 +45,7 @@ public sealed class TankActorControllerTests : IDisposable
 
         Assert.Equal(new Vector3(10, 90, 5), turret.EulerAngles, new Vector3Comparer(0.01f));
         Assert.False(tank.TankActor.TurretRotateInfo!.IsNeedRotate);
-        Assert.Equal(Quaternion.Identity, tank.IActor.Transform!.Rotation);
+        Assert.Equal(Quaternion.Identity, tank.Actor.Transform!.Rotation);
 
         tank.RotateTo(Transform.FromEuler(new Vector3(30, 180, 30)), 0.5f, isTurret: true);
         tank.Tick(0.6f);
@@ -60,10 +60,10 @@ public sealed class TankActorControllerTests : IDisposable
     {
         var tank = Tank();
         var material = new Material();
-        tank.IActor.ModelHelper!.TrackRenderer = tank.IActor.Transform!.GameObject.AddComponent<SkinnedMeshRenderer>();
-        tank.IActor.ModelHelper.TrackRenderer.SharedMaterial = material;
+        tank.Actor.ModelHelper!.TrackRenderer = tank.Actor.Transform!.GameObject.AddComponent<SkinnedMeshRenderer>();
+        tank.Actor.ModelHelper.TrackRenderer.SharedMaterial = material;
 
-        tank.IActor.Speed = from;
+        tank.Actor.Speed = from;
         tank.Speed = to;
 
         Assert.Equal(track, material.GetFloat(TankActorController.TrackSpeedProperty));

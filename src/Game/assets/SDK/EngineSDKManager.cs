@@ -59,6 +59,12 @@ public sealed class EngineSDKManager : EngineSingletonPersistent<EngineSDKManage
     /// <summary>Builds a scene's 3D content from its description (scene changes only).</summary>
     public DynamicSceneManager? DynamicSceneManager { get; private set; }
 
+    /// <summary>The effect service: effect instances out of their template pools.</summary>
+    public EffectManager? EffectManager { get; private set; }
+
+    /// <summary>The effect segments, ticked every frame.</summary>
+    public EffectSegmentManager? EffectSegmentManager { get; private set; }
+
     /// <summary>The actor registry, reached by the fixed tick.</summary>
     public ActorObjectManager? ActorObjectManager { get; private set; }
 
@@ -79,6 +85,8 @@ public sealed class EngineSDKManager : EngineSingletonPersistent<EngineSDKManage
         ScenePreloadedTemplatePoolManager = new TemplatePoolManager(Transform);
         UIModelPreloadedTemplatePoolManager = new TemplatePoolManager(Transform);
         DynamicSceneManager = new DynamicSceneManager(Transform) { Pools = ScenePreloadedTemplatePoolManager };
+        EffectManager = new EffectManager(Transform);
+        EffectSegmentManager = new EffectSegmentManager();
         ActorObjectManager = new ActorObjectManager(Transform);
         UIDynamicEffectServices.Register(UIDynamicEffectManager, TemplatePoolManager);
     }
@@ -99,10 +107,11 @@ public sealed class EngineSDKManager : EngineSingletonPersistent<EngineSDKManage
         ScreenDevice?.Load(config.DatumResolution);
     }
 
-    /// <summary>The game root's per-frame event: ends finished one-shot sounds and advances the actors.</summary>
+    /// <summary>The game root's per-frame event: ends finished one-shot sounds, ticks the effect segments and advances the actors.</summary>
     public void Tick(float deltaTimeInSecond)
     {
         AudioManager?.Tick(deltaTimeInSecond);
+        EffectSegmentManager?.Tick(deltaTimeInSecond);
         ActorObjectManager?.Tick(deltaTimeInSecond);
     }
 

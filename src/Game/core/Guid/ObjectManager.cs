@@ -175,6 +175,13 @@ public class ObjectManager<T> : IObjectManager
         }
     }
 
+    /// <summary>Registers an object; it joins the ticks from the next tick on and is found by its identifier at once.</summary>
+    public void AddObject(T obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        _needAdds[obj.Guid] = obj;
+    }
+
     public T? GetObjectByGUID(ulong guid)
     {
         if (!GUID.IsValid(guid))

@@ -47,6 +47,10 @@ public static class ManagerMediator
 
     public static TemplatePoolManager? TemplatePoolManager => EngineSDKManager.Instance?.TemplatePoolManager;
 
+    public static EffectManager? EffectManager => EngineSDKManager.Instance?.EffectManager;
+
+    public static EffectSegmentManager? EffectSegmentManager => EngineSDKManager.Instance?.EffectSegmentManager;
+
     public static DynamicSceneManager? DynamicSceneManager => EngineSDKManager.Instance?.DynamicSceneManager;
 
     public static ActorObjectManager? ActorObjectManager => EngineSDKManager.Instance?.ActorObjectManager;

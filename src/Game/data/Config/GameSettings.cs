@@ -78,6 +78,12 @@ public sealed class GameSettings
     /// </summary>
     public string PeerScripts { get; set; } = "";
 
+    /// <summary>Cents a new red-packet account of the embedded peer server starts with.</summary>
+    public string PeerStartingBalance { get; set; } = "";
+
+    /// <summary>Cents each packet of the embedded peer server grants; 0: a varying amount.</summary>
+    public string PeerPacketAmount { get; set; } = "";
+
     /// <summary>The rewarded-video ad unit (16 lower-case hexadecimal digits).</summary>
     public string RewardedAdUnitId { get; set; } = "7d3f0a52c91e4b68";
 

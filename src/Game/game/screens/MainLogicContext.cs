@@ -46,6 +46,7 @@ public sealed class MainLogicContext : SignalMVCSContext<MainLogicStartSignal>
         BindView<GetItemUIView, GetItemUIMediator>();
         BindView<GradeUIView, GradeUIMediator>();
         BindView<HintUIView, HintUIMediator>();
+        BindView<com.brenmoor.SDK.RedPacket.RedPacketTiXianUIView, com.brenmoor.SDK.RedPacket.RedPacketTiXianUIMediator>();
     }
 
     private void BindView<TView, TMediator>()

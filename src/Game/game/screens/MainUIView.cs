@@ -40,6 +40,9 @@ public sealed class MainUIView : MainLogicBaseUIView
     [AutoUIInject("Debug/ADToggle")]
     public Toggle? ADToggle;
 
+    [AutoUIInject("Buttons/RedPacketButton")]
+    public com.brenmoor.SDK.RedPacket.RedPacketButtonElementView? RedPacketButtonElementView;
+
     [AutoUIInject("Buttons/PassRedPacket")]
     public EventTriggerListener? PassRedPacket;
 
@@ -182,6 +185,7 @@ public sealed class MainUIView : MainLogicBaseUIView
     /// <summary>Applies app information that arrived since the last frame, once per arrival.</summary>
     protected override void StepFrame()
     {
+        CheckRedPacketOffer();
         var model = Player;
         if (!model.isLoadAppInfo)
         {
@@ -252,8 +256,9 @@ public sealed class MainUIView : MainLogicBaseUIView
 
     public void SetTheme() => gameContainer?.SetTheme();
 
-    /// <summary>The cash balance; the red-packet service is not part of this build, so it shows none.</summary>
-    public void RefreshCash() => LanguageManager.SetText(GetCash, Text(TextDictType.CashNum, "0.00"));
+    /// <summary>The cash balance of the red-packet service; none before it has started.</summary>
+    public void RefreshCash() => LanguageManager.SetText(GetCash,
+        com.brenmoor.SDK.RedPacket.RedPacketManager.Instance is { } service ? service.cashNum : Text(TextDictType.CashNum, "0.00"));
 
     /// <summary>Money features on, unless in review mode; a feature whose screen or panel is not built stays hidden.</summary>
     public void RefreshNextVersionInfo()
@@ -263,6 +268,7 @@ public sealed class MainUIView : MainLogicBaseUIView
         SetActive(PassRedPacket, !review && MainFeatures.HasCashOut);
         SetActive(Turntable, !review && MainFeatures.HasPanel(TurntablePanel));
         SetActive(GetCashClick, !review && MainFeatures.HasCashOut);
+        RedPacketButtonElementView?.RefreshNextVersionInfo();
         RefreshDaily(!review && MainFeatures.HasDaily);
     }
 
@@ -292,18 +298,36 @@ public sealed class MainUIView : MainLogicBaseUIView
     {
     }
 
-    /// <summary>The red-packet button refresh; no red-packet button in this build.</summary>
+    /// <summary>The red-packet button mirrors the service's offer and balance.</summary>
     public void Refresh(RedPacketButtonParameter parameter)
     {
+        RedPacketButtonElementView?.Refresh(parameter);
+        RefreshCash();
     }
 
-    public void StartRedPackageCountDown()
+    /// <summary>Seconds between two of the main screen's offer checks; the service's own intervals decide what is sent.</summary>
+    public const float RedPacketCheckSeconds = 1f;
+
+    private double _nextRedPacketCheck;
+
+    /// <summary>The next offer check waits a full period.</summary>
+    public void StartRedPackageCountDown() => _nextRedPacketCheck = Tarnwick.Engine.Time.Clock.RealTimeSeconds + RedPacketCheckSeconds;
+
+    /// <summary>While the service runs, the main screen asks for an offer quietly: an offer lights the HUD button, it opens nothing.</summary>
+    private void CheckRedPacketOffer()
     {
+        var now = Tarnwick.Engine.Time.Clock.RealTimeSeconds;
+        if (now < _nextRedPacketCheck || !com.brenmoor.SDK.RedPacket.RedPacketManager.IsInitSuccess)
+        {
+            return;
+        }
+
+        _nextRedPacketCheck = now + RedPacketCheckSeconds;
+        com.brenmoor.SDK.RedPacket.RedPacket.NextRedPackageIsHint = false;
+        com.brenmoor.SDK.RedPacket.RedPacket.CheckRedPackage();
     }
 
-    public void PlayRedPacketAnimation()
-    {
-    }
+    public void PlayRedPacketAnimation() => RedPacketButtonElementView?.PlayRedPacketAnimation();
 
     public void ClearRedPacketAnimationDaoJiShi()
     {
@@ -347,6 +371,8 @@ public sealed class MainUIView : MainLogicBaseUIView
             SetActive(GetCashClick, false);
             SetActive(PassRedPacketView, false);
             SetActive(TakePhone, MainFeatures.HasPhoneChips);
+            RedPacketButtonElementView?.Init();
+            RedPacketButtonElementView?.Refresh(new RedPacketButtonParameter(false, true));
             RefreshCash();
         });
         Guard("debug widgets", () =>

@@ -5,49 +5,6 @@ using Tarnwick.Engine.Scene3D;
 namespace com.brenmoor.Common;
 
 /// <summary>The data of a model actor: which model, where it is born, its copy and pool, and its running state.</summary>
-public interface IActor
-{
-    int ModelId { get; set; }
-
-    TableTemplateModel? ModelTemplate { get; set; }
-
-    string TemplateResourcePath { get; set; }
-
-    TemplatePool? TemplatePool { get; set; }
-
-    bool IsInstantiated { get; set; }
-
-    Transform? Transform { get; set; }
-
-    Vector3 BornPosition { get; set; }
-
-    Quaternion BornRotation { get; set; }
-
-    Vector3 BornScale { get; set; }
-
-    RotateInfo? TransformRotateInfo { get; set; }
-
-    ModelHelper? ModelHelper { get; set; }
-
-    SplineWalker? SplineWalker { get; set; }
-
-    GameObject? BaseShadowLoader { get; set; }
-
-    MeshRenderer? BaseShadowRenderer { get; set; }
-
-    GameObject? TurretShadowLoader { get; set; }
-
-    MeshRenderer? TurretShadowRenderer { get; set; }
-
-    List<GameObject>? Effects { get; set; }
-
-    Dictionary<int, object>? EffectsWithId { get; set; }
-
-    ModelAlphaRender.AlphaType AlphaType { get; set; }
-
-    float Speed { get; set; }
-}
-
 public class Actor : IActor
 {
     /// <summary>An actor of a model row, whose row is looked up now.</summary>

@@ -15,17 +15,20 @@ public class ActorController : GuidObject, IActorController
     public const float PlayAnimationMinIntervalInSeconds = 0.02f;
     public const string DestroyWarning = "如果看到这句话，就说明有逻辑Actor没释放，不会有bug，但是要通知前端：";
 
-    private readonly IActor _actor;
+    private readonly Actor _actor;
     private bool _isInstantiating;
     private Tarnwick.Engine.Tweens.Tween? _slowDown;
 
-    public ActorController(ulong guid, IActor actor)
+    public ActorController(ulong guid, Actor actor)
         : base(guid)
     {
         _actor = actor ?? throw new ArgumentNullException(nameof(actor));
     }
 
-    public IActor IActor => _actor;
+    /// <summary>The actor's record.</summary>
+    public Actor Actor => _actor;
+
+    public IActor? IActor => _actor;
 
     /// <summary>The registry's actor root, where copies are spawned and way-point paths live.</summary>
     public Transform? ActorRoot { get; set; }
@@ -178,6 +181,28 @@ public class ActorController : GuidObject, IActorController
 
         var name = modelPointEnumName.ToString();
         return helper.ModelPointDict != null && helper.ModelPointDict.TryGetValue(name, out var t) && EngineObject.Alive(t) ? t : null;
+    }
+
+    public Transform? GetModelPointTransform(BodyPoint bodyPoint) => GetModelPointTransform((Enum)bodyPoint);
+
+    /// <summary>Keeps an effect object among the actor's effects (once).</summary>
+    public void AddEffect(GameObject effect)
+    {
+        _actor.Effects ??= new List<GameObject>();
+        if (!_actor.Effects.Contains(effect))
+        {
+            _actor.Effects.Add(effect);
+        }
+    }
+
+    /// <summary>Takes an effect object from the actor's effects and hides it.</summary>
+    public void RemoveEffect(GameObject effect, bool isFadeOut)
+    {
+        _actor.Effects?.Remove(effect);
+        if (EngineObject.Alive(effect))
+        {
+            effect.SetActive(false);
+        }
     }
 
     public virtual void SetLayer(int layer)

@@ -3,50 +3,29 @@ using Tarnwick.Engine;
 
 namespace com.brenmoor.Common;
 
-/// <summary>An actor's controller as the registry ticks it and its users drive it.</summary>
+/// <summary>An actor's data as the effect segments read it.</summary>
+public interface IActor
+{
+    /// <summary>The model's points; null before the model has loaded.</summary>
+    ModelHelper? ModelHelper { get; }
+
+    /// <summary>The actor's root node.</summary>
+    Transform? Transform { get; }
+}
+
+/// <summary>An actor's controller as the registry ticks it and the effect segments use it.</summary>
 public interface IActorController : IObject
 {
-    IActor IActor { get; }
+    IActor? IActor { get; }
 
-    bool Active { get; }
+    /// <summary>Keeps an emitted effect among the actor's effects.</summary>
+    void AddEffect(GameObject effect);
 
-    System.Collections.IEnumerator InstantiateAsync(bool isShow, TemplatePoolManager? templatePoolManager, TemplatePoolManager.TemplatePriority priority);
+    /// <summary>Takes an effect from the actor's effects and hides it, fading when asked.</summary>
+    void RemoveEffect(GameObject effect, bool isFadeOut);
 
-    void Show(bool isShow);
-
-    void InitModelComponents();
-
-    void EnableGravity(bool enable);
-
-    void EnableCollider(bool enable);
-
-    Transform? GetModelPointTransform(Enum modelPointEnumName);
-
-    void SetLayer(int layer);
-
-    float Speed { get; set; }
-
-    void Move(IReadOnlyList<Vector3>? wayPoints, bool isUniform, MoveSpeedType moveSpeedType, float moveSpeedParam,
-        BendrelInterpolation bendrelInterpolation, float bendrelBias, bool isRefreshToAimedTarget,
-        Vector3 aimedTargetPosition, Transform? aimedTargetTransform, Vector3 offset, Action? endAction);
-
-    void Move(BendrelSpline? wayBendrelSpline, bool isUniform, MoveSpeedType moveSpeedType, float moveSpeedParam,
-        BendrelInterpolation bendrelInterpolation, bool isRefreshToAimedTarget,
-        Vector3 aimedTargetPosition, Transform? aimedTargetTransform, Vector3 offset, Action? endAction);
-
-    void EndMove(bool isDestroySpline, Action? endAction);
-
-    void StartMove(BendrelSpline? wayBendrelSpline, bool isUniform, MoveSpeedType moveSpeedType, float moveSpeedParam, Action? endAction);
-
-    void SlowDownMoveSpeed(float slowTime);
-
-    void Rotate(Vector3 rotateEulerAngle, float turningTimeInSeconds, bool isTurret);
-
-    void RotateTo(Quaternion toRotation, float turningTimeInSeconds, bool isTurret);
-
-    void LookAt(Transform? aimedTransform, bool isTurret);
-
-    void KeepRotation(Quaternion rotation, bool isTurret);
+    /// <summary>The node of a body point on the actor's model; null when it has none.</summary>
+    Transform? GetModelPointTransform(BodyPoint bodyPoint);
 }
 
 /// <summary>

@@ -21,7 +21,7 @@ public sealed class BulletActorController : ActorController
 {
     private readonly ActorObjectManager? _registry;
 
-    public BulletActorController(ulong guid, IActor actor, ulong sceneTankActorGuid, ActorObjectManager? registry)
+    public BulletActorController(ulong guid, Actor actor, ulong sceneTankActorGuid, ActorObjectManager? registry)
         : base(guid, actor)
     {
         _registry = registry;
@@ -36,7 +36,7 @@ public sealed class BulletActorController : ActorController
     public override void InitModelComponents()
     {
         base.InitModelComponents();
-        if (FindTank()?.IActor.Transform is { } tank)
+        if (FindTank()?.Actor.Transform is { } tank)
         {
             SetLayer(tank.GameObject.Layer);
         }
@@ -45,7 +45,7 @@ public sealed class BulletActorController : ActorController
     /// <summary>Faces <paramref name="to"/>, then moves from <paramref name="from"/> to it in the given time after the delay.</summary>
     public void Move(Vector3 from, Vector3 to, float time, Ease ease, float delayTime, Action? endAction)
     {
-        var copy = IActor.Transform;
+        var copy = Actor.Transform;
         if (copy == null)
         {
             return;
@@ -60,7 +60,7 @@ public sealed class BulletActorController : ActorController
     public override void Tick(float deltaTimeInSecond)
     {
         base.Tick(deltaTimeInSecond);
-        BulletFlyInfo.Tick(IActor.Transform, deltaTimeInSecond);
+        BulletFlyInfo.Tick(Actor.Transform, deltaTimeInSecond);
     }
 
     /// <summary>Leaves the tank's list and gives the copy back; every step runs though one throws.</summary>

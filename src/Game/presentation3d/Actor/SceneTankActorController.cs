@@ -33,9 +33,9 @@ public class SceneTankActorController : TankActorController
     public override void InitModelComponents()
     {
         base.InitModelComponents();
-        if (IActor.Transform != null)
+        if (Actor.Transform != null)
         {
-            SceneObjectHelper.SetLayer(IActor.Transform.GameObject, (int)Layer.TankRole, true);
+            SceneObjectHelper.SetLayer(Actor.Transform.GameObject, (int)Layer.TankRole, true);
         }
     }
 
@@ -49,7 +49,7 @@ public class SceneTankActorController : TankActorController
 
         foreach (var guid in BulletActorGuids.ToArray())
         {
-            _registry.GetObjectByGUID(guid)?.SetLayer(layer);
+            (_registry.GetObjectByGUID(guid) as ActorController)?.SetLayer(layer);
         }
     }
 }

@@ -1,0 +1,349 @@
+using System.Collections;
+using System.Numerics;
+using Tarnwick.Engine;
+using Tarnwick.Engine.Scene3D;
+
+namespace com.brenmoor.Common;
+
+/// <summary>
+/// Creates, plays, hides and recycles effect instances, each a copy from the template pool of its resource path.
+/// An instance is registered under its path while it is out of the pool.
+/// </summary>
+public sealed class EffectManager
+{
+    public const string RootName = "EffectRoot";
+
+    /// <summary>Multiplier of the fade-out wait.</summary>
+    public static float bfb = 1f;
+
+    private static readonly Action s_EmptyAction = static () => { };
+
+    private readonly List<(string Path, GameObject Effect)> _effects = new();
+
+    // Each instance's own loop flags, taken when it was first spawned, so a fade never leaves looping off.
+    private readonly Dictionary<GameObject, (ParticleSystem[] Systems, bool[] Loops)> _ownLoops = new();
+
+    private readonly List<ParticleSystem> _scratch = new();
+
+    public EffectManager(Transform rootTransform)
+    {
+        IsShowEffect = true;
+        RootTransform = EngineSDKManager.TouchChild(rootTransform, RootName);
+    }
+
+    public Transform RootTransform { get; }
+
+    /// <summary>While false no instance is created.</summary>
+    public bool IsShowEffect { get; set; }
+
+    /// <summary>The pools the instances come from; the shared template pools when unset.</summary>
+    public TemplatePoolManager? Pools { get; set; }
+
+    /// <summary>The task queues that time the fade-outs; the common ones when unset.</summary>
+    public TaskQueueManager? Tasks { get; set; }
+
+    private TemplatePoolManager? PoolManager => Pools ?? ManagerMediator.TemplatePoolManager;
+
+    private TaskQueueManager? TaskManager => Tasks ?? ManagerMediator.TaskQueueManager;
+
+    /// <summary>The registered instances (path, instance) in the order they were spawned, for the debug window.</summary>
+    public IReadOnlyList<(string Path, GameObject Effect)> LiveEffects => _effects;
+
+    public IEnumerator PreloadAsync(string resourcePath)
+    {
+        var pools = PoolManager;
+        if (pools == null)
+        {
+            yield break;
+        }
+
+        yield return pools.PreloadAsync(resourcePath, null, null, null, false, -1, TemplatePoolManager.TemplatePriority.Medium, null);
+    }
+
+    /// <summary>Hands a hidden, stopped, registered instance of the path to <paramref name="action"/>; the caller places it and plays it.</summary>
+    public IEnumerator CreateAsync(string? resourcePath, Action<GameObject>? action)
+    {
+        if (!IsShowEffect)
+        {
+            yield break;
+        }
+
+        if (string.IsNullOrEmpty(resourcePath))
+        {
+            LogManager.LogError("无效的特效路径");
+            yield break;
+        }
+
+        if (RootTransform == null || !RootTransform.IsAlive || !RootTransform.GameObject.ActiveSelf)
+        {
+            yield break;
+        }
+
+        yield return PreloadAsync(resourcePath);
+        var pool = PoolManager?.GetTemplatePool(resourcePath);
+        if (pool == null)
+        {
+            LogManager.LogError("没有生成过特效池", resourcePath);
+            yield break;
+        }
+
+        EffectStats.Instance?.Stats(resourcePath);
+        GameObject? spawned = null;
+        yield return pool.SpawnAsync(false, null, go => spawned = go);
+        if (spawned == null || !spawned.IsAlive)
+        {
+            LogManager.LogError("从池中生成特效失败", resourcePath);
+            yield break;
+        }
+
+        RememberLoops(spawned);
+        PlayOrStopParticleSystem(spawned, false);
+        _effects.Add((resourcePath, spawned));
+        var helper = SceneObjectHelper.TouchComponent<TemplateHelper>(spawned);
+        if (helper != null)
+        {
+            helper.ResourcePath = resourcePath;
+        }
+
+        action?.Invoke(spawned);
+    }
+
+    public void Play(GameObject? effect)
+    {
+        if (effect != null)
+        {
+            PlayOrStopParticleSystem(effect, true);
+        }
+    }
+
+    /// <summary>Hides the instance, fading when asked; an instance with a lifetime component is hidden at once.</summary>
+    public void HideEffect(GameObject? effect, bool isFadeOut)
+    {
+        if (effect == null)
+        {
+            return;
+        }
+
+        DestroyEffect(effect, false, isFadeOut && effect.GetComponent<LifeTimeHelper>() == null);
+    }
+
+    public bool IsActive(GameObject? effect) => effect != null && effect.IsAlive && effect.ActiveSelf;
+
+    public void DestroyEffect(GameObject? effect, bool destroy, bool isFadeOut)
+    {
+        if (effect != null)
+        {
+            DestroyEffect(effect, GetEffectResourcePath(effect), destroy, isFadeOut);
+        }
+    }
+
+    public void DestroyEffect(GameObject? effect, string resourcePath, bool destroy, bool isFadeOut)
+    {
+        if (effect == null)
+        {
+            return;
+        }
+
+        TaskManager?.StopGroup(SceneObjectHelper.ToString(effect));
+        if (isFadeOut)
+        {
+            FadeOut(effect, () => DestroyEffect(effect, resourcePath, destroy, false));
+            return;
+        }
+
+        var index = IndexOf(resourcePath, effect);
+        if (index >= 0)
+        {
+            _effects.RemoveAt(index);
+        }
+
+        RestoreLoops(effect);
+        _ownLoops.Remove(effect);
+        if (destroy || !effect.IsAlive)
+        {
+            SceneObjectHelper.Destroy(effect);
+            return;
+        }
+
+        PlayOrStopParticleSystem(effect, false);
+        var pool = PoolManager?.GetTemplatePool(resourcePath);
+        if (pool == null)
+        {
+            // Nothing would ever take it back: it goes for good instead of lingering outside every pool.
+            LogManager.LogError("没有生成过特效池", resourcePath);
+            SceneObjectHelper.Destroy(effect);
+            return;
+        }
+
+        pool.Despawn(effect);
+    }
+
+    /// <summary>Returns every registered instance to its pool and empties the table and the census.</summary>
+    public void Clear()
+    {
+        EffectStats.Instance?.Clear();
+        foreach (var (_, effect) in _effects.ToArray())
+        {
+            DestroyEffect(effect, false, false);
+        }
+
+        _effects.Clear();
+        _ownLoops.Clear();
+    }
+
+    public string GetEffectResourcePath(GameObject? effect)
+    {
+        if (effect == null)
+        {
+            return "";
+        }
+
+        if (effect.GetComponent<TemplateHelper>() is { } helper && !string.IsNullOrEmpty(helper.ResourcePath))
+        {
+            return helper.ResourcePath;
+        }
+
+        foreach (var (path, e) in _effects)
+        {
+            if (ReferenceEquals(e, effect))
+            {
+                return path;
+            }
+        }
+
+        return "";
+    }
+
+    private int IndexOf(string path, GameObject effect)
+    {
+        for (var i = 0; i < _effects.Count; i++)
+        {
+            if (ReferenceEquals(_effects[i].Effect, effect) && string.Equals(_effects[i].Path, path, StringComparison.Ordinal))
+            {
+                return i;
+            }
+        }
+
+        for (var i = 0; i < _effects.Count; i++)
+        {
+            if (ReferenceEquals(_effects[i].Effect, effect))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private static void PlayOrStopParticleSystem(GameObject? effect, bool isPlay)
+    {
+        if (effect == null || !effect.IsAlive)
+        {
+            return;
+        }
+
+        if (effect.GetComponent<LifeTimeHelper>() is { } life)
+        {
+            life.EndAction = s_EmptyAction;
+            life.Enabled = isPlay;
+        }
+
+        SceneObjectHelper.SetActiveSilent(effect, isPlay);
+        if (effect.Transform.LocalScale == Vector3.Zero)
+        {
+            LogManager.LogError(effect.Name, " localScale = ", effect.Transform.LocalScale);
+        }
+
+        if (effect.GetComponent<ParticleSystem>() is { } system)
+        {
+            if (isPlay)
+            {
+                system.Play();
+            }
+            else
+            {
+                system.Stop();
+            }
+        }
+    }
+
+    private void FadeOut(GameObject effect, Action endAction)
+    {
+        if (!effect.IsAlive || !effect.ActiveSelf)
+        {
+            // Nothing shows, so there is nothing to wait for: it goes back at once.
+            endAction();
+            return;
+        }
+
+        _scratch.Clear();
+        effect.GetComponentsInChildren(_scratch, false);
+        var longest = 0f;
+        foreach (var system in _scratch)
+        {
+            system.Loop = false;
+            longest = Math.Max(longest, system.Duration);
+        }
+
+        _scratch.Clear();
+        longest *= bfb;
+        if (longest <= 0f)
+        {
+            RestoreLoops(effect);
+            endAction();
+            return;
+        }
+
+        var group = SceneObjectHelper.ToString(effect);
+        var tasks = TaskManager;
+        if (tasks == null)
+        {
+            RestoreLoops(effect);
+            endAction();
+            return;
+        }
+
+        tasks.StopGroup(group);
+        tasks.DelayAction(() =>
+        {
+            RestoreLoops(effect);
+            endAction();
+        }, longest, group);
+    }
+
+    private void RememberLoops(GameObject effect)
+    {
+        if (_ownLoops.ContainsKey(effect))
+        {
+            return;
+        }
+
+        var systems = effect.GetComponentsInChildren<ParticleSystem>(true);
+        var loops = new bool[systems.Length];
+        for (var i = 0; i < systems.Length; i++)
+        {
+            loops[i] = systems[i].Loop;
+        }
+
+        _ownLoops[effect] = (systems, loops);
+    }
+
+    private void RestoreLoops(GameObject effect)
+    {
+        if (_ownLoops.TryGetValue(effect, out var own))
+        {
+            ResetLoop(own.Systems, own.Loops);
+        }
+    }
+
+    private static void ResetLoop(ParticleSystem[] particleSystems, bool[] isLoops)
+    {
+        for (var i = 0; i < particleSystems.Length && i < isLoops.Length; i++)
+        {
+            if (particleSystems[i].IsAlive)
+            {
+                particleSystems[i].Loop = isLoops[i];
+            }
+        }
+    }
+}

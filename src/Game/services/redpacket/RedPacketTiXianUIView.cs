@@ -1,0 +1,130 @@
+using com.brenmoor.Common;
+using com.brenmoor.MainLogic;
+using Tarnwick.Engine;
+using Tarnwick.Engine.IoC;
+using Tarnwick.Engine.UI;
+
+namespace com.brenmoor.SDK.RedPacket;
+
+/// <summary>The cash-out screen: the balance, the two amounts to choose from, submit and the record.</summary>
+public sealed class RedPacketTiXianUIView : MainLogicBaseUIView
+{
+    [AutoUIInject("Panel/Quit")]
+    public EventTriggerListener? Quit;
+
+    [AutoUIInject("Panel/TiXianBtn")]
+    public EventTriggerListener? TiXianBtn;
+
+    [AutoUIInject("Panel/TiXianJiLu")]
+    public EventTriggerListener? TiXianJiLu;
+
+    [AutoUIInject("Panel/Money")]
+    public Text? Money;
+
+    [AutoUIInject("Panel/Amount0")]
+    public EventTriggerListener? Amount0;
+
+    [AutoUIInject("Panel/Amount1")]
+    public EventTriggerListener? Amount1;
+
+    /// <summary>A button of the screen was clicked; the mediator acts on it.</summary>
+    public event Action<EventTriggerListener>? Clicked;
+
+    /// <summary>The chosen amount in cents.</summary>
+    public long SelectMoneyNum { get; private set; } = RedPacketManager.CashAmounts[0];
+
+    public override void InitAfterShow()
+    {
+        base.InitAfterShow();
+        foreach (var button in new[] { Quit, TiXianBtn, TiXianJiLu, Amount0, Amount1 })
+        {
+            if (button != null)
+            {
+                button.OnClickDelegate = (_, _) => Clicked?.Invoke(button);
+            }
+        }
+
+        SelectMoneyEvent(0);
+        SetMoney(RedPacketManager.Instance?.playerCents ?? 0);
+    }
+
+    public void SelectMoneyEvent(int index)
+    {
+        SelectMoneyNum = RedPacketManager.CashAmounts[index];
+        Mark(Amount0, index == 0);
+        Mark(Amount1, index == 1);
+    }
+
+    public void SetMoney(long cents) => LanguageManager.SetText(Money, "Balance: " + RedPacketMoney.Format(cents));
+
+    private static void Mark(EventTriggerListener? amount, bool selected)
+    {
+        if (amount?.GameObject.Transform.Find("Select")?.GameObject is { } marker)
+        {
+            SceneObjectHelper.SetActiveSilent(marker, selected);
+        }
+
+        if (amount?.GameObject.Transform.Find("Text")?.GameObject.GetComponent<Text>() is { } text)
+        {
+            text.Color = selected ? new System.Numerics.Vector4(1, 1, 1, 1) : new System.Numerics.Vector4(0.4f, 0.4f, 0.4f, 1);
+        }
+    }
+}
+
+/// <summary>Routes the cash-out screen's buttons.</summary>
+public sealed class RedPacketTiXianUIMediator : MainLogicBaseUIMediator
+{
+    [Inject]
+    public RedPacketTiXianUIView? View { get; set; }
+
+    public override void OnRegister()
+    {
+        ViewEventTriggerActions = new Dictionary<EventTriggerListener, Action>();
+        base.OnRegister();
+        if (View != null)
+        {
+            View.Clicked -= OnClick;
+            View.Clicked += OnClick;
+        }
+    }
+
+    public override void OnRemove()
+    {
+        if (View != null)
+        {
+            View.Clicked -= OnClick;
+        }
+
+        base.OnRemove();
+    }
+
+    /// <summary>The view's fields are bound once it is shown, so a click is matched against them when it comes.</summary>
+    public override void OnClick(EventTriggerListener? listener)
+    {
+        if (listener == null || View is not { } view)
+        {
+            return;
+        }
+
+        if (listener == view.Quit)
+        {
+            UISound.Play(AudioId.Button);
+            UISignalManager.Instance?.CloseUISignal.Dispatch(UIDefine.Name.RedPacketTiXian);
+            (SignalManager ?? MainLogicSignalManager.Instance)?.ViewSignalManager.MainUIRefreshCashSignal.Dispatch();
+        }
+        else if (listener == view.TiXianJiLu)
+        {
+            UISound.Play(AudioId.Button);
+            RedPacketManager.Instance?.RequestCashRecord(true);
+        }
+        else if (listener == view.TiXianBtn)
+        {
+            UISound.Play(AudioId.Button);
+            RedPacketManager.Instance?.OpenCashTips(view.SelectMoneyNum);
+        }
+        else if (listener == view.Amount0 || listener == view.Amount1)
+        {
+            view.SelectMoneyEvent(listener == view.Amount0 ? 0 : 1);
+        }
+    }
+}

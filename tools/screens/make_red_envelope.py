@@ -1,0 +1,178 @@
+#!/usr/bin/env python3
+"""Writes the red envelope's template, content/Resources/Templates/UIs/RedPacket/RedEnvelope1.template.json.
+
+The envelope lies over every screen (the top canvas): a backdrop, the offer panel, the opened panel, the payee
+form, its result, the minimum-balance tip and the record. Run from the repository root: python3 tools/screens/make_red_envelope.py
+"""
+import os
+
+from make_main_screen import (BROWN, COMMON, GAME, ICONS, ROOT, WARM, WHITE, image, label, listener, node, rect, rgb,
+                              stretch, text, write)
+
+OUT = os.path.join(ROOT, "content", "Resources", "Templates", "UIs", "RedPacket", "RedEnvelope1.template.json")
+CASH_OUT = os.path.join(ROOT, "content", "Resources", "Templates", "UIs", "RedPacket", "RedPacketTiXianUIView.template.json")
+RED = "UI/Atlases/RedPacket"
+GOLD = rgb("ffe08a")
+CREAM = rgb("fff4d6")
+
+
+def button(name, pos, size, face, caption, font=30, color=WHITE):
+    return node(name, rect(pos, size), [image(COMMON, face, raycast=True, sliced=True), listener()],
+                label("Text", caption, (0, 2), (size[0] - 20, size[1] - 16), font, color, shade=False))
+
+
+def close(name, pos):
+    return node(name, rect(pos, (64, 64)), [image(COMMON, "Button_Round_Red", raycast=True), listener()],
+                [node("Icon", rect((0, 0), (34, 34)), [image(ICONS, "Icon_Close")])])
+
+
+def line(name, value, pos, font=26, color=BROWN, width=400):
+    return node(name, rect(pos, (width, 40)), [text(value, font, color)])
+
+
+def field(name, hint, pos):
+    base = "fillInfo/Card/" + name + "/"
+    input_field = {"type": "InputField", "fields": {"TextComponent": {"$ref": base + "Text"}, "Placeholder": {"$ref": base + "Hint"}}}
+    return node(name, rect(pos, (380, 56)), [image(COMMON, "Input_Bg", raycast=True, sliced=True), input_field], [
+        node("Text", stretch((14, 4, 14, 4)), [text("", 24, BROWN, "MiddleLeft")]),
+        node("Hint", stretch((14, 4, 14, 4)), [text(hint, 22, rgb("9a8a7a"), "MiddleLeft")]),
+    ])
+
+
+def card(children, size=(460, 560), sprite=("Panel_Bg", COMMON)):
+    return node("Card", rect((0, 0), size), [image(sprite[1], sprite[0], raycast=True, sliced=sprite[1] == COMMON)], children)
+
+
+def wait_open():
+    strip = node("waitOpenPayMethodContentRect", rect((0, -150), (360, 70)), [{"type": "RectMask2D"}], [
+        # The strip keeps its geometry in the units of its wide layout and is drawn at half size in the card.
+        node("waitOpenPayMethodContent", dict(rect((0, 0), (800, 112)), scale=[0.5, 0.5, 1]), children=[
+            node("Method" + str(i), rect((-238 + 238 * i, 0), (218, 112)), [image(RED, "Image_RedPacket_" + m)])
+            for i, m in enumerate(["Bank", "EWallet", "Mobile"])
+        ]),
+    ])
+    return node("waitOpen", stretch(), children=[card([
+        node("Rays", rect((0, 60), (620, 620)), [image(RED, "RedPacket_Rays", rgb("ffffff", 0.55))]),
+        node("Envelope", rect((0, 0), (420, 560)), [image(RED, "RedPacket_Envelope")]),
+        *label("getRedPacketTip1", "A red packet for you!", (0, 200), (400, 50), 34, GOLD),
+        *label("getRedPacketTip2", "Open it and cash out", (0, 150), (400, 40), 24, CREAM),
+        node("waitOpenClickButton", rect((0, 10), (170, 170)), [image(RED, "RedPacket_Open_Coin", raycast=True), listener()],
+             label("Text", "Open", (0, 0), (150, 60), 40, BROWN, shade=False)),
+        strip,
+        close("waitOpenCloseButton", (190, 260)),
+    ], (420, 560), ("RedPacket_Envelope", RED))], active=False)
+
+
+def have_open():
+    return node("haveOpen", stretch(), children=[card([
+        node("Rays", rect((0, 60), (620, 620)), [image(RED, "RedPacket_Rays", rgb("ffffff", 0.55))]),
+        node("Envelope", rect((0, 0), (420, 560)), [image(RED, "RedPacket_Envelope_Open")]),
+        *label("Title", "Congratulations!", (0, 200), (400, 50), 34, GOLD),
+        *label("currRedNum", "$0", (0, 110), (400, 110), 96, GOLD),
+        *label("allRedNum", "balance：$0", (0, 40), (400, 44), 30, CREAM),
+        button("haveOpenGetCashButton", (0, -160), (280, 84), "Button_Yellow", "Cash out", 34, BROWN),
+        node("getCashRecordButton", rect((0, -220), (200, 50)), [listener()], active=False),
+        node("CashRecordShenHeZhong", rect((0, -220), (200, 40)), [text("Under review", 22, CREAM)], active=False),
+        close("haveOpenCloseButton", (190, 260)),
+    ], (420, 560), ("RedPacket_Envelope_Open", RED))], active=False)
+
+
+def ribbon(title):
+    return node("Title", rect((0, 250), (380, 92)), [image(COMMON, "Panel_Ribbon", sliced=True)], label("Text", title, (0, 8), (360, 60), 34, WHITE))
+
+
+def fill_info():
+    return node("fillInfo", stretch(), children=[card([
+        ribbon("Cash out"),
+        line("Amount", "Cash out amount: $100", (0, 170), 28, WARM),
+        line("NameLabel", "Name", (-120, 120), 22, BROWN, 140),
+        field("nameInput", "Enter your name, please", (0, 80)),
+        line("AccountLabel", "Account", (-120, 30), 22, BROWN, 140),
+        field("acountInput", "Enter your account, please", (0, -10)),
+        line("PhoneLabel", "Phone", (-120, -60), 22, BROWN, 140),
+        field("phoneInput", "Enter phone number", (0, -100)),
+        button("subFillInfoButton", (0, -200), (260, 80), "Button_Green", "Submit", 32),
+        close("closeFillInfoButton", (210, 250)),
+    ])], active=False)
+
+
+def sub_info():
+    return node("SubInfo", stretch(), children=[card([
+        ribbon("Submitted"),
+        line("Done", "Your cash-out is under review.", (0, 150), 26, BROWN),
+        line("AccountLabel", "Account:", (0, 80), 22, BROWN),
+        line("acountText", "", (0, 40), 26, WARM),
+        line("IdLabel", "Order:", (0, -20), 22, BROWN),
+        line("idText", "", (0, -60), 26, WARM),
+        button("closeSubInfoButton", (0, -180), (240, 80), "Button_Yellow", "OK", 32, BROWN),
+    ], (460, 520))], active=False)
+
+
+def cash_record():
+    return node("cashRecord", stretch(), children=[card([
+        ribbon("Cash-out record"),
+        line("recordID", "Order Id:", (0, 150), 26),
+        line("recordDate", "Date:", (0, 90), 26),
+        line("recordCashNum", "Amount: $0", (0, 30), 32, WARM),
+        node("CashRecordShenHeZhong", rect((0, -50), (240, 56)), [image(COMMON, "Panel_Tips", sliced=True)],
+             [node("Text", stretch(), [text("Under review", 26, BROWN)])]),
+        button("closeCashRecordButton", (0, -170), (240, 80), "Button_Yellow", "OK", 32, BROWN),
+    ], (460, 500))], active=False)
+
+
+def cash_tips():
+    return node("cashTips", stretch(), [image(COMMON, "Image_White", rgb("000000", 0.5), raycast=True)], [
+        node("cashTipsObj", rect((0, 0), (420, 260)), [image(COMMON, "Panel_Bg", raycast=True, sliced=True)], [
+            node("Text", rect((0, 40), (360, 100)), [text("", 28, BROWN)]),
+            button("closeCashTipsButton", (0, -70), (200, 70), "Button_Yellow", "OK", 30, BROWN),
+        ]),
+    ], active=False)
+
+
+def envelope():
+    return node("RedEnvelope1", stretch(), [{"type": "RedPacketManager"}, {"type": "RedEnvelopeView"}], [
+        node("mask", stretch(), [image(COMMON, "Image_White", rgb("000000", 0.7), raycast=True)], active=False),
+        wait_open(),
+        have_open(),
+        fill_info(),
+        sub_info(),
+        cash_record(),
+        cash_tips(),
+        node("getAD", rect((0, 0), (1, 1)), children=[node("Icon", rect((0, 0), (1, 1)))], active=False),
+        node("getCash", rect((0, 0), (1, 1)), active=False),
+        node("cashRecordBtn", rect((0, 0), (1, 1)), [listener()], active=False),
+        node("haveOne", rect((0, 452), (96, 112)), [image(RED, "RedPacket_Small")], active=False),
+    ])
+
+
+def amount(name, pos, value):
+    return node(name, rect(pos, (170, 150)), [image(RED, "RedPacket_Amount", raycast=True), listener()], [
+        node("Select", rect((0, 0), (170, 150)), [image(RED, "RedPacket_Amount_Selected")], active=False),
+        node("Text", rect((0, -20), (150, 50)), [text(value, 40, WHITE)]),
+    ])
+
+
+def cash_out_screen():
+    """The full-screen cash-out screen: balance, the two amounts, submit and the record."""
+    return node("RedPacketTiXianUIView", stretch(), [image(COMMON, "Image_White", rgb("3a1010", 0.92), raycast=True)], [
+        node("Panel", rect((0, 0), (480, 700)), [image(COMMON, "Panel_Bg", raycast=True, sliced=True)], [
+            ribbon("Cash out"),
+            node("Icon", rect((0, 150), (140, 140)), [image(ICONS, "Icon_Wallet")]),
+            node("Money", rect((0, 50), (420, 50)), [text("Balance: $0", 34, BROWN)]),
+            line("Choose", "Choose an amount", (0, -10), 24, BROWN),
+            amount("Amount0", (-100, -100), "$100"),
+            amount("Amount1", (100, -100), "$200"),
+            button("TiXianBtn", (0, -230), (280, 84), "Button_Green", "Cash out", 34),
+            button("TiXianJiLu", (0, -310), (200, 56), "Button_Grey", "Record", 24),
+            close("Quit", (225, 330)),
+        ]),
+    ])
+
+
+def main():
+    write(envelope(), OUT)
+    write(cash_out_screen(), CASH_OUT)
+
+
+if __name__ == "__main__":
+    main()
