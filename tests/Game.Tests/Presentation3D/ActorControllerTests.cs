@@ -17,6 +17,8 @@ public sealed class ActorFixture : IDisposable
 {
     public ActorFixture()
     {
+        // A quitting application gives nothing back to its pools; earlier tests may have left that switch.
+        ContextEntranceUtils.ApplicationQuitedSource = null;
         Host = new HeadlessHost(1f / 60f);
         Logs = new LogCapture();
         Routines = new GameObject("routines").AddComponent<ActorRoutineHost>();
