@@ -133,6 +133,7 @@ public sealed class CommandLine
         ["lists"] = engine => Desktop.Scenes.ListsProofScene.Build(engine),
         ["ads"] = engine => Desktop.Scenes.AdsProofScene.Build(engine),
         ["scene3d"] = engine => Desktop.Scenes.Scene3DProofScene.Build(engine),
+        ["actors"] = engine => Desktop.Scenes.ActorsProofScene.Build(engine),
         ["video"] = engine => Desktop.Scenes.VideoProofScene.Build(engine),
     };
 

@@ -107,11 +107,12 @@ public sealed class EngineSDKManager : EngineSingletonPersistent<EngineSDKManage
         ScreenDevice?.Load(config.DatumResolution);
     }
 
-    /// <summary>The game root's per-frame event: ends finished one-shot sounds, then ticks the effect segments.</summary>
+    /// <summary>The game root's per-frame event: ends finished one-shot sounds, ticks the effect segments and advances the actors.</summary>
     public void Tick(float deltaTimeInSecond)
     {
         AudioManager?.Tick(deltaTimeInSecond);
         EffectSegmentManager?.Tick(deltaTimeInSecond);
+        ActorObjectManager?.Tick(deltaTimeInSecond);
     }
 
     /// <summary>The game root's fixed-step event: the actor registry.</summary>

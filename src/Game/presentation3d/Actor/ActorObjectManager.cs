@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tarnwick.Engine;
 
 namespace com.brenmoor.Common;
@@ -35,8 +36,12 @@ public sealed class ActorObjectManager : ObjectManager<IActorController>
 {
     public const string RootName = "ActorObjectRoot";
 
-    public ActorObjectManager(Transform root)
+    private readonly GuidGenerator? _guids;
+
+    /// <summary>The registry under <paramref name="root"/>; identifiers come from <paramref name="guids"/>, else the common one.</summary>
+    public ActorObjectManager(Transform root, GuidGenerator? guids = null)
     {
+        _guids = guids;
         ArgumentNullException.ThrowIfNull(root);
         var node = root.Find(RootName);
         if (node == null)
@@ -49,4 +54,42 @@ public sealed class ActorObjectManager : ObjectManager<IActorController>
     }
 
     public Transform RootTransform { get; }
+
+    /// <summary>An actor of a model row.</summary>
+    public ActorController? CreateActor(int modelId, Vector3 bornPosition, Quaternion bornRotation, Vector3 bornScale) =>
+        Register(guid => new ActorController(guid, new Actor(modelId, bornPosition, bornRotation, bornScale)));
+
+    /// <summary>An actor of a template path (model id -1).</summary>
+    public ActorController? CreateActor(string templateResourcePath, Vector3 bornPosition, Quaternion bornRotation, Vector3 bornScale) =>
+        Register(guid => new ActorController(guid, new Actor(templateResourcePath, bornPosition, bornRotation, bornScale)));
+
+    /// <summary>An actor on a given pool, which its instantiation uses without any manager.</summary>
+    public ActorController? CreateActor(TemplatePool templatePool, Vector3 bornPosition, Quaternion bornRotation, Vector3 bornScale) =>
+        Register(guid => new ActorController(guid, new Actor(templatePool, bornPosition, bornRotation, bornScale)));
+
+    /// <summary>A bullet of a model row fired by the scene tank <paramref name="sceneTankActorGuid"/>.</summary>
+    public BulletActorController? CreateBulletActor(int modelId, Vector3 bornPosition, Quaternion bornRotation, Vector3 bornScale, ulong sceneTankActorGuid) =>
+        Register(guid => new BulletActorController(guid, new BulletActor(modelId, bornPosition, bornRotation, bornScale), sceneTankActorGuid, this));
+
+    /// <summary>A tank placed in the scene.</summary>
+    public SceneTankActorController? CreateSceneTankActor(SceneTankActor actor) =>
+        Register(guid => new SceneTankActorController(guid, actor, this));
+
+    /// <summary>Draws an Actor identifier, builds the controller and adds it: found at once, ticked from the next tick.</summary>
+    private T? Register<T>(Func<ulong, T> make)
+        where T : ActorController
+    {
+        var generator = _guids ?? ManagerMediator.GuidGenerator;
+        var guid = generator?.GenerateGUID(ObjectType.Actor, 0, IsGuidInUse) ?? GUID.GuidInvalidValue;
+        if (guid == GUID.GuidInvalidValue)
+        {
+            LogManager.LogError("No actor identifier could be drawn");
+            return null;
+        }
+
+        var controller = make(guid);
+        controller.ActorRoot = RootTransform;
+        Add(controller);
+        return controller;
+    }
 }
