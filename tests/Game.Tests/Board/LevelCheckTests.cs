@@ -24,6 +24,11 @@ public sealed class LevelCheckTests
         { "pass lock of count 0", Level(Clear + ", " + LockNode("ColorLock", "\"IsPassLock\": true, \"count\": 0")), "can never open" },
         { "key away from its lock", Level(Clear + ", " + LockNode("KeyLock", "\"key\": { \"$ref\": \"Box/Key\" }") + """, { "name": "Box", "transform": { "type": "RectTransform" }, "children": [ { "name": "Key", "transform": { "type": "RectTransform" }, "components": [ { "type": "Key" } ] } ] }"""), "not under the lock's parent" },
         { "hanging lock without chains", Level(Clear + ", " + LockNode("ColorLock", "\"count\": 3, \"attachChain\": true")), "has none" },
+        { "pass lock colour never supplied", Level(Clear + "," + RedEmitter + ", " + LockNode("ColorLock", "\"IsPassLock\": true, \"color\": \"Blue\", \"count\": 3")), "never emitted" },
+        { "rock-only emitter", Level(Clear + "," + Emitter.Replace("\"type\": \"Emitter\" }", "\"type\": \"Emitter\", \"fields\": { \"blockRockWeight\": 1 } }")), "rock weight 1 against 0" },
+        { "more colours than the curve row", Level(Clear + "," + Emitter.Replace("\"type\": \"Emitter\" }", "\"type\": \"Emitter\", \"fields\": { \"redBallWeight\": 3, \"blueBallWeight\": 3 } }")), "emits 2 colours" },
+        { "a pass lock the curve row lacks", Level(Clear + "," + RedEmitter + ", " + LockNode("ColorLock", "\"IsPassLock\": true, \"color\": \"Red\", \"count\": 4")), "pass locks Red:4, its curve row none" },
+        { "a key lock the curve row lacks", Level(Clear + "," + RedEmitter + ", " + LockNode("KeyLock", "\"key\": { \"$ref\": \"Key\" }") + """, { "name": "Key", "transform": { "type": "RectTransform" }, "components": [ { "type": "Key" } ] }"""), "1 key locks, its curve row 0" },
         { "ornament without a sprite", Level(Clear + """, { "name": "O", "transform": { "type": "RectTransform" }, "components": [ { "type": "Ornament", "fields": { "Id": 9 } } ] }"""), "id 9" },
     };
 
@@ -33,7 +38,31 @@ public sealed class LevelCheckTests
     {
         using var doc = JsonDocument.Parse(json);
         var problems = LevelValidator.Validate(what, doc.RootElement, new HashSet<int> { 1, 2, 3, 4 });
+        problems.AddRange(CurveRules.Check(what, doc.RootElement, Row));
         Assert.Contains(problems, p => p.Contains(problem, StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, int[], string> BadTemplateSets => new()
+    {
+        { "a number missing", LevelCheckRun.ExpectedLevelNumbers().Where(n => n != 50).ToArray(), "Level50 is missing" },
+        { "a hundred missing", LevelCheckRun.ExpectedLevelNumbers().Where(n => n != 900).ToArray(), "Level900 is missing" },
+        { "a number no stage loads", LevelCheckRun.ExpectedLevelNumbers().Append(75).ToArray(), "Level75 is extra" },
+        { "a file name without a number", LevelCheckRun.ExpectedLevelNumbers().Append(-1).ToArray(), "not Level<number>" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadTemplateSets))]
+    public void The_template_set_must_be_what_the_numbering_loads(string what, int[] shipped, string problem)
+    {
+        Assert.True(LevelCheckRun.CheckNumbers(shipped).Any(p => p.Contains(problem, StringComparison.Ordinal)), what);
+        Assert.Empty(LevelCheckRun.CheckNumbers(LevelCheckRun.ExpectedLevelNumbers()));
+    }
+
+    [Fact]
+    public void A_level_that_matches_its_curve_row_has_no_curve_problems()
+    {
+        using var doc = JsonDocument.Parse(Level(Clear + "," + RedEmitter));
+        Assert.Empty(CurveRules.Check("sound", doc.RootElement, Row));
     }
 
     [Fact]
@@ -44,12 +73,10 @@ public sealed class LevelCheckTests
     }
 
     [Fact]
-    public void The_shipped_levels_pass_the_rules_and_the_scripted_player_from_fresh_boards_and_straight()
+    public void The_shipped_levels_pass_the_rules_and_the_scripted_player_within_their_budgets()
     {
         Assert.Empty(LevelCheckRun.ValidateAll());
-        var numbers = LevelCheckRun.ShippedLevelNumbers();
-        Assert.True(numbers.Length >= 10, "Levels 1 to 10 ship");
-        foreach (var n in numbers)
+        foreach (var n in LevelCheckRun.ShippedLevelNumbers())
         {
             var run = LevelCheckRun.PlayFresh(n);
             Assert.True(run.Sound, run.ToString());
@@ -57,10 +84,22 @@ public sealed class LevelCheckTests
             // Level 1's blue group leaves a booster on the lock, and the player fires it
             Assert.True(n != 1 || run.BoosterTaps > 0, run.ToString());
         }
-
-        var straight = LevelCheckRun.PlayStraight(numbers.Length);
-        Assert.Equal(numbers.Length, straight.Count(r => r.Sound));
     }
+
+    [Theory]
+    [InlineData(72, 77)]
+    [InlineData(98, 102)]
+    [InlineData(146, 149)]
+    public void Chained_runs_over_the_numbering_seams_pass_every_stage(int first, int last)
+    {
+        var runs = LevelCheckRun.PlayStraight(first, last);
+        Assert.Equal(last - first + 1, runs.Count(r => r.Sound));
+    }
+
+    // one colour, no locks, no glass or rock
+    private static readonly CurveRow Row = new(1, 1, Array.Empty<(string, int)>(), 0, 0, 0, 0, 0, 0, 20, 3600, false);
+
+    private static readonly string RedEmitter = Emitter.Replace("\"type\": \"Emitter\" }", "\"type\": \"Emitter\", \"fields\": { \"redBallWeight\": 3 } }");
 
     private static string Level(string children, bool stage = true, int maxBalls = 20) =>
         "{ \"name\": \"L\", \"transform\": { \"type\": \"RectTransform\" }, \"components\": [" +
