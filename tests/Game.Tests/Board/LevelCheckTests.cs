@@ -11,8 +11,17 @@ public sealed class LevelCheckTests
     private const string Clear = """{ "name": "ClearBoard", "transform": { "type": "RectTransform", "AnchoredPosition": [0, -950] }, "components": [ { "type": "ClearBoard" } ] }""";
     private const string Emitter = """{ "name": "Emitter", "transform": { "type": "RectTransform", "AnchoredPosition": [0, 700] }, "components": [ { "type": "Emitter" } ] }""";
 
+    // the shared shaft: side walls down to a funnel and the exit channel, the clear area below a fixed plug
+    private const string ShaftWalls = """{ "name": "WallLeft", "transform": { "type": "RectTransform" }, "components": [ { "type": "PathTerrain", "fields": { "Points": [[-560, 980], [-400, 980], [-400, -300], [-90, -720], [-90, -980], [-560, -980]], "Closed": true } } ] }, { "name": "WallRight", "transform": { "type": "RectTransform" }, "components": [ { "type": "PathTerrain", "fields": { "Points": [[560, -980], [90, -980], [90, -720], [400, -300], [400, 980], [560, 980]], "Closed": true } } ] }""";
+    private const string ShaftClear = """{ "name": "ClearBoard", "transform": { "type": "RectTransform", "AnchoredPosition": [0, -900] }, "components": [ { "type": "BoxCollider", "fields": { "IsTrigger": true, "Size": [180, 60] } }, { "type": "ClearBoard" } ] }""";
+    private const string Plug = """{ "name": "Plug", "transform": { "type": "RectTransform", "AnchoredPosition": [0, -756], "SizeDelta": [176, 72] }, "components": [ { "type": "PhysicsBody", "fields": { "BodyType": "Kinematic" } }, { "type": "BlockGlass" } ] }""";
+
     public static TheoryData<string, string, string> BadLevels => new()
     {
+        { "clear area reachable with the locks shut", Level(ShaftWalls + "," + ShaftClear + "," + Emitter), "while the pass locks are shut" },
+        { "a gap in a wall", Level(ShaftWalls.Replace("[[-560, 980], [-400, 980], [-400, -300]", "[[-560, 100], [-400, 100], [-400, -300]") + "," + ShaftClear + "," + Emitter + "," + Plug), "the walls have a gap" },
+        { "an exit other than the shared mouth", Level(ShaftWalls.Replace("[-90, -720], [-90, -980]", "[-140, -720], [-140, -980]") + "," + ShaftClear + "," + Emitter + "," + Plug), "bottom mouth is not the shared exit" },
+        { "clear area without its sensor", Level(ShaftWalls + "," + Clear + "," + Emitter + "," + Plug), "has no box sensor" },
         { "no Stage root", Level(Wall + "," + Clear, stage: false), "has no Stage" },
         { "no clear area", Level(Wall), "0 clear areas" },
         { "two clear areas", Level(Clear + "," + Clear.Replace("ClearBoard\", \"transform", "ClearBoard2\", \"transform")), "2 clear areas" },
@@ -68,7 +77,7 @@ public sealed class LevelCheckTests
     [Fact]
     public void A_sound_level_has_no_problems()
     {
-        using var doc = JsonDocument.Parse(Level(Wall + "," + Clear + "," + Emitter + "," + Piece("Ball", 0, -764) + "," + Piece("BlockGlass", 200, -764)));
+        using var doc = JsonDocument.Parse(Level(ShaftWalls + "," + ShaftClear + "," + Emitter + "," + Plug + "," + Piece("Ball", 0, 0) + "," + Piece("BlockGlass", 200, 0)));
         Assert.Empty(LevelValidator.Validate("sound", doc.RootElement, new HashSet<int> { 1 }));
     }
 
