@@ -19,7 +19,7 @@ if (args.Length == 0 || only != null)
     {
         var run = LevelCheckRun.PlayFresh(n);
         Console.WriteLine(run + $" ({clock.Elapsed.TotalSeconds:0.0} s)");
-        failed += run.Passed ? 0 : 1;
+        failed += run.Sound ? 0 : 1;
     }
 }
 
@@ -28,7 +28,7 @@ if (args.Length == 0 || args[0] == "--straight")
     foreach (var run in LevelCheckRun.Seams.SelectMany(s => LevelCheckRun.PlayStraight(s.First, s.Last)))
     {
         Console.WriteLine("straight: " + run + $" ({clock.Elapsed.TotalSeconds:0.0} s)");
-        failed += run.Passed ? 0 : 1;
+        failed += run.Sound ? 0 : 1;
     }
 }
 
