@@ -95,6 +95,26 @@ public sealed class LevelCheckTests
         }
     }
 
+    [Fact]
+    public void Level_1_settles_with_a_group_of_four_on_its_red_pass_lock_and_emits_red()
+    {
+        using var host = new PlayfieldHost(1, LevelCheckRun.Seed);
+        host.Reset();
+        Assert.True(host.StepUntilReady());
+        host.Host.Step(120);
+        var stage = host.Board.currentStage!;
+        var passLock = Assert.Single(stage.locks, l => l.IsPassLock);
+        Assert.Equal(com.brenmoor.MainLogic.Ball.Color.Red, passLock.color);
+        var largest = host.Board.balls.Values.SelectMany(b => b).Max(b =>
+        {
+            var group = new HashSet<com.brenmoor.MainLogic.Ball> { b };
+            host.Board.GetConnectedBallsAndBlockGlasses(b, group, null);
+            return group.Count;
+        });
+        Assert.True(largest >= 4, $"largest settled group {largest}");
+        Assert.Contains(stage.GetComponentsInChildren<com.brenmoor.MainLogic.Emitter>(true), e => e.redBallWeight > 0);
+    }
+
     [Theory]
     [InlineData(72, 77)]
     [InlineData(98, 102)]
