@@ -1,4 +1,4 @@
-using System.Text.Json.Nodes;
+using com.brenmoor.MainLogic;
 
 namespace Tarnwick.LevelCheck;
 
@@ -14,55 +14,69 @@ public static class LevelCheckRun
 
     public static string ThemesFolder => Path.Combine(ContentFolder.Resources, "MainLogic", "Themes");
 
-    /// <summary>The numbers of the shipped levels, which must run 1, 2, 3… without a gap.</summary>
-    public static int[] ShippedLevelNumbers()
-    {
-        var numbers = Directory.GetFiles(LevelsFolder, "Level*.template.json")
-            .Select(f => int.Parse(Path.GetFileName(f)["Level".Length..^".template.json".Length], System.Globalization.CultureInfo.InvariantCulture))
+    /// <summary>The template numbers stages can load: 1 to 74 and the hundreds up to 900.</summary>
+    public static int[] ExpectedLevelNumbers() =>
+        Enumerable.Range(1, StageNumbering.StageCount).Concat(StageNumbering.Stages).ToArray();
+
+    /// <summary>The numbers of the level templates in the levels folder.</summary>
+    public static int[] ShippedLevelNumbers() => LevelNumbersIn(LevelsFolder);
+
+    public static int[] LevelNumbersIn(string folder) =>
+        Directory.GetFiles(folder, "Level*.template.json")
+            .Select(f => Path.GetFileName(f)["Level".Length..^".template.json".Length])
+            .Select(s => int.TryParse(s, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : -1)
             .Order()
             .ToArray();
-        return numbers;
+
+    /// <summary>Problems of the folder's set of templates: every number a stage can load, and no other.</summary>
+    public static List<string> CheckNumbers(IReadOnlyCollection<int> shipped)
+    {
+        var problems = new List<string>();
+        var expected = ExpectedLevelNumbers();
+        problems.AddRange(expected.Except(shipped).Select(n => $"Level{n} is missing: a stage loads it"));
+        problems.AddRange(shipped.Except(expected).Select(n => n < 0 ? "a level file name is not Level<number>" : $"Level{n} is extra: no stage loads it"));
+        return problems;
     }
 
     public static List<string> ValidateAll()
     {
-        var problems = new List<string>();
-        var numbers = ShippedLevelNumbers();
-        for (var i = 0; i < numbers.Length; i++)
+        var problems = CheckNumbers(ShippedLevelNumbers());
+        var curve = Curve.Load(Curve.DefaultPath);
+        foreach (var n in ShippedLevelNumbers().Where(n => n > 0))
         {
-            if (numbers[i] != i + 1)
-            {
-                problems.Add($"level numbers have a gap before Level{numbers[i]}");
-                break;
-            }
-        }
-
-        foreach (var n in numbers)
-        {
-            problems.AddRange(LevelValidator.Validate(Path.Combine(LevelsFolder, "Level" + n + ".template.json"), ThemesFolder));
+            var path = Path.Combine(LevelsFolder, "Level" + n + ".template.json");
+            problems.AddRange(LevelValidator.Validate(path, ThemesFolder));
+            problems.AddRange(curve.TryGetValue(n, out var row) ? CurveRules.Check("Level" + n, path, row) : new[] { $"Level{n}: no curve row" });
         }
 
         return problems;
     }
 
     /// <summary>Level <paramref name="n"/> from a fresh board, until it passes or the budget runs out.</summary>
-    public static LevelRun PlayFresh(int n, int budget = FrameBudget)
+    public static LevelRun PlayFresh(int n, int? budget = null)
     {
         using var host = NewHost(n);
         host.Reset();
-        return new ScriptedPlayer(host).PlayUntilPassed(n, budget);
+        return new ScriptedPlayer(host).PlayUntilPassed(n, budget ?? Budget(n));
     }
 
-    /// <summary>Levels 1 to <paramref name="last"/> one after another on one board.</summary>
-    public static List<LevelRun> PlayStraight(int last, int budget = FrameBudget)
+    /// <summary>The frames level template <paramref name="template"/> may take: its curve row's budget.</summary>
+    public static int Budget(int template) =>
+        Curve.Load(Curve.DefaultPath).TryGetValue(template, out var row) ? row.Budget : FrameBudget;
+
+    /// <summary>The stage runs the chained checks play, each over a seam of the numbering.</summary>
+    public static readonly (int First, int Last)[] Seams = { (72, 77), (98, 102), (146, 149) };
+
+    /// <summary>Stages <paramref name="first"/> to <paramref name="last"/> one after another on one board, balls and boosters carried over.</summary>
+    public static List<LevelRun> PlayStraight(int first, int last)
     {
-        using var host = NewHost(1);
+        using var host = NewHost(first);
         host.Reset();
         var player = new ScriptedPlayer(host);
         var runs = new List<LevelRun>();
-        for (var n = 1; n <= last; n++)
+        for (var n = first; n <= last; n++)
         {
-            var run = player.PlayUntilPassed(n, budget);
+            var run = player.PlayUntilPassed(n, Budget(StageNumbering.TemplateNumber(n)));
             runs.Add(run);
             if (!run.Passed)
             {
@@ -74,29 +88,5 @@ public static class LevelCheckRun
     }
 
     /// <summary>A board at stage <paramref name="stage"/>, with a plain basin standing in below the last shipped level.</summary>
-    public static PlayfieldHost NewHost(int stage)
-    {
-        var host = new PlayfieldHost(stage, Seed + stage);
-        var last = ShippedLevelNumbers().Max();
-        host.WriteLevel(last + 1, FixtureBasin());
-        return host;
-    }
-
-    /// <summary>The shaft of Level 1 without its placed pieces: walls, emitters, plug and clear area.</summary>
-    public static string FixtureBasin()
-    {
-        var level = JsonNode.Parse(File.ReadAllText(Path.Combine(LevelsFolder, "Level1.template.json")))!.AsObject();
-        level["name"] = "FixtureBasin";
-        var children = level["children"]!.AsArray();
-        for (var i = children.Count - 1; i >= 0; i--)
-        {
-            var name = children[i]!["name"]!.GetValue<string>();
-            if (name.StartsWith("Ball", StringComparison.Ordinal) || name.StartsWith("Ornament", StringComparison.Ordinal))
-            {
-                children.RemoveAt(i);
-            }
-        }
-
-        return level.ToJsonString();
-    }
+    public static PlayfieldHost NewHost(int stage) => new(stage, Seed + stage);
 }

@@ -102,11 +102,41 @@ public static class LevelValidator
         }
 
         var clearBoards = 0;
+        var drops = new List<(Vector2, float)>();
+        var shut = new List<ShaftFill.Box>();
+        ShaftFill.Box? clearBox = null;
         foreach (var (path, node, at) in nodes)
         {
             if (Component(node, "ClearBoard") != null)
             {
                 clearBoards++;
+                if (Component(node, "BoxCollider") is { } box && Field(box, "IsTrigger") is { ValueKind: JsonValueKind.True })
+                {
+                    clearBox = new ShaftFill.Box(at, (Field(box, "Size") is { } sz ? new Vector2(sz[0].GetSingle(), sz[1].GetSingle()) : Size(node)) / 2);
+                }
+                else
+                {
+                    problems.Add($"{name}: clear area {path} has no box sensor (a trigger BoxCollider)");
+                }
+            }
+
+            if (Component(node, "ColorLock") is { } colorLock && Field(colorLock, "IsPassLock") is { ValueKind: JsonValueKind.True })
+            {
+                var capsule = Component(node, "CapsuleCollider");
+                var size = capsule is { } c && Field(c, "Size") is { } cs ? new Vector2(cs[0].GetSingle(), cs[1].GetSingle()) : Size(node);
+                var offset = capsule is { } c2 && Field(c2, "Offset") is { } co ? new Vector2(co[0].GetSingle(), co[1].GetSingle()) : Vector2.Zero;
+                shut.Add(new ShaftFill.Box(at + offset, size / 2));
+            }
+
+            if ((Component(node, "BlockGlass") != null || Component(node, "BlockRock") != null)
+                && Component(node, "PhysicsBody") is { } body && Field(body, "BodyType") is { } bodyType && bodyType.GetString() != "Dynamic")
+            {
+                shut.Add(new ShaftFill.Box(at, Size(node) / 2));
+            }
+
+            if (Component(node, "Emitter") != null)
+            {
+                drops.Add((at, Size(node).X / 2));
             }
 
             if (Component(node, "Emitter") is { } emitter)
@@ -160,6 +190,23 @@ public static class LevelValidator
         if (clearBoards != 1)
         {
             problems.Add($"{name}: {clearBoards} clear areas; a level needs exactly one");
+        }
+
+        if (walls.Count > 0 && drops.Count > 0 && clearBox is { } clear)
+        {
+            // with the pass locks and fixed plugs shut no ball reaches the clear area; with the walls alone one does, and leaves only by the shared mouths
+            if (ShaftFill.Reaches(ShaftFill.Fill(walls, shut, drops), clear))
+            {
+                problems.Add($"{name}: a ball reaches the clear area while the pass locks are shut");
+            }
+
+            var open = ShaftFill.Fill(walls, Array.Empty<ShaftFill.Box>(), drops);
+            if (!ShaftFill.Reaches(open, clear))
+            {
+                problems.Add($"{name}: no ball reaches the clear area even with every lock open");
+            }
+
+            problems.AddRange(ShaftFill.MouthProblems(name, open));
         }
 
         return problems;

@@ -4,13 +4,13 @@ using com.brenmoor.MainLogic;
 namespace Tarnwick.LevelCheck;
 
 /// <summary>One level played by the scripted player: whether it passed, after how many frames and taps.</summary>
-public readonly record struct LevelRun(int Stage, bool Passed, int Frames, int Taps, int BoosterTaps = 0, bool PassedShut = false)
+public readonly record struct LevelRun(int Stage, bool Passed, int Frames, int Taps, int BoosterTaps = 0, bool PassedShut = false, int BestCombo = 1, string LockFrames = "")
 {
     /// <summary>Passed in budget, and only after its pass locks had opened.</summary>
     public bool Sound => Passed && !PassedShut;
 
     public override string ToString() =>
-        $"Level {Stage}: {(Passed ? "passed" : "NOT passed")}{(PassedShut ? " WITH A PASS LOCK SHUT" : "")} after {Frames} frames, {Taps} taps ({BoosterTaps} on boosters)";
+        $"Level {Stage}: {(Passed ? "passed" : "NOT passed")}{(PassedShut ? " WITH A PASS LOCK SHUT" : "")} after {Frames} frames, {Taps} taps ({BoosterTaps} on boosters), best combo {BestCombo}, locks open at {(LockFrames.Length == 0 ? "-" : LockFrames)}";
 }
 
 /// <summary>
@@ -37,11 +37,29 @@ public sealed class ScriptedPlayer
         var boosterTaps = 0;
         var wait = 0;
         var shut = false;
+        var bestCombo = 1;
+        ColorLock[] locks = Array.Empty<ColorLock>();
+        var opened = Array.Empty<int>();
+        string LockFrames() => string.Join(" ", opened.Select(f => f == 0 ? "shut" : f.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         while (frames < budgetFrames)
         {
+            bestCombo = Math.Max(bestCombo, host.Board.combo);
+            if (locks.Length == 0 && !host.Board.IsChangeStage && host.Board.currentStage is { } played && played.locks.Length > 0)
+            {
+                locks = played.locks;
+                opened = new int[locks.Length];
+            }
+
+            for (var i = 0; i < locks.Length; i++)
+            {
+                opened[i] = opened[i] == 0 && locks[i].IsUnlock ? Math.Max(1, frames) : opened[i];
+            }
+
             if (host.Progress.Stage > stage)
             {
-                return new LevelRun(stage, true, frames, taps, boosterTaps, shut);
+                // a lock that opened in the very step of the pass lets it by; a pass lock still shut once the level has passed: the pass got by it
+                shut = shut && locks.Any(l => l.IsPassLock && !l.IsUnlock);
+                return new LevelRun(stage, true, frames, taps, boosterTaps, shut, bestCombo, LockFrames());
             }
 
             // the pass of this step is judged by the locks as they stood before it
@@ -63,18 +81,19 @@ public sealed class ScriptedPlayer
             wait = TapPause;
         }
 
-        return new LevelRun(stage, host.Progress.Stage > stage, frames, taps, boosterTaps, shut && host.Progress.Stage > stage);
+        return new LevelRun(stage, host.Progress.Stage > stage, frames, taps, boosterTaps, shut && host.Progress.Stage > stage, bestCombo, LockFrames());
     }
 
     public static bool IsIdle(GameContainer board) => !board.IsChangeStage && !board.IsBombing && !board.IsUseRandomProp && board.currentStage != null;
 
-    /// <summary>Where to tap: the lowest ball of the largest group in view; none when no group has two balls.</summary>
+    /// <summary>Where to tap: the lowest ball of the largest group in view of a shut pass lock's colour, else of the largest group; none when no group has two balls.</summary>
     public Vector2? FindTarget()
     {
         var board = host.Board;
         seen.Clear();
         var bestCount = 1;
         var bestLow = float.MaxValue;
+        var bestWanted = false;
         Vector2? best = null;
         foreach (var set in board.balls.Values)
         {
@@ -101,8 +120,16 @@ public sealed class ScriptedPlayer
                     }
                 }
 
-                if (group.Count > bestCount || (group.Count == bestCount && group.Count >= 2 && low < bestLow))
+                // a group of a shut pass lock's colour beats any other; then the larger, then the one reaching lower
+                var wanted = group.Count >= 2 && WantedColour(board, ball.color);
+                if (group.Count < 2 || (bestWanted && !wanted))
                 {
+                    continue;
+                }
+
+                if ((wanted && !bestWanted) || group.Count > bestCount || (group.Count == bestCount && low < bestLow))
+                {
+                    bestWanted = wanted;
                     bestCount = group.Count;
                     bestLow = low;
                     best = lowest;
@@ -114,6 +141,19 @@ public sealed class ScriptedPlayer
     }
 
     /// <summary>A booster in view that can be tapped and has come to rest; the lowest one.</summary>
+    private static bool WantedColour(GameContainer board, Ball.Color color)
+    {
+        foreach (var l in board.currentStage?.locks ?? Array.Empty<ColorLock>())
+        {
+            if (l.IsPassLock && !l.IsUnlock && l.color == color)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     public Vector2? FindBooster()
     {
         Vector2? best = null;

@@ -11,8 +11,17 @@ public sealed class LevelCheckTests
     private const string Clear = """{ "name": "ClearBoard", "transform": { "type": "RectTransform", "AnchoredPosition": [0, -950] }, "components": [ { "type": "ClearBoard" } ] }""";
     private const string Emitter = """{ "name": "Emitter", "transform": { "type": "RectTransform", "AnchoredPosition": [0, 700] }, "components": [ { "type": "Emitter" } ] }""";
 
+    // the shared shaft: side walls down to a funnel and the exit channel, the clear area below a fixed plug
+    private const string ShaftWalls = """{ "name": "WallLeft", "transform": { "type": "RectTransform" }, "components": [ { "type": "PathTerrain", "fields": { "Points": [[-560, 980], [-400, 980], [-400, -300], [-90, -720], [-90, -980], [-560, -980]], "Closed": true } } ] }, { "name": "WallRight", "transform": { "type": "RectTransform" }, "components": [ { "type": "PathTerrain", "fields": { "Points": [[560, -980], [90, -980], [90, -720], [400, -300], [400, 980], [560, 980]], "Closed": true } } ] }""";
+    private const string ShaftClear = """{ "name": "ClearBoard", "transform": { "type": "RectTransform", "AnchoredPosition": [0, -900] }, "components": [ { "type": "BoxCollider", "fields": { "IsTrigger": true, "Size": [180, 60] } }, { "type": "ClearBoard" } ] }""";
+    private const string Plug = """{ "name": "Plug", "transform": { "type": "RectTransform", "AnchoredPosition": [0, -756], "SizeDelta": [176, 72] }, "components": [ { "type": "PhysicsBody", "fields": { "BodyType": "Kinematic" } }, { "type": "BlockGlass" } ] }""";
+
     public static TheoryData<string, string, string> BadLevels => new()
     {
+        { "clear area reachable with the locks shut", Level(ShaftWalls + "," + ShaftClear + "," + Emitter), "while the pass locks are shut" },
+        { "a gap in a wall", Level(ShaftWalls.Replace("[[-560, 980], [-400, 980], [-400, -300]", "[[-560, 100], [-400, 100], [-400, -300]") + "," + ShaftClear + "," + Emitter + "," + Plug), "the walls have a gap" },
+        { "an exit other than the shared mouth", Level(ShaftWalls.Replace("[-90, -720], [-90, -980]", "[-140, -720], [-140, -980]") + "," + ShaftClear + "," + Emitter + "," + Plug), "bottom mouth is not the shared exit" },
+        { "clear area without its sensor", Level(ShaftWalls + "," + Clear + "," + Emitter + "," + Plug), "has no box sensor" },
         { "no Stage root", Level(Wall + "," + Clear, stage: false), "has no Stage" },
         { "no clear area", Level(Wall), "0 clear areas" },
         { "two clear areas", Level(Clear + "," + Clear.Replace("ClearBoard\", \"transform", "ClearBoard2\", \"transform")), "2 clear areas" },
@@ -24,6 +33,11 @@ public sealed class LevelCheckTests
         { "pass lock of count 0", Level(Clear + ", " + LockNode("ColorLock", "\"IsPassLock\": true, \"count\": 0")), "can never open" },
         { "key away from its lock", Level(Clear + ", " + LockNode("KeyLock", "\"key\": { \"$ref\": \"Box/Key\" }") + """, { "name": "Box", "transform": { "type": "RectTransform" }, "children": [ { "name": "Key", "transform": { "type": "RectTransform" }, "components": [ { "type": "Key" } ] } ] }"""), "not under the lock's parent" },
         { "hanging lock without chains", Level(Clear + ", " + LockNode("ColorLock", "\"count\": 3, \"attachChain\": true")), "has none" },
+        { "pass lock colour never supplied", Level(Clear + "," + RedEmitter + ", " + LockNode("ColorLock", "\"IsPassLock\": true, \"color\": \"Blue\", \"count\": 3")), "never emitted" },
+        { "rock-only emitter", Level(Clear + "," + Emitter.Replace("\"type\": \"Emitter\" }", "\"type\": \"Emitter\", \"fields\": { \"blockRockWeight\": 1 } }")), "rock weight 1 against 0" },
+        { "more colours than the curve row", Level(Clear + "," + Emitter.Replace("\"type\": \"Emitter\" }", "\"type\": \"Emitter\", \"fields\": { \"redBallWeight\": 3, \"blueBallWeight\": 3 } }")), "emits 2 colours" },
+        { "a pass lock the curve row lacks", Level(Clear + "," + RedEmitter + ", " + LockNode("ColorLock", "\"IsPassLock\": true, \"color\": \"Red\", \"count\": 4")), "pass locks Red:4, its curve row none" },
+        { "a key lock the curve row lacks", Level(Clear + "," + RedEmitter + ", " + LockNode("KeyLock", "\"key\": { \"$ref\": \"Key\" }") + """, { "name": "Key", "transform": { "type": "RectTransform" }, "components": [ { "type": "Key" } ] }"""), "1 key locks, its curve row 0" },
         { "ornament without a sprite", Level(Clear + """, { "name": "O", "transform": { "type": "RectTransform" }, "components": [ { "type": "Ornament", "fields": { "Id": 9 } } ] }"""), "id 9" },
     };
 
@@ -33,23 +47,45 @@ public sealed class LevelCheckTests
     {
         using var doc = JsonDocument.Parse(json);
         var problems = LevelValidator.Validate(what, doc.RootElement, new HashSet<int> { 1, 2, 3, 4 });
+        problems.AddRange(CurveRules.Check(what, doc.RootElement, Row));
         Assert.Contains(problems, p => p.Contains(problem, StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, int[], string> BadTemplateSets => new()
+    {
+        { "a number missing", LevelCheckRun.ExpectedLevelNumbers().Where(n => n != 50).ToArray(), "Level50 is missing" },
+        { "a hundred missing", LevelCheckRun.ExpectedLevelNumbers().Where(n => n != 900).ToArray(), "Level900 is missing" },
+        { "a number no stage loads", LevelCheckRun.ExpectedLevelNumbers().Append(75).ToArray(), "Level75 is extra" },
+        { "a file name without a number", LevelCheckRun.ExpectedLevelNumbers().Append(-1).ToArray(), "not Level<number>" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadTemplateSets))]
+    public void The_template_set_must_be_what_the_numbering_loads(string what, int[] shipped, string problem)
+    {
+        Assert.True(LevelCheckRun.CheckNumbers(shipped).Any(p => p.Contains(problem, StringComparison.Ordinal)), what);
+        Assert.Empty(LevelCheckRun.CheckNumbers(LevelCheckRun.ExpectedLevelNumbers()));
+    }
+
+    [Fact]
+    public void A_level_that_matches_its_curve_row_has_no_curve_problems()
+    {
+        using var doc = JsonDocument.Parse(Level(Clear + "," + RedEmitter));
+        Assert.Empty(CurveRules.Check("sound", doc.RootElement, Row));
     }
 
     [Fact]
     public void A_sound_level_has_no_problems()
     {
-        using var doc = JsonDocument.Parse(Level(Wall + "," + Clear + "," + Emitter + "," + Piece("Ball", 0, -764) + "," + Piece("BlockGlass", 200, -764)));
+        using var doc = JsonDocument.Parse(Level(ShaftWalls + "," + ShaftClear + "," + Emitter + "," + Plug + "," + Piece("Ball", 0, 0) + "," + Piece("BlockGlass", 200, 0)));
         Assert.Empty(LevelValidator.Validate("sound", doc.RootElement, new HashSet<int> { 1 }));
     }
 
     [Fact]
-    public void The_shipped_levels_pass_the_rules_and_the_scripted_player_from_fresh_boards_and_straight()
+    public void The_shipped_levels_pass_the_rules_and_the_scripted_player_within_their_budgets()
     {
         Assert.Empty(LevelCheckRun.ValidateAll());
-        var numbers = LevelCheckRun.ShippedLevelNumbers();
-        Assert.True(numbers.Length >= 10, "Levels 1 to 10 ship");
-        foreach (var n in numbers)
+        foreach (var n in LevelCheckRun.ShippedLevelNumbers())
         {
             var run = LevelCheckRun.PlayFresh(n);
             Assert.True(run.Sound, run.ToString());
@@ -57,10 +93,42 @@ public sealed class LevelCheckTests
             // Level 1's blue group leaves a booster on the lock, and the player fires it
             Assert.True(n != 1 || run.BoosterTaps > 0, run.ToString());
         }
-
-        var straight = LevelCheckRun.PlayStraight(numbers.Length);
-        Assert.Equal(numbers.Length, straight.Count(r => r.Sound));
     }
+
+    [Fact]
+    public void Level_1_settles_with_a_group_of_four_on_its_red_pass_lock_and_emits_red()
+    {
+        using var host = new PlayfieldHost(1, LevelCheckRun.Seed);
+        host.Reset();
+        Assert.True(host.StepUntilReady());
+        host.Host.Step(120);
+        var stage = host.Board.currentStage!;
+        var passLock = Assert.Single(stage.locks, l => l.IsPassLock);
+        Assert.Equal(com.brenmoor.MainLogic.Ball.Color.Red, passLock.color);
+        var largest = host.Board.balls.Values.SelectMany(b => b).Max(b =>
+        {
+            var group = new HashSet<com.brenmoor.MainLogic.Ball> { b };
+            host.Board.GetConnectedBallsAndBlockGlasses(b, group, null);
+            return group.Count;
+        });
+        Assert.True(largest >= 4, $"largest settled group {largest}");
+        Assert.Contains(stage.GetComponentsInChildren<com.brenmoor.MainLogic.Emitter>(true), e => e.redBallWeight > 0);
+    }
+
+    [Theory]
+    [InlineData(72, 77)]
+    [InlineData(98, 102)]
+    [InlineData(146, 149)]
+    public void Chained_runs_over_the_numbering_seams_pass_every_stage(int first, int last)
+    {
+        var runs = LevelCheckRun.PlayStraight(first, last);
+        Assert.Equal(last - first + 1, runs.Count(r => r.Sound));
+    }
+
+    // one colour, no locks, no glass or rock
+    private static readonly CurveRow Row = new(1, 1, Array.Empty<(string, int)>(), 0, 0, 0, 0, 0, 0, 20, 3600, false);
+
+    private static readonly string RedEmitter = Emitter.Replace("\"type\": \"Emitter\" }", "\"type\": \"Emitter\", \"fields\": { \"redBallWeight\": 3 } }");
 
     private static string Level(string children, bool stage = true, int maxBalls = 20) =>
         "{ \"name\": \"L\", \"transform\": { \"type\": \"RectTransform\" }, \"components\": [" +

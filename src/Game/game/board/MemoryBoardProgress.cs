@@ -14,9 +14,9 @@ public sealed class MemoryBoardProgress : IBoardProgress
 
     public int Stage { get; set; }
 
-    public int CurrentStageNumber => Stage;
+    public int CurrentStageNumber => StageNumbering.TemplateNumber(Stage);
 
-    public int NextStageNumber => Stage + 1;
+    public int NextStageNumber => StageNumbering.TemplateNumber(Stage + 1);
 
     public string Theme { get; set; }
 

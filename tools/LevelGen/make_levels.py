@@ -1,6 +1,6 @@
-"""Writes the play-field templates: the pieces (ball, pop, glass, rock, debris), the board, and Levels 1-10 as one shaft.
+"""Writes the play-field templates: the pieces (ball, pop, glass, rock, debris), the board, and the level templates as one shaft: Levels 1-10 hand-tuned below, every other template from curve.tsv.
 
-Usage: python3 tools/levels/make_levels.py   (from anywhere; writes under content/Resources/Templates/UIs/MainLogic)
+Usage: python3 tools/LevelGen/make_levels.py   (from anywhere; writes under content/Resources/Templates/UIs/MainLogic)
 The output is committed; edit this file, run it, then run the level checker (dotnet run --project tools/LevelCheck).
 """
 import json, os, math
@@ -192,6 +192,17 @@ def chain_nodes(name,y,x0,x1,links):
             node("Image",rt((0,0),(step+8,30),rotation=[0,0,90]),[comp("Image",Sprite=spr("Game","Image_Chain"),RaycastTarget=False)])]))
     return anchors+[node(name,rt((0,0),(1080,1920)),[comp("Chain",brokenPosition=(links+1)//2+ (0 if links%2 else 0),hideDelay=1.0),comp("CanvasGroup")],kids)]
 
+def key_lock(kx,ky):
+    """A grey key lock hung on a chain in the basin; its key rests on fixed glass above it and drops in when the glass breaks."""
+    out=chain_nodes("KeyChain",ky+68,-HALF+3,kx+(kx+HALF-3),5)
+    out.append(lock_node("KeyLock",(kx,ky),kind="KeyLock",passlock=False,chain="KeyChain",key="Key"))
+    out.append(block_node("BlockGlass","KeyShelf",(kx,ky+260),size=(120,36),body="Kinematic",hasBall=False))
+    out.append(node("Key",rt((kx,ky+306),(72,48)),[
+        comp("PhysicsBody",AngularDamping=1.0),
+        comp("CapsuleCollider",Size=[70,40],Direction="Horizontal",Density=1.0,Category=KEY_CAT,CollisionMask=TERRAIN_CAT|PIECES|LOCK_CAT|CHAIN_CAT|TRIGGER_CAT),
+        comp("Key")],[node("Image",rt((0,0),(72,48)),[comp("Image",Sprite=spr("Game","Image_Key"),RaycastTarget=False)])]))
+    return out
+
 # placed balls of a level with a lock plug rest on the lock, this much higher than on a glass plug
 LOCK_LIFT=150
 
@@ -250,14 +261,7 @@ for i,lv in enumerate(LEVELS, start=1):
         kids.append(block_node("BlockRock","Rock%d"%j,(x,y)))
     # a grey key lock hung in the basin; its key rests on fixed glass above it and drops in when the glass breaks
     if lv.get("keylock"):
-        kx,ky=lv["keylock"]
-        kids+=chain_nodes("KeyChain",ky+68,-HALF+3,kx+(kx+HALF-3),5)
-        kids.append(lock_node("KeyLock",(kx,ky),kind="KeyLock",passlock=False,chain="KeyChain",key="Key"))
-        kids.append(block_node("BlockGlass","KeyShelf",(kx,ky+260),size=(120,36),body="Kinematic",hasBall=False))
-        kids.append(node("Key",rt((kx,ky+306),(72,48)),[
-            comp("PhysicsBody",AngularDamping=1.0),
-            comp("CapsuleCollider",Size=[70,40],Direction="Horizontal",Density=1.0,Category=KEY_CAT,CollisionMask=TERRAIN_CAT|PIECES|LOCK_CAT|CHAIN_CAT|TRIGGER_CAT),
-            comp("Key")],[node("Image",rt((0,0),(72,48)),[comp("Image",Sprite=spr("Game","Image_Key"),RaycastTarget=False)])]))
+        kids+=key_lock(*lv["keylock"])
     # the plug: a colour lock on a chain across the exit (pass lock), or fixed glass
     plug=lv.get("lock")
     if plug:
@@ -274,4 +278,60 @@ for i,lv in enumerate(LEVELS, start=1):
     kids.append(node("ClearBoard",rt((0,-900),(180,60)),[comp("BoxCollider",IsTrigger=True,Size=[180,60]),comp("ClearBoard"),
         comp("Image",Sprite=spr("Game","ClearArea_Bar"),RaycastTarget=False)]))
     write(L+'/Level%d.template.json'%i,node("Level%d"%i,rt((0,0),(1080,1920)),[comp("Stage",maxBalls=lv["maxBalls"])],kids))
-print("wrote", len(LEVELS), "levels and the piece templates")
+
+# ---- the curve: every template not hand-tuned above is made from its row, seeded by its number
+import random
+CURVE=os.path.join(os.path.dirname(os.path.abspath(__file__)),'curve.tsv')
+def curve_rows():
+    rows=[]
+    with open(CURVE) as fh:
+        lines=[l.rstrip('\n') for l in fh if not l.startswith('#') and l.strip()]
+    head=lines[0].split('\t')
+    for l in lines[1:]:
+        rows.append(dict(zip(head,l.split('\t'))))
+    return rows
+BALL_W={"Red":"redBallWeight","Yellow":"yellowBallWeight","Blue":"blueBallWeight","Green":"greenBallWeight","Purple":"purpleBallWeight"}
+GLASS_W={"Red":"redBlockGlassWeight","Yellow":"yellowBlockGlassWeight","Blue":"blueBlockGlassWeight","Green":"greenBlockGlassWeight","Purple":"purpleBlockGlassWeight"}
+ORDER=["Red","Yellow","Blue","Green","Purple"]
+# side locks beside the exit lock, on the funnel slopes
+SIDE_LOCKS=[(-200,-360),(200,-360)]
+GLASS_SPOTS=[(-220,-180),(220,-180),(0,-380),(-160,-260),(160,-260)]
+ROCK_SPOTS=[(-200,-200),(220,-160),(0,-320)]
+made=0
+for row in curve_rows():
+    if row["hand"]=="yes": continue
+    n=int(row["template"]); rnd=random.Random(n)
+    cols=ORDER[:int(row["colours"])]
+    locks=[(c.split(':')[0],int(c.split(':')[1])) for c in row["passLocks"].split(',') if c!='-']
+    kids=walls(row["shape"] if row["shape"]!="plain" else "")
+    for k,(oid,x,y) in enumerate([(1+n%4,-480,380-(n%5)*80),(1+(n+2)%4,480,-60+(n%3)*120)]):
+        kids.append(node("Ornament%d"%oid,rt((x,y),(110,110)),[comp("Image",RaycastTarget=False),comp("Ornament",Id=oid)]))
+    ge=int(row["glassEmitted"]); re_=int(row["rockEmitted"])
+    for j,(x,w) in enumerate([(-170,340),(170,340)]):
+        wt={BALL_W[c]:8 for c in cols}
+        if ge: wt[GLASS_W[locks[j%len(locks)][0]] if j==1 else "blockGlassWeight"]=ge
+        if re_ and j==0: wt["blockRockWeight"]=re_
+        kids.append(emitter("Emitter%d"%j,x,w,wt))
+    placed="".join(rnd.choice(cols)[0].lower() for _ in range(11))
+    for m,(slot,ch) in enumerate(zip(SLOTS,placed)):
+        kids.append(ball_node("Ball%d"%m,(slot[0],slot[1]+LOCK_LIFT),C[ch],prefix="Ball%d/"%m))
+    for j in range(int(row["glassPlaced"])):
+        x,y=GLASS_SPOTS[j]; kids.append(block_node("BlockGlass","Glass%d"%j,(x,y),hasBall=True,color=rnd.choice(cols)))
+    for j in range(int(row["rockPlaced"])):
+        x,y=ROCK_SPOTS[(j+1)%3]; kids.append(block_node("BlockRock","Rock%d"%j,(x,y)))
+    if int(row["keyLocks"]):
+        kids+=key_lock(-240,120)
+    col,cnt=locks[0]
+    if int(row["chains"]):
+        wall=slope_x(EXIT_Y+80)-3
+        kids+=chain_nodes("Chain",EXIT_Y+80,-wall,wall,5)
+        kids.append(lock_node("Lock",(0,EXIT_Y+80-68),color=col,count=cnt,chain="Chain"))
+    else:
+        kids.append(lock_node("Lock",(0,EXIT_Y+80-68),color=col,count=cnt))
+    for j,(c2,k2) in enumerate(locks[1:]):
+        kids.append(lock_node("Lock%d"%(j+2),SIDE_LOCKS[j],color=c2,count=k2))
+    kids.append(node("ClearBoard",rt((0,-900),(180,60)),[comp("BoxCollider",IsTrigger=True,Size=[180,60]),comp("ClearBoard"),
+        comp("Image",Sprite=spr("Game","ClearArea_Bar"),RaycastTarget=False)]))
+    write(L+'/Level%d.template.json'%n,node("Level%d"%n,rt((0,0),(1080,1920)),[comp("Stage",maxBalls=int(row["maxBalls"]))],kids))
+    made+=1
+print("wrote", len(LEVELS), "hand-tuned levels,", made, "from the curve, and the piece templates")
