@@ -110,14 +110,7 @@ public sealed class DebugGuiContext
     /// <summary>True on the frame the pointer is released over the button it was pressed on.</summary>
     public bool Button(string text, float? width = null, float? height = null)
     {
-        var r = Place(text, width, height);
-        var id = ++nextId;
-        var hot = Hit(r);
-        if (hot && input.Pressed)
-        {
-            activeId = id;
-            pointerTaken = true;
-        }
+        var (r, id, hot) = PressableControl(text, width, height);
 
         var clicked = activeId == id && input.Released && hot;
         DrawBox(r, activeId == id ? Skin.BoxActive : hot ? Skin.BoxHot : Skin.Box);
@@ -128,14 +121,7 @@ public sealed class DebugGuiContext
     /// <summary>True on every frame the button is held down under the pointer.</summary>
     public bool RepeatButton(string text, float? width = null, float? height = null)
     {
-        var r = Place(text, width, height);
-        var id = ++nextId;
-        var hot = Hit(r);
-        if (hot && input.Pressed)
-        {
-            activeId = id;
-            pointerTaken = true;
-        }
+        var (r, id, hot) = PressableControl(text, width, height);
 
         var held = activeId == id && input.Held && hot;
         DrawBox(r, held ? Skin.BoxActive : hot ? Skin.BoxHot : Skin.Box);
@@ -296,6 +282,21 @@ public sealed class DebugGuiContext
     public float TextWidth(string text) => device.MeasureText(Font, text, Skin.FontSize, 1f).X;
 
     // ---- drawing ----
+
+    /// <summary>Places a control, gives it its id and makes it the active one when the press lands on it.</summary>
+    private (DrawRect Rect, int Id, bool Hot) PressableControl(string text, float? width, float? height)
+    {
+        var r = Place(text, width, height);
+        var id = ++nextId;
+        var hot = Hit(r);
+        if (hot && input.Pressed)
+        {
+            activeId = id;
+            pointerTaken = true;
+        }
+
+        return (r, id, hot);
+    }
 
     private DrawRect Place(string text, float? width, float? height)
     {
