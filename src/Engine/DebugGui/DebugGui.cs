@@ -15,6 +15,8 @@ public sealed class DebugGuiContext
     private readonly IGraphicsDevice device;
     private readonly DebugGuiLayout layout;
     private readonly Stack<ScrollState> scrolls = new();
+    private List<DrawRect> hitAreas = new();
+    private List<DrawRect> lastHitAreas = new();
     private DebugGuiInput input;
     private int nextId;
     private int activeId;
@@ -46,6 +48,23 @@ public sealed class DebugGuiContext
     /// <summary>True when this frame's press landed on a control: the game's UI must not see it.</summary>
     public bool PointerTaken => pointerTaken;
 
+    /// <summary>Where the last frame's controls and windows lie (GUI space): presses there belong to the debug GUI.</summary>
+    public IReadOnlyList<DrawRect> HitAreas => lastHitAreas;
+
+    /// <summary>True when a GUI point lies on one of the last frame's controls or windows.</summary>
+    public bool IsOverControl(Vector2 guiPoint)
+    {
+        foreach (var r in lastHitAreas)
+        {
+            if (r.Contains(guiPoint))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>True while a text field holds the keyboard.</summary>
     public bool HasKeyboardFocus => focusId != 0;
 
@@ -67,6 +86,8 @@ public sealed class DebugGuiContext
 
     public void EndFrame()
     {
+        (lastHitAreas, hitAreas) = (hitAreas, lastHitAreas);
+        hitAreas.Clear();
         if (!input.Held)
         {
             activeId = 0;
@@ -135,6 +156,7 @@ public sealed class DebugGuiContext
         var h = height ?? LineHeight();
         var w = width ?? layout.DefaultWidth(120f);
         var r = layout.Next(w, h);
+        hitAreas.Add(r);
         var id = ++nextId;
         if (Hit(r) && input.Pressed)
         {
@@ -162,6 +184,7 @@ public sealed class DebugGuiContext
     public string TextField(string text, float? width = null, float? height = null)
     {
         var r = Place(text, width ?? layout.DefaultWidth(120f), height);
+        hitAreas.Add(r);
         var id = ++nextId;
         if (Hit(r) && input.Pressed)
         {
@@ -198,6 +221,7 @@ public sealed class DebugGuiContext
         var w = width ?? layout.DefaultWidth(columns * 80f);
         var rows = (texts.Count + columns - 1) / columns;
         var r = layout.Next(w, rows * h + Math.Max(0, rows - 1) * Skin.Spacing);
+        hitAreas.Add(r);
         var id = ++nextId;
         var cellW = (w - (columns - 1) * Skin.Spacing) / columns;
         for (var i = 0; i < texts.Count; i++)
@@ -222,6 +246,7 @@ public sealed class DebugGuiContext
     public Vector2 BeginScrollView(Vector2 scroll, float width, float height)
     {
         var r = layout.Next(width, height);
+        hitAreas.Add(r);
         var id = ++nextId;
         if (Hit(r) && input.Wheel != 0f)
         {
@@ -259,6 +284,7 @@ public sealed class DebugGuiContext
     public void Window(int windowId, DrawRect rect, Action body, string title)
     {
         nextId++;
+        hitAreas.Add(rect);
         if (Hit(rect) && input.Pressed)
         {
             pointerTaken = true;
@@ -287,6 +313,7 @@ public sealed class DebugGuiContext
     private (DrawRect Rect, int Id, bool Hot) PressableControl(string text, float? width, float? height)
     {
         var r = Place(text, width, height);
+        hitAreas.Add(r);
         var id = ++nextId;
         var hot = Hit(r);
         if (hot && input.Pressed)

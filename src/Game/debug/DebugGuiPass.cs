@@ -9,9 +9,15 @@ namespace com.brenmoor.Common;
 /// <summary>
 /// One debug GUI pass per frame, after the UI and the 3D content above it: the frame's pointer and keys go
 /// to the debug GUI, then each enabled debug component draws; the frame's key-downs go to the quick keys.
+/// A primary press on a debug control (as laid out last frame) is taken out of the frame's input before the
+/// game's UI sees it, with its release; the debug GUI gets both.
 /// </summary>
-internal sealed class DebugGuiPass : IDisposable
+internal sealed class DebugGuiPass : IDisposable, IInputFilter
 {
+    private bool _capturing;
+    private bool _capturedPress;
+    private bool _capturedRelease;
+
     private readonly EngineCore _engine;
     private readonly IReadOnlyList<IDebugGuiDrawer> _drawers;
     private readonly DebugSetting _setting;
@@ -24,9 +30,44 @@ internal sealed class DebugGuiPass : IDisposable
         _drawers = drawers;
         _setting = setting;
         _registration = engine.Systems.Add(FramePhase.Render, "debug gui", Draw, 1000);
+        engine.Input.AddFilter(this);
     }
 
-    public void Dispose() => _registration.Dispose();
+    public void Dispose()
+    {
+        _registration.Dispose();
+        _engine.Input.RemoveFilter(this);
+    }
+
+    public void Filter(List<InputEvent> events)
+    {
+        if (_gui == null || _engine.Graphics is not { } device)
+        {
+            return;
+        }
+
+        for (var i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (e.Kind != InputEventKind.PointerButton || e.Button != 0)
+            {
+                continue;
+            }
+
+            var take = e.Pressed
+                ? _gui.IsOverControl(new Vector2(e.Position.X, device.Size.Y - e.Position.Y))
+                : _capturing;
+            if (!take)
+            {
+                continue;
+            }
+
+            _capturing = e.Pressed;
+            _capturedPress |= e.Pressed;
+            _capturedRelease |= !e.Pressed;
+            events.RemoveAt(i--);
+        }
+    }
 
     private void Draw()
     {
@@ -46,12 +87,14 @@ internal sealed class DebugGuiPass : IDisposable
         var p = Input.MousePosition;
         var input = new DebugGuiInput(
             new Vector2(p.X, size.Y - p.Y),
-            Input.GetMouseButtonDown(0),
-            Input.GetMouseButton(0),
-            Input.GetMouseButtonUp(0),
+            Input.GetMouseButtonDown(0) || _capturedPress,
+            Input.GetMouseButton(0) || _capturing,
+            Input.GetMouseButtonUp(0) || _capturedRelease,
             Input.MouseScrollDelta.Y,
             Input.InputString,
             Input.GetKeyDown(Key.Backspace));
+        _capturedPress = false;
+        _capturedRelease = false;
         _gui.BeginFrame(input);
         foreach (var drawer in _drawers)
         {

@@ -104,8 +104,15 @@ public class ClientDebugTests
     {
         using var h = new DebugHost(enableDebug: true, debugBuild: true);
 
-        // The open button sits left of the console's button at the top right.
-        h.Click(1080f - 2 * ShowLog.ButtonWidth - 5 + 10f, 10f);
+        // The open button sits left of the console's button at the top right; the game never sees the press.
+        var x = 1080f - 2 * ShowLog.ButtonWidth - 5 + 10f;
+        h.Host.Input.PointerMove(x, 1910f);
+        h.Host.Input.PointerDown(x, 1910f);
+        h.Host.Step();
+        Assert.False(Input.GetMouseButtonDown(0) || Input.GetMouseButton(0));
+        h.Host.Input.PointerUp(x, 1910f);
+        h.Host.Step();
+        Assert.False(Input.GetMouseButtonUp(0));
         h.Host.Step();
 
         Assert.Contains("CloseSetting", h.Texts);
