@@ -6,7 +6,8 @@ namespace Tarnwick.Engine.DebugGui;
 /// <summary>
 /// The automatic layout of the debug GUI: a stack of groups, each placing its controls one after
 /// another left to right (horizontal) or top to bottom (vertical). A group's size is the extent of
-/// what it placed; closing it places that extent in its parent. All in GUI space (y down).
+/// what it placed; closing it places that extent in its parent. A horizontal group of known width wraps onto
+/// a new line when the next control would pass its right edge. All in GUI space (y down).
 /// </summary>
 internal sealed class DebugGuiLayout
 {
@@ -74,6 +75,12 @@ internal sealed class DebugGuiLayout
         }
 
         var g = groups[^1];
+        if (g.Horizontal && g.Width > 0f && g.Cursor.X > g.Origin.X && g.Cursor.X + width > g.Origin.X + g.Width + 0.5f)
+        {
+            // A row of known width that is full goes on below its tallest control.
+            g.Cursor = new Vector2(g.Origin.X, g.Origin.Y + g.Extent.Y + Spacing);
+        }
+
         var origin = NextOrigin(g);
         Advance(g, width, height);
         return new DrawRect(origin.X, origin.Y, width, height);
@@ -123,7 +130,7 @@ internal sealed class DebugGuiLayout
         {
             g.Cursor.X += width + Spacing;
             g.Extent.X = Math.Max(g.Extent.X, g.Cursor.X - Spacing - g.Origin.X);
-            g.Extent.Y = Math.Max(g.Extent.Y, height);
+            g.Extent.Y = Math.Max(g.Extent.Y, g.Cursor.Y - g.Origin.Y + height);
         }
         else
         {

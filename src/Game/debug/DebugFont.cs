@@ -29,7 +29,7 @@ internal static class DebugFont
 
     public static FontHandle Load(IGraphicsDevice device)
     {
-        if (UIFonts.Folder is not { } folder)
+        if ((UIFonts.Folder ?? UIFonts.FindFolder()) is not { } folder)
         {
             return FontHandle.Default;
         }

@@ -110,6 +110,29 @@ public class DebugGuiTests
     }
 
     [Fact]
+    public void A_full_row_of_known_width_wraps_below_its_tallest_control()
+    {
+        var f = new Fixture();
+
+        f.Frame(DebugGuiInput.Idle(Vector2.Zero), g =>
+        {
+            g.Skin.Spacing = 0f;
+            g.BeginArea(new DrawRect(0f, 0f, 100f, 400f));
+            g.BeginHorizontal();
+            g.Button("a", 60f, 30f);
+            g.Button("b", 60f, 20f);
+            g.EndHorizontal();
+            g.Button("c", 10f, 10f);
+            g.EndArea();
+            return 0;
+        });
+
+        var rects = f.Device.Commands.Where(c => c.Kind == "rect").Select(c => c.Rect).ToArray();
+        Assert.Equal(new DrawRect(0f, ScreenH - 50f, 60f, 20f), rects[1]);
+        Assert.Equal(ScreenH - 60f, rects[2].Y);
+    }
+
+    [Fact]
     public void Flexible_space_pushes_the_last_button_to_the_right_edge_of_the_row()
     {
         var f = new Fixture();
