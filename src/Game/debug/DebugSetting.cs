@@ -18,10 +18,12 @@ public sealed class DebugSetting : Behaviour, IDebugGuiDrawer
         "CloseSetting", "OpenSetting", "DebugSetting ", "不限帧", "限帧", "输出Log", "不输出Log", "停止主心跳", "开始主心跳",
         "隐藏UI", "显示UI", "系统信息", "断线重连", "同步数据", "关闭UIMask", "不检测数据", "检查数据", "关闭战力Log", "开启战力Log",
         "关闭MessageLog", "开启MessageLog", "开启新手引导", "关闭新手引导", "关闭新手引导Log", "开启新手引导Log",
-        "Max", "Pause", "Reset", "X2", "X3", "X4",
+        "Max", "Pause", "Reset", "X2", "X3", "X4", "Send",
     };
 
     internal readonly DebugTimeScale _time = new();
+    internal readonly DebugLocalCommands _localCommands = new();
+    private string _gmCmdName = "";
 
     private int s_WindowWidth;
     private int s_FontSize;
@@ -89,6 +91,7 @@ public sealed class DebugSetting : Behaviour, IDebugGuiDrawer
         gui.BackgroundColor = Vector4.One;
         ShowFirstLineSetting(gui);
         ShowLastLineSetting(gui);
+        ShowGM(gui);
         ShowTimeScale(gui);
         _contentHeight = gui.EndScrollView();
     }
@@ -140,6 +143,31 @@ public sealed class DebugSetting : Behaviour, IDebugGuiDrawer
         ShowBoolSetting(gui, ref _disableBeginnerGuideLog, "关闭新手引导Log", "开启新手引导Log", null);
         gui.EndHorizontal();
     }
+
+    /// <summary>The free command line: local commands run here; anything else passes the send gate, where sending does nothing.</summary>
+    private void ShowGM(DebugGuiContext gui)
+    {
+        gui.Space(10f);
+        gui.BeginHorizontal();
+        _gmCmdName = gui.TextField(_gmCmdName, Math.Max(60f, s_WindowWidth - s_ButtonWidth - 30f), s_ButtonHeight);
+        if (gui.Button("Send", s_ButtonWidth, s_ButtonHeight) && _localCommands.CheckAndExcuteLocalLine(_gmCmdName))
+        {
+            if (com.brenmoor.SDK.AllSDKManager.IsDebug || com.brenmoor.SDK.IOS.AllIOSSDKManager.IsDebug)
+            {
+                SendGMCmd(_gmCmdName);
+                _gmCmdName = "";
+            }
+            else
+            {
+                LogManager.Log("send gm release");
+            }
+        }
+
+        gui.EndHorizontal();
+    }
+
+    /// <summary>Sending developer commands to a server: there is none in this game.</summary>
+    public static void SendGMCmd(string command) => _ = command;
 
     private void ShowTimeScale(DebugGuiContext gui)
     {
