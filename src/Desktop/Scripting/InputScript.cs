@@ -16,6 +16,9 @@ public enum ScriptAction
     /// <summary>Save the picture of the given frame as NAME.png in the smoke folder.</summary>
     Shot,
 
+    /// <summary>Hold a mouse button (left or right) from the given frame on, at the pointer, until a later frame.</summary>
+    Hold,
+
     /// <summary>Resize the window to the given size in pixels before the given frame, as a player dragging its border.</summary>
     Resize,
 }
@@ -25,7 +28,7 @@ public readonly record struct ScriptStep(int Frame, ScriptAction Action, Vector2
 
 /// <summary>
 /// Scripted input of a smoke run: "--click FRAME X Y", "--key FRAME NAME", "--shot FRAME NAME" and
-/// "--resize FRAME WIDTH HEIGHT", from the
+/// "--resize FRAME WIDTH HEIGHT" and "--hold FRAME BUTTON UNTIL" (BUTTON left or right), from the
 /// command line or from a script file holding the same lines (the leading dashes may be left off; blank
 /// lines and lines starting with '#' are skipped).
 /// </summary>
@@ -48,6 +51,7 @@ public sealed class InputScript
         "key" => 2,
         "shot" => 2,
         "resize" => 3,
+        "hold" => 3,
         _ => -1,
     };
 
@@ -87,6 +91,17 @@ public sealed class InputScript
                 }
 
                 steps.Add(new ScriptStep(frame, ScriptAction.Resize, new Vector2(width, height), Key.None, ""));
+                return true;
+            case "hold":
+                var button = values[1].ToLowerInvariant() switch { "left" => 0, "right" => 1, _ => -1 };
+                if (button < 0 || !TryFrame(values[2], out var until) || until <= frame)
+                {
+                    error = $"--hold: \"{values[1]} {values[2]}\" must be left or right and a later frame";
+                    return false;
+                }
+
+                // The release frame and the button ride in the point.
+                steps.Add(new ScriptStep(frame, ScriptAction.Hold, new Vector2(until, button), Key.None, values[1]));
                 return true;
             case "key":
                 if (!TryKey(values[1], out var key))

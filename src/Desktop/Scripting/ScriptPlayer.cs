@@ -9,6 +9,7 @@ namespace Tarnwick.Desktop.Scripting;
 /// to the sink, in window pixels through the window's letterbox (so they take the mouse's path back into the
 /// design picture); after each frame it names the screenshots due.
 /// A click presses in its frame and releases in the next; a key likewise, a letter or digit also typed.
+/// A hold presses its button at the last clicked place and releases it in its closing frame.
 /// </summary>
 public sealed class ScriptPlayer
 {
@@ -16,6 +17,7 @@ public sealed class ScriptPlayer
     private readonly Func<Letterbox> letterbox;
     private readonly Action<InputEvent> sink;
     private readonly Action<int, int>? resize;
+    private Vector2 lastPointer;
 
     public ScriptPlayer(InputScript script, Func<Letterbox> letterbox, Action<InputEvent> sink, Action<int, int>? resize = null)
     {
@@ -38,6 +40,7 @@ public sealed class ScriptPlayer
             {
                 case ScriptAction.Click when step.Frame == frame:
                     var at = DesignToWindow(box, step.Point);
+                    lastPointer = at;
                     sink(InputEvent.Move(at));
                     sink(InputEvent.PointerButton(at, 0, true));
                     break;
@@ -54,6 +57,9 @@ public sealed class ScriptPlayer
                     break;
                 case ScriptAction.Key when step.Frame + 1 == frame:
                     sink(InputEvent.KeyChange(step.Key, false));
+                    break;
+                case ScriptAction.Hold when step.Frame == frame || (int)step.Point.X == frame:
+                    sink(InputEvent.PointerButton(lastPointer, (int)step.Point.Y, step.Frame == frame));
                     break;
                 case ScriptAction.Resize when step.Frame == frame:
                     resize?.Invoke((int)step.Point.X, (int)step.Point.Y);

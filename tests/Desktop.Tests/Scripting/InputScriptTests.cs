@@ -39,6 +39,8 @@ public class InputScriptTests
     [InlineData("--shot needs --out", "--shot", "5", "after")]
     [InlineData("not a window size", "--resize", "5", "8", "600")]
     [InlineData("cannot be read", "--script", "/no/such/script.txt")]
+    [InlineData("left or right and a later frame", "--hold", "5", "middle", "9")]
+    [InlineData("left or right and a later frame", "--hold", "5", "right", "5")]
     public void Bad_steps_are_refused_with_a_reason(string reason, params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var error));
@@ -113,6 +115,25 @@ public class InputScriptTests
         Assert.Equal(new[] { (3, 900, 600) }, resizes);
         Assert.Equal(new[] { "one", "two" }, player.ShotsAfter(2));
         Assert.Empty(player.ShotsAfter(3));
+    }
+
+    [Fact]
+    public void A_held_button_goes_down_at_the_last_click_and_up_in_its_closing_frame_around_the_clicks()
+    {
+        var script = new InputScript();
+        Assert.True(script.TryAddLines("click 1 10 10\nhold 2 right 5\nclick 3 10 10", "s", out _));
+        var events = new List<InputEvent>();
+        var player = new ScriptPlayer(script, () => Letterbox.Fit(Design, Design), events.Add);
+
+        var perFrame = new List<string>();
+        for (var frame = 1; frame <= 6; frame++)
+        {
+            events.Clear();
+            player.BeforeFrame(frame);
+            perFrame.Add(string.Join(" ", events.Select(e => Describe(e) + (e.Kind == InputEventKind.PointerButton ? e.Button.ToString(System.Globalization.CultureInfo.InvariantCulture) : ""))));
+        }
+
+        Assert.Equal(new[] { "move down0", "up0 down1", "move down0", "up0", "up1", "" }, perFrame);
     }
 
     private static string Describe(InputEvent e) => e.Kind switch

@@ -62,6 +62,25 @@ public class InputAndPathTests
         Assert.Equal(0, Input.TouchCount);
     }
 
+    [Fact]
+    public void A_held_right_button_is_a_second_touch_only_while_the_left_one_touches()
+    {
+        using var host = new HeadlessHost();
+        host.Input.PointerDown(5, 5, 1);
+        host.Step();
+        Assert.Equal(0, Input.TouchCount);
+
+        host.Input.PointerDown(5, 5);
+        host.Step();
+        Assert.Equal(2, Input.TouchCount);
+        Assert.Equal((0, 1), (Input.GetTouch(0).FingerId, Input.GetTouch(1).FingerId));
+
+        host.Input.PointerUp(5, 5, 1);
+        host.Step();
+        Assert.Equal(1, Input.TouchCount);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Input.GetTouch(1));
+    }
+
     [Theory]
     [InlineData("archive/appinfo.json", true)]
     [InlineData("a/./b/../c.txt", true)]

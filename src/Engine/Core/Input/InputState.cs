@@ -77,17 +77,20 @@ public sealed class InputState
     /// <summary>The back key (Escape) went down this frame.</summary>
     public bool BackKeyDown => GetKeyDown(Key.Escape);
 
-    /// <summary>The left button seen as one touch: 1 while it is held or in the frame it ends.</summary>
-    public int TouchCount => touchActive ? 1 : 0;
+    /// <summary>
+    /// The left button seen as one touch: 1 while it is held or in the frame it ends. A held right button adds a
+    /// second touch at the pointer, so two-finger gestures can be made with a mouse.
+    /// </summary>
+    public int TouchCount => touchActive ? (buttonHeld[1] ? 2 : 1) : 0;
 
     public Touch GetTouch(int index)
     {
-        if (index != 0 || !touchActive)
+        if (index < 0 || index >= TouchCount)
         {
             throw new ArgumentOutOfRangeException(nameof(index), "no such touch");
         }
 
-        return touch;
+        return index == 0 ? touch : new Touch(1, MousePosition, Vector2.Zero, TouchPhase.Stationary, 1);
     }
 
     /// <summary>

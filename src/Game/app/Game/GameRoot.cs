@@ -77,6 +77,9 @@ public sealed class GameRoot : ContextRoot<GameRoot, GameContext>
         ticks.Common = CommonManager.Instance;
         ticks.Host = host;
         ticks.DriveFrom(Events);
+#if TARNWICK_DEBUG_TOOLS
+        GameObject.AddComponent<ClientDebug>();
+#endif
 
         InputDevice.Instance?.OnEscapeSignal.AddListener(OnClickEscape);
         yield return null;
