@@ -89,6 +89,9 @@ public abstract class Graphic : Behaviour
     /// <summary>The renderer's record of this element's last device calls.</summary>
     internal CallList? EmitCache { get; set; }
 
+    /// <summary>The canvas section it was last collected into (the renderer's bookkeeping).</summary>
+    internal UIRenderer.Section? DrawSection { get; set; }
+
     public void SetVerticesDirty()
     {
         verticesDirty = true;
@@ -243,17 +246,17 @@ public abstract class Graphic : Behaviour
     protected internal override void OnEnable()
     {
         SetAllDirty();
-        UISystem.MarkChanged(Engine);
+        UISystem.GraphicChanged(this);
     }
 
     protected internal override void OnDisable()
     {
         SetLayoutDirty();
         Depth = -1;
-        UISystem.MarkChanged(Engine);
+        UISystem.GraphicChanged(this);
     }
 
-    protected internal override void OnDestroy() => UISystem.MarkChanged(Engine);
+    protected internal override void OnDestroy() => UISystem.GraphicChanged(this);
 }
 
 /// <summary>Clips the elements under it to its rectangle (scissor); points outside do not hit them.</summary>
