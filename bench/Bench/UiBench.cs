@@ -460,11 +460,12 @@ public static class UiBench
                 return 1;
             }
 
-            var what = board ? $"board of {Images} balls ({moving} moving, board scrolling) + HUD" : $"{Images} images ({moving} moving) + {Texts} texts";
+            var what = board ? $"board of {Images} balls ({moving} moving, {churn} cleared and spawned, board scrolling) + HUD" : $"{Images} images ({moving} moving) + {Texts} texts";
             var aim = where.StartsWith("raylib", StringComparison.Ordinal) ? 1.2 : 2.0;
             var calls = UISystem.For(engine!).Renderer.LastCallCount;
             Console.WriteLine(ratios.Report($"ui: {what} on the {where}, {frames} frames x {repeats}", "UI", "direct", aim) +
-                              $"; device calls UI {calls}, direct {sprites.Count + texts.Count}; gen-0 collections {gen0}");
+                              $"; device calls UI {calls}, direct {sprites.Count + texts.Count}; gen-0 collections {gen0}" +
+                              $"; draw order collected whole {UISystem.For(engine!).Renderer.WholeCollects}, by section {UISystem.For(engine!).Renderer.SectionCollects}");
             return 0;
         }
     }

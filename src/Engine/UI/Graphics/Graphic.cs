@@ -135,11 +135,11 @@ public abstract class Graphic : Behaviour
             try
             {
                 OnPopulateMesh(mesh);
-                var modifiers = new List<IMeshModifier>();
-                GameObject.GetComponents(modifiers);
-                foreach (var m in modifiers)
+                // The node's mesh modifiers in component order, read in place (no list per rebuild).
+                var components = GameObject.components;
+                for (var i = 0; i < components.Count; i++)
                 {
-                    if (m is not Behaviour b || b.IsActiveAndEnabled)
+                    if (components[i] is IMeshModifier m && !components[i].IsDestroyed && (m is not Behaviour b || b.IsActiveAndEnabled))
                     {
                         m.ModifyMesh(mesh);
                     }
