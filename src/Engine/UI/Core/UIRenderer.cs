@@ -312,11 +312,35 @@ public sealed class UIRenderer
     /// <summary>The whole order must be collected again.</summary>
     internal void OrderChanged() => wholePending = true;
 
-    /// <summary>An element was enabled, disabled or destroyed: only its section is collected again.</summary>
-    internal void GraphicChanged(Graphic g)
+    /// <summary>An element was enabled: only its section is collected again.</summary>
+    internal void GraphicShown(Graphic g)
     {
         MarkStale(g.DrawSection);
         Record(g.GameObject, false);
+    }
+
+    /// <summary>
+    /// An element was disabled or destroyed: its own entry leaves its section (nothing else in the
+    /// order depends on it), unless that section is collected again anyway.
+    /// </summary>
+    internal void GraphicGone(Graphic g)
+    {
+        var s = g.DrawSection;
+        g.DrawSection = null;
+        if (wholePending || s == null || !s.InUse || s.Stale)
+        {
+            return;
+        }
+
+        var items = s.Items;
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (items[i].Graphic == g)
+            {
+                items.RemoveAt(i);
+                return;
+            }
+        }
     }
 
     /// <summary>A node came under another parent: its old and new sections are collected again.</summary>

@@ -57,8 +57,11 @@ public sealed class UISystem
         return s;
     }
 
-    /// <summary>An element was enabled, disabled or destroyed: the renderer collects its canvas section again.</summary>
-    internal static void GraphicChanged(Graphic g) => Touched(g.Engine).Renderer.GraphicChanged(g);
+    /// <summary>An element was enabled: the renderer collects its canvas section again.</summary>
+    internal static void GraphicShown(Graphic g) => Touched(g.Engine).Renderer.GraphicShown(g);
+
+    /// <summary>An element was disabled or destroyed: the renderer takes it out of the order.</summary>
+    internal static void GraphicGone(Graphic g) => Touched(g.Engine).Renderer.GraphicGone(g);
 
     /// <summary>A node came under another parent: the renderer collects the sections it left and joined again.</summary>
     internal static void NodeMoved(Transform t) => Touched(t.Engine).Renderer.NodeMoved(t);

@@ -246,17 +246,17 @@ public abstract class Graphic : Behaviour
     protected internal override void OnEnable()
     {
         SetAllDirty();
-        UISystem.GraphicChanged(this);
+        UISystem.GraphicShown(this);
     }
 
     protected internal override void OnDisable()
     {
         SetLayoutDirty();
         Depth = -1;
-        UISystem.GraphicChanged(this);
+        UISystem.GraphicGone(this);
     }
 
-    protected internal override void OnDestroy() => UISystem.GraphicChanged(this);
+    protected internal override void OnDestroy() => UISystem.GraphicGone(this);
 }
 
 /// <summary>Clips the elements under it to its rectangle (scissor); points outside do not hit them.</summary>
