@@ -101,6 +101,12 @@ public class IncrementalDrawTests
                 faded.GameObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
                 b.Balls[3].RectTransform.SetParent(faded, false);
                 break;
+            case "blink": // shown again in the same frame it was hidden
+                b.Balls[3].GameObject.SetActive(false);
+                b.Balls[3].GameObject.SetActive(true);
+                break;
+            case "popuphide": b.Popup.GameObject.SetActive(false); break;
+            case "popupshow": b.Popup.GameObject.SetActive(true); break;
             case "unfade": b.Balls[3].RectTransform.SetParent(b.Content, false); break;
             case "maskmove": b.Clip.SetParent(b.Popup, false); break;
             case "maskback":
@@ -126,6 +132,8 @@ public class IncrementalDrawTests
     [InlineData("intopopup,scroll,popupspawn,hide,show,popup")]
     [InlineData("first,recycle,recycle,recycle,last,move")]
     [InlineData("faded,scroll,unfade,move")]
+    [InlineData("faded,hide,blink,show,unfade,blink")]
+    [InlineData("intopopup,popuphide,scroll,popupshow,blink")]
     [InlineData("maskmove,scroll,clip,popup,maskback,scroll")]
     [InlineData("popupfirst,spawn,popupspawn,intopopup")]
     public void Every_frame_after_changes_equals_one_drawn_from_scratch(string changes)

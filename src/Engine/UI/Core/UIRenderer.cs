@@ -30,6 +30,7 @@ public sealed class UIRenderer
     private readonly List<Section> staleSections = new();
     private readonly List<Section> nestedSeen = new();
     private readonly List<(GameObject Node, bool Children)> changedNodes = new();
+    private readonly List<Transform> pathScratch = new();
     private Section? partRoot;
     private bool partFailed;
     private bool wholePending = true;
@@ -312,11 +313,171 @@ public sealed class UIRenderer
     /// <summary>The whole order must be collected again.</summary>
     internal void OrderChanged() => wholePending = true;
 
-    /// <summary>An element was enabled: only its section is collected again.</summary>
+    /// <summary>An element was enabled: it goes into its section's order in place, or the section is collected again.</summary>
     internal void GraphicShown(Graphic g)
     {
+        if (!wholePending && g.DrawSection == null && TryInsert(g))
+        {
+            return;
+        }
+
         MarkStale(g.DrawSection);
         Record(g.GameObject, false);
+    }
+
+    /// <summary>
+    /// Puts a newly enabled element into its section where a walk would: its alpha and clip from the
+    /// nodes above it, its place by hierarchy order. False when that cannot be told here.
+    /// </summary>
+    private bool TryInsert(Graphic g)
+    {
+        var node = g.Transform;
+        var s = SectionOf(node);
+        if (s == null || s.Stale || !s.InUse || !s.Canvas.IsAlive)
+        {
+            return false;
+        }
+
+        pathScratch.Clear();
+        var top = s.Canvas.Transform;
+        for (var t = node; t != top; t = t.Parent)
+        {
+            if (t == null)
+            {
+                return false;
+            }
+
+            pathScratch.Add(t);
+        }
+
+        pathScratch.Add(top);
+        var alpha = s.StartAlpha;
+        var clip = s.StartClip;
+        for (var i = pathScratch.Count - 1; i >= 0; i--)
+        {
+            var go = pathScratch[i].GameObject;
+            if (!go.ActiveInHierarchy)
+            {
+                return true; // not drawn
+            }
+
+            var (canvas, group, mask) = ReadNode(go, null);
+
+            if (i < pathScratch.Count - 1 && canvas != null && canvas.Enabled && canvas.OverrideSorting)
+            {
+                return false;
+            }
+
+            if (group != null && group.Enabled)
+            {
+                alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+            }
+
+            if (alpha <= 0f)
+            {
+                return true; // not drawn
+            }
+
+            if (mask != null && mask.Enabled)
+            {
+                clip = ExistingClip(mask, s.Camera, clip);
+                if (clip < 0)
+                {
+                    return false;
+                }
+
+                if (i == 0 && mask is Mask m && !m.ShowMaskGraphic)
+                {
+                    return true; // the node's own graphics are not drawn
+                }
+            }
+        }
+
+        var items = s.Items;
+        int lo = 0, hi = items.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            if (Precedes(items[mid].Graphic, g))
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+
+        items.Insert(lo, new UIDrawItem(g, s.Camera, alpha, clip, s.Layer, s.Order));
+        g.DrawSection = s;
+        return true;
+    }
+
+    private int ExistingClip(RectMask2D mask, Camera? camera, int parent)
+    {
+        for (var i = 0; i < clips.Count; i++)
+        {
+            var c = clips[i];
+            if (c.Mask == mask && c.Camera == camera && c.Parent == parent)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    /// <summary>Whether a walk meets element a before element b (a node's own elements in component order, then its children in order).</summary>
+    private static bool Precedes(Graphic a, Graphic b)
+    {
+        var ta = a.Transform;
+        var tb = b.Transform;
+        if (ta == tb)
+        {
+            var components = ta.GameObject.components;
+            return components.IndexOf(a) < components.IndexOf(b);
+        }
+
+        var da = Depth(ta);
+        var db = Depth(tb);
+        while (da > db)
+        {
+            ta = ta.Parent!;
+            da--;
+            if (ta == tb)
+            {
+                return false; // b's node is above a's: b first
+            }
+        }
+
+        while (db > da)
+        {
+            tb = tb.Parent!;
+            db--;
+            if (tb == ta)
+            {
+                return true;
+            }
+        }
+
+        while (ta.Parent != tb.Parent)
+        {
+            ta = ta.Parent!;
+            tb = tb.Parent!;
+        }
+
+        return ta.Parent != null && ta.GetSiblingIndex() < tb.GetSiblingIndex();
+    }
+
+    private static int Depth(Transform t)
+    {
+        var d = 0;
+        for (var p = t.Parent; p != null; p = p.Parent)
+        {
+            d++;
+        }
+
+        return d;
     }
 
     /// <summary>
@@ -424,16 +585,9 @@ public sealed class UIRenderer
     /// <summary>The clip of a mask under a parent clip: the one already listed when there is one.</summary>
     private int ClipFor(RectMask2D mask, Camera? camera, int parent)
     {
-        if (partRoot != null)
+        if (partRoot != null && ExistingClip(mask, camera, parent) is var found and >= 0)
         {
-            for (var i = 0; i < clips.Count; i++)
-            {
-                var c = clips[i];
-                if (c.Mask == mask && c.Camera == camera && c.Parent == parent)
-                {
-                    return i;
-                }
-            }
+            return found;
         }
 
         clips.Add((mask, camera, parent));
@@ -455,18 +609,12 @@ public sealed class UIRenderer
     /// <summary>The scissor rectangle of a clip index (as of the last <see cref="Draw"/>); null for none.</summary>
     public DrawRect? ClipRect(int clipIndex) => clipIndex >= 0 && clipIndex < clipRects.Length ? clipRects[clipIndex] : null;
 
-    private void Walk(GameObject go, Section? section, Camera? camera, float alpha, int clip)
+    /// <summary>One look at a node's components: the first canvas, group and mask, and (when asked) the graphics in order.</summary>
+    private static (Canvas? Canvas, CanvasGroup? Group, RectMask2D? Mask) ReadNode(GameObject go, List<Graphic>? graphics)
     {
-        if (!go.ActiveInHierarchy)
-        {
-            return;
-        }
-
-        // One look at the node's components: the first canvas, group and mask, and the graphics in order.
         Canvas? canvas = null;
         CanvasGroup? group = null;
         RectMask2D? mask = null;
-        graphicsScratch.Clear();
         var components = go.components;
         for (var i = 0; i < components.Count; i++)
         {
@@ -479,7 +627,7 @@ public sealed class UIRenderer
             switch (component)
             {
                 case Graphic g:
-                    graphicsScratch.Add(g);
+                    graphics?.Add(g);
                     break;
                 case Canvas c:
                     canvas ??= c;
@@ -492,6 +640,19 @@ public sealed class UIRenderer
                     break;
             }
         }
+
+        return (canvas, group, mask);
+    }
+
+    private void Walk(GameObject go, Section? section, Camera? camera, float alpha, int clip)
+    {
+        if (!go.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        graphicsScratch.Clear();
+        var (canvas, group, mask) = ReadNode(go, graphicsScratch);
 
         if (canvas != null && canvas.Enabled)
         {
