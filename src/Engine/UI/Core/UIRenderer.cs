@@ -393,8 +393,16 @@ public sealed class UIRenderer
             }
         }
 
+        // Shown again where it was hidden (a pooled ball, a list row) is the common case: try its old place first.
         var items = s.Items;
         int lo = 0, hi = items.Count;
+        var hint = g.DrawHint;
+        if (hint >= 0 && hint <= items.Count && (hint == 0 || Precedes(items[hint - 1].Graphic, g)) &&
+            (hint == items.Count || !Precedes(items[hint].Graphic, g)))
+        {
+            lo = hi = hint;
+        }
+
         while (lo < hi)
         {
             var mid = (lo + hi) >> 1;
@@ -499,6 +507,7 @@ public sealed class UIRenderer
             if (items[i].Graphic == g)
             {
                 items.RemoveAt(i);
+                g.DrawHint = i;
                 return;
             }
         }

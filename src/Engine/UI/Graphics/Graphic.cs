@@ -92,6 +92,9 @@ public abstract class Graphic : Behaviour
     /// <summary>The canvas section it was last collected into (the renderer's bookkeeping).</summary>
     internal UIRenderer.Section? DrawSection { get; set; }
 
+    /// <summary>Where in that section it stood when it was last taken out (a first guess for its place when shown again).</summary>
+    internal int DrawHint { get; set; } = -1;
+
     public void SetVerticesDirty()
     {
         verticesDirty = true;
