@@ -31,6 +31,7 @@ public sealed class UIRenderer
     private readonly List<Section> nestedSeen = new();
     private readonly List<(GameObject Node, bool Children)> changedNodes = new();
     private readonly List<Transform> pathScratch = new();
+    private int hierarchyStamp;
     private Section? partRoot;
     private bool partFailed;
     private bool wholePending = true;
@@ -61,6 +62,7 @@ public sealed class UIRenderer
         public int Seq;
         public bool InUse;
         public bool Stale;
+        public int Stamp;
         public Canvas Canvas = null!;
         public Camera? Camera;
         public float StartAlpha;
@@ -215,6 +217,7 @@ public sealed class UIRenderer
         }
 
         s.Items.Clear();
+        s.Stamp++;
         nestedSeen.Clear();
         partRoot = s;
         partFailed = false;
@@ -393,30 +396,19 @@ public sealed class UIRenderer
             }
         }
 
-        // Shown again where it was hidden (a pooled ball, a list row) is the common case: try its old place first.
+        // Shown again where it was hidden, with nothing else changed in its section or the hierarchy since
+        // (a pooled ball, a blinking element): its old place. Anything else: the section is collected again.
+        var (section, index, stamp, hierarchy) = g.DrawHint;
+        g.DrawHint = default;
+        if (section != s || stamp != s.Stamp || hierarchy != hierarchyStamp || index > s.Items.Count)
+        {
+            return false;
+        }
+
         var items = s.Items;
-        int lo = 0, hi = items.Count;
-        var hint = g.DrawHint;
-        if (hint >= 0 && hint <= items.Count && (hint == 0 || Precedes(items[hint - 1].Graphic, g)) &&
-            (hint == items.Count || !Precedes(items[hint].Graphic, g)))
-        {
-            lo = hi = hint;
-        }
-
-        while (lo < hi)
-        {
-            var mid = (lo + hi) >> 1;
-            if (Precedes(items[mid].Graphic, g))
-            {
-                lo = mid + 1;
-            }
-            else
-            {
-                hi = mid;
-            }
-        }
-
+        var lo = index;
         items.Insert(lo, new UIDrawItem(g, s.Camera, alpha, clip, s.Layer, s.Order));
+        s.Stamp++;
         g.DrawSection = s;
         return true;
     }
@@ -433,59 +425,6 @@ public sealed class UIRenderer
         }
 
         return -1;
-    }
-
-    /// <summary>Whether a walk meets element a before element b (a node's own elements in component order, then its children in order).</summary>
-    private static bool Precedes(Graphic a, Graphic b)
-    {
-        var ta = a.Transform;
-        var tb = b.Transform;
-        if (ta == tb)
-        {
-            var components = ta.GameObject.components;
-            return components.IndexOf(a) < components.IndexOf(b);
-        }
-
-        var da = Depth(ta);
-        var db = Depth(tb);
-        while (da > db)
-        {
-            ta = ta.Parent!;
-            da--;
-            if (ta == tb)
-            {
-                return false; // b's node is above a's: b first
-            }
-        }
-
-        while (db > da)
-        {
-            tb = tb.Parent!;
-            db--;
-            if (tb == ta)
-            {
-                return true;
-            }
-        }
-
-        while (ta.Parent != tb.Parent)
-        {
-            ta = ta.Parent!;
-            tb = tb.Parent!;
-        }
-
-        return ta.Parent != null && ta.GetSiblingIndex() < tb.GetSiblingIndex();
-    }
-
-    private static int Depth(Transform t)
-    {
-        var d = 0;
-        for (var p = t.Parent; p != null; p = p.Parent)
-        {
-            d++;
-        }
-
-        return d;
     }
 
     /// <summary>
@@ -507,7 +446,8 @@ public sealed class UIRenderer
             if (items[i].Graphic == g)
             {
                 items.RemoveAt(i);
-                g.DrawHint = i;
+                s.Stamp++;
+                g.DrawHint = (s, i, s.Stamp, hierarchyStamp);
                 return;
             }
         }
@@ -516,6 +456,7 @@ public sealed class UIRenderer
     /// <summary>A node came under another parent: its old and new sections are collected again.</summary>
     internal void NodeMoved(Transform t)
     {
+        hierarchyStamp++;
         if (wholePending)
         {
             return;
@@ -531,7 +472,11 @@ public sealed class UIRenderer
     }
 
     /// <summary>A node's children were added, removed or reordered: its section is collected again.</summary>
-    internal void ChildrenChanged(Transform t) => Record(t.GameObject, true);
+    internal void ChildrenChanged(Transform t)
+    {
+        hierarchyStamp++;
+        Record(t.GameObject, true);
+    }
 
     private bool MarkOldSections(Transform t)
     {
@@ -579,6 +524,7 @@ public sealed class UIRenderer
         s.Layer = c.SortingLayerValue;
         s.Order = c.SortingOrder;
         s.Seq = sectionSeq++;
+        s.Stamp++;
         s.InUse = true;
         s.Canvas = c;
         s.Camera = camera;

@@ -93,7 +93,7 @@ public abstract class Graphic : Behaviour
     internal UIRenderer.Section? DrawSection { get; set; }
 
     /// <summary>Where in that section it stood when it was last taken out (a first guess for its place when shown again).</summary>
-    internal int DrawHint { get; set; } = -1;
+    internal (UIRenderer.Section? Section, int Index, int SectionStamp, int HierarchyStamp) DrawHint { get; set; }
 
     public void SetVerticesDirty()
     {
