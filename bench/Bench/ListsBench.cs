@@ -52,6 +52,8 @@ public static class ListsBench
         host.Step(10);
         Console.WriteLine($"live rows: recycling {recycling.ActiveElements.Count}, static {staticRows}");
 
+        var renderer = UISystem.For(host.Engine).Renderer;
+        var (whole0, part0) = (renderer.WholeCollects, renderer.SectionCollects);
         var sw = new Stopwatch();
         var listTimes = new List<double>();
         var staticTimes = new List<double>();
@@ -79,6 +81,7 @@ public static class ListsBench
             }
         }
 
+        Console.WriteLine($"draw order collected: whole {renderer.WholeCollects - whole0}, by section {renderer.SectionCollects - part0}");
         Report("recycling list", listTimes);
         Report("static list", staticTimes);
         var p50 = Percentile(listTimes, 0.5) / Percentile(staticTimes, 0.5);

@@ -34,6 +34,7 @@ public static class UiBench
         var frames = 300;
         var repeats = 9;
         var moving = -1;
+        var churn = 0;
         var headless = false;
         var board = false;
         for (var i = 0; i < args.Length; i++)
@@ -58,6 +59,12 @@ public static class UiBench
                 frames = n;
                 i++;
             }
+            else if (args[i] == "--churn" && i + 1 < args.Length &&
+                     int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var ch) && ch <= Images)
+            {
+                churn = ch;
+                i++;
+            }
             else if (args[i] == "--moving" && i + 1 < args.Length &&
                      int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var mv) && mv <= Images)
             {
@@ -78,7 +85,7 @@ public static class UiBench
             moving = board ? Images / 3 : 0;
         }
 
-        var run = new Measurement(frames, repeats, moving, board);
+        var run = new Measurement(frames, repeats, moving, board, churn);
         if (hostType == null)
         {
             using var host = new HeadlessHost();
@@ -143,6 +150,8 @@ public static class UiBench
         private readonly int repeats;
         private readonly int moving;
         private readonly bool board;
+        private readonly int churn;
+        private readonly List<GameObject> balls = new();
         private readonly Ratios ratios = new();
         private readonly Stopwatch sw = new();
         private readonly Stopwatch warm = new();
@@ -173,8 +182,9 @@ public static class UiBench
             public bool Moving;
         }
 
-        public Measurement(int frames, int repeats, int moving, bool board)
+        public Measurement(int frames, int repeats, int moving, bool board, int churn)
         {
+            this.churn = churn;
             this.frames = frames;
             this.repeats = repeats;
             this.moving = moving;
@@ -225,6 +235,7 @@ public static class UiBench
                 rt.SetParent(parent, false);
                 rt.SizeDelta = new Vector2(24, 24);
                 rt.AnchoredPosition = new Vector2(-250 + i % 20 * 26, (board ? 180 : 420) - i / 20 * 26);
+                balls.Add(go);
                 var img = go.AddComponent<Image>();
                 img.Sprite = sprite;
                 img.Color = new Vector4(1, 1, 1, 1);
@@ -377,6 +388,14 @@ public static class UiBench
                 movers[i].AnchoredPosition += own;
             }
 
+            // Balls cleared and spawned again in the same places (the picture stays the same).
+            for (var i = 0; i < churn; i++)
+            {
+                var ball = balls[(frame * churn + i) % balls.Count];
+                ball.SetActive(false);
+                ball.SetActive(true);
+            }
+
             ui.UpdateLayout();
             ui.Renderer.Draw(device!);
         }
@@ -441,11 +460,12 @@ public static class UiBench
                 return 1;
             }
 
-            var what = board ? $"board of {Images} balls ({moving} moving, board scrolling) + HUD" : $"{Images} images ({moving} moving) + {Texts} texts";
+            var what = board ? $"board of {Images} balls ({moving} moving, {churn} cleared and spawned, board scrolling) + HUD" : $"{Images} images ({moving} moving) + {Texts} texts";
             var aim = where.StartsWith("raylib", StringComparison.Ordinal) ? 1.2 : 2.0;
             var calls = UISystem.For(engine!).Renderer.LastCallCount;
             Console.WriteLine(ratios.Report($"ui: {what} on the {where}, {frames} frames x {repeats}", "UI", "direct", aim) +
-                              $"; device calls UI {calls}, direct {sprites.Count + texts.Count}; gen-0 collections {gen0}");
+                              $"; device calls UI {calls}, direct {sprites.Count + texts.Count}; gen-0 collections {gen0}" +
+                              $"; draw order collected whole {UISystem.For(engine!).Renderer.WholeCollects}, by section {UISystem.For(engine!).Renderer.SectionCollects}");
             return 0;
         }
     }

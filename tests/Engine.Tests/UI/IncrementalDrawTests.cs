@@ -75,6 +75,45 @@ public class IncrementalDrawTests
                 var ball = UiFixture.Node("spawned" + k, b.Content, new Vector2(20, 20), new Vector2(k * 3, -50)).GameObject.AddComponent<Image>();
                 ball.Color = new Vector4(0, 1, 0, 1);
                 break;
+            case "clear":
+                foreach (var child in b.Content.Children.ToList())
+                {
+                    if (child.GameObject.Name.StartsWith("spawned", StringComparison.Ordinal))
+                    {
+                        EngineObject.Destroy(child.GameObject);
+                    }
+                }
+
+                break;
+            case "popupspawn":
+                UiFixture.Node("popupball" + k, b.Popup, new Vector2(20, 20), new Vector2(k * 4, 0)).GameObject.AddComponent<Image>().Color = new Vector4(1, 1, 0, 1);
+                break;
+            case "intopopup": b.Balls[1].RectTransform.SetParent(b.Popup, false); break;
+            case "first": b.Balls[2].RectTransform.SetAsFirstSibling(); break;
+            case "recycle": // a list row taken off, put back at the other end and shown again
+                var row = b.Balls[k % 3].RectTransform;
+                row.GameObject.SetActive(false);
+                row.SetAsLastSibling();
+                row.GameObject.SetActive(true);
+                break;
+            case "faded":
+                var faded = UiFixture.Node("faded", b.Content, new Vector2(100, 100));
+                faded.GameObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+                b.Balls[3].RectTransform.SetParent(faded, false);
+                break;
+            case "blink": // shown again in the same frame it was hidden
+                b.Balls[3].GameObject.SetActive(false);
+                b.Balls[3].GameObject.SetActive(true);
+                break;
+            case "popuphide": b.Popup.GameObject.SetActive(false); break;
+            case "popupshow": b.Popup.GameObject.SetActive(true); break;
+            case "unfade": b.Balls[3].RectTransform.SetParent(b.Content, false); break;
+            case "maskmove": b.Clip.SetParent(b.Popup, false); break;
+            case "maskback":
+                b.Clip.SetParent(f.CanvasRect, false);
+                b.Clip.SetAsFirstSibling();
+                break;
+            case "popupfirst": b.Popup.SetAsFirstSibling(); break;
             default: throw new ArgumentException(change);
         }
     }
@@ -89,6 +128,14 @@ public class IncrementalDrawTests
     [InlineData("spawn,scroll,spawn,hide,spawn")]
     [InlineData("canvas,scroll,textmove,popup")]
     [InlineData("spin,spin,scroll,spin,move")]
+    [InlineData("spawn,clear,spawn,spawn,clear,move")]
+    [InlineData("intopopup,scroll,popupspawn,hide,show,popup")]
+    [InlineData("first,recycle,recycle,recycle,last,move")]
+    [InlineData("faded,scroll,unfade,move")]
+    [InlineData("faded,hide,blink,show,unfade,blink")]
+    [InlineData("intopopup,popuphide,scroll,popupshow,blink")]
+    [InlineData("maskmove,scroll,clip,popup,maskback,scroll")]
+    [InlineData("popupfirst,spawn,popupspawn,intopopup")]
     public void Every_frame_after_changes_equals_one_drawn_from_scratch(string changes)
     {
         using var f = new UiFixture();

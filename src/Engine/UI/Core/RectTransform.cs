@@ -317,7 +317,7 @@ public class RectTransform : Transform
     protected override void OnParentChanged(Transform? oldParent)
     {
         rectValid = false;
-        UISystem.MarkChanged(Engine);
+        UISystem.NodeMoved(this);
         var lp = LocalPosition;
         var now = new Vector2(lp.X, lp.Y);
         if (now == lastLocal)
@@ -336,7 +336,7 @@ public class RectTransform : Transform
     {
         base.OnChildrenChanged();
         childrenPlacedIn = null;
-        UISystem.MarkChanged(Engine);
+        UISystem.ChildrenChanged(this);
         ChildrenChanged?.Invoke(this);
     }
 

@@ -26,6 +26,16 @@ public sealed class UIRenderer
     private IGraphicsDevice? frameDevice;
     private DrawRect[] clipRects = Array.Empty<DrawRect>();
     private DrawVertex[] triScratch = new DrawVertex[64];
+    private readonly Dictionary<Canvas, Section> sectionByCanvas = new();
+    private readonly List<Section> staleSections = new();
+    private readonly List<Section> nestedSeen = new();
+    private readonly List<(GameObject Node, bool Children)> changedNodes = new();
+    private readonly List<Transform> pathScratch = new();
+    private int hierarchyStamp;
+    private Section? partRoot;
+    private bool partFailed;
+    private bool wholePending = true;
+    private int clipsAfterWhole;
     private int sectionSeq;
     private bool dimGrey = true;
     private int collectedVersion = -1;
@@ -36,14 +46,29 @@ public sealed class UIRenderer
     /// <summary>Elements drawn in the last frame.</summary>
     public int LastDrawnCount { get; private set; }
 
+    /// <summary>How often the draw order was collected by walking every canvas.</summary>
+    public int WholeCollects { get; private set; }
+
+    /// <summary>How often only the changed canvas sections were collected again.</summary>
+    public int SectionCollects { get; private set; }
+
     /// <summary>Device calls made in the last frame.</summary>
     public int LastCallCount { get; private set; }
 
-    private sealed class Section
+    internal sealed class Section
     {
         public int Layer;
         public int Order;
         public int Seq;
+        public bool InUse;
+        public bool Stale;
+        public int Stamp;
+        public Canvas Canvas = null!;
+        public Camera? Camera;
+        public float StartAlpha;
+        public int StartClip;
+        public Section? Parent;
+        public readonly List<Section> Nested = new();
         public readonly List<UIDrawItem> Items = new();
     }
 
@@ -57,37 +82,17 @@ public sealed class UIRenderer
         }
 
         collectedVersion = version;
-        clips.Clear();
-        foreach (var s in sections)
+        if (wholePending || !CollectChangedSections())
         {
-            s.Items.Clear();
-            sectionPool.Add(s);
+            CollectAll();
+            WholeCollects++;
+        }
+        else
+        {
+            SectionCollects++;
         }
 
-        sections.Clear();
-        sectionSeq = 0;
-        foreach (var scene in system.Engine.Scenes.AllScenes())
-        {
-            foreach (var root in scene.GetRootGameObjects())
-            {
-                Walk(root, null, null, 1f, -1);
-            }
-        }
-
-        // Stable insertion sort by (layer, order, then hierarchy); sections are few and mostly in order already.
-        for (var i = 1; i < sections.Count; i++)
-        {
-            var x = sections[i];
-            var j = i - 1;
-            while (j >= 0 && Before(x, sections[j]))
-            {
-                sections[j + 1] = sections[j];
-                j--;
-            }
-
-            sections[j + 1] = x;
-        }
-
+        ClearChanges();
         order.Clear();
         for (var i = 0; i < sections.Count; i++)
         {
@@ -108,10 +113,402 @@ public sealed class UIRenderer
         return order;
     }
 
+    private void CollectAll()
+    {
+        clips.Clear();
+        sectionByCanvas.Clear();
+        foreach (var s in sections)
+        {
+            s.Items.Clear();
+            s.Nested.Clear();
+            s.InUse = false;
+            s.Parent = null;
+            s.Canvas = null!;
+            s.Camera = null;
+            sectionPool.Add(s);
+        }
+
+        sections.Clear();
+        sectionSeq = 0;
+        foreach (var scene in system.Engine.Scenes.AllScenes())
+        {
+            foreach (var root in scene.GetRootGameObjects())
+            {
+                Walk(root, null, null, 1f, -1);
+            }
+        }
+
+        clipsAfterWhole = clips.Count;
+
+        // Stable insertion sort by (layer, order, then hierarchy); sections are few and mostly in order already.
+        for (var i = 1; i < sections.Count; i++)
+        {
+            var x = sections[i];
+            var j = i - 1;
+            while (j >= 0 && Before(x, sections[j]))
+            {
+                sections[j + 1] = sections[j];
+                j--;
+            }
+
+            sections[j + 1] = x;
+        }
+    }
+
+    private void ClearChanges()
+    {
+        for (var i = 0; i < staleSections.Count; i++)
+        {
+            staleSections[i].Stale = false;
+        }
+
+        staleSections.Clear();
+        changedNodes.Clear();
+        wholePending = false;
+    }
+
+    /// <summary>
+    /// Collects again only the canvas sections the recorded changes touched; their place in the order,
+    /// their nested sections and the clips above them stay. False when that does not hold (collect all).
+    /// </summary>
+    private bool CollectChangedSections()
+    {
+        if (clips.Count > 2 * clipsAfterWhole + 16)
+        {
+            return false; // clips left behind by moved masks: start afresh now and then
+        }
+
+        for (var i = 0; i < changedNodes.Count; i++)
+        {
+            var (node, children) = changedNodes[i];
+            if (node.IsDestroyed)
+            {
+                continue; // its elements' sections were marked when they went
+            }
+
+            var s = SectionOf(node.Transform);
+            if (s != null)
+            {
+                MarkStale(s);
+            }
+            else if (children && HasCanvas(node.Transform))
+            {
+                return false; // root canvases may have changed places
+            }
+        }
+
+        for (var i = 0; i < staleSections.Count; i++)
+        {
+            if (!CollectSection(staleSections[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private bool CollectSection(Section s)
+    {
+        var canvas = s.Canvas;
+        if (!canvas.IsAlive || !canvas.IsActiveAndEnabled)
+        {
+            return false;
+        }
+
+        s.Items.Clear();
+        s.Stamp++;
+        nestedSeen.Clear();
+        partRoot = s;
+        partFailed = false;
+        Walk(canvas.GameObject, s, s.Camera, s.StartAlpha, s.StartClip);
+        partRoot = null;
+        if (partFailed || nestedSeen.Count != s.Nested.Count)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < nestedSeen.Count; i++)
+        {
+            if (nestedSeen[i] != s.Nested[i])
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>The section a node's elements are drawn in: that of its nearest canvas that starts one (null for none).</summary>
+    private Section? SectionOf(Transform? t)
+    {
+        for (; t != null; t = t.Parent)
+        {
+            var components = t.GameObject.components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Canvas c && !c.IsDestroyed)
+                {
+                    if (sectionByCanvas.TryGetValue(c, out var s))
+                    {
+                        return s;
+                    }
+
+                    break;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private static bool HasCanvas(Transform t)
+    {
+        var components = t.GameObject.components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Canvas)
+            {
+                return true;
+            }
+        }
+
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (HasCanvas(children[i]))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void MarkStale(Section? s)
+    {
+        if (s != null && s.InUse && !s.Stale)
+        {
+            s.Stale = true;
+            staleSections.Add(s);
+        }
+    }
+
+    private void Record(GameObject node, bool children)
+    {
+        if (wholePending)
+        {
+            return;
+        }
+
+        if (changedNodes.Count >= 256)
+        {
+            wholePending = true;
+            return;
+        }
+
+        if (changedNodes.Count == 0 || changedNodes[^1] != (node, children))
+        {
+            changedNodes.Add((node, children));
+        }
+    }
+
+    /// <summary>The whole order must be collected again.</summary>
+    internal void OrderChanged() => wholePending = true;
+
+    /// <summary>An element was enabled: it goes into its section's order in place, or the section is collected again.</summary>
+    internal void GraphicShown(Graphic g)
+    {
+        if (!wholePending && g.DrawSection == null && TryInsert(g))
+        {
+            return;
+        }
+
+        MarkStale(g.DrawSection);
+        Record(g.GameObject, false);
+    }
+
+    /// <summary>
+    /// Puts a newly enabled element into its section where a walk would: its alpha and clip from the
+    /// nodes above it, its place by hierarchy order. False when that cannot be told here.
+    /// </summary>
+    private bool TryInsert(Graphic g)
+    {
+        var node = g.Transform;
+        var s = SectionOf(node);
+        if (s == null || s.Stale || !s.InUse || !s.Canvas.IsAlive)
+        {
+            return false;
+        }
+
+        pathScratch.Clear();
+        var top = s.Canvas.Transform;
+        for (var t = node; t != top; t = t.Parent)
+        {
+            if (t == null)
+            {
+                return false;
+            }
+
+            pathScratch.Add(t);
+        }
+
+        pathScratch.Add(top);
+        var alpha = s.StartAlpha;
+        var clip = s.StartClip;
+        for (var i = pathScratch.Count - 1; i >= 0; i--)
+        {
+            var go = pathScratch[i].GameObject;
+            if (!go.ActiveInHierarchy)
+            {
+                return true; // not drawn
+            }
+
+            var (canvas, group, mask) = ReadNode(go, null);
+
+            if (i < pathScratch.Count - 1 && canvas != null && canvas.Enabled && canvas.OverrideSorting)
+            {
+                return false;
+            }
+
+            if (group != null && group.Enabled)
+            {
+                alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+            }
+
+            if (alpha <= 0f)
+            {
+                return true; // not drawn
+            }
+
+            if (mask != null && mask.Enabled)
+            {
+                clip = ExistingClip(mask, s.Camera, clip);
+                if (clip < 0)
+                {
+                    return false;
+                }
+
+                if (i == 0 && mask is Mask m && !m.ShowMaskGraphic)
+                {
+                    return true; // the node's own graphics are not drawn
+                }
+            }
+        }
+
+        // Shown again where it was hidden, with nothing else changed in its section or the hierarchy since
+        // (a pooled ball, a blinking element): its old place. Anything else: the section is collected again.
+        var (section, index, stamp, hierarchy) = g.DrawHint;
+        g.DrawHint = default;
+        if (section != s || stamp != s.Stamp || hierarchy != hierarchyStamp || index > s.Items.Count)
+        {
+            return false;
+        }
+
+        var items = s.Items;
+        var lo = index;
+        items.Insert(lo, new UIDrawItem(g, s.Camera, alpha, clip, s.Layer, s.Order));
+        s.Stamp++;
+        g.DrawSection = s;
+        return true;
+    }
+
+    private int ExistingClip(RectMask2D mask, Camera? camera, int parent)
+    {
+        for (var i = 0; i < clips.Count; i++)
+        {
+            var c = clips[i];
+            if (c.Mask == mask && c.Camera == camera && c.Parent == parent)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    /// <summary>
+    /// An element was disabled or destroyed: its own entry leaves its section (nothing else in the
+    /// order depends on it), unless that section is collected again anyway.
+    /// </summary>
+    internal void GraphicGone(Graphic g)
+    {
+        var s = g.DrawSection;
+        g.DrawSection = null;
+        if (wholePending || s == null || !s.InUse || s.Stale)
+        {
+            return;
+        }
+
+        var items = s.Items;
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (items[i].Graphic == g)
+            {
+                items.RemoveAt(i);
+                s.Stamp++;
+                g.DrawHint = (s, i, s.Stamp, hierarchyStamp);
+                return;
+            }
+        }
+    }
+
+    /// <summary>A node came under another parent: its old and new sections are collected again.</summary>
+    internal void NodeMoved(Transform t)
+    {
+        hierarchyStamp++;
+        if (wholePending)
+        {
+            return;
+        }
+
+        if (!MarkOldSections(t))
+        {
+            wholePending = true; // a canvas moved: sections themselves may have changed
+            return;
+        }
+
+        Record(t.GameObject, false);
+    }
+
+    /// <summary>A node's children were added, removed or reordered: its section is collected again.</summary>
+    internal void ChildrenChanged(Transform t)
+    {
+        hierarchyStamp++;
+        Record(t.GameObject, true);
+    }
+
+    private bool MarkOldSections(Transform t)
+    {
+        var components = t.GameObject.components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Canvas:
+                    return false;
+                case Graphic g:
+                    MarkStale(g.DrawSection);
+                    break;
+            }
+        }
+
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (!MarkOldSections(children[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     private static bool Before(Section a, Section b) =>
         a.Layer != b.Layer ? a.Layer < b.Layer : a.Order != b.Order ? a.Order < b.Order : a.Seq < b.Seq;
 
-    private Section NewSection(Canvas c)
+    private Section NewSection(Canvas c, Camera? camera, float alpha, int clip, Section? parent)
     {
         Section s;
         if (sectionPool.Count > 0)
@@ -127,8 +524,29 @@ public sealed class UIRenderer
         s.Layer = c.SortingLayerValue;
         s.Order = c.SortingOrder;
         s.Seq = sectionSeq++;
+        s.Stamp++;
+        s.InUse = true;
+        s.Canvas = c;
+        s.Camera = camera;
+        s.StartAlpha = alpha;
+        s.StartClip = clip;
+        s.Parent = parent;
+        parent?.Nested.Add(s);
+        sectionByCanvas[c] = s;
         sections.Add(s);
         return s;
+    }
+
+    /// <summary>The clip of a mask under a parent clip: the one already listed when there is one.</summary>
+    private int ClipFor(RectMask2D mask, Camera? camera, int parent)
+    {
+        if (partRoot != null && ExistingClip(mask, camera, parent) is var found and >= 0)
+        {
+            return found;
+        }
+
+        clips.Add((mask, camera, parent));
+        return clips.Count - 1;
     }
 
     /// <summary>Drops the draw order and every element's calls: the next frame is made from scratch.</summary>
@@ -140,23 +558,18 @@ public sealed class UIRenderer
         }
 
         collectedVersion = -1;
+        wholePending = true;
     }
 
     /// <summary>The scissor rectangle of a clip index (as of the last <see cref="Draw"/>); null for none.</summary>
     public DrawRect? ClipRect(int clipIndex) => clipIndex >= 0 && clipIndex < clipRects.Length ? clipRects[clipIndex] : null;
 
-    private void Walk(GameObject go, Section? section, Camera? camera, float alpha, int clip)
+    /// <summary>One look at a node's components: the first canvas, group and mask, and (when asked) the graphics in order.</summary>
+    private static (Canvas? Canvas, CanvasGroup? Group, RectMask2D? Mask) ReadNode(GameObject go, List<Graphic>? graphics)
     {
-        if (!go.ActiveInHierarchy)
-        {
-            return;
-        }
-
-        // One look at the node's components: the first canvas, group and mask, and the graphics in order.
         Canvas? canvas = null;
         CanvasGroup? group = null;
         RectMask2D? mask = null;
-        graphicsScratch.Clear();
         var components = go.components;
         for (var i = 0; i < components.Count; i++)
         {
@@ -169,7 +582,7 @@ public sealed class UIRenderer
             switch (component)
             {
                 case Graphic g:
-                    graphicsScratch.Add(g);
+                    graphics?.Add(g);
                     break;
                 case Canvas c:
                     canvas ??= c;
@@ -183,6 +596,19 @@ public sealed class UIRenderer
             }
         }
 
+        return (canvas, group, mask);
+    }
+
+    private void Walk(GameObject go, Section? section, Camera? camera, float alpha, int clip)
+    {
+        if (!go.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        graphicsScratch.Clear();
+        var (canvas, group, mask) = ReadNode(go, graphicsScratch);
+
         if (canvas != null && canvas.Enabled)
         {
             if (section == null)
@@ -194,11 +620,31 @@ public sealed class UIRenderer
                     return;
                 }
 
-                section = NewSection(canvas);
+                section = NewSection(canvas, camera, alpha, clip, null);
+            }
+            else if (partRoot != null && go == partRoot.Canvas.GameObject)
+            {
+                // The section being collected again: its own start.
             }
             else if (canvas.OverrideSorting)
             {
-                section = NewSection(canvas);
+                if (partRoot != null)
+                {
+                    // A nested section is kept as it is, as long as it still starts from the same place.
+                    if (sectionByCanvas.TryGetValue(canvas, out var nested) && nested.Parent == section && nested.Camera == camera &&
+                        nested.StartAlpha == alpha && nested.StartClip == clip)
+                    {
+                        nestedSeen.Add(nested);
+                    }
+                    else
+                    {
+                        partFailed = true;
+                    }
+
+                    return;
+                }
+
+                section = NewSection(canvas, camera, alpha, clip, section);
             }
         }
 
@@ -217,8 +663,7 @@ public sealed class UIRenderer
             var showOwn = true;
             if (mask != null && mask.Enabled)
             {
-                clips.Add((mask, camera, clip));
-                clip = clips.Count - 1;
+                clip = ClipFor(mask, camera, clip);
                 if (mask is Mask m && !m.ShowMaskGraphic)
                 {
                     showOwn = false;
@@ -233,6 +678,7 @@ public sealed class UIRenderer
                     if (g.Enabled && !g.IsDestroyed)
                     {
                         section.Items.Add(new UIDrawItem(g, camera, alpha, clip, section.Layer, section.Order));
+                        g.DrawSection = section;
                     }
                 }
             }

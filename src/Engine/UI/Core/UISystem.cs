@@ -47,12 +47,27 @@ public sealed class UISystem
     public int Version { get; private set; }
 
     /// <summary>Tells the renderer that the draw order must be collected again.</summary>
-    public static void MarkChanged(EngineCore engine)
+    public static void MarkChanged(EngineCore engine) => Touched(engine).Renderer.OrderChanged();
+
+    private static UISystem Touched(EngineCore engine)
     {
         var s = For(engine);
         s.Version++;
         s.Dirty = true;
+        return s;
     }
+
+    /// <summary>An element was enabled: the renderer collects its canvas section again.</summary>
+    internal static void GraphicShown(Graphic g) => Touched(g.Engine).Renderer.GraphicShown(g);
+
+    /// <summary>An element was disabled or destroyed: the renderer takes it out of the order.</summary>
+    internal static void GraphicGone(Graphic g) => Touched(g.Engine).Renderer.GraphicGone(g);
+
+    /// <summary>A node came under another parent: the renderer collects the sections it left and joined again.</summary>
+    internal static void NodeMoved(Transform t) => Touched(t.Engine).Renderer.NodeMoved(t);
+
+    /// <summary>A node's children were added, removed or reordered: the renderer collects its section again.</summary>
+    internal static void ChildrenChanged(Transform t) => Touched(t.Engine).Renderer.ChildrenChanged(t);
 
     /// <summary>Set by any change to a UI element's placement, mesh or order since the last drawn frame.</summary>
     public bool Dirty { get; set; } = true;
@@ -63,6 +78,7 @@ public sealed class UISystem
     internal void AddCanvas(Canvas c)
     {
         Version++;
+        Renderer.OrderChanged();
         if (!canvases.Contains(c))
         {
             canvases.Add(c);
@@ -72,6 +88,7 @@ public sealed class UISystem
     internal void RemoveCanvas(Canvas c)
     {
         Version++;
+        Renderer.OrderChanged();
         canvases.Remove(c);
     }
 

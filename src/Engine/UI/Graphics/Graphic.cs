@@ -89,6 +89,12 @@ public abstract class Graphic : Behaviour
     /// <summary>The renderer's record of this element's last device calls.</summary>
     internal CallList? EmitCache { get; set; }
 
+    /// <summary>The canvas section it was last collected into (the renderer's bookkeeping).</summary>
+    internal UIRenderer.Section? DrawSection { get; set; }
+
+    /// <summary>Where in that section it stood when it was last taken out (a first guess for its place when shown again).</summary>
+    internal (UIRenderer.Section? Section, int Index, int SectionStamp, int HierarchyStamp) DrawHint { get; set; }
+
     public void SetVerticesDirty()
     {
         verticesDirty = true;
@@ -132,11 +138,11 @@ public abstract class Graphic : Behaviour
             try
             {
                 OnPopulateMesh(mesh);
-                var modifiers = new List<IMeshModifier>();
-                GameObject.GetComponents(modifiers);
-                foreach (var m in modifiers)
+                // The node's mesh modifiers in component order, read in place (no list per rebuild).
+                var components = GameObject.components;
+                for (var i = 0; i < components.Count; i++)
                 {
-                    if (m is not Behaviour b || b.IsActiveAndEnabled)
+                    if (components[i] is IMeshModifier m && !components[i].IsDestroyed && (m is not Behaviour b || b.IsActiveAndEnabled))
                     {
                         m.ModifyMesh(mesh);
                     }
@@ -243,17 +249,17 @@ public abstract class Graphic : Behaviour
     protected internal override void OnEnable()
     {
         SetAllDirty();
-        UISystem.MarkChanged(Engine);
+        UISystem.GraphicShown(this);
     }
 
     protected internal override void OnDisable()
     {
         SetLayoutDirty();
         Depth = -1;
-        UISystem.MarkChanged(Engine);
+        UISystem.GraphicGone(this);
     }
 
-    protected internal override void OnDestroy() => UISystem.MarkChanged(Engine);
+    protected internal override void OnDestroy() => UISystem.GraphicGone(this);
 }
 
 /// <summary>Clips the elements under it to its rectangle (scissor); points outside do not hit them.</summary>
