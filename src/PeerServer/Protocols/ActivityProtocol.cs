@@ -60,8 +60,6 @@ public sealed class ActivityServer
         ("PHONE_CHIP", 30), ("Bomb", 5), ("RED_PACK_CHIP", 50), ("ShuaXin", 5),
     ];
 
-    private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
-
     private readonly PeerOptions _options;
     private readonly Func<string, bool> _knownPlayer;
     private readonly object _lock = new();
@@ -242,44 +240,11 @@ public sealed class ActivityServer
         }
     }
 
-    private string? StatePath => string.IsNullOrEmpty(_options.DataFolder) ? null : Path.Combine(_options.DataFolder, ActivityProtocol.StateFileName);
+    private string? StatePath => PeerStateFile.PathIn(_options, ActivityProtocol.StateFileName);
 
-    private Dictionary<string, Player> Load()
-    {
-        try
-        {
-            if (StatePath is { } path && File.Exists(path))
-            {
-                return JsonSerializer.Deserialize<Dictionary<string, Player>>(File.ReadAllText(path), s_json) ?? [];
-            }
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            // an unreadable file starts the players afresh; the file is left for inspection
-        }
+    private Dictionary<string, Player> Load() => PeerStateFile.Load<Player>(StatePath);
 
-        return new Dictionary<string, Player>(StringComparer.Ordinal);
-    }
-
-    private void Save()
-    {
-        if (StatePath is not { } path)
-        {
-            return;
-        }
-
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var temp = path + ".tmp";
-            File.WriteAllText(temp, JsonSerializer.Serialize(_players, s_json));
-            File.Move(temp, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // the players stay in memory
-        }
-    }
+    private void Save() => PeerStateFile.Save(StatePath, _players);
 
     public sealed class Player
     {

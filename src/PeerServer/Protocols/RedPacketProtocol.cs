@@ -55,7 +55,6 @@ public static class RedPacketProtocol
 /// <summary>The red-packet accounts and the rules of the five requests.</summary>
 public sealed class RedPacketServer
 {
-    private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
 
     private readonly PeerOptions _options;
     private readonly object _lock = new();
@@ -239,44 +238,11 @@ public sealed class RedPacketServer
         return account;
     }
 
-    private string? StatePath => string.IsNullOrEmpty(_options.DataFolder) ? null : Path.Combine(_options.DataFolder, RedPacketProtocol.StateFileName);
+    private string? StatePath => PeerStateFile.PathIn(_options, RedPacketProtocol.StateFileName);
 
-    private Dictionary<string, Account> Load()
-    {
-        try
-        {
-            if (StatePath is { } path && File.Exists(path))
-            {
-                return JsonSerializer.Deserialize<Dictionary<string, Account>>(File.ReadAllText(path), s_json) ?? [];
-            }
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            // an unreadable file starts the accounts afresh; the file is left for inspection
-        }
+    private Dictionary<string, Account> Load() => PeerStateFile.Load<Account>(StatePath);
 
-        return new Dictionary<string, Account>(StringComparer.Ordinal);
-    }
-
-    private void Save()
-    {
-        if (StatePath is not { } path)
-        {
-            return;
-        }
-
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var temp = path + ".tmp";
-            File.WriteAllText(temp, JsonSerializer.Serialize(_accounts, s_json));
-            File.Move(temp, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // the accounts stay in memory
-        }
-    }
+    private void Save() => PeerStateFile.Save(StatePath, _accounts);
 
     public sealed class Account
     {
