@@ -46,7 +46,23 @@ public sealed class MainLogicContext : SignalMVCSContext<MainLogicStartSignal>
         BindView<GetItemUIView, GetItemUIMediator>();
         BindView<GradeUIView, GradeUIMediator>();
         BindView<HintUIView, HintUIMediator>();
+        BindQuizScreens();
         BindView<com.brenmoor.SDK.RedPacket.RedPacketTiXianUIView, com.brenmoor.SDK.RedPacket.RedPacketTiXianUIMediator>();
+    }
+
+    /// <summary>The screens of the earlier quiz layout: bound, reached by no path of this game.</summary>
+    private void BindQuizScreens()
+    {
+        if (InjectionBinder.GetBinding<IInterstitialGate>() == null)
+        {
+            InjectionBinder.Bind<IInterstitialGate>().ToValue(new IdiomInterstitialGate());
+        }
+
+        BindView<HallUIView, HallUIMediator>();
+        BindView<LevelSelectUIView, LevelSelectUIMediator>();
+        BindView<SettlementUIView, SettlementUIMediator>();
+        BindView<RoleTuJianUIView, RoleTuJianUIMediator>();
+        BindView<RoleUIView, RoleUIMediator>();
     }
 
     private void BindView<TView, TMediator>()
