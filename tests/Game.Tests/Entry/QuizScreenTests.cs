@@ -307,4 +307,27 @@ public sealed class QuizScreenTests
             UISignalManager.Instance!.ShowPromptSignal.RemoveListener(prompts.Add);
         }
     }
+
+    [Theory]
+    [InlineData(CheckResultType.Correct, "Correct", true)]
+    [InlineData(CheckResultType.Incorrect, "Incorrect", false)]
+    public void The_answer_mark_signal_opens_the_mark_over_its_rectangle_through_the_main_game_context(CheckResultType type, string node, bool stays)
+    {
+        using var h = Host(r => Stamina(r, 5));
+        h.UI.Open(UIDefine.Name.HallMain);
+        h.Seconds(0.2f);
+        var parent = h.UI.View<HallUIView>(UIDefine.Name.HallMain).GoToAnswerTiLiIcon!;
+
+        MainLogicSignalManager.Instance!.CommandSignalManager.CheckResultEffectSignal.Dispatch(type, parent);
+        h.Seconds(0.1f);
+        var group = com.brenmoor.SDK.UI.UIDynamicEffectServices.Manager()!.GetGroup(UIDynamicEffectName.CheckResultEffect)!;
+        var mark = Assert.Single(group.Controllers, c => c.Active);
+        var effect = mark.View!.GameObject;
+        Assert.Same(parent, effect.Transform.Parent);
+        Assert.True(effect.Transform.Find(node)!.GameObject.ActiveSelf);
+
+        h.Seconds(0.5f);
+        Assert.Equal(stays, mark.Active);
+        Assert.True(!h.UI.Errors.Any(), string.Join("\n", h.UI.Errors));
+    }
 }

@@ -7,6 +7,9 @@ namespace com.brenmoor.MainLogic;
 public sealed class MainLogicRoot : ContextRoot<MainLogicRoot, MainLogicContext>
 {
     protected override void OnCreated() => Context = new MainLogicContext(this);
+
+    /// <summary>A destroyed root's context stops answering the signals (the signals outlive it).</summary>
+    protected override void OnDestroyed() => (Context as MainLogicContext)?.UnbindCommands();
 }
 
 /// <summary>The main-game context's start signal.</summary>
@@ -58,6 +61,7 @@ public sealed class MainLogicContext : SignalMVCSContext<MainLogicStartSignal>
             InjectionBinder.Bind<IInterstitialGate>().ToValue(new IdiomInterstitialGate());
         }
 
+        BindCommand(MainLogicSignalManager.Instance!.CommandSignalManager.CheckResultEffectSignal).To<CheckResultEffectCommand>();
         BindView<HallUIView, HallUIMediator>();
         BindView<LevelSelectUIView, LevelSelectUIMediator>();
         BindView<SettlementUIView, SettlementUIMediator>();
