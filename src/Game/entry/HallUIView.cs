@@ -85,6 +85,7 @@ public sealed class HallUIView : MainLogicBaseUIView
         RefreshSoundMarks();
         PanelKit.SetText(Level, PanelKit.Text(TextDictType.LevelCount, model.Role.Stage));
         SceneObjectHelper.SetActiveSilent(Max?.GameObject, model.IsPass);
+        RefreshScene(false, false);
         InitRole(QuizScreenKit.NextRole(model.Role.Stage));
     }
 
@@ -137,7 +138,7 @@ public sealed class HallUIView : MainLogicBaseUIView
         PanelKit.SetText(RoleName, row?.Describe ?? "");
         if (_roleCopy != null)
         {
-            EngineObject.Destroy(_roleCopy);
+            EngineObject.DestroyImmediate(_roleCopy);
             _roleCopy = null;
         }
 
@@ -158,6 +159,52 @@ public sealed class HallUIView : MainLogicBaseUIView
         {
             bubble.Init(3f, () => bubble.SetQiPaoContent(row.Talks[MathUtils.Random(0, row.Talks.Length)]), null);
         }
+    }
+
+    /// <summary>
+    /// A scene change: taps blocked, the cloud effect plays, the scene masks are shuffled and saved, and taps come
+    /// back after a second. Without a change nothing happens.
+    /// </summary>
+    public void RefreshScene(bool isChangeScene, bool isPlayBurst)
+    {
+        if (!isChangeScene || Model is not { } model)
+        {
+            return;
+        }
+
+        if (UIModel.Instance is { } ui)
+        {
+            ui.UIBlockRaycastShow = true;
+        }
+
+        com.brenmoor.SDK.UI.UIDynamicEffectServices.Manager()?.Open(UIDynamicEffectName.YunMove)?.Play(null, null, null);
+        var masks = model.Role.RandomSceneMaskIds;
+        model.Role.RandomSceneMaskIds = MathUtils.Random(masks, masks.Count) ?? masks;
+        model.SaveData();
+        PanelKit.Tasks?.DelayAction(() =>
+        {
+            if (UIModel.Instance is { } blocked)
+            {
+                blocked.UIBlockRaycastShow = false;
+            }
+        }, 1f);
+    }
+
+    /// <summary>Half a second after a wheel video ends, its reward.</summary>
+    public void showAdEnd() => PanelKit.Tasks?.DelayAction(showAdSuccess, 0.5f);
+
+    public void showAdSuccess()
+    {
+        com.brenmoor.SDK.AllSDKManager.RewardReport("rewardSuccess", "zhuanpan");
+        if (Model is { } model)
+        {
+            model.Role.RemainTimesTurntable -= 1;
+            model.SaveData();
+        }
+    }
+
+    public void showVideoFail()
+    {
     }
 
     private static void HallMusic(bool on)

@@ -75,6 +75,25 @@ public sealed class HallAndLoginScreenTests
         Assert.True(!h.UI.Errors.Any(), string.Join("\n", h.UI.Errors));
     }
 
+    [Fact]
+    public void A_hall_scene_change_keeps_the_scene_masks_shuffled_and_saved_and_blocks_taps_for_a_second()
+    {
+        using var h = Host(r => { Stamina(r, 5); r.RandomSceneMaskIds = [1, 2, 3, 4, 5, 6, 7, 8]; });
+        h.UI.Open(UIDefine.Name.HallMain);
+        h.Seconds(0.2f);
+        var view = h.UI.View<HallUIView>(UIDefine.Name.HallMain);
+        view.RefreshScene(false, false);
+        Assert.Equal([1, 2, 3, 4, 5, 6, 7, 8], h.Model.Role.RandomSceneMaskIds);
+        Assert.False(UIHost.Model.UIBlockRaycastShow);
+
+        view.RefreshScene(true, false);
+        Assert.True(UIHost.Model.UIBlockRaycastShow);
+        Assert.Equal([1, 2, 3, 4, 5, 6, 7, 8], h.Model.Role.RandomSceneMaskIds.Order());
+        h.Seconds(1.1f);
+        Assert.False(UIHost.Model.UIBlockRaycastShow);
+        Assert.True(!h.UI.Errors.Any(), string.Join("\n", h.UI.Errors));
+    }
+
     /// <summary>The UI over the shipped screens with the login context started and the login screen open.</summary>
     private sealed class LoginScreen : IDisposable
     {
