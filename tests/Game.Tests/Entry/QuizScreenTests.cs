@@ -149,6 +149,35 @@ public sealed class QuizScreenTests
         Assert.True(!h.UI.Errors.Any(), string.Join("\n", h.UI.Errors));
     }
 
+    [Fact]
+    public void The_page_selector_glides_the_stage_list_a_page_at_a_time_and_greys_the_step_past_either_end()
+    {
+        using var h = Host(r => { Stamina(r, 5); r.Stage = 12; });
+        Stages(h, 10, 20, 30, 40, 50, 60);
+        PlayableLevels(h, 60);
+        h.UI.Open(UIDefine.Name.LevelSelect);
+        h.Seconds(0.3f);
+        var view = h.UI.View<LevelSelectUIView>(UIDefine.Name.LevelSelect);
+        var selector = view.UICountSelector!;
+        bool Usable(EventTriggerListener b) => b.Enabled && b.GameObject.GetComponent<Tarnwick.Engine.UI.Image>()!.Material == null;
+
+        Assert.Equal(2, view.Pages);
+        Assert.Equal((false, true), (Usable(selector.DecreaseSmall!), Usable(selector.IncreaseSmall!)));
+        Assert.Equal(0f, view.StageView!.GetScrollbarValue());
+
+        h.UI.Tap(selector.IncreaseSmall!);
+        h.Seconds(0.3f);
+        Assert.Equal(2, selector.CurrentCount);
+        Assert.Equal(1f, view.StageView.GetScrollbarValue(), 0.01f);
+        Assert.Equal((true, false), (Usable(selector.DecreaseSmall!), Usable(selector.IncreaseSmall!)));
+        Assert.False(UIHost.Model.UIBlockRaycastShow);
+
+        h.UI.Tap(selector.DecreaseSmall!);
+        h.Seconds(0.3f);
+        Assert.Equal(0f, view.StageView.GetScrollbarValue(), 0.01f);
+        Assert.True(!h.UI.Errors.Any(), string.Join("\n", h.UI.Errors));
+    }
+
     [Theory]
     [InlineData(20, 5, "未解锁！", 5, false)]
     [InlineData(12, 0, null, 0, false)]
