@@ -189,10 +189,17 @@ public sealed class HallAndLoginScreenTests
         Assert.True(view.IsShow);
         var signals = LoginSignalManager.Instance!.ViewSignalManager;
 
+        var panel = view.Animator!.Transform;
+        Assert.Equal(0.85f, panel.LocalScale.X, 0.01f); // the first frame: the show tween at its start
+
         signals.LoginSetUIState.Dispatch();
-        Assert.Equal((false, false), (view.IsShow, view.Animator!.GetBool(LoginUIView.StateParameter)));
+        login.UI.Host.Step(30);
+        Assert.Equal((false, false), (view.IsShow, view.Animator.GetBool(LoginUIView.StateParameter)));
+        Assert.Equal(0.85f, panel.LocalScale.X, 0.01f);
         signals.LoginSetUIState.Dispatch();
+        login.UI.Host.Step(30);
         Assert.Equal((true, true), (view.IsShow, view.Animator.GetBool(LoginUIView.StateParameter)));
+        Assert.Equal(1f, panel.LocalScale.X, 0.01f);
         signals.LoginJintTouState.Dispatch(true);
         Assert.True(view.JingTouGo!.ActiveSelf);
 
