@@ -97,12 +97,17 @@ public sealed class HallAndLoginScreenTests
     /// <summary>The UI over the shipped screens with the login context started and the login screen open.</summary>
     private sealed class LoginScreen : IDisposable
     {
-        public LoginScreen(SdkPlatform platform)
+        public LoginScreen(SdkPlatform platform, ILoginCameraShot? shot = null)
         {
             UI = new UIHost(shippedData: true);
             UI.Store.TextDict.ReInit();
             AllSDKManager.PlatformId = platform;
             Context.CrossContextBinderOf(UI.Host.Engine).Bind<EngineSDKManager>().ToValue(EngineSDKManager.Instance!);
+            if (shot != null)
+            {
+                Context.CrossContextBinderOf(UI.Host.Engine).Bind<ILoginCameraShot>().ToValue(shot).CrossContext();
+            }
+
             ContextUtils.StartContext<LoginRoot>(null, LoginModel.Instance);
             UI.Host.Step();
             UI.Open(UIDefine.Name.Login);
@@ -178,6 +183,31 @@ public sealed class HallAndLoginScreenTests
         else
         {
             Assert.Equal(1, LoginModel.Instance!.ServerId);
+        }
+    }
+
+    private sealed class CountedShot : ILoginCameraShot
+    {
+        public int Shots { get; private set; }
+
+        public void ShowLoginShot() => Shots++;
+    }
+
+    [Fact]
+    public void The_login_camera_shot_goes_through_the_scene_seam_and_does_nothing_without_a_scene()
+    {
+        var shot = new CountedShot();
+        using (var login = new LoginScreen(SdkPlatform.NONE, shot))
+        {
+            login.View.ShowCamera();
+            Assert.Equal(1, shot.Shots);
+        }
+
+        using (var login = new LoginScreen(SdkPlatform.NONE))
+        {
+            Assert.IsType<NoLoginCameraShot>(login.View.CameraShot);
+            login.View.ShowCamera();
+            Assert.True(!login.UI.Errors.Any(), string.Join("\n", login.UI.Errors));
         }
     }
 
