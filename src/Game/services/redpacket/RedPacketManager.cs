@@ -54,6 +54,9 @@ public sealed class RedPacketManager : Behaviour
     /// <summary>The clock of every interval; the engine's by default.</summary>
     public IClock? Clock { get; set; }
 
+    /// <summary>The activity feature: offer gate, opened-packet counter, dispatcher of its replies; none until composed.</summary>
+    public IRedPacketActivity? Activity { get; set; }
+
     public bool isOpenLog;
 
     public string playerId = "";
@@ -186,7 +189,7 @@ public sealed class RedPacketManager : Behaviour
                 OnDrawRecord(GCBase.Decode<GCRedPackDrawRecord>(message.Payload));
                 break;
             default:
-                // The activity server's replies go to its dispatcher once it is part of the game.
+                Activity?.DispatchMessage(message);
                 break;
         }
     }
@@ -418,6 +421,12 @@ public sealed class RedPacketManager : Behaviour
         if (_gainPending)
         {
             _gainFailed = true;
+        }
+
+        if (RedPacket.OpenRedIsByDailySign)
+        {
+            // The sign-in screen's request may be the one that failed: it learns that no packet came.
+            InvokeDaily(false);
         }
 
         if (IsInitSuccess)

@@ -86,6 +86,8 @@ public sealed class RedPacketTiXianUIMediator : MainLogicBaseUIMediator
             View.Clicked -= OnClick;
             View.Clicked += OnClick;
         }
+
+        Signals?.TiXianQianShuRefreshSignal.AddListener(OnBalance);
     }
 
     public override void OnRemove()
@@ -95,8 +97,15 @@ public sealed class RedPacketTiXianUIMediator : MainLogicBaseUIMediator
             View.Clicked -= OnClick;
         }
 
+        Signals?.TiXianQianShuRefreshSignal.RemoveListener(OnBalance);
+
         base.OnRemove();
     }
+
+    private MainLogicSignalManager.ViewManager? Signals => (SignalManager ?? MainLogicSignalManager.Instance)?.ViewSignalManager;
+
+    /// <summary>A cash-out went through: the balance the service now holds (in cents, not the signal's dollars).</summary>
+    private void OnBalance(float dollars) => View?.SetMoney(RedPacketManager.Instance?.playerCents ?? (long)Math.Round(dollars * 100.0));
 
     /// <summary>The view's fields are bound once it is shown, so a click is matched against them when it comes.</summary>
     public override void OnClick(EventTriggerListener? listener)
@@ -110,7 +119,7 @@ public sealed class RedPacketTiXianUIMediator : MainLogicBaseUIMediator
         {
             UISound.Play(AudioId.Button);
             UISignalManager.Instance?.CloseUISignal.Dispatch(UIDefine.Name.RedPacketTiXian);
-            (SignalManager ?? MainLogicSignalManager.Instance)?.ViewSignalManager.MainUIRefreshCashSignal.Dispatch();
+            Signals?.MainUIRefreshCashSignal.Dispatch();
         }
         else if (listener == view.TiXianJiLu)
         {
