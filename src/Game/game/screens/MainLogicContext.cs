@@ -47,6 +47,7 @@ public sealed class MainLogicContext : SignalMVCSContext<MainLogicStartSignal>
         BindView<GradeUIView, GradeUIMediator>();
         BindView<HintUIView, HintUIMediator>();
         BindView<com.brenmoor.SDK.RedPacket.RedPacketTiXianUIView, com.brenmoor.SDK.RedPacket.RedPacketTiXianUIMediator>();
+        BindView<com.brenmoor.SDK.RedPacket.RedPacketTiXianJiLuUIView, com.brenmoor.SDK.RedPacket.RedPacketTiXianJiLuUIMediator>();
     }
 
     private void BindView<TView, TMediator>()

@@ -500,9 +500,17 @@ public sealed class RedPacketManager : Behaviour
         RefreshState(true);
     }
 
-    /// <summary>Closes whichever panel is open; the close action runs once.</summary>
+    /// <summary>Closes after this many closes with no packet on offer bring up the rating pop-up.</summary>
+    public const int RatingAfterCloses = 3;
+
+    /// <summary>
+    /// Closes whichever panel is open; the close action runs once. Closing the offer restarts the main screen's
+    /// countdown and, from stage 2 on, may show an interstitial; every real close with no packet on offer counts
+    /// towards the rating pop-up until the player has rated.
+    /// </summary>
     public void CloseRedEnvelope()
     {
+        UISound.Play(AudioId.Close);
         IdiomSDKManager.hideBannerAd();
         var closedOffer = IsWaitOpenShown;
         var closedAny = IsWaitOpenShown || IsHaveOpenShown;
@@ -519,7 +527,49 @@ public sealed class RedPacketManager : Behaviour
             action();
         }
 
+        if (closedOffer)
+        {
+            OfferInterstitial();
+        }
+
         RefreshState(false);
+        if (closedAny)
+        {
+            CountCloseForRating();
+        }
+    }
+
+    private static void OfferInterstitial()
+    {
+        if (MainLogicModel.Instance is { } model && model.Role.Stage >= 2 && InterstitialChances.AfterSpacing(model))
+        {
+            AllSDKManager.FullScreenReport("showInterstitial", "closeRedPack");
+        }
+    }
+
+    private void CountCloseForRating()
+    {
+        if (isHaveRedCash || MainLogicModel.Instance?.Record is not { } record || record.System.IsGradeGame)
+        {
+            return;
+        }
+
+        record.System.RedPacketNum++;
+        record.Save();
+        if (record.System.RedPacketNum == RatingAfterCloses)
+        {
+            static void OpenRating() => UISignalManager.Instance?.OpenUISignal.Dispatch(new OpenUICommand.CommandParam { UIName = UIDefine.Name.BallGrage });
+            if (ManagerMediator.TaskQueueManager is { } tasks)
+            {
+                tasks.DelayAction(OpenRating, 0.01f);
+            }
+            else
+            {
+                OpenRating();
+            }
+        }
+
+        LogManager.LogError("close redpacket sucess!->", record.System.RedPacketNum);
     }
 
     /// <summary>Refreshes the envelope's buttons and both screens' red-packet buttons.</summary>

@@ -27,6 +27,15 @@ public sealed class RedPacketTiXianUIView : MainLogicBaseUIView
     [AutoUIInject("Panel/Amount1")]
     public EventTriggerListener? Amount1;
 
+    [AutoUIInject("Panel/ScrollView")]
+    public PayMethodScrollView? ScrollView;
+
+    /// <summary>The chosen withdrawal method (shown only).</summary>
+    public int SelectMethodIndex;
+
+    /// <summary>The withdrawal methods of the current language.</summary>
+    public IReadOnlyList<string> templates { get; private set; } = [];
+
     /// <summary>A button of the screen was clicked; the mediator acts on it.</summary>
     public event Action<EventTriggerListener>? Clicked;
 
@@ -44,9 +53,24 @@ public sealed class RedPacketTiXianUIView : MainLogicBaseUIView
             }
         }
 
+        templates = PayMethods.Current();
         SelectMoneyEvent(0);
         SetMoney(RedPacketManager.Instance?.playerCents ?? 0);
+        RefreshMethod();
+        if (IdiomSDKManager.readyBannerAd())
+        {
+            IdiomSDKManager.showBannerAd();
+        }
     }
+
+    public override void OnHide()
+    {
+        base.OnHide();
+        IdiomSDKManager.hideBannerAd();
+    }
+
+    /// <summary>The method list, with the chosen one marked.</summary>
+    public void RefreshMethod() => ScrollView?.Init(this, templates);
 
     public void SelectMoneyEvent(int index)
     {
