@@ -472,16 +472,28 @@ public sealed class RedPacketManager : Behaviour
         {
             IsWaitOpenShown = true;
             IsHaveOpenShown = false;
-            if (IdiomSDKManager.readyBannerAd())
-            {
-                IdiomSDKManager.showBannerAd();
-            }
-
+            ShowAdsOverEnvelope();
             RefreshState(false);
         }
         else
         {
             RefreshState(RedPacket.NextRedPackageIsHint);
+        }
+
+        AllSDKManager.RZDataReportRoleView(4);
+    }
+
+    /// <summary>While an envelope panel is up the banner shows and the native advert makes way.</summary>
+    private static void ShowAdsOverEnvelope()
+    {
+        if (IdiomSDKManager.readyBannerAd())
+        {
+            IdiomSDKManager.showBannerAd();
+        }
+
+        if (IdiomSDKManager.isShowNative)
+        {
+            IdiomSDKManager.cleanNative();
         }
     }
 
@@ -492,11 +504,7 @@ public sealed class RedPacketManager : Behaviour
         IsHaveOpenShown = true;
         currRedNum = RedPacketMoney.Format(amountCents);
         allRedNum = "balance：" + cashNum;
-        if (IdiomSDKManager.readyBannerAd())
-        {
-            IdiomSDKManager.showBannerAd();
-        }
-
+        ShowAdsOverEnvelope();
         RefreshState(true);
     }
 
@@ -512,6 +520,10 @@ public sealed class RedPacketManager : Behaviour
     {
         UISound.Play(AudioId.Close);
         IdiomSDKManager.hideBannerAd();
+        if (IdiomSDKManager.isShowNative)
+        {
+            IdiomSDKManager.showNative();
+        }
         var closedOffer = IsWaitOpenShown;
         var closedAny = IsWaitOpenShown || IsHaveOpenShown;
         IsWaitOpenShown = false;
@@ -638,7 +650,9 @@ public sealed class RedPacketManager : Behaviour
         }
         else
         {
-            cashTipsText = string.Format(CultureInfo.InvariantCulture, "Your balance must reach {0} to cash out.", RedPacketMoney.Format(chosen));
+            cashTipsText = ManagerMediator.TextDict?.GetString(TextDictType.CashOutTips, RedPacketMoney.Dollars(chosen)) is { Length: > 0 } tip
+                ? tip
+                : string.Format(CultureInfo.InvariantCulture, "You need at least {0} to cash out.", RedPacketMoney.Format(chosen));
             IsCashTipsShown = true;
         }
 

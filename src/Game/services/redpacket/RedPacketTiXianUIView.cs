@@ -79,7 +79,11 @@ public sealed class RedPacketTiXianUIView : MainLogicBaseUIView
         Mark(Amount1, index == 1);
     }
 
-    public void SetMoney(long cents) => LanguageManager.SetText(Money, "Balance: " + RedPacketMoney.Format(cents));
+    /// <summary>The balance line, from the text table ("Balance: $" and the dollars).</summary>
+    public void SetMoney(long cents) =>
+        LanguageManager.SetText(Money, ManagerMediator.TextDict?.GetString(TextDictType.CashOutText, RedPacketMoney.Dollars(cents)) is { Length: > 0 } line
+            ? line
+            : "Balance: " + RedPacketMoney.Format(cents));
 
     private static void Mark(EventTriggerListener? amount, bool selected)
     {
