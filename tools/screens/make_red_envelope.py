@@ -61,7 +61,7 @@ def wait_open():
         node("Envelope", rect((0, 0), (420, 560)), [image(RED, "RedPacket_Envelope")]),
         *label("getRedPacketTip1", "A red packet for you!", (0, 200), (400, 50), 34, GOLD),
         *label("getRedPacketTip2", "Open it and cash out", (0, 150), (400, 40), 24, CREAM),
-        node("waitOpenClickButton", rect((0, 10), (170, 170)), [image(RED, "RedPacket_Open_Coin", raycast=True), listener()],
+        node("waitOpenClickButton", rect((0, 40), (150, 150)), [image(RED, "RedPacket_Open_Coin", raycast=True), listener()],
              label("Text", "Open", (0, 0), (150, 60), 40, BROWN, shade=False)),
         strip,
         close("waitOpenCloseButton", (190, 260)),
