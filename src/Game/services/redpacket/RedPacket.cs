@@ -49,6 +49,7 @@ public static class RedPacket
         service.Activity ??= HostServices.Find<IRedPacketActivity>();
         service.isOpenLog = IsShowLog;
         service.waitOpenTriggerInterval = WaitOpenTriggerInterval;
+        service.SetMaxCashLimit(CashGetLimit);
         service.Init(new RedPacketListenerCustom(), SuccessRedPacketInterval, FailedRedPacketInterval);
         service.Show();
     }

@@ -640,9 +640,22 @@ public sealed class RedPacketManager : Behaviour
 
     public string subInfoIdText { get; private set; } = "";
 
-    /// <summary>Submit on the cash-out screen: the form when the balance covers the chosen amount, else the tip.</summary>
+    /// <summary>The smallest cash-out in cents: 30 dollars until the facade sets its own.</summary>
+    public long canGetCashLimit { get; private set; } = 3_000;
+
+    public void SetMaxCashLimit(long cents) => canGetCashLimit = cents;
+
+    /// <summary>
+    /// Submit on the cash-out screen: the form when the balance covers the chosen amount (0: the smallest
+    /// cash-out), else the minimum-balance tip with that amount.
+    /// </summary>
     public void OpenCashTips(long chosen)
     {
+        if (chosen <= 0)
+        {
+            chosen = canGetCashLimit;
+        }
+
         chosenCents = chosen;
         if (playerCents >= chosen)
         {
