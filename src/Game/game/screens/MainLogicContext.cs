@@ -51,6 +51,7 @@ public sealed class MainLogicContext : SignalMVCSContext<MainLogicStartSignal>
         BindView<HintUIView, HintUIMediator>();
         BindQuizScreens();
         BindView<com.brenmoor.SDK.RedPacket.RedPacketTiXianUIView, com.brenmoor.SDK.RedPacket.RedPacketTiXianUIMediator>();
+        BindView<com.brenmoor.SDK.RedPacket.RedPacketTiXianJiLuUIView, com.brenmoor.SDK.RedPacket.RedPacketTiXianJiLuUIMediator>();
     }
 
     /// <summary>The screens of the earlier quiz layout: bound, reached by no path of this game.</summary>
