@@ -47,6 +47,7 @@ public static class LevelScene
         text.Color = new Vector4(1f, 1f, 1f, 1f);
         text.RaycastTarget = false;
 
+        LogManager.LogInfo("level viewer: level ", level, " (template ", template, "), ", findings.Replace('\n', ';'));
         var input = new InputInjector();
         engine.Input.AddSource(input);
         var player = new ScriptedPlayer(board);
@@ -85,6 +86,7 @@ public static class LevelScene
                 input.PointerDown(next.X, next.Y);
                 pressed = next;
                 taps++;
+                LogManager.LogInfo("level viewer: tap ", taps, " at ", (int)next.X, ", ", (int)next.Y);
             }
         });
 
