@@ -38,8 +38,9 @@ public static class LevelScene
             return;
         }
 
-        var template = StageNumbering.TemplateNumber(level);
-        var findings = Findings(template);
+        // the findings of each template the board comes to, read once
+        var findings = new Dictionary<int, string>();
+        string FindingsOf(int stage) => findings.TryGetValue(StageNumbering.TemplateNumber(stage), out var f) ? f : findings[StageNumbering.TemplateNumber(stage)] = Findings(StageNumbering.TemplateNumber(stage));
         var hud = ProofUi.Node("Findings", canvas.RectTransform, new Vector2(0, 400), new Vector2(520, 150));
         var text = hud.GameObject.AddComponent<Text>();
         text.FontSize = 15;
@@ -47,7 +48,7 @@ public static class LevelScene
         text.Color = new Vector4(1f, 1f, 1f, 1f);
         text.RaycastTarget = false;
 
-        LogManager.LogInfo("level viewer: level ", level, " (template ", template, "), ", findings.Replace('\n', ';'));
+        LogManager.LogInfo("level viewer: level ", level, " (template ", StageNumbering.TemplateNumber(level), "), ", FindingsOf(level).Replace('\n', ';'));
         var input = new InputInjector();
         engine.Input.AddSource(input);
         var player = new ScriptedPlayer(board);
@@ -55,6 +56,7 @@ public static class LevelScene
         Vector2? pressed = null;
         var wait = 0;
         var taps = 0;
+        var shown = (Stage: -1, Taps: -1);
         engine.Systems.Add(FramePhase.Step, "level viewer", () =>
         {
             CommonManager.Instance?.Tick(engine.Time.DeltaTime);
@@ -64,7 +66,12 @@ public static class LevelScene
                 Mark(stage);
             }
 
-            text.Value = $"Level {progress.Stage} (template {template}){(play ? $", scripted player: {taps} taps" : "")}\n" + findings;
+            if (shown != (progress.Stage, taps))
+            {
+                shown = (progress.Stage, taps);
+                text.Value = $"Level {progress.Stage} (template {StageNumbering.TemplateNumber(progress.Stage)}){(play ? $", scripted player: {taps} taps" : "")}\n" + FindingsOf(progress.Stage);
+            }
+
             if (!play)
             {
                 return;
