@@ -35,7 +35,7 @@ def row(n):
     g=not breather
     glassPlaced=(1+n%3 if n>=6 else 0) if g else 0
     glassEmitted=(1 if n<20 else 2 if n<40 else 3 if n<55 else 4) if g and n>=8 else 0
-    rockPlaced=(n%2 if n<30 else 1+n%2) if g and n>=11 else 0
+    rockPlaced=(1 if n<30 else 1+n%2) if g and n>=11 else 0
     rockEmitted=(1 if n<35 else 2 if n<60 else 3) if g and n>=13 else 0
     if n==1: glassPlaced=glassEmitted=rockPlaced=rockEmitted=0
     maxBalls=150 if show else min(110+(n-1)*2//3,150)

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using com.brenmoor.MainLogic;
 using Tarnwick.LevelCheck;
 using Xunit;
 
@@ -47,6 +48,8 @@ public sealed class LevelCheckTests
         { "two key locks on one key", Level(Clear + ", " + LockNode("KeyLock", "\"key\": { \"$ref\": \"Key\" }") + ", " + LockNode("KeyLock", "\"key\": { \"$ref\": \"Key\" }").Replace("\"Lock\"", "\"Lock2\"") + ", " + KeyNode), "opens both Lock and Lock2" },
         { "key lock without a key", Level(Clear + ", " + LockNode("KeyLock", "\"IsPassLock\": false")), "key lock Lock has no key" },
         { "key that is no Key", Level(Clear + ", " + LockNode("KeyLock", "\"key\": { \"$ref\": \"Emitter\" }") + "," + Emitter), "key Emitter of Lock is not a Key" },
+        { "placed glass the curve row lacks", Level(Clear + "," + RedEmitter + "," + Piece("BlockGlass", 0, 0)), "1 glass and 0 rock placed, its curve row 0 and 0" },
+        { "maxBalls other than the curve row's", Level(Clear + "," + RedEmitter, maxBalls: 30), "maxBalls 30, its curve row 20" },
         { "ornament without a sprite", Level(Clear + """, { "name": "O", "transform": { "type": "RectTransform" }, "components": [ { "type": "Ornament", "fields": { "Id": 9 } } ] }"""), "id 9" },
     };
 
@@ -122,6 +125,47 @@ public sealed class LevelCheckTests
         var table = Enumerable.Range(1, rows).Select(i => new[] { (i == swapped ? i + 1 : i).ToString(System.Globalization.CultureInfo.InvariantCulture), (i == swapped ? i + 1 : i).ToString(System.Globalization.CultureInfo.InvariantCulture) }).ToList();
         Assert.True(ContentRules.CheckLevelIndexes(table, 74).Any(p => p.Contains(problem, StringComparison.Ordinal)), what);
         Assert.Empty(ContentRules.CheckLevelIndexes(ContentRules.Rows(ContentRules.LevelIndexTable), 74));
+    }
+
+    public static TheoryData<string, int, Func<CurveRow, bool>> CurveElements => new()
+    {
+        { "placed glass", 6, r => r.GlassPlaced > 0 },
+        { "emitted glass", 8, r => r.GlassEmitted > 0 },
+        { "placed rock", 11, r => r.RockPlaced > 0 },
+        { "emitted rock", 13, r => r.RockEmitted > 0 },
+        { "four colours", 16, r => r.Colours >= 4 },
+        { "lock chains", 21, r => r.Chains > 0 },
+        { "two pass locks", 26, r => r.PassLocks.Count >= 2 },
+        { "key locks", 36, r => r.KeyLocks > 0 },
+        { "five colours", 46, r => r.Colours >= 5 },
+        { "three pass locks", 56, r => r.PassLocks.Count >= 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(CurveElements))]
+    public void The_curve_brings_in_each_element_at_its_level(string element, int first, Func<CurveRow, bool> has)
+    {
+        // the tutorial's hand-tuned Level 1 is left out: its lock hangs on a chain
+        var rows = Curve.Load(Curve.DefaultPath).Values.Where(r => r.Template <= 74 && !r.Hand).OrderBy(r => r.Template).ToList();
+        Assert.Equal(first, rows.First(has).Template);
+        Assert.True(rows.Where(r => r.Template % 10 != 0).SkipWhile(r => r.Template < first).All(has), element + " stays once it came, breathers aside");
+    }
+
+    [Fact]
+    public void The_curve_rises_and_every_tenth_level_is_a_breather()
+    {
+        var rows = Curve.Load(Curve.DefaultPath);
+        for (var n = 2; n <= 74; n++)
+        {
+            var (row, before) = (rows[n], rows[n - 1]);
+            Assert.True(row.Budget >= before.Budget && row.Least <= row.Budget / 4, $"Level {n}: budget {row.Budget}, least {row.Least}");
+            if (n % 10 == 0)
+            {
+                Assert.True(row.PassLocks.Count == 1 && row.GlassPlaced + row.GlassEmitted + row.RockPlaced + row.RockEmitted == 0 && row.PassLocks.Sum(l => l.Count) < before.PassLocks.Sum(l => l.Count), $"Level {n} is no breather");
+            }
+        }
+
+        Assert.All(StageNumbering.Stages, n => Assert.True(rows[n].PassLocks.Count == 3 && rows[n].KeyLocks == 1 && rows[n].Budget <= 3 * 60 * 60, $"Level {n} is no showpiece"));
     }
 
     [Fact]
