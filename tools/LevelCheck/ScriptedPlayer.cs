@@ -31,11 +31,14 @@ public sealed class ScriptedPlayer
     private readonly HashSet<Ball> seen = new();
     private readonly HashSet<Ball> group = new();
 
-    // taps each booster was given: one that is still there after two taps does not go off where the player taps it
+    // taps each booster and ball was given: one still there after two taps does not go off where the player taps it
+    // (another piece lies over it); a ball's tries are forgotten once a tap on a ball works again
     private readonly Dictionary<Booster, int> boosterTries = new();
+    private readonly Dictionary<Ball, int> ballTries = new();
+    private Ball? lastBall;
 
-    /// <summary>Taps a booster gets before the player gives up on it.</summary>
-    public const int BoosterTries = 2;
+    /// <summary>Taps a booster or ball gets before the player gives up on it.</summary>
+    public const int Tries = 2;
 
     /// <summary>A player that steps the headless board itself (<see cref="PlayUntilPassed"/>).</summary>
     public ScriptedPlayer(PlayfieldHost host)
@@ -108,6 +111,12 @@ public sealed class ScriptedPlayer
     /// <summary>Where to tap: the lowest ball of the largest group in view of a shut pass lock's colour, else of the largest group; none when no group has two balls.</summary>
     public Vector2? FindTarget()
     {
+        if (lastBall is { IsAlive: false })
+        {
+            ballTries.Clear();
+        }
+
+        Ball? bestBall = null;
         seen.Clear();
         var bestCount = 1;
         var bestLow = float.MaxValue;
@@ -127,15 +136,22 @@ public sealed class ScriptedPlayer
                 board.GetConnectedBallsAndBlockGlasses(ball, group, null);
                 var low = float.MaxValue;
                 Vector2 lowest = default;
+                Ball? lowestBall = null;
                 foreach (var b in group)
                 {
                     seen.Add(b);
                     var p = PlayfieldHost.WorldOf(b);
-                    if (InView(b) && p.Y < low)
+                    if (InView(b) && p.Y < low && ballTries.GetValueOrDefault(b) < Tries)
                     {
                         low = p.Y;
                         lowest = p;
+                        lowestBall = b;
                     }
+                }
+
+                if (lowestBall == null)
+                {
+                    continue;
                 }
 
                 // a group of a shut pass lock's colour beats any other; then the larger, then the one reaching lower
@@ -151,11 +167,19 @@ public sealed class ScriptedPlayer
                     bestCount = group.Count;
                     bestLow = low;
                     best = lowest;
+                    bestBall = lowestBall;
                 }
             }
         }
 
-        return bestCount >= 2 ? best : null;
+        if (bestBall == null)
+        {
+            return null;
+        }
+
+        ballTries[bestBall] = ballTries.GetValueOrDefault(bestBall) + 1;
+        lastBall = bestBall;
+        return best;
     }
 
     private static bool WantedColour(GameContainer board, Ball.Color color)
@@ -178,7 +202,7 @@ public sealed class ScriptedPlayer
         foreach (var b in board.boosters)
         {
             if (!b.IsAlive || !b.clickable || b.bombing || b.body is not { IsDynamic: true } body || body.Velocity.Length() > RestingSpeed || !InView(b)
-                || boosterTries.GetValueOrDefault(b) >= BoosterTries)
+                || boosterTries.GetValueOrDefault(b) >= Tries)
             {
                 continue;
             }
