@@ -41,7 +41,7 @@ def row(n):
     maxBalls=150 if show else min(110+(n-1)*2//3,150)
     shape="peg shelves" if show else "plain" if n<=2 else SHAPES[n%len(SHAPES)]
     b=budget(n)
-    least=240 if n==1 else round(b*(0.12 if breather else 0.2)/60)*60
+    least=240 if n==1 else round(b*(0.1 if breather else 0.15)/60)*60
     return [n,colours,passLocks,keyLocks,chains,glassPlaced,glassEmitted,rockPlaced,rockEmitted,maxBalls,b,least,shape,"yes" if n==1 else "no"]
 with open(OUT,'w') as fh:
     fh.write("# one row per level template: colours emitted, pass locks (colour:count), key locks, chains, glass and rock placed and emitted\n")
