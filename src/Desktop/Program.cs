@@ -42,7 +42,7 @@ public static class Program
         };
 
         // The in-process peer server comes up on a worker thread while the window opens.
-        var pendingPeer = cl.Scene == CommandLine.BootScene ? Boot.DesktopBoot.StartPeer(options.Paths, peer) : null;
+        var pendingPeer = cl.Scene is CommandLine.BootScene or CommandLine.QuizScene ? Boot.DesktopBoot.StartPeer(options.Paths, peer) : null;
         var screenshotSaved = true;
         var code = WindowHost.Run(options, host =>
         {
@@ -142,11 +142,13 @@ public sealed class CommandLine
         ["actors"] = engine => Desktop.Scenes.ActorsProofScene.Build(engine),
         ["video"] = engine => Desktop.Scenes.VideoProofScene.Build(engine),
         [QuizScene] = engine => Desktop.Scenes.QuizProofScene.Build(engine),
+        ["level"] = engine => Desktop.Scenes.LevelScene.Build(engine, play: false),
+        ["level-play"] = engine => Desktop.Scenes.LevelScene.Build(engine, play: true),
     };
 
     public static string Usage =>
         "usage: Tarnwick [--width W] [--height H] [--scene " + string.Join("|", Scenes.Keys) + "] [--peer URL] [--ads " + string.Join("|", Platform.Ads.AdScript.Names) + "] [--smoke FRAMES --out DIR]" +
-        " [--click FRAME X Y] [--key FRAME NAME] [--shot FRAME NAME] [--resize FRAME W H] [--script FILE]";
+        " [--level N] [--click FRAME X Y] [--key FRAME NAME] [--shot FRAME NAME] [--resize FRAME W H] [--script FILE]";
 
     public int WindowWidth { get; private set; } = 540;
 
@@ -205,6 +207,8 @@ public sealed class CommandLine
                     break;
                 case "--scene" when Scenes.ContainsKey(value):
                     result.Scene = value;
+                    break;
+                case Desktop.Scenes.LevelScene.LevelOption when TryPositive(value, 1, 1_000_000, out _):
                     break;
                 case "--out":
                     result.SmokeOut = value;
