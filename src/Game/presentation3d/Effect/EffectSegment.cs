@@ -10,6 +10,7 @@ namespace com.brenmoor.Common;
 /// service, places it by the row's type and body point, keeps a following instance on its point, and ends it
 /// when the row's duration runs out.
 /// </summary>
+[Serializable]
 public class EffectSegment : ICopyInterface
 {
     public EffectDatabase EffectDatabaseValue = new();
