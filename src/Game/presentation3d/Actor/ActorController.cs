@@ -169,6 +169,18 @@ public partial class ActorController : GuidObject, IActorController
         }
     }
 
+    /// <summary>Makes every collider of the model a click target calling <paramref name="clickAction"/>, or stops it being one.</summary>
+    public void EnableTrigger(bool enable, Action<PhysicsRaycastHitHelper>? clickAction)
+    {
+        if (_actor.ModelHelper?.Colliders is { } colliders)
+        {
+            foreach (var c in colliders)
+            {
+                SceneObjectHelper.TouchComponent<PhysicsRaycastHitHelper>(c.GameObject)?.EnableTrigger(enable, clickAction);
+            }
+        }
+    }
+
     /// <summary>The model point named exactly like the member; none for an unknown name; an error before the model exists.</summary>
     public Transform? GetModelPointTransform(Enum modelPointEnumName)
     {

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Tarnwick.Engine;
 
@@ -13,19 +14,88 @@ public interface IActor
     Transform? Transform { get; }
 }
 
-/// <summary>An actor's controller as the registry ticks it and the effect segments use it.</summary>
+/// <summary>An actor's controller: what the registry, the effect segments and the screens ask of it.</summary>
 public interface IActorController : IObject
 {
     IActor? IActor { get; }
 
+    bool Active { get; }
+
+    IEnumerator InstantiateAsync(bool isShow, TemplatePoolManager? templatePoolManager, TemplatePoolManager.TemplatePriority priority);
+
+    void Show(bool isShow);
+
+    void InitModelComponents();
+
+    void EnableGravity(bool enable);
+
+    void EnableCollider(bool enable);
+
+    void EnableTrigger(bool enable, Action<PhysicsRaycastHitHelper>? clickAction);
+
+    /// <summary>The model point named like the member; none for an unknown name.</summary>
+    Transform? GetModelPointTransform(Enum modelPointEnumName);
+
+    /// <summary>The node of a body point on the actor's model; null when it has none.</summary>
+    Transform? GetModelPointTransform(BodyPoint bodyPoint);
+
+    void SetLayer(int layer);
+
+    void PlayAnimation(AnimationId animationId, bool isPlayEffect, bool isWaitPlay);
+
+    void StopPlayAnimation(AnimationId animationId, bool isFadeOut);
+
+    void GetAnimationLength(AnimationId animationId, Action<float> action);
+
+    bool IsPlayingAnimation();
+
+    bool IsPlayingAnimation(AnimationId animationId);
+
+    void PlayOrStopAnimationAudio(AnimationId animationId, bool isPlay);
+
     /// <summary>Keeps an emitted effect among the actor's effects.</summary>
     void AddEffect(GameObject effect);
+
+    void AddEffect(IEnumerable<int>? effectIds);
+
+    void AddEffect(int effectId);
 
     /// <summary>Takes an effect from the actor's effects and hides it, fading when asked.</summary>
     void RemoveEffect(GameObject effect, bool isFadeOut);
 
-    /// <summary>The node of a body point on the actor's model; null when it has none.</summary>
-    Transform? GetModelPointTransform(BodyPoint bodyPoint);
+    void RemoveEffect(IEnumerable<int>? effectIds, bool isFadeOut);
+
+    void RemoveEffect(int effectId, bool isFadeOut);
+
+    void RemoveAllEffectsWithId(bool isFadeOut);
+
+    void RemoveAllEffect(bool isFadeOut);
+
+    void DestroyEffect(GameObject? effect, bool isFadeOut);
+
+    float Speed { get; set; }
+
+    void Move(IReadOnlyList<Vector3>? wayPoints, bool isUniform, MoveSpeedType moveSpeedType, float moveSpeedParam,
+        BendrelInterpolation bendrelInterpolation, float bendrelBias, bool isRefreshToAimedTarget,
+        Vector3 aimedTargetPosition, Transform? aimedTargetTransform, Vector3 offset, Action? endAction);
+
+    void Move(BendrelSpline? wayBendrelSpline, bool isUniform, MoveSpeedType moveSpeedType, float moveSpeedParam,
+        BendrelInterpolation bendrelInterpolation, bool isRefreshToAimedTarget,
+        Vector3 aimedTargetPosition, Transform? aimedTargetTransform, Vector3 offset, Action? endAction);
+
+    void EndMove(bool isDestroySpline, Action? endAction);
+
+    void StartMove(BendrelSpline? wayBendrelSpline, bool isUniform, MoveSpeedType moveSpeedType, float moveSpeedParam, Action? endAction);
+
+    void SlowDownMoveSpeed(float slowTime);
+
+    void Rotate(Vector3 rotateEulerAngle, float turningTimeInSeconds, bool isTurret);
+
+    void RotateTo(Quaternion toRotation, float turningTimeInSeconds, bool isTurret);
+
+    void LookAt(Transform? aimedTransform, bool isTurret);
+
+    void KeepRotation(Quaternion rotation, bool isTurret);
 }
 
 /// <summary>
