@@ -169,6 +169,13 @@ public partial class ActorController : GuidObject, IActorController
         }
     }
 
+    /// <summary>A model shown on a screen: no gravity, no colliders.</summary>
+    protected void SetUpForScreen()
+    {
+        EnableGravity(false);
+        EnableCollider(false);
+    }
+
     /// <summary>Makes every collider of the model a click target calling <paramref name="clickAction"/>, or stops it being one.</summary>
     public void EnableTrigger(bool enable, Action<PhysicsRaycastHitHelper>? clickAction)
     {

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Tarnwick.Engine;
+using Tarnwick.Engine.UI;
 
 namespace com.brenmoor.Common;
 
@@ -144,6 +145,40 @@ public sealed class ActorObjectManager : ObjectManager<IActorController>
     /// <summary>A tank placed in the scene.</summary>
     public SceneTankActorController? CreateSceneTankActor(SceneTankActor actor) =>
         Register(guid => new SceneTankActorController(guid, actor, this));
+
+    public UI2DActorController? CreateUI2DActor(int modelId, GameObject? uiStand, Vector3 bornPosition, Vector3 bornRotation) =>
+        Register(guid => new UI2DActorController(guid, new UI2DActor(modelId, uiStand, bornPosition, bornRotation)));
+
+    public UI2DActorController? CreateUI2DActor(string templateResourcePath, GameObject? uiStand, Vector3 bornPosition, Vector3 bornRotation) =>
+        Register(guid => new UI2DActorController(guid, new UI2DActor(templateResourcePath, uiStand, bornPosition, bornRotation)));
+
+    /// <summary>A tank on a UI stand; asked for paint without paint data it looks for the default, which this game has not.</summary>
+    public UI2DTankActorController? CreateUI2DTankActor(int modelId, GameObject? uiStand, bool useTuZhuang, TankActorTuZhuangData? tuZhuangData, bool isShowFlowLight)
+    {
+        if (useTuZhuang && tuZhuangData == null)
+        {
+            tuZhuangData = GetDefaultTuZhuangData();
+        }
+
+        return Register(guid => new UI2DTankActorController(guid, new UI2DTankActor(modelId, uiStand, useTuZhuang ? tuZhuangData : null, isShowFlowLight)));
+    }
+
+    public UI3DActorController? CreateUI3DActor(int modelId, Camera? camera, TransformHelper.TransformData uiTransformData) =>
+        Register(guid => new UI3DActorController(guid, new UI3DActor(modelId, camera, uiTransformData)));
+
+    public UI3DActorController? CreateUI3DActor(string templateResourcePath, Camera? camera, TransformHelper.TransformData uiTransformData) =>
+        Register(guid => new UI3DActorController(guid, new UI3DActor(templateResourcePath, camera, uiTransformData)));
+
+    public UI3DTankActorController? CreateUI3DTankActor(int modelId, Camera? camera, TransformHelper.TransformData uiTransformData,
+        bool useTuZhuang, TankActorTuZhuangData? tuZhuangData, bool isShowFlowLight) =>
+        Register(guid => new UI3DTankActorController(guid, new UI3DTankActor(modelId, camera, uiTransformData, useTuZhuang ? tuZhuangData : null, isShowFlowLight)));
+
+    /// <summary>The paint matching the scene; no scene of this game has one.</summary>
+    public static TankActorTuZhuangData? GetDefaultTuZhuangData()
+    {
+        LogManager.LogError("未找到与场景匹配的涂装类型");
+        return null;
+    }
 
     /// <summary>Draws an Actor identifier, builds the controller and adds it: found at once, ticked from the next tick.</summary>
     private T? Register<T>(Func<ulong, T> make)

@@ -76,6 +76,12 @@ public class EffectSegment : ICopyInterface
             SourceActorGuid = helper.Guid;
         }
 
+        if (SourceActorController is UI3DTankActorController && (EffectDatabaseValue.EffectResourcePath ?? "").Contains("FX_Buff_Track", StringComparison.Ordinal))
+        {
+            // Track buffs were never meant for the screen tanks; they still play.
+            LogManager.LogError("ui effect ", EffectDatabaseValue.EffectResourcePath);
+        }
+
         if (_delayTimeInSeconds <= 0f)
         {
             ContextEntranceUtils.StaticStartRoutine(Emit());
