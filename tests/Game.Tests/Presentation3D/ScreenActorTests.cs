@@ -135,4 +135,16 @@ public sealed class ScreenActorTests : IDisposable
         Assert.True(_h.Logged("未找到与场景匹配的涂装类型"));
         Assert.Null(actor.UI2DTankActor.TuZhuangData);
     }
+    [Fact]
+    public void AViewWithoutARawImageShowsNoActorAndSaysSo()
+    {
+        _h.Screen(UIDefine.Name.HallMain, UIDefine.OpenType.FullScreen);
+        _h.Open(UIDefine.Name.HallMain);
+        var view = _h.View<TestScreenView>(UIDefine.Name.HallMain);
+
+        Run(view.ShowUI3DActorAsync(1, null));
+
+        Assert.True(_h.Logged("没有找到RawImage"));
+        Assert.Null(view.ActorController);
+    }
 }
