@@ -35,7 +35,7 @@ public sealed class NormalEffectArrayComponent : Behaviour
     {
         StopRoutine(_syncOnEnable);
         _syncOnEnable = null;
-        foreach (var c in _effectObjects)
+        foreach (var c in _effectObjects ?? Array.Empty<NormalEffectComponent?>())
         {
             if (c != null && c.IsAlive)
             {
@@ -46,7 +46,7 @@ public sealed class NormalEffectArrayComponent : Behaviour
 
     public void Play()
     {
-        foreach (var c in _effectObjects)
+        foreach (var c in _effectObjects ?? Array.Empty<NormalEffectComponent?>())
         {
             if (c != null && c.IsAlive)
             {
@@ -57,7 +57,7 @@ public sealed class NormalEffectArrayComponent : Behaviour
 
     public IEnumerator PreloadAsync()
     {
-        foreach (var c in _effectObjects)
+        foreach (var c in _effectObjects ?? Array.Empty<NormalEffectComponent?>())
         {
             if (c != null && c.IsAlive)
             {
