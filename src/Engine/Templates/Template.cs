@@ -76,6 +76,20 @@ public sealed class Template : Asset
         }
     }
 
+    /// <summary>True when the root node carries a component of the type (or a derived one).</summary>
+    public bool RootHasComponent(Type type)
+    {
+        foreach (var (t, _, _, _) in Components(root, Source))
+        {
+            if (type.IsAssignableFrom(t))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>A template of a live object tree, as it is now.</summary>
     public static Template FromObject(GameObject original, ResourceStore? store = null)
     {
