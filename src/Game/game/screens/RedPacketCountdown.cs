@@ -24,6 +24,12 @@ public sealed class RedPacketCountdown
     private readonly Action<Action, float> delay;
     private GameContainer? watched;
 
+    /// <summary>Raised with the button's attention animation (the screen animates its red-packet button).</summary>
+    public event Action? AnimationPlayed;
+
+    /// <summary>Raised when red packets are refused (the screen hides its button's offer part).</summary>
+    public event Action? GetADHidden;
+
     public RedPacketCountdown(IRedPacketAccess? service, Func<GameContainer?> board, Func<int> successSeconds, Func<int> failedSeconds,
         Func<bool> tutorialPending, CountDownTimeManager countdowns, Action<Action, float> delay)
     {
@@ -79,6 +85,7 @@ public sealed class RedPacketCountdown
         if (!service.IsCanCheckRed)
         {
             service.HideGetAD();
+            GetADHidden?.Invoke();
             return;
         }
 
@@ -185,6 +192,7 @@ public sealed class RedPacketCountdown
         }
 
         service.PlayRedPacketAnimation();
+        AnimationPlayed?.Invoke();
         countdowns.AddEveryDelegateToTimeCalc(AnimationKey, AnimationRepeatSeconds, left =>
         {
             if (left <= 0)
