@@ -21,10 +21,10 @@ def wrapped(value, size, color):
 
 def panel():
     """The text panel (first node of the layer) with the step-1 box under it."""
-    step1 = node("Step1", rect((250, -150), (300, 96)), [image(COMMON, "Panel_Tips", rgb("fff4c2"), sliced=True)],
+    step1 = node("Step1", rect((220, -170), (300, 96)), [image(COMMON, "Panel_Tips", rgb("fff4c2"), sliced=True)],
                  [node("Text", rect((0, 2), (280, 80)), [text("", 44, WARM)])], active=False)
-    return node("Panel", rect((0, 0), (900, 250)), [image(COMMON, "Panel_Bg", sliced=True)], [
-        node("Text", rect((0, 0), (820, 200)), [wrapped("", 46, BROWN)]),
+    return node("Panel", rect((0, 0), (720, 250)), [image(COMMON, "Panel_Bg", sliced=True)], [
+        node("Text", rect((0, 0), (660, 210)), [wrapped("", 40, BROWN)]),
         step1,
     ], active=False)
 

@@ -133,6 +133,8 @@ public sealed class Guide
             return;
         }
 
+        // The layer stays over the view while the board scrolls a passed level away (the tutorial may outlast level 1).
+        guideLayer.LocalPosition = new Vector3(0f, -container.Transform.LocalPosition.Y, 0f);
         float minX = float.MaxValue, maxX = float.MinValue, top = float.MinValue;
         foreach (var (source, copy) in transforms)
         {
