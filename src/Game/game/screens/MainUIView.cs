@@ -208,6 +208,9 @@ public sealed class MainUIView : MainLogicBaseUIView
         LogManager.LogWarning("RefreshNextVersionInfo!UpdateUpdateUpdateUpdateUpdateUpdate");
         Guard("RefreshNextVersionInfo", RefreshNextVersionInfo);
         Guard("LoadAppinfoData", model.LoadAppinfoData);
+
+        // A new stamina cap shows at once, not at the next unrelated refresh (a full record fills up to the new cap).
+        Guard("title bar", () => UITitleElementView?.Refresh(TimeKey));
     }
 
     /// <summary>Restarts the board on the stored stage; score, level and tools stay.</summary>
