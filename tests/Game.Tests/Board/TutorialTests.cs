@@ -275,6 +275,18 @@ public sealed class TutorialTests
     }
 
     [Fact]
+    public void The_layer_stays_over_the_view_while_the_board_scrolls_a_passed_level_away()
+    {
+        using var r = new Rig(TrayWithPlacedBalls((Ball.Color.Blue, -420f), (Ball.Color.Blue, -348f)));
+        var before = r.Guide.guideLayer.Position.Y;
+
+        r.Board.Transform.LocalPosition = new System.Numerics.Vector3(0f, 960f, 0f);
+        r.Host.Host.Step(1);
+
+        Assert.Equal(before, r.Guide.guideLayer.Position.Y, 2);
+    }
+
+    [Fact]
     public void Finishing_writes_the_flag_at_once_so_new_app_information_keeps_it()
     {
         using var f = new MainLogic.ProgressFixture();

@@ -26,6 +26,10 @@ public sealed class Guide
     public const float HandAbove = 130f;
     public const float PanelAbove = 150f;
 
+    /// <summary>Board units the heads-up display covers at the top of the layer, and half the panel's height.</summary>
+    public const float HudHeight = 580f;
+    public const float PanelHalfHeight = 125f;
+
     /// <summary>Tracked copies: each copy on the layer follows the object it copies.</summary>
     public readonly Dictionary<Transform, Transform> transforms = new();
 
@@ -135,7 +139,7 @@ public sealed class Guide
 
         // The layer stays over the view while the board scrolls a passed level away (the tutorial may outlast level 1).
         guideLayer.LocalPosition = new Vector3(0f, -container.Transform.LocalPosition.Y, 0f);
-        float minX = float.MaxValue, maxX = float.MinValue, top = float.MinValue;
+        float minX = float.MaxValue, maxX = float.MinValue, top = float.MinValue, bottom = float.MaxValue;
         foreach (var (source, copy) in transforms)
         {
             if (!source.IsAlive || !copy.IsAlive)
@@ -149,6 +153,7 @@ public sealed class Guide
             maxX = MathF.Max(maxX, p.X);
             var half = copy is RectTransform rect ? rect.Rect.Height / 2f : 0f;
             top = MathF.Max(top, p.Y + half);
+            bottom = MathF.Min(bottom, p.Y - half);
         }
 
         var holder = hand?.Transform.Parent;
@@ -188,7 +193,15 @@ public sealed class Guide
 
         if (holder != null)
         {
-            Place(panel, new Vector2(0f, holder.LocalPosition.Y + PanelAbove));
+            // Over the hand, unless that would put the panel under the heads-up display: then under the copies.
+            var y = holder.LocalPosition.Y + PanelAbove;
+            var layerTop = guideLayer is RectTransform r ? r.Rect.Height / 2f : float.MaxValue;
+            if (bottom < float.MaxValue && y + PanelHalfHeight > layerTop - HudHeight)
+            {
+                y = bottom - PanelAbove;
+            }
+
+            Place(panel, new Vector2(0f, y));
         }
 
         // Step 2 without a booster to tap (a first group of fewer than four): the board plays on until some blast ends it.

@@ -42,10 +42,13 @@ public sealed class RedPacketCountdown
         this.delay = delay;
     }
 
-    /// <summary>The cycle of the running game's main screen.</summary>
+    /// <summary>
+    /// The cycle of the running game's main screen. The tutorial holds the drops back while it is pending and also
+    /// while its layer still stands on the board after level 1 was passed, so that its own red-packet step comes.
+    /// </summary>
     public static RedPacketCountdown Of(IRedPacketAccess? service, Func<GameContainer?> board, MainLogicModel model) => new(
         service, board, () => model.SuccessNextRedPacketBombTime, () => model.FailedNextRedPacketBombTime,
-        () => model.BeginnerGuidFirstPlayGame, CountDownTimeManager.Instance!, (a, s) => DelayAction.Invoke(a, s));
+        () => model.BeginnerGuidFirstPlayGame || board() is { guide: not null }, CountDownTimeManager.Instance!, (a, s) => DelayAction.Invoke(a, s));
 
     /// <summary>Follows the board: its red-packet bomb's drop, blast and loss reach the cycle; called whenever the board may have changed.</summary>
     public void Watch()
