@@ -340,10 +340,16 @@ public sealed class MainUIView : MainLogicBaseUIView
 
     public void ClearRedPacketAnimationDaoJiShi() => RedPacketCycle.ClearRedPacketAnimationDaoJiShi();
 
-    /// <summary>Debug: jumps to the stage typed in the field; anything but a whole number from 1 up gets the prompt.</summary>
+    /// <summary>Debug: jumps to the stage typed in the field; anything but a whole number from 1 up gets the prompt (an empty field runs the red-packet decision first).</summary>
     public void GoToLevelEvent()
     {
         var text = (LevelInputField?.Value ?? "").Trim();
+        if (text.Length == 0)
+        {
+            // The debug way to a red-packet bomb now.
+            RedPackageBomb();
+        }
+
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var stage) || stage < 1)
         {
             UISignalManager.Instance?.ShowPromptSignal.Dispatch(EnterLevelPrompt);
