@@ -41,6 +41,8 @@ public static class Program
             RandomSeed = SmokeSeed,
         };
 
+        // The in-process peer server comes up on a worker thread while the window opens.
+        var pendingPeer = cl.Scene == CommandLine.BootScene ? Boot.DesktopBoot.StartPeer(options.Paths, peer) : null;
         var screenshotSaved = true;
         var code = WindowHost.Run(options, host =>
         {
@@ -48,14 +50,15 @@ public static class Program
             Engine.Raylib.Audio.RaylibAudioDevice.AttachTo(host.Engine);
             Ads.DesktopAds.Compose(host.Engine, cl.Ads);
 
-            var game = cl.Scene == CommandLine.BootScene;
+            // The quiz proof scene boots the game too, against the same peer.
+            var game = cl.Scene is CommandLine.BootScene or CommandLine.QuizScene;
             var services = Composition.DesktopComposition.Compose(
                 host.Engine,
                 host.Letterbox.Window,
-                game ? Boot.DesktopBoot.PeerFor(host.Engine, peer) : null,
+                game ? Boot.DesktopBoot.PeerFor(host.Engine, peer, pendingPeer) : null,
                 new Composition.WindowCapture(host));
             host.LetterboxChanged += box => services.Screen.Resize((int)box.Window.X, (int)box.Window.Y);
-            if (game)
+            if (cl.Scene == CommandLine.BootScene)
             {
                 Boot.DesktopBoot.Run(host.Engine);
             }
@@ -120,6 +123,9 @@ public sealed class CommandLine
     /// <summary>The game itself: the boot shell, then the game root.</summary>
     public const string BootScene = "game";
 
+    /// <summary>The game with the quiz-era screens opened in turn once its main screen is up.</summary>
+    public const string QuizScene = "quiz";
+
     /// <summary>The scenes the window can start with, by their command-line name (the game and the proof scenes).</summary>
     public static readonly IReadOnlyDictionary<string, Action<EngineCore>> Scenes = new Dictionary<string, Action<EngineCore>>
     {
@@ -135,6 +141,7 @@ public sealed class CommandLine
         ["scene3d"] = engine => Desktop.Scenes.Scene3DProofScene.Build(engine),
         ["actors"] = engine => Desktop.Scenes.ActorsProofScene.Build(engine),
         ["video"] = engine => Desktop.Scenes.VideoProofScene.Build(engine),
+        [QuizScene] = engine => Desktop.Scenes.QuizProofScene.Build(engine),
     };
 
     public static string Usage =>
