@@ -56,7 +56,10 @@ public static class DesktopComposition
         binder.Bind<IScreenPlatform>().ToValue(services.Screen).CrossContext();
         binder.Bind<IHotPatchMachine>().ToValue(services.HotPatchMachine).CrossContext();
         binder.Bind<IOpenUrlService>().ToValue(new DesktopUrlService(services.JavaHost.UrlOpener)).CrossContext();
-        binder.Bind<com.brenmoor.MainLogic.IRedPacketAccess>().ToValue(new com.brenmoor.MainLogic.LocalRedPacketOffer()).CrossContext();
+        // With a server to talk to, the board's red packets are the red-packet service's; without one, the local offer that moves no money.
+        binder.Bind<com.brenmoor.MainLogic.IRedPacketAccess>().ToValue(peer != null
+            ? new com.brenmoor.MainLogic.RedPacketServiceAccess()
+            : new com.brenmoor.MainLogic.LocalRedPacketOffer()).CrossContext();
         if (peer != null)
         {
             binder.Bind<PeerAddresses>().ToValue(peer).CrossContext();
