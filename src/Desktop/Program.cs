@@ -22,6 +22,7 @@ public static class Program
             return UsageExitCode;
         }
 
+        var patches = Boot.DesktopBoot.TakePatches(args, out args);
         if (!CommandLine.TryParse(args, out var cl, out var error))
         {
             Console.Error.WriteLine("Tarnwick: " + error);
@@ -52,8 +53,9 @@ public static class Program
             var services = Composition.DesktopComposition.Compose(
                 host.Engine,
                 host.Letterbox.Window,
-                game ? Boot.DesktopBoot.PeerFor(host.Engine, peer) : null,
-                new Composition.WindowCapture(host));
+                game ? Boot.DesktopBoot.PeerFor(host.Engine, peer, patches) : null,
+                new Composition.WindowCapture(host),
+                game ? Boot.DesktopBoot.PatchesFor(patches) : null);
             host.LetterboxChanged += box => services.Screen.Resize((int)box.Window.X, (int)box.Window.Y);
             if (game)
             {
@@ -138,7 +140,7 @@ public sealed class CommandLine
     };
 
     public static string Usage =>
-        "usage: Tarnwick [--width W] [--height H] [--scene " + string.Join("|", Scenes.Keys) + "] [--peer URL] [--ads " + string.Join("|", Platform.Ads.AdScript.Names) + "] [--smoke FRAMES --out DIR]" +
+        "usage: Tarnwick [--width W] [--height H] [--scene " + string.Join("|", Scenes.Keys) + "] [--peer URL] [--patches] [--ads " + string.Join("|", Platform.Ads.AdScript.Names) + "] [--smoke FRAMES --out DIR]" +
         " [--click FRAME X Y] [--key FRAME NAME] [--shot FRAME NAME] [--resize FRAME W H] [--script FILE]";
 
     public int WindowWidth { get; private set; } = 540;

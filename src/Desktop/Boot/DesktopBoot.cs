@@ -44,12 +44,25 @@ public static class DesktopBoot
         return true;
     }
 
+    public const string PatchesOption = "--patches";
+
+    /// <summary>Takes the switch "--patches" out of the command line: whether it was there.</summary>
+    public static bool TakePatches(string[] args, out string[] rest)
+    {
+        rest = args.Where(a => a != PatchesOption).ToArray();
+        return rest.Length != args.Length;
+    }
+
+    /// <summary>The patch pipeline's options with "--patches": the content server's key from the settings; null without it.</summary>
+    public static PatchPipelineOptions? PatchesFor(bool patches) =>
+        patches ? new PatchPipelineOptions(GameSettings.Current.PatchPublicKey) : null;
+
     /// <summary>
     /// The peer addresses of the game: those of "--peer URL", or else of a peer server started in this process for
     /// the engine's package and version, stopped when the engine shuts down. Null (logged) when none could start:
     /// the shell's retry box then takes over.
     /// </summary>
-    public static PeerAddresses? PeerFor(EngineCore engine, Uri? peer)
+    public static PeerAddresses? PeerFor(EngineCore engine, Uri? peer, bool patches = false)
     {
         if (peer != null)
         {
@@ -69,6 +82,9 @@ public static class DesktopBoot
                 OrvaneThirdRegKey = settings.OrvaneThirdRegKey,
                 RealNameSignKey = settings.RealNameSignKey,
                 DataFolder = Path.Combine(engine.Paths.PersistentDataPath, "peer"),
+
+                // With "--patches" the embedded peer is the content server of the patch folder the settings name.
+                PatchFolder = patches && settings.PeerPatchFolder.Length > 0 ? settings.PeerPatchFolder : null,
                 StartingBalance = Cents(settings.PeerStartingBalance),
                 PacketAmount = Cents(settings.PeerPacketAmount),
 

@@ -33,7 +33,7 @@ public sealed class DesktopServices
 /// </summary>
 public static class DesktopComposition
 {
-    public static DesktopServices Compose(EngineCore engine, Vector2 screenSize, PeerAddresses? peer, IScreenCapture? capture)
+    public static DesktopServices Compose(EngineCore engine, Vector2 screenSize, PeerAddresses? peer, IScreenCapture? capture, PatchPipelineOptions? patches = null)
     {
         engine.MakeCurrent();
         var services = new DesktopServices
@@ -58,6 +58,11 @@ public static class DesktopComposition
         if (peer != null)
         {
             binder.Bind<PeerAddresses>().ToValue(peer).CrossContext();
+        }
+
+        if (patches != null)
+        {
+            binder.Bind<PatchPipelineOptions>().ToValue(patches).CrossContext();
         }
 
         if (capture != null)

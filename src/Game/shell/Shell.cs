@@ -70,6 +70,10 @@ public sealed class Shell : EngineSingletonPersistent<Shell>
         }
 
         UIManager.Instance?.Init(CanvasGo, ShellLoadingView, ShellMessageBoxView);
+        if (UIManager.Instance is { } ui)
+        {
+            ui.ShellData = ShellData;
+        }
         var ticks = GameTicks.Of(EngineCore.Current);
         if (ticks.Driver == null)
         {
@@ -95,14 +99,15 @@ public sealed class Shell : EngineSingletonPersistent<Shell>
 
         _initNextRunning = true;
         EventSystem?.SetActive(false);
+        var downloads = DownloadManager.Instance;
+        if (downloads == null)
+        {
+            LogManager.LogError("Shell: no download service");
+            yield break;
+        }
+
         while (true)
         {
-            var downloads = DownloadManager.Instance;
-            if (downloads == null)
-            {
-                LogManager.LogError("Shell: no download service");
-                yield break;
-            }
 
             downloads.DeleteOldResource();
             ShellLoadingView?.StartToLoadResource();
@@ -112,6 +117,12 @@ public sealed class Shell : EngineSingletonPersistent<Shell>
             {
                 break;
             }
+        }
+
+        if (downloads.IsPatchPipelineOn)
+        {
+            yield return downloads.DispatchStateOneByOneAsync();
+            yield return downloads.CheckBytesPatch();
         }
 
         while (!ContextEntranceUtils.CanShellDestory)

@@ -35,12 +35,22 @@ public sealed class ShellLoadingUIView : Behaviour
 
     public void HideProgress() => Slider?.GameObject.SetActive(false);
 
-    /// <summary>Shows the tip line for a defined text id; its text is left as it is.</summary>
+    /// <summary>Shows the tip line for a defined text id, with that text of the shell's store when the store has it (else the line keeps its text).</summary>
     public void ShowTip(ShellTextDictType type, params object[] args)
     {
         if (Enum.IsDefined(type))
         {
             Tip?.GameObject.SetActive(true);
+            SetTipText(type, args);
+        }
+    }
+
+    /// <summary>The shell store's text of the id with the values filled in; nothing when the store lacks it.</summary>
+    private void SetTipText(ShellTextDictType type, object[] args)
+    {
+        if (Tip != null && ShellTexts.Of(type, args) is { Length: > 0 } text)
+        {
+            Tip.Value = text;
         }
     }
 
@@ -53,6 +63,7 @@ public sealed class ShellLoadingUIView : Behaviour
 
         Slider?.GameObject.SetActive(true);
         UpdateProgress(percent);
+        SetTipText(type, args);
     }
 
     /// <summary>Sets the bar to the whole percent of the value (truncated, in single precision), at most 1.</summary>
@@ -126,8 +137,8 @@ public sealed class ShellMessageBoxUIView : Behaviour
         }
     }
 
-    /// <summary>The shell's own text store is not filled in this game, so the box keeps the text it was made with.</summary>
-    public void Show(ShellTextDictType type, Action<bool> click) => Show("", click);
+    /// <summary>Shows the box with the shell store's text of the id (the box's own text when the store lacks it).</summary>
+    public void Show(ShellTextDictType type, Action<bool> click) => Show(ShellTexts.Of(type, null), click);
 
     public void Hide() => GameObject.SetActive(false);
 
@@ -160,6 +171,9 @@ public sealed class UIManager : Singleton<UIManager>
     public ShellLoadingUIView? ShellLoadingUiView { get; private set; }
 
     public ShellMessageBoxUIView? ShellMessageBoxUiView { get; private set; }
+
+    /// <summary>The shell's own texts and configuration, once the shell made them.</summary>
+    public Store.DataManager? ShellData { get; set; }
 
     public void Init(GameObject? uiCanvasGo, ShellLoadingUIView? shellLoadingUiView, ShellMessageBoxUIView? shellMessageBoxView)
     {
@@ -198,5 +212,20 @@ public sealed class UIManager : Singleton<UIManager>
         {
             LogManager.LogException(e);
         }
+    }
+}
+
+/// <summary>The shell's own texts, from the store the shell registered at its start ("#n" a line break).</summary>
+public static class ShellTexts
+{
+    /// <summary>The text of the id, filled with the values; the empty text before the store is in or for a missing row.</summary>
+    public static string Of(ShellTextDictType type, object[]? args)
+    {
+        if (UIManager.Instance?.ShellData is not { IsRegisterComplete: true } store)
+        {
+            return "";
+        }
+
+        return store.GetShellTextString(type, args is { Length: > 0 } ? args : null).Replace("#n", "\n", StringComparison.Ordinal);
     }
 }
