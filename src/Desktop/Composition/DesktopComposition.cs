@@ -40,7 +40,7 @@ public static class DesktopComposition
         {
             JavaHost = new DesktopJavaHost(),
             Screen = new WindowScreen((int)screenSize.X, (int)screenSize.Y),
-            HotPatchMachine = NoHotPatchMachine.Instance,
+            HotPatchMachine = HotPatchMachine.ForBuild(engine.Paths.AppVersion, typeof(GameRoot).Assembly),
             Peer = peer,
             Capture = capture,
         };
