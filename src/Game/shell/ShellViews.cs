@@ -20,6 +20,9 @@ public sealed class ShellLoadingUIView : Behaviour
     /// <summary>The tip line; keeps the text it was made with.</summary>
     public Text? Tip { get; set; }
 
+    /// <summary>The shade drawn under the tip line, kept to the same text.</summary>
+    public Text? TipShade { get; set; }
+
     /// <summary>The bar's value.</summary>
     public float Value => _value;
 
@@ -51,6 +54,10 @@ public sealed class ShellLoadingUIView : Behaviour
         if (Tip != null && ShellTexts.Of(type, args) is { Length: > 0 } text)
         {
             Tip.Value = text;
+            if (TipShade != null)
+            {
+                TipShade.Value = text;
+            }
         }
     }
 
