@@ -34,6 +34,20 @@ public class Calculator
 
     public void Read(out int value) => value = Offset;
 
+    /// <summary>A body of a typical game method's weight (a few dozen operations), for the hook benchmark.</summary>
+    public int Mix(int seed)
+    {
+        var x = (uint)seed | 1;
+        for (var i = 0; i < 24; i++)
+        {
+            x ^= x << 13;
+            x ^= x >> 17;
+            x ^= x << 5;
+        }
+
+        return (int)(x + (uint)Offset);
+    }
+
     public int Twice(int x)
     {
         // A loop back to the first instruction still runs the method's own body, not the hook again.
