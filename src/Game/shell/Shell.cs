@@ -13,6 +13,11 @@ public sealed class Shell : EngineSingletonPersistent<Shell>
 {
     public const string GameRootName = "GameRoot";
 
+    /// <summary>The client event reported as the shell starts.</summary>
+    public const string StartEventLabel = "游戏启动";
+
+    public const int StartEventTargetId = 1;
+
     private static bool s_isApplicationQuited;
 
     private RootEvents? _events;
@@ -41,7 +46,7 @@ public sealed class Shell : EngineSingletonPersistent<Shell>
     public Store.DataManager? ShellData { get; private set; }
 
     /// <summary>The node the shell's sound sources hang under.</summary>
-    public Store.AudioManager? ShellAudio { get; private set; }
+    public Store.AudioManager? ShellAudio => ShellEngineSDKManager.Instance?.AudioManager;
 
     /// <summary>The shell's frame and app events (per-frame, fixed and late steps, destruction, app active and inactive).</summary>
     public RootEvents Events => _events ??= RootEvents.On(this, "Shell.");
@@ -56,7 +61,7 @@ public sealed class Shell : EngineSingletonPersistent<Shell>
     public IEnumerator InitAsync()
     {
         EngineRandom.InitState(unchecked((int)Time.UtcNow.Ticks));
-        ShellAudio ??= new Store.AudioManager(Transform);
+        ShellEngineSDKManager.Instance?.Init();
         if (ShellData == null)
         {
             ShellData = new Store.DataManager(resourceConfigTaker: static config =>
@@ -155,6 +160,7 @@ public sealed class Shell : EngineSingletonPersistent<Shell>
 
     protected override void OnCreate()
     {
+        com.brenmoor.SDK.AllSDKManager.RZDataReportClientEvent(StartEventLabel, StartEventTargetId);
         ContextEntranceUtils.EntranceRoot = this;
         ContextEntranceUtils.CanShellDestory = false;
         Application.TargetFrameRate = 60;

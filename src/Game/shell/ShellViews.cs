@@ -190,6 +190,24 @@ public sealed class UIManager : Singleton<UIManager>
         ShellMessageBoxUiView = shellMessageBoxView;
     }
 
+    /// <summary>The canvas registered under the layer's name; none for an undefined layer (no line) or a layer without a canvas (an error line).</summary>
+    public Canvas? GetCanvas(SortingLayerType layer)
+    {
+        if (!Enum.IsDefined(layer))
+        {
+            return null;
+        }
+
+        var name = layer.ToString();
+        if (Canvases.TryGetValue(name, out var canvas))
+        {
+            return canvas;
+        }
+
+        LogManager.LogError("Can't find canvas of ", name);
+        return null;
+    }
+
     public void InitCanvas(GameObject? uiCanvases)
     {
         try
@@ -214,6 +232,25 @@ public sealed class UIManager : Singleton<UIManager>
                 ?? throw new InvalidOperationException("no " + UICameraName + " under " + uiCanvases.Name);
             UICamera = cameraObject.GetComponent<Camera>()
                 ?? throw new InvalidOperationException(UICameraName + " has no camera");
+
+            // The screen device's camera rectangle for both cameras, and its match factor for every canvas scaler.
+            var host = ShellEngineSDKManager.Instance;
+            var screen = host?.ScreenDevice ?? throw new InvalidOperationException("the shell has no screen device");
+            var r = screen.CameraRect;
+            var rect = new Tarnwick.Engine.Scene3D.DrawRectF(r.X, r.Y, r.Width, r.Height);
+            if (host.SceneCamera != null)
+            {
+                host.SceneCamera.Rect = rect;
+            }
+
+            UICamera.Rect = rect;
+            foreach (var canvas in Canvases.Values)
+            {
+                if (canvas.GetComponent<CanvasScaler>() is { } scaler)
+                {
+                    scaler.MatchWidthOrHeight = screen.MatchWidthOrHeight;
+                }
+            }
         }
         catch (Exception e)
         {
