@@ -109,6 +109,10 @@ public sealed class GameSettings
     /// </summary>
     public string PatchPublicKey { get; set; } = "";
 
+    /// <summary>The key the file cipher of the hot-update tooling uses (nothing reads it); empty: the cipher refuses to run.</summary>
+    [Secret]
+    public string HotUpdateLibraryEncryptKey { get; set; } = "";
+
     /// <summary>The folder the embedded peer server serves patches from ("--patches"); empty: it serves none.</summary>
     public string PeerPatchFolder { get; set; } = "";
 
