@@ -33,14 +33,14 @@ public sealed class DesktopServices
 /// </summary>
 public static class DesktopComposition
 {
-    public static DesktopServices Compose(EngineCore engine, Vector2 screenSize, PeerAddresses? peer, IScreenCapture? capture)
+    public static DesktopServices Compose(EngineCore engine, Vector2 screenSize, PeerAddresses? peer, IScreenCapture? capture, PatchPipelineOptions? patches = null)
     {
         engine.MakeCurrent();
         var services = new DesktopServices
         {
             JavaHost = new DesktopJavaHost(),
             Screen = new WindowScreen((int)screenSize.X, (int)screenSize.Y),
-            HotPatchMachine = NoHotPatchMachine.Instance,
+            HotPatchMachine = HotPatchMachine.ForBuild(engine.Paths.AppVersion, typeof(GameRoot).Assembly),
             Peer = peer,
             Capture = capture,
         };
@@ -63,6 +63,11 @@ public static class DesktopComposition
         if (peer != null)
         {
             binder.Bind<PeerAddresses>().ToValue(peer).CrossContext();
+        }
+
+        if (patches != null)
+        {
+            binder.Bind<PatchPipelineOptions>().ToValue(patches).CrossContext();
         }
 
         if (capture != null)

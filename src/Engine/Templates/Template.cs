@@ -67,7 +67,8 @@ public sealed class Template : Asset
     {
         try
         {
-            return Parse(File.ReadAllText(c.FilePath), c.Path + FileExtension, c.Store);
+            using var reader = new StreamReader(new MemoryStream(c.ReadBytes()), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            return Parse(reader.ReadToEnd(), c.Path + FileExtension, c.Store);
         }
         catch (TemplateException e)
         {
