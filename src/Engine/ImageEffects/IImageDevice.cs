@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tarnwick.Engine.UI;
 
 namespace Tarnwick.Engine.ImageEffects;
 
@@ -24,6 +25,9 @@ public interface IImageDevice
 
     /// <summary>Draws <paramref name="source"/> into <paramref name="destination"/>; with a material through its shader's pass, else a plain copy.</summary>
     void Blit(RenderImage source, RenderImage destination, Material? material, int pass);
+
+    /// <summary>The picture's pixels as it stands now, rows from the top; null when it cannot be read.</summary>
+    TexturePixels? ReadPixels(RenderImage image);
 }
 
 /// <summary>Keeps a line for every image call, for tests and headless runs.</summary>
@@ -75,6 +79,27 @@ public sealed class RecordingImageDevice : IImageDevice
         }
 
         Calls.Add($"blit {Name(source)} > {Name(destination)} {how}{floats}");
+    }
+
+    /// <summary>What <see cref="ReadPixels"/> gives; by default every pixel opaque mid grey.</summary>
+    public Func<RenderImage, TexturePixels?>? Pixels { get; set; }
+
+    public TexturePixels? ReadPixels(RenderImage image)
+    {
+        Calls.Add($"read {Name(image)}");
+        if (Pixels != null)
+        {
+            return Pixels(image);
+        }
+
+        var rgba = new byte[image.Width * image.Height * 4];
+        for (var i = 0; i < rgba.Length; i += 4)
+        {
+            rgba[i] = rgba[i + 1] = rgba[i + 2] = 128;
+            rgba[i + 3] = 255;
+        }
+
+        return new TexturePixels(image.Width, image.Height, rgba);
     }
 
     /// <summary>"frame" for the frame picture, "WxH#id" for any other.</summary>
