@@ -235,4 +235,52 @@ public sealed class CameraPostEffectTests : IDisposable
         CameraHelper.FormatMainCamera(cam);
         Assert.Equal(~(1 << 5), cam.CullingMask);
     }
+
+    [Fact]
+    public void The_blurred_screenshot_reads_a_frame_whose_ui_camera_drew_the_blur_and_then_drops_it()
+    {
+        var ui = fx.Camera("UI2DCamera");
+        UIModel.Instance!.UI2DCamera = ui;
+        try
+        {
+            var blurredAtCapture = false;
+            var capture = new BlurWatchingCapture(() => blurredAtCapture =
+                fx.Host.Images.Calls.Any(c => c.Contains("Camera/Gaussian Blur#2", StringComparison.Ordinal)));
+            Texture2D? got = null;
+            var called = 0;
+            using (new Tarnwick.Game.Tests.Core.HostBinding<Tarnwick.Platform.Screen.IScreenCapture>(capture))
+            {
+                var helper = new GameObject("Root").AddComponent<ScreenBehaviourHelper>();
+                helper.CalcScreenShotWithBlur(t =>
+                {
+                    got = t;
+                    called++;
+                });
+                fx.Host.Step(2);
+            }
+
+            Assert.Equal(1, called);
+            Assert.True(blurredAtCapture);
+            Assert.Null(ui.GetComponent<CameraGaussianBlurPostEffect>());
+            fx.Host.Step();
+            Assert.Empty(fx.Blits);
+        }
+        finally
+        {
+            UIModel.Instance!.UI2DCamera = null;
+        }
+    }
+
+    private sealed class BlurWatchingCapture : Tarnwick.Platform.Screen.IScreenCapture
+    {
+        private readonly Action _taken;
+
+        public BlurWatchingCapture(Action taken) => _taken = taken;
+
+        public Texture2D? Capture()
+        {
+            _taken();
+            return null;
+        }
+    }
 }
