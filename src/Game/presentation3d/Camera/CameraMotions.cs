@@ -66,6 +66,13 @@ public abstract class AbsCameraMotionParam
             }
 
             SubStep(step);
+            if (IsMoveEnd)
+            {
+                // Past its time a motion stands at its end: the stepped sums fall short of it, and an eased
+                // motion would turn back.
+                _currentValue = EndValue;
+                return;
+            }
         }
     }
 
