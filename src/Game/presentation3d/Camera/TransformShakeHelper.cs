@@ -45,6 +45,9 @@ public sealed class TransformShakeHelper : Behaviour
         if (IsShake && _curve != null)
         {
             IsShake = false;
+            // Only the shake's own offset comes off: movement since the last step stays.
+            _positionWithoutShakeOffset = Transform.LocalPosition - _shakeOffsetPosition;
+            _shakeOffsetPosition = Vector3.Zero;
             Transform.LocalPosition = _positionWithoutShakeOffset;
         }
     }
