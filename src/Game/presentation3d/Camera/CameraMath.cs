@@ -10,6 +10,8 @@ public static class CameraMath
 
     public static Vector3 Up(Quaternion q) => Vector3.Transform(Vector3.UnitY, q);
 
+    public static Vector3 Right(Quaternion q) => Vector3.Transform(Vector3.UnitX, q);
+
     /// <summary>The rotation that looks along the direction with the up vector; the identity for a zero direction.</summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3 up) => BendrelCurve.LookRotation(forward, up);
 
