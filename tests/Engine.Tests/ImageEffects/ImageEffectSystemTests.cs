@@ -194,3 +194,33 @@ public sealed class ImageEffectSystemTests : IDisposable
         Assert.Equal(0, step.TemporariesInUse);
     }
 }
+
+public sealed class PictureReaderTests : IDisposable
+{
+    private readonly HeadlessHost host = new(screenSize: new Vector2(8, 4));
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void Render_textures_and_the_frame_are_read_back_from_the_device_each_time()
+    {
+        var rt = new RenderTexture(3, 2, new Graphics.TextureHandle(7));
+        var reads = 0;
+        host.Images.Pixels = image => new TexturePixels(image.Width, image.Height, Enumerable.Repeat((byte)(++reads), image.Width * image.Height * 4).ToArray());
+        Assert.Equal(1, PictureReader.Read(rt)!.Rgba[0]);
+        Assert.Equal(2, PictureReader.Read(rt)!.Rgba[0]); // never cached: the picture changes
+        var screen = PictureReader.ReadScreen()!;
+        Assert.Equal((8, 4), (screen.Width, screen.Height));
+        Assert.Contains("read frame", host.Images.Calls);
+    }
+
+    [Fact]
+    public void A_texture_made_from_pixels_stays_readable_and_one_without_pixels_reads_none()
+    {
+        var pixels = new TexturePixels(1, 1, new byte[] { 1, 2, 3, 4 });
+        var made = PictureReader.CreateReadable(pixels)!;
+        Assert.Same(pixels, PictureReader.Read(made));
+        Assert.Null(PictureReader.Read(new Texture2D(new Graphics.TextureHandle(3), 1, 1)));
+        Assert.Null(PictureReader.Read(null));
+    }
+}
