@@ -136,6 +136,7 @@ public sealed class CommandLine
         ["ads"] = engine => Desktop.Scenes.AdsProofScene.Build(engine),
         ["scene3d"] = engine => Desktop.Scenes.Scene3DProofScene.Build(engine),
         ["actors"] = engine => Desktop.Scenes.ActorsProofScene.Build(engine),
+        ["cameras"] = engine => Desktop.Scenes.CamerasProofScene.Build(engine),
         ["video"] = engine => Desktop.Scenes.VideoProofScene.Build(engine),
     };
 

@@ -84,6 +84,8 @@ public sealed class RaylibImageDevice : IImageDevice, IDisposable
         RL.EndTextureMode();
         RL.BeginTextureMode(dst);
         RL.SetTextureFilter(src.Texture, source.Filter == ImageFilter.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        // Taps past an edge repeat the edge, never the far side of the picture.
+        RL.SetTextureWrap(src.Texture, TextureWrap.Clamp);
         var program = material != null ? Program(material.ShaderName, pass) : null;
         if (program is { } p)
         {
