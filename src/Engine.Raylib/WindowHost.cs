@@ -124,6 +124,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>Draws what the perspective cameras see.</summary>
     public Scene3D.RaylibScene3DDevice Scene3D { get; }
 
+    /// <summary>The render texture the frame is drawn into (design resolution).</summary>
+    public RenderTexture2D RenderTarget => target;
+
     /// <summary>Runs the cameras' image effects and reads pictures back.</summary>
     public ImageEffects.RaylibImageDevice Images { get; }
 

@@ -42,23 +42,21 @@ internal static class ImageShaders
         }
         """;
 
+    // The binomial 1 4 6 4 1 kernel in three bilinear fetches: the centre, and each pair of outer taps
+    // read as one fetch between them (1.2 taps out).
     private const string Gauss = Head + """
         uniform float _DownSampleValue;
-        const float weights[4] = float[](0.324, 0.232, 0.0855, 0.0205);
         void main()
         {
-            vec2 step = AXIS * _MainTex_TexelSize * _DownSampleValue;
-            vec3 c = texture(texture0, fragTexCoord).rgb * weights[0];
-            for (int i = 1; i < 4; i++)
-            {
-                c += texture(texture0, fragTexCoord + step * float(i)).rgb * weights[i];
-                c += texture(texture0, fragTexCoord - step * float(i)).rgb * weights[i];
-            }
+            vec2 step = AXIS * _MainTex_TexelSize * _DownSampleValue * 1.2;
+            vec3 c = texture(texture0, fragTexCoord).rgb * 0.375
+                   + texture(texture0, fragTexCoord + step).rgb * 0.3125
+                   + texture(texture0, fragTexCoord - step).rgb * 0.3125;
             finalColor = vec4(c, 1.0);
         }
         """;
 
-    /// <summary>Pass 1: seven Gaussian taps down the picture, "_DownSampleValue" texels apart.</summary>
+    /// <summary>Pass 1: Gaussian taps down the picture, "_DownSampleValue" texels apart.</summary>
     public static readonly string BlurVertical = Gauss.Replace("AXIS", "vec2(0.0, 1.0)", StringComparison.Ordinal);
 
     /// <summary>Pass 2: the same across.</summary>

@@ -25,8 +25,12 @@ public sealed class RaylibImageDevice : IImageDevice, IDisposable
     private readonly Dictionary<EngineRenderTexture, RenderImage> targetPictures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(string Shader, int Pass), Raylib_cs.Shader> programs = new();
     private readonly Dictionary<(uint Program, string Name), int> locations = new();
+    private readonly Dictionary<uint, ImageFilter> sampling = new();
     private readonly RenderImage frame;
     private int nextId = 1;
+
+    // The picture drawing goes into now (the frame between runs of passes).
+    private int current;
     private int nextTargetId = -1;
 
     public RaylibImageDevice(Func<RenderTexture2D> windowTarget, Func<EngineRenderTexture, RenderTexture2D?> cameraTarget, Vector2 frameSize)
@@ -69,6 +73,7 @@ public sealed class RaylibImageDevice : IImageDevice, IDisposable
     {
         if (image.Id > 0 && images.Remove(image.Id, out var rt))
         {
+            sampling.Remove(rt.Texture.Id);
             RL.UnloadRenderTexture(rt);
         }
     }
@@ -81,11 +86,14 @@ public sealed class RaylibImageDevice : IImageDevice, IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
-        RL.EndTextureMode();
-        RL.BeginTextureMode(dst);
-        RL.SetTextureFilter(src.Texture, source.Filter == ImageFilter.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-        // Taps past an edge repeat the edge, never the far side of the picture.
-        RL.SetTextureWrap(src.Texture, TextureWrap.Clamp);
+        if (current != destination.Id)
+        {
+            RL.EndTextureMode();
+            RL.BeginTextureMode(dst);
+            current = destination.Id;
+        }
+
+        Sampling(src.Texture, source.Filter);
         var program = material != null ? Program(material.ShaderName, pass) : null;
         if (program is { } p)
         {
@@ -105,8 +113,32 @@ public sealed class RaylibImageDevice : IImageDevice, IDisposable
             RL.EndShaderMode();
         }
 
-        RL.EndTextureMode();
-        RL.BeginTextureMode(windowTarget());
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    // Set once per texture and filter: taps past an edge repeat the edge, never the far side of the picture.
+    private void Sampling(Raylib_cs.Texture2D texture, ImageFilter filter)
+    {
+        if (sampling.TryGetValue(texture.Id, out var known) && known == filter)
+        {
+            return;
+        }
+
+        RL.SetTextureFilter(texture, filter == ImageFilter.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        RL.SetTextureWrap(texture, TextureWrap.Clamp);
+        sampling[texture.Id] = filter;
+    }
+
+    /// <summary>Drawing goes back into the frame once a run of passes is over.</summary>
+    public void EndPasses()
+    {
+        if (current != frame.Id)
+        {
+            Rlgl.DrawRenderBatchActive();
+            RL.EndTextureMode();
+            RL.BeginTextureMode(windowTarget());
+            current = frame.Id;
+        }
     }
 
     /// <summary>The picture's pixels, rows from the top; the frame is read from the window's render texture.</summary>

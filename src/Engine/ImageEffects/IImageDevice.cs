@@ -28,6 +28,11 @@ public interface IImageDevice
 
     /// <summary>The picture's pixels as it stands now, rows from the top; null when it cannot be read.</summary>
     TexturePixels? ReadPixels(RenderImage image);
+
+    /// <summary>After a run of passes: drawing goes back to the frame.</summary>
+    void EndPasses()
+    {
+    }
 }
 
 /// <summary>Keeps a line for every image call, for tests and headless runs.</summary>

@@ -113,6 +113,7 @@ public sealed class ImageEffectSystem
         }
 
         device.Blit(source, picture, null, -1);
+        device.EndPasses();
         Step.ReleaseTemporary(source);
     }
 
