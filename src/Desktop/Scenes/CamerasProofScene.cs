@@ -161,6 +161,7 @@ public static class CamerasProofScene
             points.Add(p - camera);
         }
 
+        spline.Clear();
         spline.Add(points);
         return spline;
     }

@@ -23,6 +23,12 @@ public sealed class CameraRigTests : IDisposable
             { "type": "Camera", "fields": { "Orthographic": false } }, { "type": "MotionBlurEffects", "fields": { "Intensity": 0.2 } } ] } ] } ] }
         """;
 
+    public const string AnimationTemplate = """
+        { "name": "Swing", "components": [ { "type": "Animator" } ],
+          "children": [ { "name": "Arm", "transform": { "position": [0, 0, 5] }, "children": [ { "name": "AnimatedCamera",
+            "components": [ { "type": "Camera", "fields": { "Orthographic": false } }, { "type": "MotionBlurEffects", "fields": { "Intensity": 0.4 } } ] } ] } ] }
+        """;
+
     private readonly AssetHost _assets = new();
     private readonly Camera _scene;
     private readonly CameraBehaviourHelper _rig;
@@ -32,6 +38,7 @@ public sealed class CameraRigTests : IDisposable
     {
         _assets.Write("Templates/Camera/Shake.template.json", ShakeTemplate);
         _assets.Write("Templates/Camera/AutoCamera.template.json", AutoCameraTemplate);
+        _assets.Write("Templates/Camera/Swing.template.json", AnimationTemplate);
         var go = new GameObject("SceneCamera");
         _scene = go.AddComponent<Camera>();
         _scene.Orthographic = false;
@@ -178,5 +185,57 @@ public sealed class CameraRigTests : IDisposable
         Assert.Contains(_assets.Errors, e => e.Contains("Invalid auto camera target", StringComparison.Ordinal));
         Assert.Contains(_assets.Errors, e => e.Contains("Can't instantiate auto camera Templates/Camera/Missing", StringComparison.Ordinal));
         Assert.Null(_scene.Transform.Parent);
+    }
+
+    [Fact]
+    public void A_camera_animation_carries_the_rig_for_its_time_then_gives_it_back()
+    {
+        _rig.PlayCameraAnimator("Templates/Camera/Swing", 0.5f);
+        _assets.Host.Step(3);
+        Assert.Equal("Arm", _rig.Transform.Parent?.Name);
+        Assert.NotNull(_rig.CameraAnimator);
+        Assert.Null(GameObject.Find("AnimatedCamera"));
+        Assert.Equal(0.4f, _rig.GetComponent<MotionBlurEffects>()!.Intensity);
+
+        _assets.Host.Step(40);
+        Assert.Null(_rig.Transform.Parent);
+        Assert.Null(_rig.CameraAnimator);
+        Assert.Empty(_assets.Errors);
+    }
+
+    [Fact]
+    public void A_path_move_walks_the_camera_ends_once_and_takes_its_path_away()
+    {
+        _rig.CameraMove(null, true, MoveSpeedType.FixedTime, 0.5f, BendrelInterpolation.Linear, false, Vector3.Zero, null, Vector3.Zero, null);
+        Assert.Null(_rig.GetComponent<SplineWalker>());
+
+        var spline = BendrelSpline.Create();
+        spline.Clear();
+        spline.Add(new[] { Vector3.Zero, new Vector3(4, 0, 0) });
+        var ends = 0;
+        _rig.CameraMove(spline, true, MoveSpeedType.FixedTime, 0.5f, BendrelInterpolation.Linear, false, Vector3.Zero, null, Vector3.Zero, () => ends++);
+        _assets.Host.Step(15);
+        Assert.InRange(_rig.Transform.Position.X, 0.5f, 3.5f);
+        _assets.Host.Step(30);
+        Assert.Equal(1, ends);
+        Assert.Equal(4f, _rig.Transform.Position.X, 2);
+        Assert.False(spline.IsAlive);
+    }
+
+    [Fact]
+    public void The_look_at_keeps_the_camera_on_an_active_target_until_stopped()
+    {
+        var target = new GameObject("Target").Transform;
+        target.Position = new Vector3(10, 0, 0);
+        _rig.CameraStartToLookAt(target);
+        _assets.Host.Step();
+        Assert.Equal(1f, Vector3.Dot(CameraMath.Forward(_rig.Transform.Rotation), Vector3.UnitX), 3);
+
+        target.GameObject.SetActive(false);
+        target.Position = new Vector3(0, 0, -10);
+        _assets.Host.Step();
+        Assert.Equal(1f, Vector3.Dot(CameraMath.Forward(_rig.Transform.Rotation), Vector3.UnitX), 3);
+        _rig.CameraStopLookAt();
+        Assert.Null(_rig.GetComponent<CameraLookAt>());
     }
 }
