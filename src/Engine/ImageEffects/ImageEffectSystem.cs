@@ -6,8 +6,8 @@ namespace Tarnwick.Engine.ImageEffects;
 /// <summary>
 /// The image step of one engine. After a camera has drawn, the enabled image effects on its object
 /// run in component order: the first reads a copy of the camera's picture (the frame, or its target
-/// texture) with everything drawn so far, each later one reads the previous result, and the last
-/// result goes back into the picture. Perspective cameras take their step right after drawing; the 2D
+/// texture) with everything drawn so far, each later one reads the previous result, and the last one
+/// writes the picture itself. Perspective cameras take their step right after drawing; the 2D
 /// cameras, whose canvases draw in one pass, take theirs after the canvases, in depth order. An effect
 /// added during a frame takes part in that frame's step.
 /// </summary>
@@ -81,8 +81,18 @@ public sealed class ImageEffectSystem
             return;
         }
 
+        var last = -1;
+        for (var i = 0; i < effects.Count; i++)
+        {
+            if (effects[i] is Behaviour { IsActiveAndEnabled: true })
+            {
+                last = i;
+            }
+        }
+
         var source = Step.GetTemporary(picture.Width, picture.Height);
         device.Blit(picture, source, null, -1);
+        var written = false;
         for (var i = 0; i < effects.Count; i++)
         {
             // An effect may turn itself or the ones after it off during its step.
@@ -91,14 +101,18 @@ public sealed class ImageEffectSystem
                 continue;
             }
 
-            var destination = Step.GetTemporary(picture.Width, picture.Height);
+            // The last effect writes the picture itself; the ones before it write temporaries.
+            var intoPicture = i == last;
+            var destination = intoPicture ? picture : Step.GetTemporary(picture.Width, picture.Height);
             var inUse = Step.TemporariesInUse;
+            var ok = true;
             try
             {
                 effects[i].OnRenderImage(Step, source, destination);
             }
             catch (Exception e)
             {
+                ok = false;
                 EngineLog.LogError($"image effect {effects[i].GetType().Name} on \"{camera.GameObject.Name}\" failed");
                 EngineLog.LogException(e);
             }
@@ -108,11 +122,22 @@ public sealed class ImageEffectSystem
                 EngineLog.LogWarning($"image effect {effects[i].GetType().Name} kept {Step.TemporariesInUse - inUse} temporaries");
             }
 
+            if (intoPicture)
+            {
+                // A failed last step may have left the picture half written: it gets what came before.
+                written = ok;
+                break;
+            }
+
             Step.ReleaseTemporary(source);
             source = destination;
         }
 
-        device.Blit(source, picture, null, -1);
+        if (!written)
+        {
+            device.Blit(source, picture, null, -1);
+        }
+
         device.EndPasses();
         Step.ReleaseTemporary(source);
     }

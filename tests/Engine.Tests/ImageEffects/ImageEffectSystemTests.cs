@@ -80,12 +80,13 @@ public sealed class ImageEffectSystemTests : IDisposable
 
         Assert.Equal(new[] { "a", "b" }, TintEffect.Log);
         var blits = Blits();
-        Assert.Equal(6, blits.Count);
+        // copy in; a: down to half, back up into a temporary; b: down to half, back up into the frame itself
+        Assert.Equal(5, blits.Count);
         Assert.StartsWith("blit frame > 540x960", blits[0]);
         Assert.Contains("> 270x480", blits[1]);
         Assert.EndsWith("Fx/a#0", blits[1]);
         Assert.EndsWith("Fx/b#0", blits[3]);
-        Assert.Matches(@"^blit 540x960#\d+ > frame copy$", blits[5]);
+        Assert.Matches(@"^blit 270x480#\d+ > frame copy$", blits[4]);
         Assert.Equal(0, ImageEffectSystem.For(host.Engine).Step.TemporariesInUse);
     }
 

@@ -84,15 +84,14 @@ public sealed class CameraPostEffectTests : IDisposable
         fx.Host.Step();
 
         var blits = fx.Blits;
-        // copy in, pass 0 down, (1, 2) twice, copy out of the blur, copy back into the frame
-        Assert.Equal(8, blits.Count);
+        // copy in, pass 0 down, (1, 2) twice, the blur's copy up into the frame itself
+        Assert.Equal(7, blits.Count);
         Assert.Matches(@"> 135x240#\d+ Camera/Gaussian Blur#0 _DownSampleValue=0.375$", blits[1]);
         Assert.EndsWith("Camera/Gaussian Blur#1 _DownSampleValue=0.375", blits[2]);
         Assert.EndsWith("Camera/Gaussian Blur#2 _DownSampleValue=0.375", blits[3]);
         Assert.EndsWith("Camera/Gaussian Blur#1 _DownSampleValue=1.375", blits[4]);
         Assert.EndsWith("Camera/Gaussian Blur#2 _DownSampleValue=1.375", blits[5]);
-        Assert.Matches(@"^blit 135x240#\d+ > 540x960#\d+ copy$", blits[6]);
-        Assert.EndsWith("> frame copy", blits[7]);
+        Assert.Matches(@"^blit 135x240#\d+ > frame copy$", blits[6]);
         Assert.Equal(0, ImageEffectSystem.For(fx.Host.Engine).Step.TemporariesInUse);
     }
 
@@ -137,7 +136,7 @@ public sealed class CameraPostEffectTests : IDisposable
         fx.Host.Step();
         blur.CurrentShader = null;
         fx.Host.Step();
-        Assert.Equal(3, fx.Blits.Count);
+        Assert.Equal(2, fx.Blits.Count);
         Assert.All(fx.Blits, b => Assert.EndsWith("copy", b));
 
         fx.Host.Images.SupportsImageEffects = false;
