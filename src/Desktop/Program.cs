@@ -142,6 +142,7 @@ public sealed class CommandLine
         ["ads"] = engine => Desktop.Scenes.AdsProofScene.Build(engine),
         ["scene3d"] = engine => Desktop.Scenes.Scene3DProofScene.Build(engine),
         ["actors"] = engine => Desktop.Scenes.ActorsProofScene.Build(engine),
+        ["cameras"] = engine => Desktop.Scenes.CamerasProofScene.Build(engine),
         ["video"] = engine => Desktop.Scenes.VideoProofScene.Build(engine),
         [QuizScene] = engine => Desktop.Scenes.QuizProofScene.Build(engine),
         ["level"] = engine => Desktop.Scenes.LevelScene.Build(engine, play: false),

@@ -105,6 +105,8 @@ public sealed class WindowHost : IDisposable
         Engine.Graphics = Graphics;
         Scene3D = new Scene3D.RaylibScene3DDevice(Graphics, () => target);
         Tarnwick.Engine.Scene3D.Scene3DSystem.For(Engine).Device = Scene3D;
+        Images = new ImageEffects.RaylibImageDevice(() => target, Scene3D.TargetOf, options.DesignResolution);
+        Tarnwick.Engine.ImageEffects.ImageEffectSystem.For(Engine).Device = Images;
         Input = new RaylibInputSource(() => Letterbox);
         Engine.Input.AddSource(Input);
         Engine.Input.AddSource(Injector);
@@ -121,6 +123,12 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>Draws what the perspective cameras see.</summary>
     public Scene3D.RaylibScene3DDevice Scene3D { get; }
+
+    /// <summary>The render texture the frame is drawn into (design resolution).</summary>
+    public RenderTexture2D RenderTarget => target;
+
+    /// <summary>Runs the cameras' image effects and reads pictures back.</summary>
+    public ImageEffects.RaylibImageDevice Images { get; }
 
     /// <summary>The window's mouse and keyboard; scripted window events join the devices' here.</summary>
     public RaylibInputSource Input { get; }
@@ -449,6 +457,7 @@ public sealed class WindowHost : IDisposable
         }
 
         Engine.Quit(); // quit notification and destruction while the GPU is still there
+        Images.Dispose();
         Scene3D.Dispose();
         Graphics.Dispose();
         RL.UnloadRenderTexture(target);

@@ -21,6 +21,9 @@ public enum ScriptAction
 
     /// <summary>Resize the window to the given size in pixels before the given frame, as a player dragging its border.</summary>
     Resize,
+
+    /// <summary>Move the pointer to a design position in the given frame, buttons as they are (with a hold: a drag).</summary>
+    Move,
 }
 
 /// <summary>One scripted step. <see cref="Point"/> is in design pixels, origin at the top left as a player sees the window.</summary>
@@ -28,7 +31,7 @@ public readonly record struct ScriptStep(int Frame, ScriptAction Action, Vector2
 
 /// <summary>
 /// Scripted input of a smoke run: "--click FRAME X Y", "--key FRAME NAME", "--shot FRAME NAME" and
-/// "--resize FRAME WIDTH HEIGHT" and "--hold FRAME BUTTON UNTIL" (BUTTON left or right), from the
+/// "--resize FRAME WIDTH HEIGHT", "--hold FRAME BUTTON UNTIL" (BUTTON left or right) and "--move FRAME X Y", from the
 /// command line or from a script file holding the same lines (the leading dashes may be left off; blank
 /// lines and lines starting with '#' are skipped).
 /// </summary>
@@ -52,6 +55,7 @@ public sealed class InputScript
         "shot" => 2,
         "resize" => 3,
         "hold" => 3,
+        "move" => 3,
         _ => -1,
     };
 
@@ -74,14 +78,14 @@ public sealed class InputScript
 
         switch (name)
         {
-            case "click":
+            case "click" or "move":
                 if (!TryCoordinate(values[1], out var x) || !TryCoordinate(values[2], out var y))
                 {
-                    error = $"--click: \"{values[1]} {values[2]}\" is not a position in design pixels";
+                    error = $"--{name}: \"{values[1]} {values[2]}\" is not a position in design pixels";
                     return false;
                 }
 
-                steps.Add(new ScriptStep(frame, ScriptAction.Click, new Vector2(x, y), Key.None, ""));
+                steps.Add(new ScriptStep(frame, name == "move" ? ScriptAction.Move : ScriptAction.Click, new Vector2(x, y), Key.None, ""));
                 return true;
             case "resize":
                 if (!TryWindowSide(values[1], out var width) || !TryWindowSide(values[2], out var height))

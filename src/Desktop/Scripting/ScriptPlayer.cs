@@ -9,7 +9,8 @@ namespace Tarnwick.Desktop.Scripting;
 /// to the sink, in window pixels through the window's letterbox (so they take the mouse's path back into the
 /// design picture); after each frame it names the screenshots due.
 /// A click presses in its frame and releases in the next; a key likewise, a letter or digit also typed.
-/// A hold presses its button at the last clicked place and releases it in its closing frame.
+/// A hold presses its button at the last clicked or moved-to place and releases it in its closing frame;
+/// a move in between drags.
 /// </summary>
 public sealed class ScriptPlayer
 {
@@ -60,6 +61,10 @@ public sealed class ScriptPlayer
                     break;
                 case ScriptAction.Hold when step.Frame == frame || (int)step.Point.X == frame:
                     sink(InputEvent.PointerButton(lastPointer, (int)step.Point.Y, step.Frame == frame));
+                    break;
+                case ScriptAction.Move when step.Frame == frame:
+                    lastPointer = DesignToWindow(box, step.Point);
+                    sink(InputEvent.Move(lastPointer));
                     break;
                 case ScriptAction.Resize when step.Frame == frame:
                     resize?.Invoke((int)step.Point.X, (int)step.Point.Y);

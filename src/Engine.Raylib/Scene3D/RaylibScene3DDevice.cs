@@ -90,6 +90,9 @@ public sealed unsafe class RaylibScene3DDevice : IScene3DDevice, IDisposable
         return handle;
     }
 
+    /// <summary>The render texture behind a camera's target texture, once it has been prepared.</summary>
+    public RenderTexture2D? TargetOf(EngineRenderTexture texture) => targets.TryGetValue(texture, out var t) ? t.Target : null;
+
     public void BeginCamera(in CameraView view)
     {
         EnsureReady();

@@ -32,7 +32,13 @@ public sealed class HeadlessHost : IDisposable
         Engine.Systems.Add(FramePhase.Render, "headless.beginFrame", Graphics.BeginFrame, int.MinValue);
         Scene3D.Scene3DSystem.For(Engine).Device = Graphics3D;
         Engine.Systems.Add(FramePhase.Render, "headless.beginFrame3D", Graphics3D.Calls.Clear, int.MinValue);
+        Images = new ImageEffects.RecordingImageDevice((int)Engine.ScreenSize.X, (int)Engine.ScreenSize.Y);
+        ImageEffects.ImageEffectSystem.For(Engine).Device = Images;
+        Engine.Systems.Add(FramePhase.Render, "headless.beginFrameImages", Images.Calls.Clear, int.MinValue);
     }
+
+    /// <summary>The image-effect calls of the last frame (pictures made, passes drawn).</summary>
+    public ImageEffects.RecordingImageDevice Images { get; }
 
     /// <summary>The 3D drawing calls of the last frame (what the perspective cameras drew).</summary>
     public Scene3D.RecordingScene3DDevice Graphics3D { get; } = new();

@@ -185,5 +185,7 @@ public sealed class Scene3DSystem
         {
             device.EndCamera();
         }
+
+        ImageEffects.ImageEffectSystem.For(Engine).AfterCamera(cam);
     }
 }

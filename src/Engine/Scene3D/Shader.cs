@@ -19,6 +19,9 @@ public sealed class Shader
         [Unlit] = new Shader(Unlit, ShaderKind.Unlit, 2000),
         [ParticlesAdditive] = new Shader(ParticlesAdditive, ShaderKind.Additive, 3000),
         [RimGlowAdditive] = new Shader(RimGlowAdditive, ShaderKind.RimGlow, 3000),
+        [ImageEffects.ImageShaderNames.GaussianBlur] = new Shader(ImageEffects.ImageShaderNames.GaussianBlur, ShaderKind.Image, 4000),
+        [ImageEffects.ImageShaderNames.Fade] = new Shader(ImageEffects.ImageShaderNames.Fade, ShaderKind.Image, 4000),
+        [ImageEffects.ImageShaderNames.MotionBlur] = new Shader(ImageEffects.ImageShaderNames.MotionBlur, ShaderKind.Image, 4000),
     };
 
     private Shader(string name, ShaderKind kind, int renderQueue)
@@ -60,4 +63,7 @@ public enum ShaderKind
     Unlit = 1,
     Additive = 2,
     RimGlow = 3,
+
+    /// <summary>A program of the image step, drawn over whole pictures.</summary>
+    Image = 4,
 }

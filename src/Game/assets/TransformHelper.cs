@@ -138,7 +138,8 @@ public static class TransformHelper
 
         parent.Rotation = Quaternion.Inverse(child.Rotation);
         parent.Rotation = Transform.FromEuler(ailgnTarget.EulerAngles) * parent.Rotation;
-        parent.Position = ailgnTarget.Position - child.Position;
+        // The child keeps its place relative to the parent, so the parent goes where that brings the child onto the target.
+        parent.Position = ailgnTarget.Position - (child.Position - parent.Position);
     }
 
     public static void AlignToOffsetOfTransform(Transform? someTransform, Transform? parent, Vector3 positionOffset, Vector3 eulerAngleOffset)

@@ -136,6 +136,24 @@ public class InputScriptTests
         Assert.Equal(new[] { "move down0", "up0 down1", "move down0", "up0", "up1", "" }, perFrame);
     }
 
+    [Fact]
+    public void A_move_during_a_hold_drags_and_the_hold_ends_where_the_pointer_went()
+    {
+        var script = new InputScript();
+        Assert.True(script.TryAddLines("click 1 10 10\nhold 2 left 4\nmove 3 30 10", "s", out _));
+        var events = new List<InputEvent>();
+        var player = new ScriptPlayer(script, () => Letterbox.Fit(Design, Design), events.Add);
+        for (var frame = 1; frame <= 4; frame++)
+        {
+            player.BeforeFrame(frame);
+        }
+
+        Assert.Equal(new[] { "move", "down", "up", "down", "move", "up" }, events.Select(Describe));
+        Assert.Equal(new Vector2(30, 10), events[^1].Position);
+        Assert.False(new InputScript().TryAdd("--move", new[] { "3", "x", "1" }, out var error));
+        Assert.Contains("--move", error);
+    }
+
     private static string Describe(InputEvent e) => e.Kind switch
     {
         InputEventKind.PointerMove => "move",

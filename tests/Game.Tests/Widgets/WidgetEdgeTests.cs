@@ -86,27 +86,4 @@ public sealed class WidgetEdgeTests : IDisposable
         go.SetActive(true);
         Assert.Equal("changed", label.Value);
     }
-
-    [Fact]
-    public void The_screen_blur_keeps_the_shrunk_size_and_softens_an_edge()
-    {
-        // 8 × 4: left half black, right half white, opaque.
-        var rgba = new byte[8 * 4 * 4];
-        for (var y = 0; y < 4; y++)
-        {
-            for (var x = 0; x < 8; x++)
-            {
-                var i = (y * 8 + x) * 4;
-                rgba[i] = rgba[i + 1] = rgba[i + 2] = (byte)(x < 4 ? 0 : 255);
-                rgba[i + 3] = 255;
-            }
-        }
-
-        var blurred = ScreenBlur.Blur(new TexturePixels(8, 4, rgba), 1, 1f, 1);
-
-        Assert.Equal((4, 2), (blurred.Width, blurred.Height));
-        var row = Enumerable.Range(0, 4).Select(x => blurred.Rgba[x * 4]).ToArray();
-        Assert.True(row[0] < row[1] && row[1] < row[2] && row[2] < row[3], string.Join(",", row));
-        Assert.All(Enumerable.Range(0, 8), p => Assert.Equal(255, blurred.Rgba[p * 4 + 3]));
-    }
 }

@@ -14,7 +14,6 @@ public static class GameHooks
     public static readonly IReadOnlyDictionary<string, string> NotBuilt = new Dictionary<string, string>
     {
         ["ConfigManager.AfficheDownloader"] = "the notice board and its download",
-        ["ScreenBehaviourHelper.BlurSwitch"] = "the blurred scene background behind pop-ups",
     };
 
     /// <summary>Every open hook by name, and whether it is filled now.</summary>
@@ -28,7 +27,6 @@ public static class GameHooks
         ("LogManager.IsUIRegistered", LogManager.IsUIRegistered != null),
         ("LogManager.AtlasNamesOf", LogManager.AtlasNamesOf != null),
         ("LogManager.ChannelInfoSource", LogManager.ChannelInfoSource != null),
-        ("ScreenBehaviourHelper.BlurSwitch", ScreenBehaviourHelper.BlurSwitch != null),
     ];
 
     /// <summary>Fills every hook whose owner is built. Each reads its owner when called, so it may be set before the owners exist.</summary>

@@ -10,13 +10,10 @@ public static class ScreenUtils
     public static Texture2D? GetScreenShot() => HostServices.Find<Tarnwick.Platform.Screen.IScreenCapture>()?.Capture();
 }
 
-/// <summary>Takes a screenshot with the screen blur switched on, for the blurred background behind pop-ups.</summary>
+/// <summary>Takes a screenshot with the screen blur of the 2D UI camera switched on, for the blurred background behind pop-ups.</summary>
 public sealed class ScreenBehaviourHelper : Behaviour
 {
     private Action<Texture2D?>? _callback;
-
-    /// <summary>Switches the screen blur of the 2D UI camera on or off; set by the presentation layer that draws it.</summary>
-    public static Action<bool>? BlurSwitch { get; set; }
 
     public void CalcScreenShotWithBlur(Action<Texture2D?> callback)
     {
@@ -26,21 +23,11 @@ public sealed class ScreenBehaviourHelper : Behaviour
 
     private IEnumerator ShotWithBlur()
     {
-        BlurSwitch?.Invoke(true);
+        // The blur added now draws in this frame's image step, so the picture read at its end is blurred.
+        CameraHelper.MakeBlur(UIModel.Instance?.UI2DCamera, true);
         yield return WaitForEndOfFrame.Instance;
         var texture = ScreenUtils.GetScreenShot();
-        if (BlurSwitch == null)
-        {
-            // No camera blur drew this frame: blur the picture here, with the client's settings.
-            var config = DataManager.Current?.ConfigManager.ClientConfig;
-            var blurred = config != null ? ScreenBlur.BlurToTexture(texture, config) : null;
-            if (blurred != null)
-            {
-                texture = blurred;
-            }
-        }
-
-        BlurSwitch?.Invoke(false);
+        CameraHelper.MakeBlur(UIModel.Instance?.UI2DCamera, false);
         _callback?.Invoke(texture);
     }
 }

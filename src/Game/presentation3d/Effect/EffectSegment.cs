@@ -334,6 +334,11 @@ public class EffectSegment : ICopyInterface
                 break;
         }
 
+        if (!string.IsNullOrEmpty(row.CameraShakeResourcePath) && ManagerMediator.SceneCamera is { } sceneCamera)
+        {
+            SceneObjectHelper.TouchComponent<CameraBehaviourHelper>(sceneCamera.GameObject)?.PlayCameraShake(row.CameraShakeResourcePath, row.CameraShakeTime);
+        }
+
         Service?.Play(effectSceneObject);
     }
 

@@ -34,8 +34,9 @@ public sealed class EngineDynamicSceneHost : IDynamicSceneHost
     /// <summary>Called once the camera is shown (the scene signal of the scene change).</summary>
     public Action? AfterShowCamera { get; set; }
 
-    /// <summary>Switches a Login scene's camera to its opening camera.</summary>
-    public Action<GameObject>? OpeningCamera { get; set; }
+    /// <summary>Switches a Login scene's camera to its opening camera; by default the camera rig shows its opening camera.</summary>
+    public Action<GameObject>? OpeningCamera { get; set; } = static cameraObject =>
+        SceneObjectHelper.TouchComponent<CameraBehaviourHelper>(cameraObject)?.SetKaiChangCamera();
 
     public SceneConfig? FindSceneConfig(string name) =>
         ManagerMediator.ConfigManager?.LoadedData.TryGetValue(name, out var data) == true ? data as SceneConfig : null;
@@ -70,6 +71,8 @@ public sealed class EngineDynamicSceneHost : IDynamicSceneHost
         {
             cameraObject.AddComponent<Tarnwick.Engine.AudioListener>();
         }
+
+        SceneObjectHelper.TouchComponent<CameraFieldOfViewLimit>(cameraObject);
     }
 
     public void SwitchToOpeningCamera(GameObject cameraObject) => OpeningCamera?.Invoke(cameraObject);

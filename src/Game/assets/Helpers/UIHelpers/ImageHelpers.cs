@@ -181,14 +181,37 @@ public static class VectorHelper
 
     public static Vector2 LostAxisX(Vector3 v) => new(v.Z, v.Y);
 
-    public static Vector2 CalcuCrossPoint2D(Vector2 p1, Vector2 p2, Vector2 up, Vector2 down)
+    /// <summary>
+    /// Where the line through p1 and p2 crosses the line through up and down, at most at the height of up (above it,
+    /// the point of p1–p2 at that height). None for parallel lines or a level line p1–p2 that never reaches that height.
+    /// </summary>
+    public static Vector2? CalcuCrossPoint2D(Vector2 p1, Vector2 p2, Vector2 up, Vector2 down)
     {
         var denominator = (p1.Y - p2.Y) * (down.X - up.X) - (p2.X - p1.X) * (up.Y - down.Y);
-        var x0 = ((p2.X - p1.X) * (down.X - up.X) * (up.Y - p1.Y) + (p1.Y - p2.Y) * (down.X - up.X) * p1.X - (p2.X - p1.X) * (up.Y - down.Y) * up.X) / denominator;
-        var y0 = -((p1.Y - p2.Y) * (down.Y - up.Y) * (up.X - p1.X) + (p2.X - p1.X) * (down.Y - up.Y) * p1.Y - (p1.Y - p2.Y) * (up.X - down.X) * up.Y) / denominator;
+        if (denominator == 0f || !float.IsFinite(denominator))
+        {
+            return null;
+        }
+
+        // Cramer's rule on a1·x + b1·y = c1 (through p1, p2) and a2·x + b2·y = c2 (through up, down).
+        float a1 = p1.Y - p2.Y, b1 = p2.X - p1.X, a2 = up.Y - down.Y, b2 = down.X - up.X;
+        var c1 = a1 * p1.X + b1 * p1.Y;
+        var c2 = a2 * up.X + b2 * up.Y;
+        var x0 = (c1 * b2 - c2 * b1) / denominator;
+        var y0 = (a1 * c2 - a2 * c1) / denominator;
         if (y0 > up.Y)
         {
+            if (p2.X == p1.X)
+            {
+                return new Vector2(p1.X, up.Y);
+            }
+
             var k = (p2.Y - p1.Y) / (p2.X - p1.X);
+            if (k == 0f)
+            {
+                return null;
+            }
+
             return new Vector2((up.Y - (p1.Y - k * p1.X)) / k, up.Y);
         }
 
@@ -217,7 +240,7 @@ public static class VectorHelper
 }
 
 /// <summary>Sprites from textures.</summary>
-public static class TextureHelper
+public static partial class TextureHelper
 {
     /// <summary>A sprite over the whole texture, pivot at its corner, the engine's default pixels per unit.</summary>
     public static Sprite? ToSprite(Texture? texture) =>
