@@ -86,6 +86,9 @@ public sealed class UIHost : IDisposable
     public UIHost(bool shippedData = false)
     {
         AbstractResourceLoader.ResetAll();
+
+        // A game root shut down by an earlier test leaves its quit flag set: pools would then refuse every copy back.
+        ContextEntranceUtils.ApplicationQuitedSource = null;
         UIModel.Instance!.ResetForNewProcess();
         UIDefine.ResetDefines();
         TestScreenView.Journal.Clear();
