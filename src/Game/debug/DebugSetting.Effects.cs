@@ -18,6 +18,9 @@ public sealed partial class DebugSetting
     private int _autoCheckEffectFPS = 25;
     private bool _isCheckLowFPS = true;
     private bool _startRegularCheckEffect;
+    private readonly LoaderDebugNodes _loaderNodes = new();
+
+    internal LoaderDebugNodes LoaderNodes => _loaderNodes;
 
     internal bool AutoCheckEffect
     {
@@ -64,6 +67,25 @@ public sealed partial class DebugSetting
         {
             ShowBoolSetting(gui, ref log.IsPrintUIStopWatch, "显示监测UILog", "关闭监测UILog", null);
             ShowBoolSetting(gui, ref log.IsPrintScneStopWatch, "显示监测SceneLog", "关闭监测SceneLog", null);
+        }
+
+        var loaders = _loaderNodes.IsOn;
+        ShowBoolSetting(gui, ref loaders, "隐藏加载器", "显示加载器", null);
+        _loaderNodes.IsOn = loaders;
+        gui.EndHorizontal();
+        if (_loaderNodes.IsOn)
+        {
+            ShowLoaderGroups(gui);
+        }
+    }
+
+    /// <summary>The loader and asset groups with their node counts, a few to a row.</summary>
+    private void ShowLoaderGroups(DebugGuiContext gui)
+    {
+        gui.BeginHorizontal(s_WindowWidth - 30f);
+        foreach (var (uri, count) in _loaderNodes.Groups)
+        {
+            gui.Label(RDebuggerObjectTool.GetNameWithCount(uri, count), null, s_ButtonHeight);
         }
 
         gui.EndHorizontal();

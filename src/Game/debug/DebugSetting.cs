@@ -50,6 +50,8 @@ public sealed partial class DebugSetting : Behaviour, IDebugGuiDrawer
 
     protected override void OnStart() => _unlimitedFrame = Application.TargetFrameRate != 60;
 
+    protected override void OnDestroy() => _loaderNodes.Dispose();
+
     public void DrawDebugGUI(DebugGuiContext gui)
     {
         var res = DebugSizes.Resolution;

@@ -54,6 +54,11 @@ public class RAssetFileLoader<TAsset> : AbstractResourceLoader
         }
 
         var asset = LoadPackaged(PathUtils.GetPathWithoutExtension(ResourcePathWithExtension), typeof(TAsset));
+        if (asset != null)
+        {
+            RaiseAssetLoaded("Asset-" + asset.GetType().Name, asset);
+        }
+
         OnFinish(asset);
     }
 
