@@ -41,6 +41,8 @@ public static class Program
             RandomSeed = SmokeSeed,
         };
 
+        // The in-process peer server comes up on a worker thread while the window opens.
+        var pendingPeer = cl.Scene == CommandLine.BootScene ? Boot.DesktopBoot.StartPeer(options.Paths, peer) : null;
         var screenshotSaved = true;
         var code = WindowHost.Run(options, host =>
         {
@@ -52,7 +54,7 @@ public static class Program
             var services = Composition.DesktopComposition.Compose(
                 host.Engine,
                 host.Letterbox.Window,
-                game ? Boot.DesktopBoot.PeerFor(host.Engine, peer) : null,
+                game ? Boot.DesktopBoot.PeerFor(host.Engine, peer, pendingPeer) : null,
                 new Composition.WindowCapture(host));
             host.LetterboxChanged += box => services.Screen.Resize((int)box.Window.X, (int)box.Window.Y);
             if (game)

@@ -71,13 +71,12 @@ public sealed class PeerHost : IAsyncDisposable
         }
 
         options ??= new PeerOptions();
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
+        // An empty builder: no environment, no appsettings.json and no watcher on the current folder (which would
+        // otherwise watch a whole checkout when the game runs from one). Kestrel takes no configuration at all.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { Args = [] });
+        builder.WebHost.UseKestrelCore();
+        builder.Services.AddRoutingCore();
         builder.WebHost.UseUrls(listenAddress.GetLeftPart(UriPartial.Authority));
-
-        // The builder reads the environment and an appsettings.json in the current folder; their "Kestrel"
-        // endpoints would replace the address above. Kestrel here takes no configuration at all.
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Configure(new ConfigurationBuilder().Build(), reloadOnChange: false));
-        builder.Logging.ClearProviders();
         var app = builder.Build();
         app.Use(GuardAsync(listenAddress.IdnHost));
         app.MapGet("/", () => "Tarnwick peer server");

@@ -45,11 +45,43 @@ public static class DesktopBoot
     }
 
     /// <summary>
-    /// The peer addresses of the game: those of "--peer URL", or else of a peer server started in this process for
-    /// the engine's package and version, stopped when the engine shuts down. Null (logged) when none could start:
-    /// the shell's retry box then takes over.
+    /// Starts the peer server of this process for the game's package and version on a worker thread, so it comes up
+    /// while the window opens; null when "--peer URL" names one. <see cref="PeerFor"/> takes it when the shell needs it.
+    /// The server keeps the engine's time once <see cref="PendingPeer.Engine"/> is set (the game's fixed smoke clock).
     /// </summary>
-    public static PeerAddresses? PeerFor(EngineCore engine, Uri? peer)
+    public static PendingPeer? StartPeer(AppPaths paths, Uri? peer)
+    {
+        if (peer != null)
+        {
+            return null;
+        }
+
+        var pending = new PendingPeer();
+        var settings = GameSettings.Current;
+        var options = new PeerOptions
+        {
+            PackageId = paths.PackageId,
+            AppVersion = paths.AppVersion,
+            RedPacketSignKey = settings.RedPacketSignKey,
+            OrvaneThirdRegKey = settings.OrvaneThirdRegKey,
+            RealNameSignKey = settings.RealNameSignKey,
+            DataFolder = Path.Combine(paths.PersistentDataPath, "peer"),
+            StartingBalance = Cents(settings.PeerStartingBalance),
+            PacketAmount = Cents(settings.PeerPacketAmount),
+
+            // The embedded peer keeps the game's time, so a smoke run's fixed clock still passes its time check.
+            Clock = new EngineTimeProvider(pending),
+        };
+        pending.ScriptsRead = options.TryAddScripts(settings.PeerScripts, out pending.BadScript);
+        pending.Host = Task.Run(() => PeerHost.StartAsync(0, options));
+        return pending;
+    }
+
+    /// <summary>
+    /// The peer addresses of the game: those of "--peer URL", or else of the peer server started in this process,
+    /// stopped when the engine shuts down. Null (logged) when none could start: the shell's retry box then takes over.
+    /// </summary>
+    public static PeerAddresses? PeerFor(EngineCore engine, Uri? peer, PendingPeer? pending)
     {
         if (peer != null)
         {
@@ -58,30 +90,18 @@ public static class DesktopBoot
             return new PeerAddresses(AppInfoBaseOf(peer));
         }
 
+        pending ??= StartPeer(engine.Paths, null)!;
+        pending.Engine = engine;
+        if (!pending.ScriptsRead)
+        {
+            EngineLog.LogError("the peer script " + pending.BadScript + " cannot be read; the peer answers normally there");
+        }
+
         try
         {
-            var settings = GameSettings.Current;
-            var options = new PeerOptions
-            {
-                PackageId = engine.Paths.PackageId,
-                AppVersion = engine.Paths.AppVersion,
-                RedPacketSignKey = settings.RedPacketSignKey,
-                OrvaneThirdRegKey = settings.OrvaneThirdRegKey,
-                RealNameSignKey = settings.RealNameSignKey,
-                DataFolder = Path.Combine(engine.Paths.PersistentDataPath, "peer"),
-                StartingBalance = Cents(settings.PeerStartingBalance),
-                PacketAmount = Cents(settings.PeerPacketAmount),
-
-                // The embedded peer keeps the game's time, so a smoke run's fixed clock still passes its time check.
-                Clock = new EngineTimeProvider(engine),
-            };
-            if (!options.TryAddScripts(settings.PeerScripts, out var badScript))
-            {
-                EngineLog.LogError("the peer script " + badScript + " cannot be read; the peer answers normally there");
-            }
-
-            var host = PeerHost.StartAsync(0, options).GetAwaiter().GetResult();
+            var host = pending.Host!.GetAwaiter().GetResult();
             engine.ShuttingDown += () => host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            var settings = GameSettings.Current;
             UseAccountServer(host.AccountServerBaseUrl);
             PathUtils.NoticeServerBaseUrl = host.BaseAddress.ToString().TrimEnd('/') + NoticeProtocol.Folder;
             if (string.IsNullOrEmpty(settings.LogUploadUrl))
@@ -127,8 +147,18 @@ public static class DesktopBoot
     }
 }
 
-/// <summary>The engine's wall clock as a time provider.</summary>
-internal sealed class EngineTimeProvider(EngineCore engine) : TimeProvider
+/// <summary>A peer server starting on a worker thread, and the engine whose clock it keeps once the engine exists.</summary>
+public sealed class PendingPeer
 {
-    public override DateTimeOffset GetUtcNow() => new(engine.Clock.UtcNow, TimeSpan.Zero);
+    internal Task<PeerHost>? Host;
+    internal bool ScriptsRead;
+    internal string? BadScript;
+
+    public EngineCore? Engine { get; internal set; }
+}
+
+/// <summary>The engine's wall clock as a time provider (the system's until the engine exists).</summary>
+internal sealed class EngineTimeProvider(PendingPeer peer) : TimeProvider
+{
+    public override DateTimeOffset GetUtcNow() => peer.Engine is { } engine ? new(engine.Clock.UtcNow, TimeSpan.Zero) : base.GetUtcNow();
 }

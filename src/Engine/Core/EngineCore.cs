@@ -372,45 +372,71 @@ public sealed class EngineCore
     /// <summary>Recomputes hierarchy activation below (and including) an object after a change of its flag or parent.</summary>
     internal void RefreshHierarchyActivation(GameObject go)
     {
-        var subtree = new List<Transform>();
-        go.Transform.CollectSubtree(subtree);
-        var changed = new List<GameObject>();
-        foreach (var t in subtree)
+        // Enable and disable callbacks may toggle other objects, so the work lists are rented per call
+        // (and returned), never shared: toggling a pooled ball allocates nothing once the pools are warm.
+        var subtree = RentList(transformLists);
+        var changed = RentList(objectLists);
+        var snapshot = RentList(componentLists);
+        try
         {
-            var o = t.GameObject;
-            if (o.IsDestroyed || o.destroying)
+            go.Transform.CollectSubtree(subtree);
+            foreach (var t in subtree)
             {
-                continue;
-            }
-
-            var parentActive = t.Parent == null || t.Parent.GameObject.activeInHierarchy;
-            var now = o.activeSelf && parentActive;
-            if (now != o.activeInHierarchy)
-            {
-                o.activeInHierarchy = now;
-                changed.Add(o);
-            }
-        }
-
-        foreach (var o in changed)
-        {
-            if (o.IsDestroyed)
-            {
-                continue;
-            }
-
-            foreach (var c in o.components.ToArray())
-            {
-                if (c is Behaviour b)
+                var o = t.GameObject;
+                if (o.IsDestroyed || o.destroying)
                 {
-                    RefreshBehaviour(b);
-                    if (!o.activeInHierarchy)
+                    continue;
+                }
+
+                var parentActive = t.Parent == null || t.Parent.GameObject.activeInHierarchy;
+                var now = o.activeSelf && parentActive;
+                if (now != o.activeInHierarchy)
+                {
+                    o.activeInHierarchy = now;
+                    changed.Add(o);
+                }
+            }
+
+            foreach (var o in changed)
+            {
+                if (o.IsDestroyed)
+                {
+                    continue;
+                }
+
+                snapshot.Clear();
+                snapshot.AddRange(o.components);
+                foreach (var c in snapshot)
+                {
+                    if (c is Behaviour b)
                     {
-                        b.StopAllRoutines();
+                        RefreshBehaviour(b);
+                        if (!o.activeInHierarchy)
+                        {
+                            b.StopAllRoutines();
+                        }
                     }
                 }
             }
         }
+        finally
+        {
+            ReturnList(transformLists, subtree);
+            ReturnList(objectLists, changed);
+            ReturnList(componentLists, snapshot);
+        }
+    }
+
+    private readonly Stack<List<Transform>> transformLists = new();
+    private readonly Stack<List<GameObject>> objectLists = new();
+    private readonly Stack<List<Component>> componentLists = new();
+
+    private static List<T> RentList<T>(Stack<List<T>> pool) => pool.Count > 0 ? pool.Pop() : new List<T>();
+
+    private static void ReturnList<T>(Stack<List<T>> pool, List<T> list)
+    {
+        list.Clear();
+        pool.Push(list);
     }
 
     private static void Call(Behaviour b, Action<Behaviour> callback)

@@ -59,7 +59,7 @@ public sealed class CompositionTests : IDisposable
     /// <summary>The executable's composition without a window, booted to the game context's start against the in-process peer.</summary>
     private DesktopServices Boot()
     {
-        var services = DesktopComposition.Compose(_host.Engine, new Vector2(540, 960), DesktopBoot.PeerFor(_host.Engine, null), null);
+        var services = DesktopComposition.Compose(_host.Engine, new Vector2(540, 960), DesktopBoot.PeerFor(_host.Engine, null, null), null);
         DesktopBoot.Run(_host.Engine);
         var booted = _host.StepUntil(() => _modelsStarted == 1 && File.Exists(DownloadManager.AppInfoFile), maxFrames: 3000);
         Assert.True(booted, "the game did not start: " + string.Join("\n", _log.TakeLast(20)));

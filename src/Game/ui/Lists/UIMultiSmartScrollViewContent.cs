@@ -9,20 +9,23 @@ namespace com.brenmoor.Common;
 /// A recycling list whose lines have their own extent along the scroll axis, looked up by the element kind of the
 /// line's first item; the window follows the same rules as the fixed-cell list.
 /// </summary>
-public class UIMultiSmartScrollViewContent : UIScrollViewContent
+public class UIMultiSmartScrollViewContent : UILineWindowScrollViewContent
 {
-    public int _maxPerLine = 1;
     public float[] _cellMultiHeightOrWidth = Array.Empty<float>();
     public float _cellFixedHeightOrWidth = 200f;
     public float _cellWidthSpace;
     public float _cellHeightSpace;
     public float _cellSideWidthSpace;
     public float _cellSideHeightSpace;
-    public int _viewCount = 5;
-    public int _cacheViewCount = 2;
 
     [JsonIgnore]
     public int _currentScrollDataIndex = -1;
+
+    protected override int WindowLine
+    {
+        get => _currentScrollDataIndex;
+        set => _currentScrollDataIndex = value;
+    }
 
     [JsonIgnore]
     private Func<int, int>? _onGetElementIndexFunc;
@@ -56,7 +59,6 @@ public class UIMultiSmartScrollViewContent : UIScrollViewContent
             getElementIndexFunc, isNeedDestroyWhenDespawn, getElementLocalPositionFunc, isReinit);
     }
 
-    public (int Start, int End) WindowOf(int line) => LineWindow(line, _maxPerLine, _viewCount, _cacheViewCount);
 
     public override void AddElements(int addDataCount)
     {
@@ -127,44 +129,6 @@ public class UIMultiSmartScrollViewContent : UIScrollViewContent
         };
     }
 
-    protected internal override int CalcStartDataIndex() => WindowOf(_currentScrollDataIndex).Start;
-
-    protected internal override int CalcEndDataIndex() => WindowOf(_currentScrollDataIndex).End;
-
-    protected override void DelaySetUpdateRectElement(int scrollPerLineIndex)
-    {
-        if (scrollPerLineIndex < 0)
-        {
-            return;
-        }
-
-        _currentScrollDataIndex = scrollPerLineIndex;
-        BuildLineWindowOneByOne(scrollPerLineIndex, _maxPerLine, _viewCount, _cacheViewCount);
-    }
-
-    protected override void SetUpdateRectElement(int scrollPerLineIndex)
-    {
-        if (scrollPerLineIndex < 0)
-        {
-            return;
-        }
-
-        _currentScrollDataIndex = scrollPerLineIndex;
-        BuildLineWindow(scrollPerLineIndex, _maxPerLine, _viewCount, _cacheViewCount);
-    }
-
-    public override IEnumerator WaitForSetUpdateRectElementAsync()
-    {
-        while (_currentScrollDataIndex < 0)
-        {
-            yield return null;
-        }
-
-        yield return base.WaitForSetUpdateRectElementAsync();
-    }
-
-    protected override void ElementRemove(int startDataIndex, int endDataIndex) => RemoveOutside(startDataIndex, endDataIndex);
-
     protected override Vector2 GetContentSize()
     {
         var current = base.GetContentSize();
@@ -175,23 +139,6 @@ public class UIMultiSmartScrollViewContent : UIScrollViewContent
             Arrangement.Horizontal => new Vector2(whole + 2f * _cellSideWidthSpace, current.Y),
             _ => current,
         };
-    }
-
-    public override void OnValueChanged(Vector2 position)
-    {
-        base.OnValueChanged(position);
-        var along = Vertical ? position.Y : position.X;
-        if (along < 0f || along > 1f)
-        {
-            return;
-        }
-
-        var line = GetCurrentScrollDataIndex();
-        if (line != _currentScrollDataIndex)
-        {
-            IsHiddenViewDelay = false;
-            SetUpdateRectElement(line);
-        }
     }
 
     private void CalcTotalHeightOrWidth(int dataCount)

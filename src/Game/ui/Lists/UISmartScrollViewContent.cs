@@ -10,20 +10,23 @@ namespace com.brenmoor.Common;
 /// A recycling list of fixed cells in lines of <see cref="_maxPerLine"/>: live elements only for the lines around
 /// the visible ones (the cached lines before, the visible lines, the cached lines after and one more item).
 /// </summary>
-public class UISmartScrollViewContent : UIScrollViewContent
+public class UISmartScrollViewContent : UILineWindowScrollViewContent
 {
-    public int _maxPerLine = 1;
     public float _cellWidth = 200f;
     public float _cellHeight = 200f;
     public float _cellWidthSpace;
     public float _cellHeightSpace;
     public float _cellSideWidthSpace;
     public float _cellSideHeightSpace;
-    public int _viewCount = 5;
-    public int _cacheViewCount = 2;
 
     [JsonIgnore]
     public int _currentScrollPerLineIndex = -1;
+
+    protected override int WindowLine
+    {
+        get => _currentScrollPerLineIndex;
+        set => _currentScrollPerLineIndex = value;
+    }
 
 
     public override void Init(string? elementTemplateResourcePath, int dataCount, Action<GameObject, int>? onInitializeElementAction,
@@ -44,7 +47,6 @@ public class UISmartScrollViewContent : UIScrollViewContent
     }
 
     /// <summary>The window around line <paramref name="line"/>: first and last data index, both inclusive.</summary>
-    public (int Start, int End) WindowOf(int line) => LineWindow(line, _maxPerLine, _viewCount, _cacheViewCount);
 
     protected override void AlignCenter()
     {
@@ -151,44 +153,6 @@ public class UISmartScrollViewContent : UIScrollViewContent
         };
     }
 
-    protected internal override int CalcStartDataIndex() => WindowOf(_currentScrollPerLineIndex).Start;
-
-    protected internal override int CalcEndDataIndex() => WindowOf(_currentScrollPerLineIndex).End;
-
-    protected override void DelaySetUpdateRectElement(int scrollPerLineIndex)
-    {
-        if (scrollPerLineIndex < 0)
-        {
-            return;
-        }
-
-        _currentScrollPerLineIndex = scrollPerLineIndex;
-        BuildLineWindowOneByOne(scrollPerLineIndex, _maxPerLine, _viewCount, _cacheViewCount);
-    }
-
-    protected override void SetUpdateRectElement(int scrollPerLineIndex)
-    {
-        if (scrollPerLineIndex < 0)
-        {
-            return;
-        }
-
-        _currentScrollPerLineIndex = scrollPerLineIndex;
-        BuildLineWindow(scrollPerLineIndex, _maxPerLine, _viewCount, _cacheViewCount);
-    }
-
-    public override IEnumerator WaitForSetUpdateRectElementAsync()
-    {
-        while (_currentScrollPerLineIndex < 0)
-        {
-            yield return null;
-        }
-
-        yield return base.WaitForSetUpdateRectElementAsync();
-    }
-
-    protected override void ElementRemove(int startDataIndex, int endDataIndex) => RemoveOutside(startDataIndex, endDataIndex);
-
     protected override Vector2 GetContentSize()
     {
         var current = base.GetContentSize();
@@ -199,23 +163,6 @@ public class UISmartScrollViewContent : UIScrollViewContent
             Arrangement.Horizontal => new Vector2(2f * _cellSideWidthSpace + _cellWidth * lines + _cellWidthSpace * (lines - 1), current.Y),
             _ => current,
         };
-    }
-
-    public override void OnValueChanged(Vector2 position)
-    {
-        base.OnValueChanged(position);
-        var along = _arrangement == Arrangement.Horizontal ? position.X : position.Y;
-        if (along < 0f || along > 1f)
-        {
-            return;
-        }
-
-        var line = GetCurrentScrollDataIndex();
-        if (line != _currentScrollPerLineIndex)
-        {
-            IsHiddenViewDelay = false;
-            SetUpdateRectElement(line);
-        }
     }
 
     /// <summary>Scrolls a one-item-per-line list so that item <paramref name="dataIndex"/> comes near the middle of the viewport.</summary>
