@@ -55,6 +55,7 @@ public static class DesktopComposition
         binder.Bind<IHotPatchMachine>().ToValue(services.HotPatchMachine).CrossContext();
         binder.Bind<IOpenUrlService>().ToValue(new DesktopUrlService(services.JavaHost.UrlOpener)).CrossContext();
         binder.Bind<com.brenmoor.MainLogic.IRedPacketAccess>().ToValue(new com.brenmoor.MainLogic.LocalRedPacketOffer()).CrossContext();
+        binder.Bind<ISceneContent>().ToValue(new DynamicSceneContent()).CrossContext();
         if (peer != null)
         {
             binder.Bind<PeerAddresses>().ToValue(peer).CrossContext();
