@@ -221,34 +221,62 @@ public sealed class DebugReportTests : IDisposable
     }
 
     [Fact]
-    public void A_real_template_is_loaded_copied_measured_and_taken_away()
+    public void Real_templates_are_loaded_copied_measured_side_by_side_and_taken_away()
     {
         var resources = Path.Combine(_host.Engine.Paths.ResourcesPath, "Templates", "Effects");
-        Directory.CreateDirectory(resources);
-        File.WriteAllText(Path.Combine(resources, "BFX_Test.template.json"), """{ "name": "BFX_Test", "components": [], "children": [] }""");
+        Directory.CreateDirectory(Path.Combine(resources, "Sub"));
+        foreach (var name in new[] { "BFX_One", "BFX_Two", "Sub/BFX_Three" })
+        {
+            File.WriteAllText(Path.Combine(resources, name + ".template.json"), "{ \"name\": \"" + Path.GetFileName(name) + "\", \"components\": [], \"children\": [] }");
+        }
+
         try
         {
-            var routines = new List<System.Collections.IEnumerator>();
             var logs = new List<string>();
             var checker = new TemplatePerformanceChecker(logs.Add) { StartRoutine = r => _root.AddComponent<RoutineHost>().StartRoutine(r) };
 
             checker.AnalyzeAllFxs();
-            Assert.Equal(1, checker.UnfinishedCount);
-            Assert.Equal(1f, checker.TotalTime);
+            Assert.Equal(3, checker.UnfinishedCount);
+            Assert.Equal(3f, checker.TotalTime);
+
+            // With no interval between them, every template's measurement runs in the same frames.
+            Assert.True(_host.StepUntil(() => checker.Reports.Count == 3 && checker.Reports.All(r => r.CopyTemplates.Count == 1), 50));
             Assert.True(_host.StepUntil(() => checker.UnfinishedCount == 0, 200));
 
-            var report = Assert.Single(checker.Reports);
-            Assert.Equal("Templates/Effects/BFX_Test", report.Path);
-            Assert.Empty(report.CopyTemplates);
-            Assert.Null(GameObject.Find("BFX_Test(Clone)") ?? GameObject.Find("BFX_Test"));
-            Assert.Single(logs);
-            Assert.Equal(15, report.GetFileContent().Split('\t').Length);
+            Assert.Equal(new[] { "Templates/Effects/BFX_One", "Templates/Effects/BFX_Two", "Templates/Effects/Sub/BFX_Three" }, checker.Reports.Select(r => r.Path));
+            Assert.All(checker.Reports, r => Assert.Empty(r.CopyTemplates));
+            Assert.Null(GameObject.Find("BFX_One"));
+            Assert.Equal(3, logs.Count);
+            Assert.Equal(15, checker.Reports[0].GetFileContent().Split('\t').Length);
         }
         finally
         {
             TemplatePerformanceChecker.Stop();
             Directory.Delete(resources, recursive: true);
         }
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    public void Each_report_button_on_an_empty_folder_logs_the_error_then_writes_or_logs_the_header(int button, bool writesFile)
+    {
+        using var log = new LineCapture();
+        var routine = button switch
+        {
+            0 => TemplatePerformanceChecker.EffectPerformance(),
+            1 => TemplatePerformanceChecker.UIEffectPerformance(),
+            _ => TemplatePerformanceChecker.UIPerformance(),
+        };
+        var run = _root.AddComponent<RoutineHost>().StartRoutine(routine);
+        Assert.True(_host.StepUntil(() => run.IsDone, 20));
+
+        var lines = log.Lines.Select(l => (l.Type, l.Message)).ToList();
+        var error = lines.FindIndex(l => l.Type == LogType.Error && l.Message.EndsWith("一个预设都没找到", StringComparison.Ordinal));
+        Assert.True(error >= 0);
+        Assert.Equal(writesFile, File.Exists(_folder + "EffectPerformance.csv"));
+        Assert.Equal(!writesFile, lines.Skip(error).Any(l => l.Type == LogType.Warning && l.Message.EndsWith(TemplatePerformanceReport.GetFileHead(), StringComparison.Ordinal)));
     }
 
     public sealed class RoutineHost : Behaviour
