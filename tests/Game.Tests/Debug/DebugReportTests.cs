@@ -372,4 +372,31 @@ public sealed class DebugReportTests : IDisposable
 
         Assert.Single(log.Errors, e => e.Contains("找不到图集", StringComparison.Ordinal));
     }
+
+    private static GameObject ImageNode(string name, string sprite, Transform? parent = null, bool active = true)
+    {
+        var go = new GameObject(name, typeof(Tarnwick.Engine.UI.RectTransform));
+        if (parent != null)
+        {
+            go.Transform.SetParent(parent, false);
+        }
+
+        var texture = new Texture(default, 4, 4);
+        go.AddComponent<Tarnwick.Engine.UI.Image>().Sprite = new Sprite(texture, new DrawRect(0f, 0f, 4f, 4f)) { Name = sprite };
+        go.SetActive(active);
+        return go;
+    }
+
+    [Theory]
+    [InlineData(false, new[] { "Common" })]
+    [InlineData(true, new[] { "Common", "Icons" })]
+    public void A_uis_atlases_come_from_its_active_images_once_each_in_order_of_use(bool iconActive, string[] atlases)
+    {
+        SpriteTable((0, "Panel_Bg", "Common"), (1, "Icon_Coin", "Icons"));
+        var ui = ImageNode("ShopUI", "Panel_Bg");
+        ImageNode("Icon", "Icon_Coin", ui.Transform, iconActive);
+        ImageNode("Frame", "Panel_Bg", ui.Transform);
+
+        Assert.Equal(atlases, UIAtlasNames.Of(ui));
+    }
 }
