@@ -109,10 +109,13 @@ public sealed partial class DebugSetting
         gui.EndVertical();
     }
 
+    /// <summary>The trees the census searches (the tests give their own).</summary>
+    internal Func<IEnumerable<Transform?>> EffectRoots { get; set; } = TemplatePerformanceCheckerInGame.DefaultRoots;
+
     /// <summary>A census logged at once ("当前特效状态", Ctrl+E); the game stays paused until the time-scale controls change it.</summary>
-    public static void ShowEffectInfo()
+    public void ShowEffectInfo()
     {
-        var checker = new TemplatePerformanceCheckerInGame();
+        var checker = new TemplatePerformanceCheckerInGame(EffectRoots());
         checker.AnalyzeAllEffectsInGame();
         checker.PrintToLog();
     }
@@ -174,7 +177,7 @@ public sealed partial class DebugSetting
     internal IEnumerator RegularCheckEffectAnalyze(StringBuilder builder)
     {
         yield return null;
-        var checker = new TemplatePerformanceCheckerInGame();
+        var checker = new TemplatePerformanceCheckerInGame(EffectRoots());
         Time.TimeScale = 0f;
         checker.AnalyzeAllEffectsInGame();
         checker.AppendCsvContent(builder, WFPS.instance?.FPS ?? 0f);

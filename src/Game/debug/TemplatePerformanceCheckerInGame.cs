@@ -16,10 +16,13 @@ public sealed class TemplatePerformanceCheckerInGame
     private static float _oldTime;
 
     private readonly List<EffectPerformanceReport> _reports = new();
+    private readonly IEnumerable<Transform?> _roots;
     private int _totalParticleCount;
 
-    /// <summary>The trees searched, in order; by default the game root and the engine-side service host.</summary>
-    internal static Func<IEnumerable<Transform?>> Roots { get; set; } = static () =>
+    /// <summary>A census of <paramref name="roots"/> in order; by default the game root, then the engine-side service host.</summary>
+    public TemplatePerformanceCheckerInGame(IEnumerable<Transform?>? roots = null) => _roots = roots ?? DefaultRoots();
+
+    public static IEnumerable<Transform?> DefaultRoots() =>
         new[] { ContextEntranceUtils.EntranceRoot?.Transform, EngineSDKManager.Instance?.Transform };
 
     internal IReadOnlyList<EffectPerformanceReport> Reports => _reports;
@@ -31,7 +34,7 @@ public sealed class TemplatePerformanceCheckerInGame
     {
         Time.TimeScale = 0f;
         var found = new List<Transform>();
-        foreach (var root in Roots())
+        foreach (var root in _roots)
         {
             if (root != null)
             {

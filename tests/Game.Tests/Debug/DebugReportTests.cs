@@ -20,7 +20,6 @@ public sealed class DebugReportTests : IDisposable
 {
     private readonly HeadlessHost _host;
     private readonly GameObject _root;
-    private readonly Func<IEnumerable<Transform?>> _savedRoots = TemplatePerformanceCheckerInGame.Roots;
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "debug-reports-" + Guid.NewGuid().ToString("N")) + "/";
     private readonly string _savedFolder = LogManager.Instance!.WatchLogPath;
     private readonly DataManager? _savedStore = DataManager.Current;
@@ -30,13 +29,11 @@ public sealed class DebugReportTests : IDisposable
         _host = new HeadlessHost(0.1f, AppPaths.UnderRoot(Path.Combine(_folder, "app")));
         _root = new GameObject("GameRoot");
         EngineLog.EchoToConsole = false;
-        TemplatePerformanceCheckerInGame.Roots = () => new[] { _root.Transform };
         LogManager.Instance!.WatchLogPath = _folder;
     }
 
     public void Dispose()
     {
-        TemplatePerformanceCheckerInGame.Roots = _savedRoots;
         LogManager.Instance!.WatchLogPath = _savedFolder;
         DataManager.Current = _savedStore;
         TableTemplateSprite.SpriteNameIds.Clear();
@@ -45,6 +42,13 @@ public sealed class DebugReportTests : IDisposable
         {
             Directory.Delete(_folder, recursive: true);
         }
+    }
+
+    private DebugSetting Setting()
+    {
+        var setting = _root.AddComponent<DebugSetting>();
+        setting.EffectRoots = () => new[] { _root.Transform };
+        return setting;
     }
 
     private GameObject Effect(string name, Transform parent, int particles, bool active = true)
@@ -64,7 +68,7 @@ public sealed class DebugReportTests : IDisposable
         Effect("BFX_Hit", _root.Transform, 500, active: false);
         Effect("Plain", _root.Transform, 7);
 
-        var checker = new TemplatePerformanceCheckerInGame();
+        var checker = new TemplatePerformanceCheckerInGame(new[] { _root.Transform });
         checker.AnalyzeAllEffectsInGame();
 
         var row = Assert.Single(checker.Reports);
@@ -82,7 +86,7 @@ public sealed class DebugReportTests : IDisposable
         var parent = Effect(parentName, _root.Transform, 2);
         Effect("UIFX_Glow", parent.Transform, 3);
 
-        var checker = new TemplatePerformanceCheckerInGame();
+        var checker = new TemplatePerformanceCheckerInGame(new[] { _root.Transform });
         checker.AnalyzeAllEffectsInGame();
 
         // A parent's row holds the particles of its whole active subtree.
@@ -98,7 +102,7 @@ public sealed class DebugReportTests : IDisposable
         Effect("UIFX_Small", _root.Transform, 4);
         using var log = new LineCapture();
 
-        var checker = new TemplatePerformanceCheckerInGame();
+        var checker = new TemplatePerformanceCheckerInGame(new[] { _root.Transform });
         checker.AnalyzeAllEffectsInGame();
         checker.PrintToLog();
 
@@ -115,7 +119,7 @@ public sealed class DebugReportTests : IDisposable
         Effect("BFX_B", _root.Transform, 9);
         TemplatePerformanceCheckerInGame.Restart();
         _host.Step(5);
-        var checker = new TemplatePerformanceCheckerInGame();
+        var checker = new TemplatePerformanceCheckerInGame(new[] { _root.Transform });
         checker.AnalyzeAllEffectsInGame();
         var b = new StringBuilder();
 
@@ -128,7 +132,7 @@ public sealed class DebugReportTests : IDisposable
     public void The_periodic_census_samples_at_time_scale_one_and_writes_its_file_after_the_switch_goes_off()
     {
         Effect("BFX_A", _root.Transform, 3);
-        var setting = _root.AddComponent<DebugSetting>();
+        var setting = Setting();
         _host.Step();
         Tarnwick.Engine.Time.TimeScale = 0.25f;
 
@@ -151,7 +155,7 @@ public sealed class DebugReportTests : IDisposable
     [Fact]
     public void The_low_frame_rate_check_runs_once_until_it_is_re_armed()
     {
-        var setting = _root.AddComponent<DebugSetting>();
+        var setting = Setting();
         _host.Step();
         setting.AutoCheckEffect = true;
         setting.CurrentFPS = () => 10f;
@@ -176,7 +180,7 @@ public sealed class DebugReportTests : IDisposable
     [Fact]
     public void Ctrl_t_after_a_census_with_the_window_closed_reads_the_windows_last_value_and_e_pauses()
     {
-        var setting = _root.AddComponent<DebugSetting>();
+        var setting = Setting();
         _host.Step();
 
         setting.QuickKey(modifier: true, tDown: false, eDown: true);
