@@ -63,4 +63,36 @@ public sealed class ConsoleFeedTests : IDisposable
         Assert.DoesNotContain(lines, l => l.Contains("not for the console", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains("for the console", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Dragging_over_the_lines_moves_them_with_the_finger()
+    {
+        for (var i = 0; i < 100; i++)
+        {
+            LogManager.LogWarning("line ", i);
+        }
+
+        _client.SetDebugActive(true);
+        _host.Step();
+        var x = 1080f - ShowLog.ButtonWidth + 10f;
+        _host.Input.PointerMove(x, 1910f);
+        _host.Input.PointerDown(x, 1910f);
+        _host.Step();
+        _host.Input.PointerUp(x, 1910f);
+        _host.Step();
+        float FirstLineY() => _host.Graphics.Commands.First(c => c.Kind == "text" && c.Text!.EndsWith("line 0", StringComparison.Ordinal)).Rect.Y;
+        _host.Step();
+        var before = FirstLineY();
+
+        _host.Input.PointerMove(200f, 900f);
+        _host.Input.PointerDown(200f, 900f);
+        _host.Step();
+        _host.Input.PointerMove(200f, 1200f);
+        _host.Step();
+        _host.Input.PointerUp(200f, 1200f);
+        _host.Step();
+
+        // The finger went up by 300 pixels; the text followed it.
+        Assert.Equal(before + 300f, FirstLineY(), 1f);
+    }
 }
