@@ -28,6 +28,19 @@ public sealed class ConsoleFeedTests : IDisposable
         _host.Dispose();
     }
 
+    /// <summary>Switches the tools on and clicks the console's button at the top right.</summary>
+    private void OpenConsole()
+    {
+        _client.SetDebugActive(true);
+        _host.Step();
+        var x = 1080f - ShowLog.ButtonWidth + 10f;
+        _host.Input.PointerMove(x, 1910f);
+        _host.Input.PointerDown(x, 1910f);
+        _host.Step();
+        _host.Input.PointerUp(x, 1910f);
+        _host.Step();
+    }
+
     private IEnumerable<string> Texts => _host.Graphics.Commands.Where(c => c.Kind == "text").Select(c => c.Text!);
 
     [Fact]
@@ -37,14 +50,7 @@ public sealed class ConsoleFeedTests : IDisposable
         _host.Step();
         Assert.DoesNotContain(Texts, t => t.Contains("kept while hidden", StringComparison.Ordinal));
 
-        _client.SetDebugActive(true);
-        _host.Step();
-        var x = 1080f - ShowLog.ButtonWidth + 10f;
-        _host.Input.PointerMove(x, 1910f);
-        _host.Input.PointerDown(x, 1910f);
-        _host.Step();
-        _host.Input.PointerUp(x, 1910f);
-        _host.Step();
+        OpenConsole();
         _host.Step();
 
         Assert.Contains("HideLog", Texts);
@@ -72,14 +78,7 @@ public sealed class ConsoleFeedTests : IDisposable
             LogManager.LogWarning("line ", i);
         }
 
-        _client.SetDebugActive(true);
-        _host.Step();
-        var x = 1080f - ShowLog.ButtonWidth + 10f;
-        _host.Input.PointerMove(x, 1910f);
-        _host.Input.PointerDown(x, 1910f);
-        _host.Step();
-        _host.Input.PointerUp(x, 1910f);
-        _host.Step();
+        OpenConsole();
         float FirstLineY() => _host.Graphics.Commands.First(c => c.Kind == "text" && c.Text!.EndsWith("line 0", StringComparison.Ordinal)).Rect.Y;
         _host.Step();
         var before = FirstLineY();
