@@ -15,6 +15,17 @@ internal sealed class DebugEffectTest
 
     private Dictionary<int, string>? _allEffectTemplates;
 
+    /// <summary>The effect service and the task queues the test plays through (the engine-side host's by default).</summary>
+    public Func<EffectManager?> Effects { get; set; } = static () => ManagerMediator.EffectManager;
+
+    public Func<TaskQueueManager?> Tasks { get; set; } = static () => ManagerMediator.TaskQueueManager;
+
+    /// <summary>Effect templates by id; read from the effect table at first use unless given.</summary>
+    public Dictionary<int, string>? Templates
+    {
+        set => _allEffectTemplates = value;
+    }
+
     /// <summary>Effect templates by id, from the effect table (rows with a resource path), read at first use.</summary>
     public IReadOnlyDictionary<int, string> AllEffectTemplates => _allEffectTemplates ??= ReadEffectTable();
 
@@ -36,7 +47,7 @@ internal sealed class DebugEffectTest
 
     public void ChangeEffect(int id, int num, int offset, int scale)
     {
-        if (!AllEffectTemplates.TryGetValue(id, out var path) || ManagerMediator.EffectManager is not { } effects)
+        if (!AllEffectTemplates.TryGetValue(id, out var path) || Effects() is not { } effects)
         {
             return;
         }
@@ -61,7 +72,7 @@ internal sealed class DebugEffectTest
             t.LocalScale *= scale;
             effects.Play(copy);
             LastCopies.Add(copy);
-            if (ManagerMediator.TaskQueueManager is { } tasks)
+            if (Tasks() is { } tasks)
             {
                 tasks.StopGroup(PlayGroup);
                 tasks.DelayAction(() => EngineObject.Destroy(copy), 3f, PlayGroup);

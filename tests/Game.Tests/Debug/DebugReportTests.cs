@@ -403,4 +403,26 @@ public sealed class DebugReportTests : IDisposable
 
         Assert.Equal(atlases, UIAtlasNames.Of(ui));
     }
+
+    [Fact]
+    public void The_effect_test_knows_the_effect_table_rows_that_name_a_template()
+    {
+        var store = new DataManager();
+        var rows = new SortedList<int, IData>();
+        foreach (var (id, path) in new[] { (0, ""), (1, "Templates/Effects/BFX_HitSpark"), (5, "Templates/Effects/SceneFX_Explosion") })
+        {
+            var row = new TableTemplateEffect(id) { TemplateId = id };
+            row.EffectDatabaseValue.EffectResourcePath = path;
+            rows[id] = row;
+        }
+
+        store.LoadedDatas[typeof(TableTemplateEffect)] = rows;
+        DataManager.Current = store;
+        var test = new DebugEffectTest();
+
+        Assert.Equal(new[] { 1, 5 }, test.AllEffectTemplates.Keys.Order());
+        Assert.Equal("Templates/Effects/SceneFX_Explosion", test.AllEffectTemplates[5]);
+        test.ChangeEffect(9, 2, 1, 1);
+        Assert.Empty(test.LastCopies);
+    }
 }
