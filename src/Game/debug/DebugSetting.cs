@@ -160,17 +160,22 @@ public sealed partial class DebugSetting : Behaviour, IDebugGuiDrawer
         }
     }
 
-    /// <summary>Logs the machine facts as one debug line.</summary>
-    public static void ShowSystemInfo()
+    /// <summary>Logs the machine facts, then the IPv4 address, as one debug line.</summary>
+    public static void ShowSystemInfo() => LogManager.Log(SystemInfoText());
+
+    internal static string SystemInfoText()
     {
         var sb = new System.Text.StringBuilder();
         sb.Append('\n').Append('=', 26).Append("SystemInfo").Append('=', 26).Append('\n');
         void Row(string name, object value) => sb.Append(name).Append("----------").Append(Convert.ToString(value, CultureInfo.InvariantCulture)).Append('\n');
-        Row("operatingSystem", Environment.OSVersion);
+        Row("operatingSystem", System.Runtime.InteropServices.RuntimeInformation.OSDescription);
+        Row("processorType", System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture);
         Row("processorCount", Environment.ProcessorCount);
         Row("systemMemorySize", GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
         Row("graphicsDeviceSize", EngineCore.Current?.Graphics?.Size ?? Vector2.Zero);
+        Row("runtime", System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription);
+        sb.Append("ip: ").Append(PlatformDevice.Instance?.GetIp(PlatformDevice.ADDRESSFAM.IPv4) ?? "").Append('\n');
         sb.Append('=', 62);
-        LogManager.Log(sb.ToString());
+        return sb.ToString();
     }
 }

@@ -136,4 +136,16 @@ public sealed class DebugPanelTests : IDisposable
 
         Assert.Equal(1, cleared);
     }
+
+    [Fact]
+    public void The_system_information_is_framed_and_ends_with_the_address_line()
+    {
+        var lines = DebugSetting.SystemInfoText().Split('\n');
+
+        Assert.Equal("", lines[0]);
+        Assert.Equal(new string('=', 26) + "SystemInfo" + new string('=', 26), lines[1]);
+        Assert.All(lines[2..^2], l => Assert.Contains("----------", l));
+        Assert.StartsWith("ip: ", lines[^2]);
+        Assert.Equal(new string('=', 62), lines[^1]);
+    }
 }
