@@ -1,5 +1,4 @@
 using Tarnwick.Engine;
-using Tarnwick.Engine.UI;
 
 namespace com.brenmoor.Common;
 
