@@ -42,7 +42,7 @@ public static class Program
         };
 
         // The in-process peer server comes up on a worker thread while the window opens.
-        var pendingPeer = cl.Scene == CommandLine.BootScene ? Boot.DesktopBoot.StartPeer(options.Paths, peer) : null;
+        var pendingPeer = cl.Scene is CommandLine.BootScene or CommandLine.QuizScene ? Boot.DesktopBoot.StartPeer(options.Paths, peer) : null;
         var screenshotSaved = true;
         var code = WindowHost.Run(options, host =>
         {
@@ -50,14 +50,15 @@ public static class Program
             Engine.Raylib.Audio.RaylibAudioDevice.AttachTo(host.Engine);
             Ads.DesktopAds.Compose(host.Engine, cl.Ads);
 
-            var game = cl.Scene == CommandLine.BootScene;
+            // The quiz proof scene boots the game too, against the same peer.
+            var game = cl.Scene is CommandLine.BootScene or CommandLine.QuizScene;
             var services = Composition.DesktopComposition.Compose(
                 host.Engine,
                 host.Letterbox.Window,
                 game ? Boot.DesktopBoot.PeerFor(host.Engine, peer, pendingPeer) : null,
                 new Composition.WindowCapture(host));
             host.LetterboxChanged += box => services.Screen.Resize((int)box.Window.X, (int)box.Window.Y);
-            if (game)
+            if (cl.Scene == CommandLine.BootScene)
             {
                 Boot.DesktopBoot.Run(host.Engine);
             }
@@ -122,6 +123,9 @@ public sealed class CommandLine
     /// <summary>The game itself: the boot shell, then the game root.</summary>
     public const string BootScene = "game";
 
+    /// <summary>The game with the quiz-era screens opened in turn once its main screen is up.</summary>
+    public const string QuizScene = "quiz";
+
     /// <summary>The scenes the window can start with, by their command-line name (the game and the proof scenes).</summary>
     public static readonly IReadOnlyDictionary<string, Action<EngineCore>> Scenes = new Dictionary<string, Action<EngineCore>>
     {
@@ -137,11 +141,14 @@ public sealed class CommandLine
         ["scene3d"] = engine => Desktop.Scenes.Scene3DProofScene.Build(engine),
         ["actors"] = engine => Desktop.Scenes.ActorsProofScene.Build(engine),
         ["video"] = engine => Desktop.Scenes.VideoProofScene.Build(engine),
+        [QuizScene] = engine => Desktop.Scenes.QuizProofScene.Build(engine),
+        ["level"] = engine => Desktop.Scenes.LevelScene.Build(engine, play: false),
+        ["level-play"] = engine => Desktop.Scenes.LevelScene.Build(engine, play: true),
     };
 
     public static string Usage =>
         "usage: Tarnwick [--width W] [--height H] [--scene " + string.Join("|", Scenes.Keys) + "] [--peer URL] [--ads " + string.Join("|", Platform.Ads.AdScript.Names) + "] [--smoke FRAMES --out DIR]" +
-        " [--click FRAME X Y] [--key FRAME NAME] [--shot FRAME NAME] [--resize FRAME W H] [--script FILE]";
+        " [--level N] [--click FRAME X Y] [--key FRAME NAME] [--shot FRAME NAME] [--resize FRAME W H] [--script FILE]";
 
     public int WindowWidth { get; private set; } = 540;
 
@@ -200,6 +207,8 @@ public sealed class CommandLine
                     break;
                 case "--scene" when Scenes.ContainsKey(value):
                     result.Scene = value;
+                    break;
+                case Desktop.Scenes.LevelScene.LevelOption when TryPositive(value, 1, 1_000_000, out _):
                     break;
                 case "--out":
                     result.SmokeOut = value;

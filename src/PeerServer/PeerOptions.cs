@@ -57,6 +57,9 @@ public sealed class PeerOptions
     /// <summary>How long <see cref="PeerScript.Delay"/> holds an answer.</summary>
     public TimeSpan ScriptDelay { get; set; } = TimeSpan.FromSeconds(2);
 
+    /// <summary>The largest log archive the log-upload endpoint takes (413 past it).</summary>
+    public long LogUploadMaxBytes { get; set; } = Protocols.LogUploadProtocol.MaxFileBytes;
+
     /// <summary>Activity actions ("PHONE_DRAW"…) answered with this error code instead of their reply.</summary>
     public Dictionary<string, int> ActivityCodes { get; } = new(StringComparer.Ordinal);
 
@@ -66,16 +69,24 @@ public sealed class PeerOptions
     public PeerScript ScriptOf(string endpoint) => Scripts.TryGetValue(endpoint, out var s) ? s : PeerScript.Normal;
 
     /// <summary>
-    /// Adds scripts written as "endpoint=Script" pairs separated by ";" or "," ("client.getdata.php=Silent;redPackRand=NoOffer");
-    /// false with the offending pair when one cannot be read (nothing is added then).
+    /// Adds scripts written as "endpoint=Script" pairs separated by ";" or "," ("client.getdata.php=Silent;redPackRand=NoOffer").
+    /// An activity action may instead take "code:N" (answered with error code N) or, for "PHONE_DRAW", "pos:N" (every
+    /// draw names stop N). False with the offending pair when one cannot be read (nothing is added then).
     /// </summary>
     public bool TryAddScripts(string? text, out string? error)
     {
         error = null;
-        var parsed = new List<(string, PeerScript)>();
+        var parsed = new List<(string Endpoint, PeerScript Script)>();
+        var codes = new List<(string Action, int Code)>();
+        int? pos = null;
         foreach (var pair in (text ?? "").Split([';', ','], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             var parts = pair.Split('=', 2, StringSplitOptions.TrimEntries);
+            if (parts.Length == 2 && parts[0].Length > 0 && TryActivityValue(parts[0], parts[1], codes, ref pos))
+            {
+                continue;
+            }
+
             var name = parts.Length == 2 ? Enum.GetNames<PeerScript>().FirstOrDefault(n => string.Equals(n, parts[1], StringComparison.OrdinalIgnoreCase)) : null;
             if (parts[0].Length == 0 || name == null || !Enum.TryParse<PeerScript>(name, out var script))
             {
@@ -91,7 +102,35 @@ public sealed class PeerOptions
             Scripts[endpoint] = script;
         }
 
+        foreach (var (action, code) in codes)
+        {
+            ActivityCodes[action] = code;
+        }
+
+        ActivityDrawPos = pos ?? ActivityDrawPos;
         return true;
+    }
+
+    // "code:N" for any action, "pos:N" for the draw; numbers in decimal.
+    private static bool TryActivityValue(string action, string value, List<(string, int)> codes, ref int? pos)
+    {
+        var parts = value.Split(':', 2, StringSplitOptions.TrimEntries);
+        if (parts.Length != 2 || !int.TryParse(parts[1], System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var n))
+        {
+            return false;
+        }
+
+        switch (parts[0].ToLowerInvariant())
+        {
+            case "code":
+                codes.Add((action, n));
+                return true;
+            case "pos" when action == "PHONE_DRAW":
+                pos = n;
+                return true;
+            default:
+                return false;
+        }
     }
 }
 

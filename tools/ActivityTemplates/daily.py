@@ -39,12 +39,12 @@ def node(name, transform, components=(), children=(), active=True):
 def day(i):
     row, col = divmod(i, 4)
     count = 4 if row == 0 else 3
-    x = (col - (count - 1) / 2) * 140
+    x = (col - (count - 1) / 2) * 122
     y = 150 - row * 200
-    return node(f"Day{i + 1}", rect((x, y), (128, 180)), [image(COMMON, "Panel_Bg", sliced=True, color=(1, 0.97, 0.9, 1))], [
-        node("Days", rect((0, 66), (120, 36)), [text(f"Day {i + 1}", 22, (0.55, 0.3, 0.15, 1))]),
+    return node(f"Day{i + 1}", rect((x, y), (114, 172)), [image(COMMON, "Panel_Bg", sliced=True, color=(1, 0.97, 0.9, 1))], [
+        node("Days", rect((0, 64), (108, 34)), [text(f"Day {i + 1}", 22, (0.55, 0.3, 0.15, 1))]),
         node("Icon", rect((0, 4), (84, 84)), [image(GAME, "Item_Bomb")]),
-        node("Nums", rect((0, -62), (120, 34)), [text("x1", 24, (0.55, 0.3, 0.15, 1))]),
+        node("Nums", rect((0, -60), (108, 34)), [text("x1", 24, (0.55, 0.3, 0.15, 1))]),
         node("Sign", rect((0, 4), (76, 76)), [image(ICONS, "Icon_Check")], active=False),
     ])
 
@@ -52,17 +52,17 @@ def day(i):
 def main():
     root = node("DailyUIView", stretch(), [], [
         node("Mask", stretch(), [{"type": "Image", "fields": {"Color": [0.03, 0.04, 0.1, 0.7], "RaycastTarget": True}}]),
-        node("Panel", rect((0, 0), (640, 760)), [image(COMMON, "Panel_Bg", sliced=True, raycast=True)], [
-            node("Title", rect((0, 360), (420, 92)), [image(COMMON, "Panel_Ribbon", sliced=True)], [
+        node("Panel", rect((0, 0), (520, 760)), [image(COMMON, "Panel_Bg", sliced=True, raycast=True)], [
+            node("Title", rect((0, 360), (360, 88)), [image(COMMON, "Panel_Ribbon", sliced=True)], [
                 node("Text", stretch(), [text("Daily Sign-in", 32)]),
             ]),
-            node("SignDay", rect((0, 280), (560, 40)), [text("", 26, (0.55, 0.3, 0.15, 1))]),
-            node("Days", rect((0, 0), (600, 420)), [], [day(i) for i in range(7)]),
-            node("RedPacketTip", rect((0, -220), (560, 40)), [text("", 24, (0.85, 0.2, 0.15, 1))]),
+            node("SignDay", rect((0, 280), (480, 40)), [text("", 26, (0.55, 0.3, 0.15, 1))]),
+            node("Days", rect((0, 0), (500, 420)), [], [day(i) for i in range(7)]),
+            node("RedPacketTip", rect((0, -220), (480, 40)), [text("", 24, (0.85, 0.2, 0.15, 1))]),
             node("Sign", rect((0, -300), (300, 86)), [image(COMMON, "Button_Green", sliced=True, raycast=True)], [
                 node("Text", stretch(), [text("Sign in", 30)]),
             ]),
-            node("Quit", rect((290, 350), (72, 72)), [image(ICONS, "Icon_Close", raycast=True)]),
+            node("Quit", rect((226, 352), (64, 64)), [image(ICONS, "Icon_Close", raycast=True)]),
         ]),
     ])
     path = os.path.join(os.path.dirname(__file__), "../../content/Resources/Templates/UIs/Activity/DailyUIView.template.json")

@@ -19,7 +19,8 @@ public static class CurveRules
         var emitted = new HashSet<string>();
         var placed = new Dictionary<string, int>();
         var locks = new List<(string Node, string Color, int Count)>();
-        int keyLocks = 0, chains = 0;
+        int keyLocks = 0, chains = 0, glassPlaced = 0, rockPlaced = 0;
+        var maxBalls = -1;
         foreach (var (node, type, fields) in Components(root))
         {
             switch (type)
@@ -47,8 +48,15 @@ public static class CurveRules
                     }
 
                     break;
+                case "BlockRock":
+                    rockPlaced++;
+                    break;
+                case "BlockGlass" when fields is { } g && g.TryGetProperty("hasBall", out var hb) && hb.ValueKind == JsonValueKind.False:
+                    // an empty fixed shelf (a key's) is part of the key lock, not the level's glass
+                    break;
                 case "Ball":
                 case "BlockGlass":
+                    glassPlaced += type == "BlockGlass" ? 1 : 0;
                     if (fields is { } f && f.TryGetProperty("color", out var col) && col.ValueKind == JsonValueKind.String)
                     {
                         placed[col.GetString()!] = placed.GetValueOrDefault(col.GetString()!) + 1;
@@ -64,6 +72,9 @@ public static class CurveRules
                     break;
                 case "KeyLock":
                     keyLocks++;
+                    break;
+                case "Stage" when fields is { } sf && sf.TryGetProperty("maxBalls", out var mb) && mb.TryGetInt32(out var m):
+                    maxBalls = m;
                     break;
                 case "Chain":
                     chains++;
@@ -87,6 +98,16 @@ public static class CurveRules
         foreach (var l in locks.Where(l => !emitted.Contains(l.Color) && placed.GetValueOrDefault(l.Color) < l.Count))
         {
             problems.Add($"{name}/{l.Node}: its colour {l.Color} is never emitted and placed only {placed.GetValueOrDefault(l.Color)} times");
+        }
+
+        if (glassPlaced != row.GlassPlaced || rockPlaced != row.RockPlaced)
+        {
+            problems.Add($"{name}: {glassPlaced} glass and {rockPlaced} rock placed, its curve row {row.GlassPlaced} and {row.RockPlaced}");
+        }
+
+        if (maxBalls >= 0 && maxBalls != row.MaxBalls)
+        {
+            problems.Add($"{name}: maxBalls {maxBalls}, its curve row {row.MaxBalls}");
         }
 
         if (keyLocks != row.KeyLocks)

@@ -41,6 +41,8 @@ public static class LevelCheckRun
     public static List<string> ValidateAll()
     {
         var problems = CheckNumbers(ShippedLevelNumbers());
+        problems.AddRange(ContentRules.CheckThemes(ThemesFolder, ContentRules.Rows(ContentRules.SubjectTable).Select(r => r[0])));
+        problems.AddRange(ContentRules.CheckLevelIndexes(ContentRules.Rows(ContentRules.LevelIndexTable), StageNumbering.StageCount));
         var curve = Curve.Load(Curve.DefaultPath);
         foreach (var n in ShippedLevelNumbers().Where(n => n > 0))
         {
@@ -52,12 +54,13 @@ public static class LevelCheckRun
         return problems;
     }
 
-    /// <summary>Level <paramref name="n"/> from a fresh board, until it passes or the budget runs out.</summary>
-    public static LevelRun PlayFresh(int n, int? budget = null)
+    /// <summary>Level <paramref name="n"/> from a fresh board, until it passes or its curve row's budget runs out; too easy when it passes before the row's least frames.</summary>
+    public static LevelRun PlayFresh(int n, int? budget = null, int seed = Seed)
     {
-        using var host = NewHost(n);
+        using var host = NewHost(n, seed);
         host.Reset();
-        return new ScriptedPlayer(host).PlayUntilPassed(n, budget ?? Budget(n));
+        var row = Curve.Load(Curve.DefaultPath).GetValueOrDefault(n);
+        return new ScriptedPlayer(host).PlayUntilPassed(n, budget ?? row?.Budget ?? FrameBudget, row?.Least ?? 0);
     }
 
     /// <summary>The frames level template <paramref name="template"/> may take: its curve row's budget.</summary>
@@ -88,5 +91,5 @@ public static class LevelCheckRun
     }
 
     /// <summary>A board at stage <paramref name="stage"/>, with a plain basin standing in below the last shipped level.</summary>
-    public static PlayfieldHost NewHost(int stage) => new(stage, Seed + stage);
+    public static PlayfieldHost NewHost(int stage, int seed = Seed) => new(stage, seed + stage);
 }

@@ -77,25 +77,24 @@ public static class LevelValidator
     public static List<string> Validate(string name, JsonElement root, HashSet<int> ornamentIds)
     {
         var problems = new List<string>();
-        var stage = Component(root, "Stage");
+        var stage = LevelJson.Component(root, "Stage");
         if (stage == null)
         {
             problems.Add(name + ": the root has no Stage");
             return problems;
         }
 
-        var maxBalls = Field(stage.Value, "maxBalls") is { } m ? m.GetDouble() : 20;
+        var maxBalls = LevelJson.Field(stage.Value, "maxBalls") is { } m ? m.GetDouble() : 20;
         if (maxBalls < 1)
         {
             problems.Add($"{name}: maxBalls {maxBalls} is below 1");
         }
 
-        var nodes = new List<(string Path, JsonElement Node, Vector2 At)>();
-        Walk(root, "", Vector2.Zero, nodes, isRoot: true);
+        var nodes = LevelJson.Nodes(root);
         var walls = new List<Vector2[]>();
         foreach (var (_, node, at) in nodes)
         {
-            if (Component(node, "PathTerrain") is { } terrain && Field(terrain, "Points") is { } pts)
+            if (LevelJson.Component(node, "PathTerrain") is { } terrain && LevelJson.Field(terrain, "Points") is { } pts)
             {
                 walls.Add(pts.EnumerateArray().Select(p => new Vector2(p[0].GetSingle(), p[1].GetSingle()) + at).ToArray());
             }
@@ -105,14 +104,16 @@ public static class LevelValidator
         var drops = new List<(Vector2, float)>();
         var shut = new List<ShaftFill.Box>();
         ShaftFill.Box? clearBox = null;
+        var emitterNodes = new List<(string Path, Vector2 At, Vector2 Size)>();
+        var placedBlocks = 0;
         foreach (var (path, node, at) in nodes)
         {
-            if (Component(node, "ClearBoard") != null)
+            if (LevelJson.Component(node, "ClearBoard") != null)
             {
                 clearBoards++;
-                if (Component(node, "BoxCollider") is { } box && Field(box, "IsTrigger") is { ValueKind: JsonValueKind.True })
+                if (LevelJson.Component(node, "BoxCollider") is { } box && LevelJson.Field(box, "IsTrigger") is { ValueKind: JsonValueKind.True })
                 {
-                    clearBox = new ShaftFill.Box(at, (Field(box, "Size") is { } sz ? new Vector2(sz[0].GetSingle(), sz[1].GetSingle()) : Size(node)) / 2);
+                    clearBox = new ShaftFill.Box(at, (LevelJson.Field(box, "Size") is { } sz ? new Vector2(sz[0].GetSingle(), sz[1].GetSingle()) : LevelJson.Size(node)) / 2);
                 }
                 else
                 {
@@ -120,31 +121,37 @@ public static class LevelValidator
                 }
             }
 
-            if (Component(node, "ColorLock") is { } colorLock && Field(colorLock, "IsPassLock") is { ValueKind: JsonValueKind.True })
+            if (LevelJson.Component(node, "ColorLock") is { } colorLock && LevelJson.Field(colorLock, "IsPassLock") is { ValueKind: JsonValueKind.True })
             {
-                var capsule = Component(node, "CapsuleCollider");
-                var size = capsule is { } c && Field(c, "Size") is { } cs ? new Vector2(cs[0].GetSingle(), cs[1].GetSingle()) : Size(node);
-                var offset = capsule is { } c2 && Field(c2, "Offset") is { } co ? new Vector2(co[0].GetSingle(), co[1].GetSingle()) : Vector2.Zero;
+                var capsule = LevelJson.Component(node, "CapsuleCollider");
+                var size = capsule is { } c && LevelJson.Field(c, "Size") is { } cs ? new Vector2(cs[0].GetSingle(), cs[1].GetSingle()) : LevelJson.Size(node);
+                var offset = capsule is { } c2 && LevelJson.Field(c2, "Offset") is { } co ? new Vector2(co[0].GetSingle(), co[1].GetSingle()) : Vector2.Zero;
                 shut.Add(new ShaftFill.Box(at + offset, size / 2));
             }
 
-            if ((Component(node, "BlockGlass") != null || Component(node, "BlockRock") != null)
-                && Component(node, "PhysicsBody") is { } body && Field(body, "BodyType") is { } bodyType && bodyType.GetString() != "Dynamic")
+            if ((LevelJson.Component(node, "BlockGlass") != null || LevelJson.Component(node, "BlockRock") != null)
+                && LevelJson.Component(node, "PhysicsBody") is { } body && LevelJson.Field(body, "BodyType") is { } bodyType && bodyType.GetString() != "Dynamic")
             {
-                shut.Add(new ShaftFill.Box(at, Size(node) / 2));
+                shut.Add(new ShaftFill.Box(at, LevelJson.Size(node) / 2));
             }
 
-            if (Component(node, "Emitter") != null)
+            if (LevelJson.Component(node, "Emitter") != null)
             {
-                drops.Add((at, Size(node).X / 2));
+                drops.Add((at, LevelJson.Size(node).X / 2));
+                emitterNodes.Add((path, at, LevelJson.Size(node)));
             }
 
-            if (Component(node, "Emitter") is { } emitter)
+            if (LevelJson.Component(node, "BlockGlass") != null || LevelJson.Component(node, "BlockRock") != null)
+            {
+                placedBlocks++;
+            }
+
+            if (LevelJson.Component(node, "Emitter") is { } emitter)
             {
                 var total = 0;
                 for (var i = 0; i < WeightFields.Length; i++)
                 {
-                    var w = Field(emitter, WeightFields[i]) is { } v ? v.GetDouble() : i < 5 ? 1 : 0;
+                    var w = LevelJson.Field(emitter, WeightFields[i]) is { } v ? v.GetDouble() : i < 5 ? 1 : 0;
                     total += (int)w;
                 }
 
@@ -154,9 +161,9 @@ public static class LevelValidator
                 }
             }
 
-            if (Component(node, "Ornament") is { } ornament)
+            if (LevelJson.Component(node, "Ornament") is { } ornament)
             {
-                var id = Field(ornament, "Id") is { } v ? v.GetInt32() : 1;
+                var id = LevelJson.Field(ornament, "Id") is { } v ? v.GetInt32() : 1;
                 if (!ornamentIds.Contains(id))
                 {
                     problems.Add($"{name}: ornament {path} has id {id}, which not every theme draws");
@@ -164,8 +171,8 @@ public static class LevelValidator
             }
 
             LockProblems(name, path, node, problems);
-            var isBall = Component(node, "Ball") != null;
-            var isBlock = Component(node, "BlockGlass") != null || Component(node, "BlockRock") != null;
+            var isBall = LevelJson.Component(node, "Ball") != null;
+            var isBlock = LevelJson.Component(node, "BlockGlass") != null || LevelJson.Component(node, "BlockRock") != null;
             if (!isBall && !isBlock)
             {
                 continue;
@@ -180,13 +187,15 @@ public static class LevelValidator
 
             var hit = isBall
                 ? walls.Any(w => CircleInWall(at, BallRadius - Tolerance, w))
-                : walls.Any(w => BoxInWall(at, Size(node) / 2 - new Vector2(Tolerance), w));
+                : walls.Any(w => BoxInWall(at, LevelJson.Size(node) / 2 - new Vector2(Tolerance), w));
             if (hit)
             {
                 problems.Add($"{name}: {path} at ({at.X}, {at.Y}) lies in a wall");
             }
         }
 
+        DropProblems(name, walls, emitterNodes, problems);
+        ChainRules.Check(name, nodes, problems);
         if (clearBoards != 1)
         {
             problems.Add($"{name}: {clearBoards} clear areas; a level needs exactly one");
@@ -195,9 +204,18 @@ public static class LevelValidator
         if (walls.Count > 0 && drops.Count > 0 && clearBox is { } clear)
         {
             // with the pass locks and fixed plugs shut no ball reaches the clear area; with the walls alone one does, and leaves only by the shared mouths
-            if (ShaftFill.Reaches(ShaftFill.Fill(walls, shut, drops), clear))
+            var shutFill = ShaftFill.Fill(walls, shut, drops);
+            if (ShaftFill.Reaches(shutFill, clear))
             {
                 problems.Add($"{name}: a ball reaches the clear area while the pass locks are shut");
+            }
+
+            // the board emits while no more than maxBalls are in play, so maxBalls + 1 balls and the placed blocks must settle below the drop lines
+            var line = drops.Min(d => d.Item1.Y);
+            var capacity = ShaftFill.Capacity(shutFill, line);
+            if (maxBalls + 1 + placedBlocks > capacity)
+            {
+                problems.Add($"{name}: maxBalls {maxBalls} is too big: with the locks shut {maxBalls + 1} balls and {placedBlocks} placed blocks do not settle below the drop line at y {line} (room for about {capacity})");
             }
 
             var open = ShaftFill.Fill(walls, Array.Empty<ShaftFill.Box>(), drops);
@@ -210,6 +228,33 @@ public static class LevelValidator
         }
 
         return problems;
+    }
+
+    /// <summary>Radius of the red packet's bomb, which drops in above an emitter.</summary>
+    public const float RedPacketRadius = 50f;
+
+    /// <summary>The red packet drops at an emitter's centre + (0, 200): on the board, and falling into the emitter's area without meeting a wall.</summary>
+    private static void DropProblems(string name, List<Vector2[]> walls, List<(string Path, Vector2 At, Vector2 Size)> emitters, List<string> problems)
+    {
+        foreach (var (path, at, size) in emitters)
+        {
+            var drop = at + new Vector2(0, com.brenmoor.MainLogic.GameContainer.RedPacketDropHeight);
+            if (MathF.Abs(drop.X) > BoardHalf.X || drop.Y + StageY > BoardHalf.Y)
+            {
+                problems.Add($"{name}: the red packet of {path} drops at ({drop.X}, {drop.Y}), off the board");
+                continue;
+            }
+
+            var bottom = at.Y - size.Y / 2;
+            for (var y = drop.Y; y >= bottom; y -= 4)
+            {
+                if (walls.Any(w => CircleInWall(new Vector2(drop.X, y), RedPacketRadius - Tolerance, w)))
+                {
+                    problems.Add($"{name}: the red packet of {path} meets a wall at ({drop.X}, {y}) before it reaches the emitter's area");
+                    break;
+                }
+            }
+        }
     }
 
     public static bool CircleInWall(Vector2 c, float r, Vector2[] wall)
@@ -310,94 +355,22 @@ public static class LevelValidator
     /// <summary>A pass lock that can never open, a key kept elsewhere than beside its lock, a lock told to hang with no chain.</summary>
     private static void LockProblems(string name, string path, JsonElement node, List<string> problems)
     {
-        var colour = Component(node, "ColorLock");
-        var keyed = Component(node, "KeyLock");
+        var colour = LevelJson.Component(node, "ColorLock");
+        var keyed = LevelJson.Component(node, "KeyLock");
         if ((colour ?? keyed) is not { } lockComponent)
         {
             return;
         }
 
-        if (colour is { } c && Field(c, "IsPassLock") is { ValueKind: JsonValueKind.True } && (Field(c, "count") is { } n ? n.GetInt32() : 0) <= 0)
+        if (colour is { } c && LevelJson.Field(c, "IsPassLock") is { ValueKind: JsonValueKind.True } && (LevelJson.Field(c, "count") is { } n ? n.GetInt32() : 0) <= 0)
         {
             problems.Add($"{name}: pass lock {path} has a count of 0 or less and can never open");
         }
 
-        if (keyed is { } k && Field(k, "key") is { } key && key.TryGetProperty("$ref", out var keyPath) && Parent(keyPath.GetString() ?? "") != Parent(path))
-        {
-            problems.Add($"{name}: key {keyPath.GetString()} of {path} is not under the lock's parent");
-        }
-
-        var chains = Field(lockComponent, "chains");
-        if (Field(lockComponent, "attachChain") is { ValueKind: JsonValueKind.True } && (chains is not { ValueKind: JsonValueKind.Array } list || list.GetArrayLength() == 0))
+        var chains = LevelJson.Field(lockComponent, "chains");
+        if (LevelJson.Field(lockComponent, "attachChain") is { ValueKind: JsonValueKind.True } && (chains is not { ValueKind: JsonValueKind.Array } list || list.GetArrayLength() == 0))
         {
             problems.Add($"{name}: {path} hangs from a chain but has none");
         }
     }
-
-    private static string Parent(string path)
-    {
-        var cut = path.Trim('/').LastIndexOf('/');
-        return cut < 0 ? "" : path.Trim('/')[..cut];
-    }
-
-    private static void Walk(JsonElement node, string parentPath, Vector2 parentAt, List<(string, JsonElement, Vector2)> nodes, bool isRoot = false)
-    {
-        var name = node.TryGetProperty("name", out var n) ? n.GetString() ?? "GameObject" : "GameObject";
-        var path = isRoot ? "" : parentPath.Length == 0 ? name : parentPath + "/" + name;
-        var at = isRoot ? Vector2.Zero : parentAt + Position(node);
-        if (!isRoot)
-        {
-            nodes.Add((path, node, at));
-        }
-
-        if (node.TryGetProperty("children", out var children))
-        {
-            foreach (var child in children.EnumerateArray())
-            {
-                Walk(child, path, at, nodes);
-            }
-        }
-    }
-
-    private static Vector2 Position(JsonElement node)
-    {
-        if (!node.TryGetProperty("transform", out var t))
-        {
-            return Vector2.Zero;
-        }
-
-        if (t.TryGetProperty("AnchoredPosition", out var a))
-        {
-            return new Vector2(a[0].GetSingle(), a[1].GetSingle());
-        }
-
-        return t.TryGetProperty("position", out var p) ? new Vector2(p[0].GetSingle(), p[1].GetSingle()) : Vector2.Zero;
-    }
-
-    private static Vector2 Size(JsonElement node) =>
-        node.TryGetProperty("transform", out var t) && t.TryGetProperty("SizeDelta", out var s)
-            ? new Vector2(s[0].GetSingle(), s[1].GetSingle())
-            : new Vector2(100, 100);
-
-    private static JsonElement? Component(JsonElement node, string type)
-    {
-        if (!node.TryGetProperty("components", out var list))
-        {
-            return null;
-        }
-
-        foreach (var c in list.EnumerateArray())
-        {
-            var t = c.TryGetProperty("type", out var v) ? v.GetString() ?? "" : "";
-            if (t == type || t.EndsWith("." + type, StringComparison.Ordinal))
-            {
-                return c;
-            }
-        }
-
-        return null;
-    }
-
-    private static JsonElement? Field(JsonElement component, string field) =>
-        component.TryGetProperty("fields", out var f) && f.TryGetProperty(field, out var v) ? v : null;
 }

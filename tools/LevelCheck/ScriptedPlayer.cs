@@ -4,13 +4,16 @@ using com.brenmoor.MainLogic;
 namespace Tarnwick.LevelCheck;
 
 /// <summary>One level played by the scripted player: whether it passed, after how many frames and taps.</summary>
-public readonly record struct LevelRun(int Stage, bool Passed, int Frames, int Taps, int BoosterTaps = 0, bool PassedShut = false, int BestCombo = 1, string LockFrames = "")
+public readonly record struct LevelRun(int Stage, bool Passed, int Frames, int Taps, int BoosterTaps = 0, bool PassedShut = false, int BestCombo = 1, string LockFrames = "", int Least = 0)
 {
-    /// <summary>Passed in budget, and only after its pass locks had opened.</summary>
-    public bool Sound => Passed && !PassedShut;
+    /// <summary>Passed in budget, only after its pass locks had opened, and not sooner than its curve row's least frames.</summary>
+    public bool Sound => Passed && !PassedShut && !TooEasy;
+
+    /// <summary>Passed sooner than its curve row allows: the level is a walk-over.</summary>
+    public bool TooEasy => Passed && Frames < Least;
 
     public override string ToString() =>
-        $"Level {Stage}: {(Passed ? "passed" : "NOT passed")}{(PassedShut ? " WITH A PASS LOCK SHUT" : "")} after {Frames} frames, {Taps} taps ({BoosterTaps} on boosters), best combo {BestCombo}, locks open at {(LockFrames.Length == 0 ? "-" : LockFrames)}";
+        $"Level {Stage}: {(Passed ? "passed" : "NOT passed")}{(PassedShut ? " WITH A PASS LOCK SHUT" : "")}{(TooEasy ? $" TOO SOON (least {Least})" : "")} after {Frames} frames, {Taps} taps ({BoosterTaps} on boosters), best combo {BestCombo}, locks open at {(LockFrames.Length == 0 ? "-" : LockFrames)}";
 }
 
 /// <summary>
@@ -23,15 +26,34 @@ public sealed class ScriptedPlayer
     /// <summary>Frames the player waits after a tap before it looks again (the board settles).</summary>
     public const int TapPause = 20;
 
-    private readonly PlayfieldHost host;
+    private readonly PlayfieldHost? host;
+    private readonly GameContainer board;
     private readonly HashSet<Ball> seen = new();
     private readonly HashSet<Ball> group = new();
 
-    public ScriptedPlayer(PlayfieldHost host) => this.host = host;
+    // taps each booster and ball was given: one still there after two taps does not go off where the player taps it
+    // (another piece lies over it); a ball's tries are forgotten once a tap on a ball works again
+    private readonly Dictionary<Booster, int> boosterTries = new();
+    private readonly Dictionary<Ball, int> ballTries = new();
+    private Ball? lastBall;
 
-    /// <summary>Plays until the stored stage rises past <paramref name="stage"/>, at most <paramref name="budgetFrames"/> frames.</summary>
-    public LevelRun PlayUntilPassed(int stage, int budgetFrames)
+    /// <summary>Taps a booster or ball gets before the player gives up on it.</summary>
+    public const int Tries = 2;
+
+    /// <summary>A player that steps the headless board itself (<see cref="PlayUntilPassed"/>).</summary>
+    public ScriptedPlayer(PlayfieldHost host)
+        : this(host.Board) => this.host = host;
+
+    /// <summary>A player that only chooses taps (<see cref="NextTap"/>) on a board some other frame loop runs.</summary>
+    public ScriptedPlayer(GameContainer board) => this.board = board;
+
+    /// <summary>Where to tap now: a resting booster, else the best group; none while the board is busy.</summary>
+    public Vector2? NextTap() => IsIdle(board) ? FindBooster() ?? FindTarget() : null;
+
+    /// <summary>Plays until the stored stage rises past <paramref name="stage"/>, at most <paramref name="budgetFrames"/> frames; a pass before <paramref name="leastFrames"/> counts as too easy.</summary>
+    public LevelRun PlayUntilPassed(int stage, int budgetFrames, int leastFrames = 0)
     {
+        var host = this.host ?? throw new InvalidOperationException("this player chooses taps only; another loop runs its board");
         var frames = 0;
         var taps = 0;
         var boosterTaps = 0;
@@ -59,7 +81,7 @@ public sealed class ScriptedPlayer
             {
                 // a lock that opened in the very step of the pass lets it by; a pass lock still shut once the level has passed: the pass got by it
                 shut = shut && locks.Any(l => l.IsPassLock && !l.IsUnlock);
-                return new LevelRun(stage, true, frames, taps, boosterTaps, shut, bestCombo, LockFrames());
+                return new LevelRun(stage, true, frames, taps, boosterTaps, shut, bestCombo, LockFrames(), leastFrames);
             }
 
             // the pass of this step is judged by the locks as they stood before it
@@ -81,7 +103,7 @@ public sealed class ScriptedPlayer
             wait = TapPause;
         }
 
-        return new LevelRun(stage, host.Progress.Stage > stage, frames, taps, boosterTaps, shut && host.Progress.Stage > stage, bestCombo, LockFrames());
+        return new LevelRun(stage, host.Progress.Stage > stage, frames, taps, boosterTaps, shut && host.Progress.Stage > stage, bestCombo, LockFrames(), leastFrames);
     }
 
     public static bool IsIdle(GameContainer board) => !board.IsChangeStage && !board.IsBombing && !board.IsUseRandomProp && board.currentStage != null;
@@ -89,7 +111,12 @@ public sealed class ScriptedPlayer
     /// <summary>Where to tap: the lowest ball of the largest group in view of a shut pass lock's colour, else of the largest group; none when no group has two balls.</summary>
     public Vector2? FindTarget()
     {
-        var board = host.Board;
+        if (lastBall is { IsAlive: false })
+        {
+            ballTries.Clear();
+        }
+
+        Ball? bestBall = null;
         seen.Clear();
         var bestCount = 1;
         var bestLow = float.MaxValue;
@@ -109,15 +136,22 @@ public sealed class ScriptedPlayer
                 board.GetConnectedBallsAndBlockGlasses(ball, group, null);
                 var low = float.MaxValue;
                 Vector2 lowest = default;
+                Ball? lowestBall = null;
                 foreach (var b in group)
                 {
                     seen.Add(b);
                     var p = PlayfieldHost.WorldOf(b);
-                    if (InView(b) && p.Y < low)
+                    if (InView(b) && p.Y < low && ballTries.GetValueOrDefault(b) < Tries)
                     {
                         low = p.Y;
                         lowest = p;
+                        lowestBall = b;
                     }
+                }
+
+                if (lowestBall == null)
+                {
+                    continue;
                 }
 
                 // a group of a shut pass lock's colour beats any other; then the larger, then the one reaching lower
@@ -133,14 +167,21 @@ public sealed class ScriptedPlayer
                     bestCount = group.Count;
                     bestLow = low;
                     best = lowest;
+                    bestBall = lowestBall;
                 }
             }
         }
 
-        return bestCount >= 2 ? best : null;
+        if (bestBall == null)
+        {
+            return null;
+        }
+
+        ballTries[bestBall] = ballTries.GetValueOrDefault(bestBall) + 1;
+        lastBall = bestBall;
+        return best;
     }
 
-    /// <summary>A booster in view that can be tapped and has come to rest; the lowest one.</summary>
     private static bool WantedColour(GameContainer board, Ball.Color color)
     {
         foreach (var l in board.currentStage?.locks ?? Array.Empty<ColorLock>())
@@ -154,24 +195,31 @@ public sealed class ScriptedPlayer
         return false;
     }
 
+    /// <summary>A booster in view that can be tapped and has come to rest, the lowest one; counted as tried once chosen.</summary>
     public Vector2? FindBooster()
     {
-        Vector2? best = null;
-        foreach (var b in host.Board.boosters)
+        Booster? best = null;
+        foreach (var b in board.boosters)
         {
-            if (!b.IsAlive || !b.clickable || b.bombing || b.body is not { IsDynamic: true } body || body.Velocity.Length() > RestingSpeed || !InView(b))
+            if (!b.IsAlive || !b.clickable || b.bombing || b.body is not { IsDynamic: true } body || body.Velocity.Length() > RestingSpeed || !InView(b)
+                || boosterTries.GetValueOrDefault(b) >= Tries)
             {
                 continue;
             }
 
-            var p = PlayfieldHost.WorldOf(b);
-            if (best == null || p.Y < best.Value.Y)
+            if (best == null || PlayfieldHost.WorldOf(b).Y < PlayfieldHost.WorldOf(best).Y)
             {
-                best = p;
+                best = b;
             }
         }
 
-        return best;
+        if (best == null)
+        {
+            return null;
+        }
+
+        boosterTries[best] = boosterTries.GetValueOrDefault(best) + 1;
+        return PlayfieldHost.WorldOf(best);
     }
 
     /// <summary>Speed under which a booster counts as resting (units per second).</summary>

@@ -63,6 +63,52 @@ public static class ShaftFill
     public static bool Reaches(bool[,] reached, Box box) => Any(reached, p =>
         MathF.Abs(p.X - box.Centre.X) <= box.Half.X + LevelValidator.BallRadius && MathF.Abs(p.Y - box.Centre.Y) <= box.Half.Y + LevelValidator.BallRadius);
 
+    /// <summary>Share of a poured pile's area its balls fill (a poured pile of equal discs settles at about 0.84).</summary>
+    public const float PileDensity = 0.82f;
+
+    /// <summary>
+    /// How many balls the reached space holds wholly below <paramref name="line"/>: the area within a ball's radius
+    /// of a reached centre that lies below the line, times the pile's density, over one ball's area.
+    /// </summary>
+    public static int Capacity(bool[,] reached, float line)
+    {
+        var r = LevelValidator.BallRadius;
+        var reach = (int)MathF.Ceiling(r / Cell);
+        var nx = reached.GetLength(0);
+        var ny = reached.GetLength(1);
+        var body = new bool[nx, ny];
+        for (var i = 0; i < nx; i++)
+        {
+            for (var j = 0; j < ny; j++)
+            {
+                if (!reached[i, j] || Point(i, j).Y > line - r)
+                {
+                    continue;
+                }
+
+                for (var di = -reach; di <= reach; di++)
+                {
+                    for (var dj = -reach; dj <= reach; dj++)
+                    {
+                        var (x, y) = (i + di, j + dj);
+                        if (x >= 0 && x < nx && y >= 0 && y < ny && (di * di + dj * dj) * Cell * Cell <= r * r)
+                        {
+                            body[x, y] = true;
+                        }
+                    }
+                }
+            }
+        }
+
+        var cells = 0;
+        foreach (var b in body)
+        {
+            cells += b ? 1 : 0;
+        }
+
+        return (int)(cells * Cell * Cell * PileDensity / (MathF.PI * r * r));
+    }
+
     /// <summary>Problems of a shaft with every lock open: a ball leaving by the sides, or mouths other than the shared ones.</summary>
     public static List<string> MouthProblems(string name, bool[,] reached)
     {

@@ -1,4 +1,4 @@
-"""Writes the play-field templates: the pieces (ball, pop, glass, rock, debris), the board, and the level templates as one shaft: Levels 1-10 hand-tuned below, every other template from curve.tsv.
+"""Writes the play-field templates: the pieces (ball, pop, glass, rock, debris), the board, and the level templates as one shaft: Level 1 (the tutorial) hand-tuned below, every other template from curve.tsv.
 
 Usage: python3 tools/LevelGen/make_levels.py   (from anywhere; writes under content/Resources/Templates/UIs/MainLogic)
 The output is committed; edit this file, run it, then run the level checker (dotnet run --project tools/LevelCheck).
@@ -224,24 +224,6 @@ LEVELS=[
  # maxBalls, emitters [(x,width,{weights})], placed colours by slot (None = empty), extra pieces
  dict(maxBalls=110,em=[(-150,360,{"redBallWeight":5,"yellowBallWeight":2,"blueBallWeight":2}),(170,320,{"redBallWeight":4,"yellowBallWeight":2,"blueBallWeight":3})],
       placed="bbbbb",lock=("Red",4),orn=[(1,-480,420),(2,480,-80)]),
- dict(maxBalls=120,em=[(0,700,{"redBallWeight":3,"yellowBallWeight":3,"blueBallWeight":3})],
-      lock=("Blue",5),placed="rbbyrrrbb",orn=[(3,-480,300),(4,480,200)]),
- dict(shape="peg",maxBalls=130,em=[(-170,340,{"redBallWeight":6,"yellowBallWeight":6,"blueBallWeight":6,"greenBallWeight":6,"redBlockGlassWeight":1}),(170,340,{"redBallWeight":6,"yellowBallWeight":6,"blueBallWeight":6,"greenBallWeight":6,"blueBlockGlassWeight":1})],
-      placed="gyyrgggbbrr",glass=[(-200,-180,True,"Green"),(200,-180,True,"Yellow")],orn=[(2,-480,100),(1,480,380)]),
- dict(shape="steep",maxBalls=140,em=[(0,720,{"redBallWeight":8,"yellowBallWeight":8,"blueBallWeight":8,"greenBallWeight":8,"yellowBlockGlassWeight":1,"greenBlockGlassWeight":1})],
-      lock=("Yellow",6),placed="brrgbbbyygg",glass=[(0,-380,True,"Red")],orn=[(4,-480,-60),(3,480,420)]),
- dict(shape="shelves",maxBalls=150,em=[(-170,340,{"redBallWeight":8,"yellowBallWeight":8,"blueBallWeight":8,"greenBallWeight":8,"purpleBallWeight":6,"purpleBlockGlassWeight":1}),(170,340,{"redBallWeight":8,"yellowBallWeight":8,"blueBallWeight":8,"greenBallWeight":8,"purpleBallWeight":6,"blockGlassWeight":1})],
-      keylock=(-240,120),placed="pyygppprrbb",glass=[(-240,-120,True,"Purple")],orn=[(1,-480,240),(2,480,60)]),
- dict(shape="peg",maxBalls=150,em=[(0,720,{"redBallWeight":8,"yellowBallWeight":8,"blueBallWeight":8,"greenBallWeight":8,"purpleBallWeight":8,"redBlockGlassWeight":1,"blockRockWeight":1})],
-      lock=("Green",7),placed="ybbryyyggpp",glass=[(180,-220,True,"Blue")],rock=[(-200,-200)],orn=[(3,-480,380),(4,480,-40)]),
- dict(shape="steep shelves",maxBalls=160,em=[(-200,300,{"redBallWeight":9,"yellowBallWeight":9,"blueBallWeight":9,"greenBallWeight":9,"purpleBallWeight":9,"greenBlockGlassWeight":1}),(200,300,{"redBallWeight":9,"yellowBallWeight":9,"blueBallWeight":9,"greenBallWeight":9,"purpleBallWeight":9,"yellowBlockGlassWeight":1})],
-      placed="rggprrryybb",glass=[(-160,-260,True,"Red"),(160,-260,True,"Purple")],orn=[(2,-480,-100),(1,480,300)]),
- dict(shape="steep",maxBalls=160,em=[(0,720,{"redBallWeight":9,"yellowBallWeight":9,"blueBallWeight":9,"greenBallWeight":9,"purpleBallWeight":9,"blueBlockGlassWeight":1,"purpleBlockGlassWeight":1,"blockRockWeight":1})],
-      lock=("Purple",8),placed="bppybbbrrgg",glass=[(0,-300,True,"Yellow")],rock=[(220,-160)],orn=[(4,-480,160),(3,480,440)]),
- dict(shape="peg shelves",maxBalls=170,em=[(-180,320,{"redBallWeight":10,"yellowBallWeight":10,"blueBallWeight":10,"greenBallWeight":10,"purpleBallWeight":10,"redBlockGlassWeight":1,"blockGlassWeight":1}),(180,320,{"redBallWeight":10,"yellowBallWeight":10,"blueBallWeight":10,"greenBallWeight":10,"purpleBallWeight":10,"greenBlockGlassWeight":1})],
-      plug="rock",placed="grrbgggppyy",glass=[(-220,-180,True,"Blue"),(220,-180,False,"Red")],orn=[(1,-480,-20),(2,480,340)]),
- dict(shape="steep peg",maxBalls=180,em=[(-240,240,{"redBallWeight":10,"yellowBallWeight":10,"blueBallWeight":10,"greenBallWeight":10,"purpleBallWeight":10,"purpleBlockGlassWeight":1}),(0,240,{"redBallWeight":10,"yellowBallWeight":10,"blueBallWeight":10,"greenBallWeight":10,"purpleBallWeight":10,"blockRockWeight":1}),(240,240,{"redBallWeight":10,"yellowBallWeight":10,"blueBallWeight":10,"greenBallWeight":10,"purpleBallWeight":10,"yellowBlockGlassWeight":1})],
-      lock=("Red",10),placed="yppryyybbgg",glass=[(-200,-240,True,"Green"),(200,-240,True,"Red")],rock=[(0,-320)],orn=[(3,-480,80),(4,480,-120)]),
 ]
 for i,lv in enumerate(LEVELS, start=1):
     kids=walls(lv.get("shape",""))
@@ -308,11 +290,14 @@ for row in curve_rows():
         kids.append(node("Ornament%d"%oid,rt((x,y),(110,110)),[comp("Image",RaycastTarget=False),comp("Ornament",Id=oid)]))
     ge=int(row["glassEmitted"]); re_=int(row["rockEmitted"])
     for j,(x,w) in enumerate([(-170,340),(170,340)]):
-        wt={BALL_W[c]:8 for c in cols}
+        # the locks' colours come at half the weight of the others: the player has to work for them
+        wt={BALL_W[c]:(4 if any(c==l[0] for l in locks) else 8) for c in cols}
         if ge: wt[GLASS_W[locks[j%len(locks)][0]] if j==1 else "blockGlassWeight"]=ge
         if re_ and j==0: wt["blockRockWeight"]=re_
         kids.append(emitter("Emitter%d"%j,x,w,wt))
-    placed="".join(rnd.choice(cols)[0].lower() for _ in range(11))
+    # the placed pile holds none of the first lock's colour: the player earns that lock's balls from the emitters
+    others=[c for c in cols if c!=locks[0][0]]
+    placed="".join(rnd.choice(others)[0].lower() for _ in range(11))
     for m,(slot,ch) in enumerate(zip(SLOTS,placed)):
         kids.append(ball_node("Ball%d"%m,(slot[0],slot[1]+LOCK_LIFT),C[ch],prefix="Ball%d/"%m))
     for j in range(int(row["glassPlaced"])):

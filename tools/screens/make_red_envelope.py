@@ -10,7 +10,11 @@ from make_main_screen import (BROWN, COMMON, GAME, ICONS, ROOT, WARM, WHITE, ima
                               stretch, text, write)
 
 OUT = os.path.join(ROOT, "content", "Resources", "Templates", "UIs", "RedPacket", "RedEnvelope1.template.json")
-CASH_OUT = os.path.join(ROOT, "content", "Resources", "Templates", "UIs", "RedPacket", "RedPacketTiXianUIView.template.json")
+UIS = os.path.join(ROOT, "content", "Resources", "Templates", "UIs", "RedPacket")
+CASH_OUT = os.path.join(UIS, "RedPacketTiXianUIView.template.json")
+NO_RECORD = os.path.join(UIS, "RedPacketTiXianJiLuUIView.template.json")
+STRIP_ELEMENT = os.path.join(UIS, "RedPacketMethodElementView.template.json")
+LIST_ELEMENT = os.path.join(UIS, "RedPacketTiXianMethodElementView.template.json")
 RED = "UI/Atlases/RedPacket"
 GOLD = rgb("ffe08a")
 CREAM = rgb("fff4d6")
@@ -44,19 +48,20 @@ def card(children, size=(460, 560), sprite=("Panel_Bg", COMMON)):
 
 
 def wait_open():
-    strip = node("waitOpenPayMethodContentRect", rect((0, -150), (360, 70)), [{"type": "RectMask2D"}], [
-        # The strip keeps its geometry in the units of its wide layout and is drawn at half size in the card.
-        node("waitOpenPayMethodContent", dict(rect((0, 0), (800, 112)), scale=[0.5, 0.5, 1]), children=[
-            node("Method" + str(i), rect((-238 + 238 * i, 0), (218, 112)), [image(RED, "Image_RedPacket_" + m)])
-            for i, m in enumerate(["Bank", "EWallet", "Mobile"])
-        ]),
+    content = "waitOpen/Card/waitOpenPayMethodContentRect/waitOpenPayMethodContent"
+    strip = node("waitOpenPayMethodContentRect", dict(rect((0, -150), (720, 140)), scale=[0.5, 0.5, 1]), [{"type": "RectMask2D"}], [
+        # The strip window keeps the geometry of the wide layout and is drawn at half size in the card; its
+        # list fills the content, hung from the window's left edge, with one logo element per cell.
+        node("waitOpenPayMethodContent", {"type": "RectTransform", "AnchorMin": [0, 0.5], "AnchorMax": [0, 0.5], "Pivot": [0, 0.5],
+                                          "AnchoredPosition": [0, 0], "SizeDelta": [800, 112]},
+             [{"type": "UIContent", "fields": {"Content": {"$ref": content}}}]),
     ])
     return node("waitOpen", stretch(), children=[card([
         node("Rays", rect((0, 60), (620, 620)), [image(RED, "RedPacket_Rays", rgb("ffffff", 0.55))]),
         node("Envelope", rect((0, 0), (420, 560)), [image(RED, "RedPacket_Envelope")]),
         *label("getRedPacketTip1", "A red packet for you!", (0, 200), (400, 50), 34, GOLD),
         *label("getRedPacketTip2", "Open it and cash out", (0, 150), (400, 40), 24, CREAM),
-        node("waitOpenClickButton", rect((0, 10), (170, 170)), [image(RED, "RedPacket_Open_Coin", raycast=True), listener()],
+        node("waitOpenClickButton", rect((0, 40), (150, 150)), [image(RED, "RedPacket_Open_Coin", raycast=True), listener()],
              label("Text", "Open", (0, 0), (150, 60), 40, BROWN, shade=False)),
         strip,
         close("waitOpenCloseButton", (190, 260)),
@@ -146,9 +151,47 @@ def envelope():
 
 
 def amount(name, pos, value):
-    return node(name, rect(pos, (170, 150)), [image(RED, "RedPacket_Amount", raycast=True), listener()], [
-        node("Select", rect((0, 0), (170, 150)), [image(RED, "RedPacket_Amount_Selected")], active=False),
-        node("Text", rect((0, -20), (150, 50)), [text(value, 40, WHITE)]),
+    return node(name, rect(pos, (160, 124)), [image(RED, "RedPacket_Amount", raycast=True), listener()], [
+        node("Select", rect((0, 0), (160, 124)), [image(RED, "RedPacket_Amount_Selected", rgb("e8453c"))], active=False),
+        node("Text", rect((0, -12), (140, 50)), [text(value, 38, WHITE)]),
+    ])
+
+
+def methods():
+    """The withdrawal methods, a horizontal list that scrolls when they do not fit."""
+    return node("ScrollView", rect((0, -150), (440, 84)), [
+        {"type": "RectMask2D"},
+        {"type": "ScrollRect", "fields": {"Content": {"$ref": "Panel/ScrollView/Content"}, "Viewport": {"$ref": "Panel/ScrollView"},
+                                          "Horizontal": True, "Vertical": False}},
+        {"type": "UIScrollViewContent", "fields": {"Content": {"$ref": "Panel/ScrollView/Content"},
+                                                   "ScrollRect": {"$ref": "Panel/ScrollView"}, "_arrangement": "Horizontal"}},
+    ], [node("Content", rect((0, 0), (440, 84)))])
+
+
+def strip_element():
+    return node("RedPacketMethodElementView", rect((0, 0), (218, 112)), children=[
+        node("Image", stretch(), [image(RED, "Image_RedPacket_Bank")]),
+    ])
+
+
+def list_element():
+    return node("RedPacketTiXianMethodElementView", rect((0, 0), (96, 72)), children=[
+        node("Click", stretch(), [image(COMMON, "Panel_Cell", raycast=True, sliced=True), listener()]),
+        node("Image", rect((0, 0), (84, 60)), [image(RED, "Image_TiXian_Bank")]),
+        node("Select", stretch(), [image(RED, "RedPacket_Method_Select")], active=False),
+    ])
+
+
+def no_record_screen():
+    """The empty record: the server knows no cash-out of this player yet."""
+    return node("RedPacketTiXianJiLuUIView", stretch(), [image(COMMON, "Image_White", rgb("000000", 0.6), raycast=True)], [
+        node("Panel", rect((0, 0), (440, 380)), [image(COMMON, "Panel_Bg", raycast=True, sliced=True)], [
+            node("Title", rect((0, 170), (360, 88)), [image(COMMON, "Panel_Ribbon", sliced=True)],
+                 label("Text", "Cash-out record", (0, 8), (340, 60), 32, WHITE)),
+            node("Icon", rect((0, 60), (96, 96)), [image(ICONS, "Icon_Record")]),
+            line("Empty", "No cash-out yet.", (0, -30), 28, BROWN),
+            button("Quit", (0, -120), (220, 76), "Button_Yellow", "OK", 30, BROWN),
+        ]),
     ])
 
 
@@ -157,13 +200,14 @@ def cash_out_screen():
     return node("RedPacketTiXianUIView", stretch(), [image(COMMON, "Image_White", rgb("3a1010", 0.92), raycast=True)], [
         node("Panel", rect((0, 0), (480, 700)), [image(COMMON, "Panel_Bg", raycast=True, sliced=True)], [
             ribbon("Cash out"),
-            node("Icon", rect((0, 150), (140, 140)), [image(ICONS, "Icon_Wallet")]),
-            node("Money", rect((0, 50), (420, 50)), [text("Balance: $0", 34, BROWN)]),
-            line("Choose", "Choose an amount", (0, -10), 24, BROWN),
-            amount("Amount0", (-100, -100), "$100"),
-            amount("Amount1", (100, -100), "$200"),
-            button("TiXianBtn", (0, -230), (280, 84), "Button_Green", "Cash out", 34),
-            button("TiXianJiLu", (0, -310), (200, 56), "Button_Grey", "Record", 24),
+            node("Icon", rect((0, 168), (100, 100)), [image(ICONS, "Icon_Wallet")]),
+            node("Money", rect((0, 96), (420, 50)), [text("Balance: $0", 34, BROWN)]),
+            line("Choose", "Choose an amount", (0, 48), 24, BROWN),
+            amount("Amount0", (-95, -30), "$100"),
+            amount("Amount1", (95, -30), "$200"),
+            methods(),
+            button("TiXianBtn", (0, -240), (280, 80), "Button_Green", "Cash out", 34),
+            button("TiXianJiLu", (0, -312), (200, 52), "Button_Grey", "Record", 24),
             close("Quit", (225, 330)),
         ]),
     ])
@@ -172,6 +216,9 @@ def cash_out_screen():
 def main():
     write(envelope(), OUT)
     write(cash_out_screen(), CASH_OUT)
+    write(no_record_screen(), NO_RECORD)
+    write(strip_element(), STRIP_ELEMENT)
+    write(list_element(), LIST_ELEMENT)
 
 
 if __name__ == "__main__":

@@ -51,6 +51,8 @@ public static class DesktopComposition
         binder.Bind<IJavaHost>().ToValue(services.JavaHost).CrossContext();
         binder.Bind<IStartupPublisherRequest>().ToValue(new com.brenmoor.SDK.PublisherStartupRequest()).CrossContext();
         binder.Bind<IStartupRedPacket>().ToValue(new com.brenmoor.SDK.RedPacket.StartupRedPacket()).CrossContext();
+        binder.Bind<com.brenmoor.SDK.RedPacket.IRedPacketActivity>().ToValue(new com.brenmoor.SDK.Activity.RedPacketActivityLink()).CrossContext();
+        binder.Bind<com.brenmoor.SDK.Activity.IActivityRedPacket>().ToValue(new com.brenmoor.SDK.RedPacket.ActivityRedPacketAccess()).CrossContext();
         binder.Bind<IScreenPlatform>().ToValue(services.Screen).CrossContext();
         binder.Bind<IHotPatchMachine>().ToValue(services.HotPatchMachine).CrossContext();
         binder.Bind<IOpenUrlService>().ToValue(new DesktopUrlService(services.JavaHost.UrlOpener)).CrossContext();

@@ -9,9 +9,10 @@ namespace com.brenmoor.MainLogic;
 /// <summary>
 /// The right-or-wrong mark of an answer of the quiz layout over a rectangle: the UI effect CheckResultEffect with
 /// the node of the result shown and the other two hidden. A wrong mark goes away after half a second; the
-/// check sign takes the parent's size and fills in over 0.3 s. A missing node is skipped.
+/// check sign takes the parent's size and fills in over 0.3 s. A missing node is skipped. The main-game context runs
+/// it for each <see cref="CheckResultEffectSignal"/>, with the signal's two arguments.
 /// </summary>
-public sealed class CheckResultEffectCommand
+public sealed class CheckResultEffectCommand : Tarnwick.Engine.IoC.Command
 {
     public const float IncorrectSeconds = 0.5f;
     public const float FillSeconds = 0.3f;
@@ -20,13 +21,15 @@ public sealed class CheckResultEffectCommand
 
     private IUIDynamicEffectController? _effectManager;
 
+    [Tarnwick.Engine.IoC.Inject]
     public CheckResultType CheckResultType { get; set; }
 
+    [Tarnwick.Engine.IoC.Inject]
     public RectTransform? Parent { get; set; }
 
     public IUIDynamicEffectController? Effect => _effectManager;
 
-    public void Execute()
+    public override void Execute()
     {
         var manager = UIDynamicEffectServices.Manager();
         _effectManager = manager?.Open(UIDynamicEffectName.CheckResultEffect, Parent);

@@ -45,6 +45,12 @@ public sealed class LoginContext : SignalMVCSContext<LoginStartSignal>
         BindCommand(commands.ShowReloginMessageBoxSignal).To<ShowReloginMessageBoxCommand>();
         BindCommand(commands.ReloginSignal).To<ReloginCommand>();
         BindCommand(commands.LoginQuitGameSignal).To<LoginQuitGameCommand>();
+        if (InjectionBinder.GetBinding<ILoginCameraShot>() == null)
+        {
+            InjectionBinder.Bind<ILoginCameraShot>().ToValue(new NoLoginCameraShot());
+        }
+
+        BindUIView<LoginUIView, LoginUIMediator>();
     }
 }
 

@@ -23,6 +23,7 @@ public static partial class UIDefine
         (Name.GetSomethingSuccess, "GetSomethingSuccessUIView"),
         (Name.Main, "MainUIView"),
         (Name.BallGrage, "GradeUIView"),
+        (Name.HallMain, "HallUIView"),
         (Name.LevelSelect, "LevelSelectUIView"),
         (Name.Settlement, "SettlementUIView"),
         (Name.RoleTuJian, "RoleTuJianUIView"),

@@ -20,23 +20,10 @@ public static class ActivityProtocol
     public static void Map(WebApplication app, PeerOptions options, RedPacketServer redPackets)
     {
         var server = new ActivityServer(options, redPackets.KnowsPlayer);
-        app.MapPost("/" + PathSegment, async (HttpContext context) =>
+        app.MapPost("/" + PathSegment, (HttpContext context) =>
         {
             var action = context.Request.Query["action"].ToString();
-            if (await ScriptedAnswer.TryAnswerAsync(context, options, action))
-            {
-                return;
-            }
-
-            using var body = new MemoryStream();
-            await context.Request.Body.CopyToAsync(body, context.RequestAborted);
-            var (status, reply) = server.Handle(action, body.ToArray());
-            context.Response.StatusCode = status;
-            if (reply != null)
-            {
-                context.Response.ContentType = "application/json";
-                await context.Response.WriteAsync(reply, context.RequestAborted);
-            }
+            return SignedRequests.AnswerAsync(context, options, action, body => server.Handle(action, body));
         });
     }
 }
@@ -64,11 +51,12 @@ public sealed class ActivityServer
     private readonly Func<string, bool> _knownPlayer;
     private readonly object _lock = new();
     private readonly Dictionary<string, Player> _players;
-    private readonly Dictionary<string, DateTimeOffset> _seen = new(StringComparer.Ordinal);
+    private readonly SignedRequests _requests;
 
     public ActivityServer(PeerOptions options, Func<string, bool> knownPlayer)
     {
         _options = options;
+        _requests = new SignedRequests(options);
         _knownPlayer = knownPlayer;
         _players = Load();
     }
@@ -84,29 +72,12 @@ public sealed class ActivityServer
             return (404, null);
         }
 
-        var length = body.Length;
-        while (length > 0 && body[length - 1] == 0)
-        {
-            length--;
-        }
-
-        Dictionary<string, JsonElement> members;
-        try
-        {
-            using var document = JsonDocument.Parse(body.AsMemory(0, length));
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                return Error(BadRequest);
-            }
-
-            members = document.RootElement.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.Clone(), StringComparer.Ordinal);
-        }
-        catch (JsonException)
+        if (SignedRequests.ReadMembers(body) is not { } members)
         {
             return Error(BadRequest);
         }
 
-        if (!RedPacketServer.IsSigned(members, _options.RedPacketSignKey))
+        if (!SignedRequests.IsSigned(members, _options.RedPacketSignKey))
         {
             return Error(BadSign);
         }
@@ -121,13 +92,7 @@ public sealed class ActivityServer
         var now = _options.Clock.GetUtcNow();
         lock (_lock)
         {
-            if (Math.Abs((now - DateTimeOffset.FromUnixTimeMilliseconds(timestamp)).Ticks) > _options.TimestampWindow.Ticks)
-            {
-                return Error(BadRequest);
-            }
-
-            ForgetOld(now);
-            if (!_seen.TryAdd(action + "\n" + id + "\n" + timestamp.ToString(CultureInfo.InvariantCulture), now))
+            if (!_requests.TakeFresh(action, id, timestamp, now))
             {
                 return Error(BadRequest);
             }
@@ -230,14 +195,6 @@ public sealed class ActivityServer
     {
         var local = TimeZoneInfo.ConvertTime(t, _options.Clock.LocalTimeZone);
         return local.Year * 10_000 + local.Month * 100 + local.Day;
-    }
-
-    private void ForgetOld(DateTimeOffset now)
-    {
-        foreach (var key in _seen.Where(p => now - p.Value > _options.TimestampWindow * 2).Select(p => p.Key).ToList())
-        {
-            _seen.Remove(key);
-        }
     }
 
     private string? StatePath => PeerStateFile.PathIn(_options, ActivityProtocol.StateFileName);

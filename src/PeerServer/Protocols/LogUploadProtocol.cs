@@ -14,7 +14,7 @@ public static class LogUploadProtocol
     public const string PathSegment = "logupload";
     public const string FolderName = "logs";
 
-    /// <summary>The largest archive taken.</summary>
+    /// <summary>The largest archive taken unless the options name another cap.</summary>
     public const long MaxFileBytes = 8L << 20;
 
     public static readonly string[] TextParts = ["platform", "version", "udid", "user"];
@@ -34,7 +34,8 @@ public static class LogUploadProtocol
 
     private static async Task<int> StoreAsync(HttpRequest request, PeerOptions options, CancellationToken cancel)
     {
-        if (request.ContentLength > MaxFileBytes + 64 * 1024)
+        var cap = options.LogUploadMaxBytes;
+        if (request.ContentLength > cap + 64 * 1024)
         {
             return 413;
         }
@@ -60,7 +61,7 @@ public static class LogUploadProtocol
             return 400;
         }
 
-        if (file.Length > MaxFileBytes)
+        if (file.Length > cap)
         {
             return 413;
         }

@@ -29,23 +29,7 @@ public static class RedPacketProtocol
         var server = new RedPacketServer(options);
         foreach (var path in Paths)
         {
-            app.MapPost("/" + path, async (HttpContext context) =>
-            {
-                if (await ScriptedAnswer.TryAnswerAsync(context, options, path))
-                {
-                    return;
-                }
-
-                using var body = new MemoryStream();
-                await context.Request.Body.CopyToAsync(body, context.RequestAborted);
-                var (status, reply) = server.Handle(path, body.ToArray());
-                context.Response.StatusCode = status;
-                if (reply != null)
-                {
-                    context.Response.ContentType = "application/json";
-                    await context.Response.WriteAsync(reply, context.RequestAborted);
-                }
-            });
+            app.MapPost("/" + path, (HttpContext context) => SignedRequests.AnswerAsync(context, options, path, body => server.Handle(path, body)));
         }
 
         return server;
@@ -59,40 +43,24 @@ public sealed class RedPacketServer
     private readonly PeerOptions _options;
     private readonly object _lock = new();
     private readonly Dictionary<string, Account> _accounts;
-    private readonly Dictionary<string, DateTimeOffset> _seen = new(StringComparer.Ordinal);
+    private readonly SignedRequests _requests;
 
     public RedPacketServer(PeerOptions options)
     {
         _options = options;
+        _requests = new SignedRequests(options);
         _accounts = Load();
     }
 
     /// <summary>The status and the reply text of one request body.</summary>
     public (int Status, string? Reply) Handle(string path, byte[] body)
     {
-        var length = body.Length;
-        while (length > 0 && body[length - 1] == 0)
-        {
-            length--;
-        }
-
-        Dictionary<string, JsonElement> members;
-        try
-        {
-            using var document = JsonDocument.Parse(body.AsMemory(0, length));
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                return (400, null);
-            }
-
-            members = document.RootElement.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.Clone(), StringComparer.Ordinal);
-        }
-        catch (JsonException)
+        if (SignedRequests.ReadMembers(body) is not { } members)
         {
             return (400, null);
         }
 
-        if (!IsSigned(members) || Text(members, "id") is not { Length: > 0 } id
+        if (!SignedRequests.IsSigned(members, _options.RedPacketSignKey) || SignedRequests.Text(members, "id") is not { Length: > 0 } id
             || !members.TryGetValue("timestamp", out var ts) || !ts.TryGetInt64(out var timestamp))
         {
             return (403, null);
@@ -101,13 +69,7 @@ public sealed class RedPacketServer
         var now = _options.Clock.GetUtcNow();
         lock (_lock)
         {
-            if (Math.Abs((now - DateTimeOffset.FromUnixTimeMilliseconds(timestamp)).Ticks) > _options.TimestampWindow.Ticks)
-            {
-                return (403, null);
-            }
-
-            ForgetOld(now);
-            if (!_seen.TryAdd(path + "\n" + id + "\n" + timestamp.ToString(CultureInfo.InvariantCulture), now))
+            if (!_requests.TakeFresh(path, id, timestamp, now))
             {
                 return (403, null);
             }
@@ -159,7 +121,7 @@ public sealed class RedPacketServer
     private object Draw(Account a, Dictionary<string, JsonElement> m, DateTimeOffset now)
     {
         var amount = m.TryGetValue("amount", out var v) && v.TryGetInt32(out var n) ? n : 0;
-        var payee = new[] { "alipayAccount", "realName", "mobilePhone" }.All(k => !string.IsNullOrWhiteSpace(Text(m, k)));
+        var payee = new[] { "alipayAccount", "realName", "mobilePhone" }.All(k => !string.IsNullOrWhiteSpace(SignedRequests.Text(m, k)));
         if (!payee || amount < RedPacketProtocol.MinimumDraw || amount > a.Balance)
         {
             return new { success = false, amount = 0, orderId = "", redPackTotal = a.Balance };
@@ -193,37 +155,6 @@ public sealed class RedPacketServer
         lock (_lock)
         {
             return _accounts.Values.Any(a => a.PlayerId == playerId);
-        }
-    }
-
-    private bool IsSigned(Dictionary<string, JsonElement> members) => IsSigned(members, _options.RedPacketSignKey);
-
-    /// <summary>The sign member is the MD5 of the other members' values in name order followed by the key.</summary>
-    public static bool IsSigned(Dictionary<string, JsonElement> members, string key)
-    {
-        if (Text(members, "sign") is not { } sign)
-        {
-            return false;
-        }
-
-        var text = new StringBuilder();
-        foreach (var (_, value) in members.Where(p => p.Key != "sign").OrderBy(p => p.Key, StringComparer.Ordinal))
-        {
-            text.Append(value.ValueKind == JsonValueKind.String ? value.GetString() : value.GetRawText());
-        }
-
-        var expected = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text.Append(key).ToString())));
-        return CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.ASCII.GetBytes(sign));
-    }
-
-    private static string? Text(Dictionary<string, JsonElement> m, string name) =>
-        m.TryGetValue(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-
-    private void ForgetOld(DateTimeOffset now)
-    {
-        foreach (var key in _seen.Where(p => now - p.Value > _options.TimestampWindow * 2).Select(p => p.Key).ToList())
-        {
-            _seen.Remove(key);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using com.brenmoor.MainLogic;
 using Tarnwick.LevelCheck;
 using Xunit;
 
@@ -38,6 +39,17 @@ public sealed class LevelCheckTests
         { "more colours than the curve row", Level(Clear + "," + Emitter.Replace("\"type\": \"Emitter\" }", "\"type\": \"Emitter\", \"fields\": { \"redBallWeight\": 3, \"blueBallWeight\": 3 } }")), "emits 2 colours" },
         { "a pass lock the curve row lacks", Level(Clear + "," + RedEmitter + ", " + LockNode("ColorLock", "\"IsPassLock\": true, \"color\": \"Red\", \"count\": 4")), "pass locks Red:4, its curve row none" },
         { "a key lock the curve row lacks", Level(Clear + "," + RedEmitter + ", " + LockNode("KeyLock", "\"key\": { \"$ref\": \"Key\" }") + """, { "name": "Key", "transform": { "type": "RectTransform" }, "components": [ { "type": "Key" } ] }"""), "1 key locks, its curve row 0" },
+        { "maxBalls too big for the shaft", Level(ShaftWalls + "," + ShaftClear + "," + Emitter + "," + Plug, maxBalls: 400), "maxBalls 400 is too big" },
+        { "red packet dropping into a wall", Level(Clear + "," + Ceiling + "," + Emitter.Replace("[0, 700]", "[0, 500]")), "red packet of Emitter meets a wall" },
+        { "red packet dropping off the board", Level(Clear + "," + Emitter.Replace("[0, 700]", "[0, 760]")), "off the board" },
+        { "chain breaking beyond its links", Level(Clear + "," + Anchor + "," + ChainNode(7, "Anchor")), "breaks at 7, outside its 2 links" },
+        { "chain hung on nothing fixed", Level(Clear + "," + ChainNode(1, "Chain/Link0")), "Chain/Link0 is not hinged to an anchor" },
+        { "hinge naming a body not in the level", Level(Clear + "," + Anchor + "," + ChainNode(1, "Nowhere")), "names Nowhere, which is not in the level" },
+        { "two key locks on one key", Level(Clear + ", " + LockNode("KeyLock", "\"key\": { \"$ref\": \"Key\" }") + ", " + LockNode("KeyLock", "\"key\": { \"$ref\": \"Key\" }").Replace("\"Lock\"", "\"Lock2\"") + ", " + KeyNode), "opens both Lock and Lock2" },
+        { "key lock without a key", Level(Clear + ", " + LockNode("KeyLock", "\"IsPassLock\": false")), "key lock Lock has no key" },
+        { "key that is no Key", Level(Clear + ", " + LockNode("KeyLock", "\"key\": { \"$ref\": \"Emitter\" }") + "," + Emitter), "key Emitter of Lock is not a Key" },
+        { "placed glass the curve row lacks", Level(Clear + "," + RedEmitter + "," + Piece("BlockGlass", 0, 0)), "1 glass and 0 rock placed, its curve row 0 and 0" },
+        { "maxBalls other than the curve row's", Level(Clear + "," + RedEmitter, maxBalls: 30), "maxBalls 30, its curve row 20" },
         { "ornament without a sprite", Level(Clear + """, { "name": "O", "transform": { "type": "RectTransform" }, "components": [ { "type": "Ornament", "fields": { "Id": 9 } } ] }"""), "id 9" },
     };
 
@@ -67,6 +79,95 @@ public sealed class LevelCheckTests
         Assert.Empty(LevelCheckRun.CheckNumbers(LevelCheckRun.ExpectedLevelNumbers()));
     }
 
+    public static TheoryData<string, string[], int, string> BadThemeFolders => new()
+    {
+        { "a theme row without its folder", new[] { "1", "2" }, 1, "Theme2: no theme folder" },
+        { "a theme folder without its thumbnail", new[] { "1" }, 1, "Theme1: has no Thumb" },
+        { "a theme folder without its light", new[] { "1" }, 1, "Theme1: has no light" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadThemeFolders))]
+    public void Every_theme_row_needs_a_folder_with_its_four_parts(string what, string[] rows, int folders, string problem)
+    {
+        var root = Directory.CreateTempSubdirectory("tarnwick-themes-").FullName;
+        try
+        {
+            for (var i = 1; i <= folders; i++)
+            {
+                var dir = Directory.CreateDirectory(Path.Combine(root, "Theme" + i)).FullName;
+                foreach (var part in ContentRules.ThemeParts.Where(p => !what.Contains(p == "Thumb" ? "thumbnail" : p, StringComparison.Ordinal)))
+                {
+                    File.WriteAllBytes(Path.Combine(dir, part + ".png"), Array.Empty<byte>());
+                }
+            }
+
+            Assert.Contains(ContentRules.CheckThemes(root, rows), p => p.Contains(problem, StringComparison.Ordinal));
+            Assert.Empty(ContentRules.CheckThemes(LevelCheckRun.ThemesFolder, ContentRules.Rows(ContentRules.SubjectTable).Select(r => r[0])));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    public static TheoryData<string, int, int, string> BadLevelIndexes => new()
+    {
+        { "a row short", 73, 0, "73 rows; the cycle has 74" },
+        { "a row too many", 75, 0, "75 rows; the cycle has 74" },
+        { "a row out of order", 74, 40, "row 40 is \"41 41\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLevelIndexes))]
+    public void The_level_index_table_has_one_row_per_template_of_the_cycle(string what, int rows, int swapped, string problem)
+    {
+        var table = Enumerable.Range(1, rows).Select(i => new[] { (i == swapped ? i + 1 : i).ToString(System.Globalization.CultureInfo.InvariantCulture), (i == swapped ? i + 1 : i).ToString(System.Globalization.CultureInfo.InvariantCulture) }).ToList();
+        Assert.True(ContentRules.CheckLevelIndexes(table, 74).Any(p => p.Contains(problem, StringComparison.Ordinal)), what);
+        Assert.Empty(ContentRules.CheckLevelIndexes(ContentRules.Rows(ContentRules.LevelIndexTable), 74));
+    }
+
+    public static TheoryData<string, int, Func<CurveRow, bool>> CurveElements => new()
+    {
+        { "placed glass", 6, r => r.GlassPlaced > 0 },
+        { "emitted glass", 8, r => r.GlassEmitted > 0 },
+        { "placed rock", 11, r => r.RockPlaced > 0 },
+        { "emitted rock", 13, r => r.RockEmitted > 0 },
+        { "four colours", 16, r => r.Colours >= 4 },
+        { "lock chains", 21, r => r.Chains > 0 },
+        { "two pass locks", 26, r => r.PassLocks.Count >= 2 },
+        { "key locks", 36, r => r.KeyLocks > 0 },
+        { "five colours", 46, r => r.Colours >= 5 },
+        { "three pass locks", 56, r => r.PassLocks.Count >= 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(CurveElements))]
+    public void The_curve_brings_in_each_element_at_its_level(string element, int first, Func<CurveRow, bool> has)
+    {
+        // the tutorial's hand-tuned Level 1 is left out: its lock hangs on a chain
+        var rows = Curve.Load(Curve.DefaultPath).Values.Where(r => r.Template <= 74 && !r.Hand).OrderBy(r => r.Template).ToList();
+        Assert.Equal(first, rows.First(has).Template);
+        Assert.True(rows.Where(r => r.Template % 10 != 0).SkipWhile(r => r.Template < first).All(has), element + " stays once it came, breathers aside");
+    }
+
+    [Fact]
+    public void The_curve_rises_and_every_tenth_level_is_a_breather()
+    {
+        var rows = Curve.Load(Curve.DefaultPath);
+        for (var n = 2; n <= 74; n++)
+        {
+            var (row, before) = (rows[n], rows[n - 1]);
+            Assert.True(row.Budget >= before.Budget && row.Least <= row.Budget / 4, $"Level {n}: budget {row.Budget}, least {row.Least}");
+            if (n % 10 == 0)
+            {
+                Assert.True(row.PassLocks.Count == 1 && row.GlassPlaced + row.GlassEmitted + row.RockPlaced + row.RockEmitted == 0 && row.PassLocks.Sum(l => l.Count) < before.PassLocks.Sum(l => l.Count), $"Level {n} is no breather");
+            }
+        }
+
+        Assert.All(StageNumbering.Stages, n => Assert.True(rows[n].PassLocks.Count == 3 && rows[n].KeyLocks == 1 && rows[n].Budget <= 3 * 60 * 60, $"Level {n} is no showpiece"));
+    }
+
     [Fact]
     public void A_level_that_matches_its_curve_row_has_no_curve_problems()
     {
@@ -85,22 +186,27 @@ public sealed class LevelCheckTests
     public void The_shipped_levels_pass_the_rules_and_the_scripted_player_within_their_budgets()
     {
         Assert.Empty(LevelCheckRun.ValidateAll());
-        foreach (var n in LevelCheckRun.ShippedLevelNumbers())
+        var fresh = ShippedRuns.Value.Fresh;
+        Assert.Equal(LevelCheckRun.ShippedLevelNumbers(), fresh.Select(r => r.Stage).Order());
+        foreach (var run in fresh)
         {
-            var run = LevelCheckRun.PlayFresh(n);
+            // in budget, not before the row's least frames, and only once every pass lock has opened
             Assert.True(run.Sound, run.ToString());
 
             // Level 1's blue group leaves a booster on the lock, and the player fires it
-            Assert.True(n != 1 || run.BoosterTaps > 0, run.ToString());
+            Assert.True(run.Stage != 1 || run.BoosterTaps > 0, run.ToString());
         }
     }
 
     [Fact]
-    public void Level_1_settles_with_a_group_of_four_on_its_red_pass_lock_and_emits_red()
+    public void Level_1_settles_with_a_group_of_four_on_its_red_pass_lock_emits_red_and_keeps_the_tutorial_on_the_board()
     {
         using var host = new PlayfieldHost(1, LevelCheckRun.Seed);
         host.Reset();
         Assert.True(host.StepUntilReady());
+
+        // the balls on the board as the level comes into play are its placed ones: the tutorial copies these
+        var placed = host.Board.balls.Values.SelectMany(b => b).ToList();
         host.Host.Step(120);
         var stage = host.Board.currentStage!;
         var passLock = Assert.Single(stage.locks, l => l.IsPassLock);
@@ -113,6 +219,16 @@ public sealed class LevelCheckTests
         });
         Assert.True(largest >= 4, $"largest settled group {largest}");
         Assert.Contains(stage.GetComponentsInChildren<com.brenmoor.MainLogic.Emitter>(true), e => e.redBallWeight > 0);
+
+        // the tutorial copies the placed balls onto its layer; its hand stands 130 above the copies' top and its panel 150 above the hand, both on the board
+        var layer = (Tarnwick.Engine.UI.RectTransform)host.Board.GuideLayer!.Transform;
+        Assert.Equal(5, placed.Count);
+        var copies = placed.Select(b => layer.InverseTransformPoint(b.Transform.Position)).ToList();
+        var hand = new System.Numerics.Vector2((copies.Min(c => c.X) + copies.Max(c => c.X)) / 2, copies.Max(c => c.Y) + LevelValidator.BallRadius + 130);
+        var panelY = hand.Y + 150;
+        var half = layer.SizeDelta / 2;
+        Assert.True(MathF.Abs(hand.X) < half.X && MathF.Abs(hand.Y) < half.Y, $"hand at {hand} on a layer of {layer.SizeDelta}");
+        Assert.True(MathF.Abs(panelY) < half.Y, $"panel at y {panelY} on a layer of {layer.SizeDelta}");
     }
 
     [Theory]
@@ -121,9 +237,42 @@ public sealed class LevelCheckTests
     [InlineData(146, 149)]
     public void Chained_runs_over_the_numbering_seams_pass_every_stage(int first, int last)
     {
-        var runs = LevelCheckRun.PlayStraight(first, last);
-        Assert.Equal(last - first + 1, runs.Count(r => r.Sound));
+        var runs = ShippedRuns.Value.Straight[first];
+        Assert.Equal(Enumerable.Range(first, last - first + 1), runs.Select(r => r.Stage));
+        Assert.All(runs, r => Assert.True(r.Passed && !r.PassedShut, r.ToString()));
     }
+
+    /// <summary>Every shipped level from a fresh board and the chained runs, played once for all the checks above in worker processes side by side.</summary>
+    private static readonly Lazy<(List<LevelRun> Fresh, Dictionary<int, List<LevelRun>> Straight)> ShippedRuns = new(() =>
+    {
+        var levels = LevelCheckRun.ShippedLevelNumbers().Where(n => n > 0).ToArray();
+        var fresh = Workers.FreshJobs(levels, LevelCheckRun.Seed, Workers.DefaultCount).ToList();
+        var seams = LevelCheckRun.Seams.Select(s => Workers.Straight(s.First, s.Last)).ToList();
+        var results = Workers.Run(fresh.Concat(seams).ToList(), Workers.DefaultCount);
+        var straight = new Dictionary<int, List<LevelRun>>();
+        for (var i = 0; i < seams.Count; i++)
+        {
+            straight[LevelCheckRun.Seams[i].First] = results[fresh.Count + i];
+        }
+
+        return (results.Take(fresh.Count).SelectMany(r => r).ToList(), straight);
+    });
+
+    // a full-width slab 200 above the emitter at 500: the red packet's fall from 700 meets it
+    private const string Ceiling = """{ "name": "Ceiling", "transform": { "type": "RectTransform" }, "components": [ { "type": "PathTerrain", "fields": { "Points": [[-540, 560], [540, 560], [540, 620], [-540, 620]], "Closed": true } } ] }""";
+
+    private const string Anchor = """{ "name": "Anchor", "transform": { "type": "RectTransform", "AnchoredPosition": [-200, 0] }, "components": [ { "type": "PhysicsBody", "fields": { "BodyType": "Static" } } ] }""";
+
+    private const string KeyNode = """{ "name": "Key", "transform": { "type": "RectTransform" }, "components": [ { "type": "Key" } ] }""";
+
+    // a chain of two links: the first hinged to the second and to <paramref name="hungOn"/>
+    private static string ChainNode(int brokenPosition, string hungOn) =>
+        "{ \"name\": \"Chain\", \"transform\": { \"type\": \"RectTransform\" }, \"components\": [ { \"type\": \"Chain\", \"fields\": { \"brokenPosition\": " + brokenPosition + " } } ], \"children\": [" +
+        Link("Link0", "{ \"type\": \"HingeJoint\", \"fields\": { \"ConnectedBody\": { \"$ref\": \"Chain/Link1\" } } }, { \"type\": \"HingeJoint\", \"fields\": { \"ConnectedBody\": { \"$ref\": \"" + hungOn + "\" } } }") + "," +
+        Link("Link1", "{ \"type\": \"HingeJoint\", \"fields\": { \"ConnectedBody\": { \"$ref\": \"Chain/Link0\" } } }") + "] }";
+
+    private static string Link(string name, string hinges) =>
+        "{ \"name\": \"" + name + "\", \"transform\": { \"type\": \"RectTransform\" }, \"components\": [ { \"type\": \"PhysicsBody\" }, " + hinges + ", { \"type\": \"ChainPiece\" } ] }";
 
     // one colour, no locks, no glass or rock
     private static readonly CurveRow Row = new(1, 1, Array.Empty<(string, int)>(), 0, 0, 0, 0, 0, 0, 20, 3600, false);

@@ -156,7 +156,9 @@ public sealed class GreyImageTests : IDisposable
     public GreyImageTests()
     {
         ImageHelper.ResetGreyMaterial();
-        _host.WriteBytes("UI/Materials/UIGrey.material.json", """{ "shader": "UI/Grey" }"""u8.ToArray());
+        // The shipped material: without it every grey request logged a failed load and stayed in colour.
+        const string grey = "UI/Materials/UIGrey.material.json";
+        _host.WriteBytes(grey, File.ReadAllBytes(Path.Combine(Tarnwick.Game.Tests.Content.ContentFiles.Resources, grey)));
     }
 
     public void Dispose()
@@ -181,6 +183,7 @@ public sealed class GreyImageTests : IDisposable
         Assert.NotNull(a.Material);
         Assert.Same(a.Material, b.Material);
         Assert.Equal("UI/Grey", a.Material!.ShaderName);
+        Assert.True(UIMaterials.IsGrey(a.Material));
 
         b.Material = new Material("Other");
         ImageHelper.MakeGrey(b, false);

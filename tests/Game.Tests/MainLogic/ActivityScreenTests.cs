@@ -39,17 +39,23 @@ public sealed class ActivityScreenTests
         }
     }
 
+    /// <summary>Opens the lottery with its requests recorded by path.</summary>
+    private static (ChipMainUIView View, List<string> Sent) OpenLottery(MainScreenHost host, ChipHandleMessage handler)
+    {
+        var sent = new List<string>();
+        handler.Send = r => sent.Add(r.path);
+        host.UI.Open(UIDefine.Name.ChipMain);
+        host.UI.Host.Step(3);
+        return (host.UI.View<ChipMainUIView>(UIDefine.Name.ChipMain), sent);
+    }
+
     [Fact]
     public void The_lottery_asks_the_server_when_opened_and_a_draw_reply_lights_its_stop_and_grants_it()
     {
         using var host = new MainScreenHost(open: false);
         StartActivity(host, (model, handler) =>
         {
-            var sent = new List<string>();
-            handler.Send = r => sent.Add(r.path);
-            host.UI.Open(UIDefine.Name.ChipMain);
-            host.UI.Host.Step(3);
-            var view = host.UI.View<ChipMainUIView>(UIDefine.Name.ChipMain);
+            var (view, sent) = OpenLottery(host, handler);
             Assert.Equal(["PHONE_INIT"], sent);
             handler.HandleMessage(new GCPhoneInit { drawCount = 0, phoneChip = 3 });
 
@@ -87,6 +93,62 @@ public sealed class ActivityScreenTests
             Assert.True(view.Signs[0]!.ActiveSelf);
             Assert.False(view.SignRect!.RaycastTarget);
             Assert.Equal(1, host.Model.Role.SignDay);
+        });
+    }
+
+    [Fact]
+    public void The_lottery_sign_in_row_marks_the_days_the_server_counted_and_today_once_signed()
+    {
+        using var host = new MainScreenHost(open: false);
+        StartActivity(host, (model, handler) =>
+        {
+            var (view, sent) = OpenLottery(host, handler);
+            Assert.Equal(7, view.DailySignSelects.Length);
+            Assert.Equal("x5", view.DailySignNames[0]!.Value);
+            Assert.False(view.YiQianDao!.ActiveSelf);
+
+            // The debug build grants the sign-in video at once: the tap sends the sign-in.
+            host.UI.Tap(view.DailySignQianDao!);
+            host.UI.Host.Step(2);
+            Assert.Equal(["PHONE_INIT", "PHONE_SIGN"], sent);
+
+            handler.HandleMessage(new GCPhoneSign { rewardNum = 5, signDay = 1, signMs = SystemTimeManager.DeviceUnixMilliseconds });
+            Assert.True(view.DailySignSelects[0]!.ActiveSelf);
+            Assert.False(view.DailySignSelects[1]!.ActiveSelf);
+            Assert.NotEqual("x5", view.DailySignNames[0]!.Value);
+            Assert.True(view.YiQianDao.ActiveSelf);
+            Assert.False(view.DailySignQianDao!.GameObject.ActiveSelf);
+            Assert.Equal(5, model.PhoneChip);
+        });
+    }
+
+    [Fact]
+    public void The_rules_open_and_close_and_the_start_button_rests_once_no_draw_or_video_is_left()
+    {
+        using var host = new MainScreenHost(open: false);
+        StartActivity(host, (model, handler) =>
+        {
+            var (view, _) = OpenLottery(host, handler);
+            Assert.False(view.GongLue!.ActiveSelf);
+            host.UI.Tap(view.GuiZe!);
+            host.UI.Host.Step(2);
+            Assert.True(view.GongLue.ActiveSelf);
+            host.UI.Tap(view.GongLueClose!);
+            host.UI.Host.Step(2);
+            Assert.False(view.GongLue.ActiveSelf);
+
+            Assert.True(view.IsStartAnimating);
+            var videos = model.ConstantsSource()!.PHONE_EVERYDAY_VIDEO_CHANCE_NUM_MAX;
+            for (var i = 0; i < videos; i++)
+            {
+                model.AddShowVideo();
+            }
+
+            handler.HandleMessage(new GCPhoneInit { drawCount = 99 });
+            host.UI.Host.Step(2);
+            Assert.False(view.IsStartAnimating);
+            Assert.Equal(System.Numerics.Vector3.One, view.StartTurn!.GameObject.Transform.LocalScale);
+            Assert.True(view.ShiPinYiWanCheng!.ActiveSelf);
         });
     }
 }

@@ -9,16 +9,20 @@ public sealed class RedPacketCashOutTests
     [InlineData(15_000, 20_000, false, 0)]
     [InlineData(15_000, 10_000, true, 10_000)]
     [InlineData(10_000, 10_000, true, 10_000)]
+    [InlineData(9_999, 0, false, 0)]
+    [InlineData(10_000, 0, true, 10_000)]
     public void The_form_opens_when_the_balance_covers_the_chosen_amount_and_asks_for_that_amount(int balance, int chosen, bool form, int sent)
     {
         using var f = new RedPacketFixture();
+        f.Service.SetMaxCashLimit(10_000);
         f.Info(total: balance);
         f.Service.OpenCashTips(chosen);
         Assert.Equal(form, f.Service.IsFillInfoShown);
         Assert.Equal(!form, f.Service.IsCashTipsShown);
         if (!form)
         {
-            Assert.Contains("$200", f.Service.cashTipsText);
+            // No amount chosen means the smallest cash-out.
+            Assert.Contains(RedPacketMoney.Format(chosen == 0 ? 10_000 : chosen), f.Service.cashTipsText);
             return;
         }
 

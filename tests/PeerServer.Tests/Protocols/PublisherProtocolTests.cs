@@ -81,4 +81,19 @@ public sealed class PublisherProtocolTests
         Assert.Equal(ok, options.TryAddScripts(text, out _));
         Assert.Equal(scripts, string.Join(",", options.Scripts.Values));
     }
+
+    [Theory]
+    [InlineData("PHONE_SIGN=code:4; PHONE_DRAW=pos:9", true, "PHONE_SIGN:4", 9)]
+    [InlineData("PHONE_DRAW=code:3,PHONE_DRAW=Delay", true, "PHONE_DRAW:3", null)]
+    [InlineData("PHONE_INIT=pos:0", false, "", null)]
+    [InlineData("PHONE_DRAW=code:x", false, "", null)]
+    [InlineData("PHONE_DRAW=pos:0;redPackRand=Sometimes", false, "", null)]
+    public void Activity_codes_and_the_draw_stop_are_read_with_the_scripts_and_a_bad_pair_adds_none_of_them(string text, bool ok, string codes, int? pos)
+    {
+        var options = new PeerOptions();
+
+        Assert.Equal(ok, options.TryAddScripts(text, out _));
+        Assert.Equal(codes, string.Join(",", options.ActivityCodes.Select(c => c.Key + ":" + c.Value)));
+        Assert.Equal(pos, options.ActivityDrawPos);
+    }
 }

@@ -74,7 +74,8 @@ public sealed class GameSettings
 
     /// <summary>
     /// Misbehaviour of the embedded peer server per endpoint, for trying the game against bad networks:
-    /// "client.getdata.php=Silent;redPackRand=NoOffer". Empty: every endpoint answers normally.
+    /// "client.getdata.php=Silent;redPackRand=NoOffer"; activity actions also take an error code or, for the
+    /// draw, a wheel stop: "PHONE_SIGN=code:4;PHONE_DRAW=pos:9". Empty: every endpoint answers normally.
     /// </summary>
     public string PeerScripts { get; set; } = "";
 

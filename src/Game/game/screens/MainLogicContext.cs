@@ -7,6 +7,9 @@ namespace com.brenmoor.MainLogic;
 public sealed class MainLogicRoot : ContextRoot<MainLogicRoot, MainLogicContext>
 {
     protected override void OnCreated() => Context = new MainLogicContext(this);
+
+    /// <summary>A destroyed root's context stops answering the signals (the signals outlive it).</summary>
+    protected override void OnDestroyed() => (Context as MainLogicContext)?.UnbindCommands();
 }
 
 /// <summary>The main-game context's start signal.</summary>
@@ -46,7 +49,25 @@ public sealed class MainLogicContext : SignalMVCSContext<MainLogicStartSignal>
         BindView<GetItemUIView, GetItemUIMediator>();
         BindView<GradeUIView, GradeUIMediator>();
         BindView<HintUIView, HintUIMediator>();
+        BindQuizScreens();
         BindView<com.brenmoor.SDK.RedPacket.RedPacketTiXianUIView, com.brenmoor.SDK.RedPacket.RedPacketTiXianUIMediator>();
+        BindView<com.brenmoor.SDK.RedPacket.RedPacketTiXianJiLuUIView, com.brenmoor.SDK.RedPacket.RedPacketTiXianJiLuUIMediator>();
+    }
+
+    /// <summary>The screens of the earlier quiz layout: bound, reached by no path of this game.</summary>
+    private void BindQuizScreens()
+    {
+        if (InjectionBinder.GetBinding<IInterstitialGate>() == null)
+        {
+            InjectionBinder.Bind<IInterstitialGate>().ToValue(new IdiomInterstitialGate());
+        }
+
+        BindCommand(MainLogicSignalManager.Instance!.CommandSignalManager.CheckResultEffectSignal).To<CheckResultEffectCommand>();
+        BindView<HallUIView, HallUIMediator>();
+        BindView<LevelSelectUIView, LevelSelectUIMediator>();
+        BindView<SettlementUIView, SettlementUIMediator>();
+        BindView<RoleTuJianUIView, RoleTuJianUIMediator>();
+        BindView<RoleUIView, RoleUIMediator>();
     }
 
     private void BindView<TView, TMediator>()

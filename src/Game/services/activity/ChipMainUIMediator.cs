@@ -25,6 +25,29 @@ public sealed class ChipMainUIMediator : UIBaseUIMediator
                 map[view.StartTurn] = () => StartTurntableEvent(view);
             }
 
+            if (view.DailySignQianDao != null)
+            {
+                map[view.DailySignQianDao] = () =>
+                {
+                    UISound.Play(AudioId.Button);
+                    ActivityVideo.Show("chip_daily", () => view.Handler?.SendPhoneSignMsg());
+                };
+            }
+
+            Bind(map, view.GuiZe, () =>
+            {
+                UISound.Play(AudioId.Button);
+                view.ShowRules(true);
+            });
+            Bind(map, view.GongLueClose, () =>
+            {
+                UISound.Play(AudioId.Close);
+                view.ShowRules(false);
+            });
+            Bind(map, view.DuiHuan, () => Tip(view, TextDictType.PhoneExchangeTips));
+            Bind(map, view.Address, () => Tip(view, TextDictType.PhoneFragmentNotEnoughDes));
+            Bind(map, view.RedDuiHuan, () => Tip(view, TextDictType.PhoneRedPacketExchangeTips));
+
             if (view.ShiPinVideo != null)
             {
                 map[view.ShiPinVideo] = () =>
@@ -49,6 +72,29 @@ public sealed class ChipMainUIMediator : UIBaseUIMediator
         base.OnRemove();
         View?.OnClickSignal.RemoveListener(OnClick);
         ViewEventTriggerActions = null;
+    }
+
+    private static void Bind(Dictionary<EventTriggerListener, Action> map, EventTriggerListener? button, Action action)
+    {
+        if (button != null)
+        {
+            map[button] = action;
+        }
+    }
+
+    /// <summary>The exchange buttons only tell the player what the exchange needs.</summary>
+    private static void Tip(ChipMainUIView view, TextDictType text)
+    {
+        UISound.Play(AudioId.Button);
+        var prompt = ManagerMediator.TextDict?.GetString(text) ?? "";
+        if (view.Lottery is { } lottery)
+        {
+            lottery.Rewards.Prompt(prompt);
+        }
+        else
+        {
+            UISignalManager.Instance?.ShowPromptSignal.Dispatch(prompt);
+        }
     }
 
     private void Close(ChipMainUIView view)

@@ -54,6 +54,51 @@ public sealed class ChipMainUIView : UIBaseUIView
     [AutoUIInject("Panel/ShiPinDesc")]
     public Text? ShiPinDesc;
 
+    [AutoUIInject("Panel/ShiPinYiWanCheng")]
+    public GameObject? ShiPinYiWanCheng;
+
+    [AutoUIInject("Panel/RedDesc")]
+    public Text? RedDesc;
+
+    [AutoUIInject("Panel/YiWanCheng")]
+    public GameObject? YiWanCheng;
+
+    [AutoUIInject("Panel/WeiWanCheng")]
+    public GameObject? WeiWanCheng;
+
+    [AutoUIInject("Panel/DailySignQianDao")]
+    public EventTriggerListener? DailySignQianDao;
+
+    [AutoUIInject("Panel/YiQianDao")]
+    public GameObject? YiQianDao;
+
+    [AutoUIInject("Panel/GuiZe")]
+    public EventTriggerListener? GuiZe;
+
+    [AutoUIInject("Panel/GongLue")]
+    public GameObject? GongLue;
+
+    [AutoUIInject("Panel/GongLue/Card/GongLueClose")]
+    public EventTriggerListener? GongLueClose;
+
+    [AutoUIInject("Panel/DuiHuan")]
+    public EventTriggerListener? DuiHuan;
+
+    [AutoUIInject("Panel/Address")]
+    public EventTriggerListener? Address;
+
+    [AutoUIInject("Panel/RedDuiHuan")]
+    public EventTriggerListener? RedDuiHuan;
+
+    /// <summary>The lottery's sign-in days; by default the phone sign-in table, in id order.</summary>
+    public Func<IReadOnlyList<TableTemplatePhoneSign>> SignRows { get; set; } = static () =>
+        DataManager.Current?.GetTable<TableTemplatePhoneSign>() is { } t
+            ? t.Values.OfType<TableTemplatePhoneSign>().OrderBy(r => r.TemplateId).ToList()
+            : [];
+
+    private static readonly Vector4 s_grey = new(0.55f, 0.55f, 0.55f, 1f);
+    private float _pulse;
+
     private int _target = -1;
     private int _stepsLeft;
     private int _cell;
@@ -64,6 +109,15 @@ public sealed class ChipMainUIView : UIBaseUIView
     public Text?[] Names { get; private set; } = [];
 
     public GameObject?[] Lights { get; private set; } = [];
+
+    public GameObject?[] DailySignSelects { get; private set; } = [];
+
+    public Image?[] DailySignIcons { get; private set; } = [];
+
+    public Text?[] DailySignNames { get; private set; } = [];
+
+    /// <summary>The start button pulses (draws or videos left).</summary>
+    public bool IsStartAnimating { get; private set; }
 
     /// <summary>The light is running round the wheel.</summary>
     public bool IsSpinning => _target >= 0;
@@ -87,18 +141,59 @@ public sealed class ChipMainUIView : UIBaseUIView
         var turns = ActivitySignalManager.Instance!.ViewSignalManager;
         turns.StartChipTurnSignal.RemoveListener(StartLottery);
         turns.StartChipTurnSignal.AddListener(StartLottery);
-        turns.RefreshChipDailySignSignal.RemoveListener(OnServerState);
-        turns.RefreshChipDailySignSignal.AddListener(OnServerState);
+        turns.RefreshChipDailySignSignal.RemoveListener(OnSignState);
+        turns.RefreshChipDailySignSignal.AddListener(OnSignState);
+        SceneObjectHelper.SetActiveSilent(GongLue, false);
+        RefreshDaily(-1);
         Refresh();
         Handler?.SendPhoneInitMsg();
     }
+
+    /// <summary>A sign-in slot (or every one with -1), and whether today is signed.</summary>
+    public void RefreshDaily(int index)
+    {
+        var model = Lottery?.Model ?? ActivityModel.Instance!;
+        var rows = SignRows();
+        for (var i = 0; i < DailySignSelects.Length; i++)
+        {
+            if (index < 0 || index == i)
+            {
+                SetDaily(i, i < rows.Count ? rows[i] : null, model.phoneSignDay);
+            }
+        }
+
+        var signed = model.phoneSignMs != 0 && model.IsToday(model.phoneSignMs);
+        SceneObjectHelper.SetActiveSilent(YiQianDao, signed);
+        SceneObjectHelper.SetActiveSilent(DailySignQianDao?.GameObject, !signed);
+    }
+
+    /// <summary>A day already signed shows its mark, a grey icon and "claimed"; a day to come its icon and amount.</summary>
+    private void SetDaily(int slot, TableTemplatePhoneSign? row, int signDay)
+    {
+        var taken = slot < signDay;
+        SceneObjectHelper.SetActiveSilent(DailySignSelects[slot], taken);
+        if (DailySignIcons[slot] is { } icon)
+        {
+            if (row != null && Enum.IsDefined(row.Icon))
+            {
+                RSpriteLoader.SetSprite(icon, row.Icon);
+            }
+
+            icon.Color = taken ? s_grey : Vector4.One;
+        }
+
+        LanguageManager.SetText(DailySignNames[slot], taken ? Word(TextDictType.PhoneReceivedTitle) : row?.Desc ?? "");
+    }
+
+    /// <summary>Shows or hides the rules panel.</summary>
+    public void ShowRules(bool show) => SceneObjectHelper.SetActiveSilent(GongLue, show);
 
     public override void OnHide()
     {
         base.OnHide();
         var turns = ActivitySignalManager.Instance!.ViewSignalManager;
         turns.StartChipTurnSignal.RemoveListener(StartLottery);
-        turns.RefreshChipDailySignSignal.RemoveListener(OnServerState);
+        turns.RefreshChipDailySignSignal.RemoveListener(OnSignState);
     }
 
     /// <summary>A draw reply: spin to its stop, or nothing when the stop is not on the wheel.</summary>
@@ -126,6 +221,7 @@ public sealed class ChipMainUIView : UIBaseUIView
     public override void UpdateView(float deltaTimeInSecond)
     {
         base.UpdateView(deltaTimeInSecond);
+        Pulse(deltaTimeInSecond);
         if (!IsSpinning)
         {
             return;
@@ -149,14 +245,16 @@ public sealed class ChipMainUIView : UIBaseUIView
         }
     }
 
-    /// <summary>The draws-left text and dot, the two chip bars and the video task.</summary>
+    /// <summary>The draws-left text, dot and start button, the two chip bars and the two tasks.</summary>
     public void Refresh()
     {
         var model = Lottery?.Model ?? ActivityModel.Instance!;
         var config = model.ConstantsSource();
         var left = Math.Max(0, model.HaveChouJiangTimes);
-        LanguageManager.SetText(TurnNums, Format(TextDictType.PhoneResidueDegreeTitle, left));
+        var videos = left == 0 && model.IsHaveVideoCount();
+        LanguageManager.SetText(TurnNums, videos ? Word(TextDictType.PhoneVideoLuckTitle) : Format(TextDictType.PhoneResidueDegreeTitle, left));
         StartTurnRedPoint?.SetActive(left > 0);
+        SetStartAnimation(left > 0 || videos);
         var phoneMax = Math.Max(1, config?.PHONE_FRAGMENT_EXCHANGE_MAX_NUM ?? 1);
         var redMax = Math.Max(1, config?.RED_PACKET_FRAGMENT_EXCHANGE_MAX_NUM ?? 1);
         LanguageManager.SetText(ProgressText, Format(TextDictType.PhoneProgressExchangeDes, model.PhoneChip, phoneMax));
@@ -166,9 +264,58 @@ public sealed class ChipMainUIView : UIBaseUIView
         var videoMax = config?.PHONE_EVERYDAY_VIDEO_CHANCE_NUM_MAX ?? 0;
         LanguageManager.SetText(ShiPinDesc, Format(TextDictType.PhoneVideoTaskDes, model.ShowVideoCount, videoMax));
         ShiPinVideo?.GameObject.SetActive(model.ShowVideoCount < videoMax);
+        SceneObjectHelper.SetActiveSilent(ShiPinYiWanCheng, model.ShowVideoCount >= videoMax);
+        RefreshOpenRed(model, config);
     }
 
-    private void OnServerState(int index) => Refresh();
+    /// <summary>The red-packet task: a draw for every so many packets opened, up to the day's most.</summary>
+    private void RefreshOpenRed(ActivityModel model, GameConstantsConfig? config)
+    {
+        var per = config?.PHONE_EVERYDAY_OPEN_RED_PACKET_NUM ?? 0;
+        var most = config?.PHONE_UP_EVERYDAY_GAIN_CHANCE_NUM_MAX ?? 0;
+        var earned = per > 0 ? model.OpenRedPacketCount / per : 0;
+        LanguageManager.SetText(RedDesc, Format(TextDictType.PhoneOpenRedPacketNumTaskDes, per, Math.Min(earned, most), most));
+        SceneObjectHelper.SetActiveSilent(WeiWanCheng, earned < most);
+        SceneObjectHelper.SetActiveSilent(YiWanCheng, earned >= most);
+    }
+
+    private void OnSignState(int index)
+    {
+        RefreshDaily(index);
+        Refresh();
+    }
+
+    /// <summary>The start button pulses while a tap on it can bring a draw; stopped, it stands at scale 1.</summary>
+    private void SetStartAnimation(bool on)
+    {
+        IsStartAnimating = on;
+        if (!on && StartTurn != null)
+        {
+            _pulse = 0;
+            StartTurn.GameObject.Transform.LocalScale = Vector3.One;
+        }
+    }
+
+    private void Pulse(float deltaTimeInSecond)
+    {
+        if (!IsStartAnimating || StartTurn == null)
+        {
+            return;
+        }
+
+        _pulse = (_pulse + deltaTimeInSecond) % PulseSeconds;
+        var s = 1f + PulseScale * MathF.Sin(_pulse / PulseSeconds * MathF.Tau);
+        StartTurn.GameObject.Transform.LocalScale = new Vector3(s, s, 1);
+    }
+
+    public const float PulseSeconds = 1f;
+    public const float PulseScale = 0.06f;
+
+    /// <summary>A wheel run of three rounds ending on the sixth stop, amount 5 (a check of the wheel by hand).</summary>
+    public void Test()
+    {
+        StartLottery(new GCPhoneDraw { pos = 6, rewardNum = 5 });
+    }
 
     private void Light(int cell)
     {
@@ -186,6 +333,8 @@ public sealed class ChipMainUIView : UIBaseUIView
             bar.SizeDelta = new Vector2(Math.Clamp(value / (float)max, 0f, 1f) * width, bar.SizeDelta.Y);
         }
     }
+
+    private static string Word(TextDictType id) => ManagerMediator.TextDict?.GetString(id) ?? "";
 
     private static string Format(TextDictType id, params object[] args) =>
         ManagerMediator.TextDict?.GetString(id, args) ?? string.Join("/", args);
@@ -206,6 +355,19 @@ public sealed class ChipMainUIView : UIBaseUIView
             Icons[i] = cell?.Find("Icon")?.GetComponent<Image>();
             Names[i] = cell?.Find("Name")?.GetComponent<Text>();
             Lights[i] = cell?.Find("Light")?.GameObject;
+        }
+
+        var days = Transform.Find("Panel/DailySign");
+        var count = days?.ChildCount ?? 0;
+        DailySignSelects = new GameObject?[count];
+        DailySignIcons = new Image?[count];
+        DailySignNames = new Text?[count];
+        for (var i = 0; i < count; i++)
+        {
+            var day = days!.Find("Day" + (i + 1));
+            DailySignSelects[i] = day?.Find("Select")?.GameObject;
+            DailySignIcons[i] = day?.Find("Icon")?.GetComponent<Image>();
+            DailySignNames[i] = day?.Find("Name")?.GetComponent<Text>();
         }
     }
 }

@@ -9,17 +9,32 @@ namespace com.brenmoor.SDK.RedPacket;
 
 /// <summary>
 /// The red envelope's widgets: it binds the buttons to the service and shows the service's panel state and
-/// texts, with the panels' show tween (0.5 to 1 in 0.5 s, back-out) each time a panel opens.
+/// texts, with the panels' show tween (0.5 to 1 in 0.5 s, back-out) each time a panel opens and the hide tween
+/// (1 to 0.1 in 0.2 s, back-in) before it goes; the backdrop stays until the last panel is gone.
 /// The payee inputs are read only when the form is sent and are cleared when it closes.
 /// </summary>
 public sealed class RedEnvelopeView : Behaviour
 {
     public const float ShowSeconds = 0.5f;
     public const float ShowFromScale = 0.5f;
+    public const float HideSeconds = 0.2f;
+    public const float HideToScale = 0.1f;
 
     private readonly Dictionary<GameObject, bool> _shown = new();
+    private readonly Dictionary<GameObject, Tween> _moving = new();
+    public const string StripPath = "waitOpen/Card/waitOpenPayMethodContentRect/waitOpenPayMethodContent";
+
     private RedPacketManager? _service;
     private Tween? _wobble;
+    private Tween? _scroll;
+    private bool _stripBuilt;
+    private IReadOnlyList<string> _methods = [];
+
+    /// <summary>The pay-method strip's layout once built (a default strip before the service started).</summary>
+    public PayMethodStrip Strip { get; private set; }
+
+    /// <summary>The strip is moving.</summary>
+    public bool IsStripScrolling => _scroll != null;
 
     private GameObject? Node(string path) => Transform.Find(path)?.GameObject;
 
@@ -36,8 +51,9 @@ public sealed class RedEnvelopeView : Behaviour
 
         var s = _service;
         Bind("waitOpen/Card/waitOpenClickButton", s.WaitOpenHandler);
-        Bind("waitOpen/Card/waitOpenCloseButton", s.CloseRedEnvelope);
-        Bind("haveOpen/Card/haveOpenCloseButton", s.CloseRedEnvelope);
+        // Closing plays its own sound.
+        Bind("waitOpen/Card/waitOpenCloseButton", s.CloseRedEnvelope, sound: false);
+        Bind("haveOpen/Card/haveOpenCloseButton", s.CloseRedEnvelope, sound: false);
         Bind("haveOpen/Card/haveOpenGetCashButton", s.OpenCashView);
         Bind("fillInfo/Card/subFillInfoButton", () => s.OnSubInfoHandle(Input("nameInput"), Input("acountInput"), Input("phoneInput")));
         Bind("fillInfo/Card/closeFillInfoButton", CloseForm);
@@ -67,6 +83,13 @@ public sealed class RedEnvelopeView : Behaviour
             _service.Changed -= Apply;
         }
 
+        foreach (var tween in _moving.Values)
+        {
+            tween.Kill();
+        }
+
+        _moving.Clear();
+        StopStrip();
         _wobble?.Kill();
     }
 
@@ -81,13 +104,17 @@ public sealed class RedEnvelopeView : Behaviour
         }
     }
 
-    private void Bind(string path, Action action)
+    private void Bind(string path, Action action, bool sound = true)
     {
         if (Part<EventTriggerListener>(path) is { } button)
         {
             button.OnClickDelegate = (_, _) =>
             {
-                UISound.Play(AudioId.Button);
+                if (sound)
+                {
+                    UISound.Play(AudioId.Button);
+                }
+
                 action();
             };
         }
@@ -101,13 +128,28 @@ public sealed class RedEnvelopeView : Behaviour
         }
 
         var anyPanel = s.IsWaitOpenShown || s.IsHaveOpenShown || s.IsFillInfoShown || s.IsSubInfoShown || s.IsCashRecordShown;
-        Panel("mask", anyPanel, false);
+        if (s.IsStarted && !_stripBuilt)
+        {
+            InitPayMethod();
+        }
+
+        var offerWas = _shown.TryGetValue(Node("waitOpen") ?? GameObject, out var o) && o;
         Panel("waitOpen", s.IsWaitOpenShown, true);
+        if (s.IsWaitOpenShown && !offerWas && Strip.Scrolls)
+        {
+            ScrollPayMethod(true);
+        }
+        else if (!s.IsWaitOpenShown)
+        {
+            StopStrip();
+        }
+
         Panel("haveOpen", s.IsHaveOpenShown, true);
         Panel("fillInfo", s.IsFillInfoShown, true);
         Panel("SubInfo", s.IsSubInfoShown, true);
         Panel("cashRecord", s.IsCashRecordShown, true);
         Panel("cashTips", s.IsCashTipsShown, true);
+        RefreshMask();
         var started = s.IsStarted && !RedPacket.IsNextVersion();
         SceneObjectHelper.SetActiveSilent(Node("getAD"), started && s.isHaveRedCash && !anyPanel);
         SceneObjectHelper.SetActiveSilent(Node("getCash"), false);
@@ -134,11 +176,93 @@ public sealed class RedEnvelopeView : Behaviour
         Set("fillInfo/Card/Amount", "Cash out amount: " + RedPacketMoney.Format(s.chosenCents));
     }
 
+    /// <summary>
+    /// Builds the offer panel's strip of withdrawal-method logos for the current language: up to three stand
+    /// still, more are laid out twice so that the strip can loop.
+    /// </summary>
+    public void InitPayMethod()
+    {
+        _stripBuilt = true;
+        _methods = PayMethods.Current();
+        Strip = PayMethodStrip.For(_methods.Count);
+        if (Part<UIContent>(StripPath) is not { Content: { } content } list || Strip.Count == 0)
+        {
+            return;
+        }
+
+        // The content hangs from the strip window's left edge; a still strip is centred in the window.
+        content.SizeDelta = new Vector2(Strip.Width, content.SizeDelta.Y);
+        var window = (content.Parent as RectTransform)?.SizeDelta.X ?? Strip.Width;
+        content.AnchoredPosition = new Vector2(Strip.Scrolls ? 0 : (window - Strip.Width) / 2f, content.AnchoredPosition.Y);
+        var count = Strip.Count;
+        var half = Strip.Width / 2f;
+        list.Init(PathUtils.RedPacketMethodElementViewResourcePath, count, FillMethod,
+            getElementLocalPositionFunc: i => new Vector3(half + (i - (count - 1) / 2f) * PayMethodStrip.CellPitch, 0, 0));
+    }
+
+    private void FillMethod(GameObject element, int index)
+    {
+
+        if (_methods.Count > 0)
+        {
+            RSpriteLoader.SetSprite(element.Transform.Find("Image")?.GameObject.GetComponent<Image>(), PayMethodStrip.Sprite(_methods, index));
+        }
+    }
+
+    /// <summary>Moves the strip right at the strip's speed to its rest place, then again from half its width back, for as long as the offer is up.</summary>
+    public void ScrollPayMethod(bool first)
+    {
+        StopStrip();
+        if (Part<UIContent>(StripPath)?.Content is not { } content)
+        {
+            return;
+        }
+
+        var from = Strip.StartX(first);
+        content.AnchoredPosition = new Vector2(from, content.AnchoredPosition.Y);
+        var y = content.AnchoredPosition.Y;
+        var tween = Tweening.FromTo(from, x => content.AnchoredPosition = new Vector2(x, y), 0f, PayMethodStrip.Seconds(from)).SetEase(Ease.Linear);
+        _scroll = tween;
+        tween.WhenComplete(() =>
+        {
+            if (_scroll == tween)
+            {
+                _scroll = null;
+                ScrollPayMethod(false);
+            }
+        });
+    }
+
+    private void StopStrip()
+    {
+        var running = _scroll;
+        _scroll = null;
+        running?.Kill();
+    }
+
     /// <summary>Sets a text and its drop shade, when it has one.</summary>
     private void Set(string path, string value)
     {
         LanguageManager.SetText(Part<Text>(path), value);
         LanguageManager.SetText(Part<Text>(path + "Shade"), value);
+    }
+
+    /// <summary>The backdrop is up while a panel is open or still shrinking away.</summary>
+    private void RefreshMask()
+    {
+        if (_service is not { } s)
+        {
+            return;
+        }
+
+        var open = s.IsWaitOpenShown || s.IsHaveOpenShown || s.IsFillInfoShown || s.IsSubInfoShown || s.IsCashRecordShown;
+        var hiding = false;
+        foreach (var (panel, shown) in _shown)
+        {
+            hiding |= !shown && _moving.ContainsKey(panel);
+        }
+
+        SceneObjectHelper.SetActiveSilent(Node("mask"), open || hiding);
     }
 
     private void Panel(string path, bool show, bool tween)
@@ -150,12 +274,61 @@ public sealed class RedEnvelopeView : Behaviour
 
         var was = _shown.TryGetValue(panel, out var shown) && shown;
         _shown[panel] = show;
-        SceneObjectHelper.SetActiveSilent(panel, show);
-        if (show && !was && tween)
+        if (show == was)
         {
-            var t = panel.Transform;
-            t.LocalScale = new Vector3(ShowFromScale, ShowFromScale, 1);
-            t.TweenLocalScale(Vector3.One, ShowSeconds).SetEase(Ease.OutBack);
+            if (!show && !_moving.ContainsKey(panel))
+            {
+                SceneObjectHelper.SetActiveSilent(panel, false);
+            }
+
+            return;
         }
+
+        if (_moving.Remove(panel, out var running))
+        {
+            running.Kill();
+        }
+
+        var t = panel.Transform;
+        if (show)
+        {
+            SceneObjectHelper.SetActiveSilent(panel, true);
+            if (tween)
+            {
+                t.LocalScale = new Vector3(ShowFromScale, ShowFromScale, 1);
+                Track(panel, t.TweenLocalScale(Vector3.One, ShowSeconds).SetEase(Ease.OutBack), null);
+            }
+
+            return;
+        }
+
+        if (!tween || !panel.ActiveSelf)
+        {
+            SceneObjectHelper.SetActiveSilent(panel, false);
+            return;
+        }
+
+        t.LocalScale = Vector3.One;
+        Track(panel, t.TweenLocalScale(new Vector3(HideToScale, HideToScale, 1), HideSeconds).SetEase(Ease.InBack), () =>
+        {
+            SceneObjectHelper.SetActiveSilent(panel, false);
+            t.LocalScale = Vector3.One;
+        });
+    }
+
+    /// <summary>Keeps a panel's running tween; at its end the panel settles and the backdrop follows.</summary>
+    private void Track(GameObject panel, Tween tween, Action? atEnd)
+    {
+        _moving[panel] = tween;
+        tween.WhenComplete(() =>
+        {
+            if (_moving.TryGetValue(panel, out var current) && current == tween)
+            {
+                _moving.Remove(panel);
+            }
+
+            atEnd?.Invoke();
+            RefreshMask();
+        });
     }
 }

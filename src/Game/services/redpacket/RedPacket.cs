@@ -46,8 +46,10 @@ public static class RedPacket
         var redTime = ConfigManager.AppInfoConfig?.GetAppRedTime() ?? 0;
         WaitOpenTriggerInterval = redTime > 0 ? redTime : DefaultWaitOpenTriggerInterval;
         SuccessRedPacketInterval = redTime > 0 ? redTime : DefaultSuccessRedPacketInterval;
+        service.Activity ??= HostServices.Find<IRedPacketActivity>();
         service.isOpenLog = IsShowLog;
         service.waitOpenTriggerInterval = WaitOpenTriggerInterval;
+        service.SetMaxCashLimit(CashGetLimit);
         service.Init(new RedPacketListenerCustom(), SuccessRedPacketInterval, FailedRedPacketInterval);
         service.Show();
     }
@@ -64,8 +66,8 @@ public static class RedPacket
         service.CheckRedPacket();
     }
 
-    /// <summary>The activity gate; until the activity model is part of the game, offers are always allowed.</summary>
-    public static bool IsCanCheckRed() => true;
+    /// <summary>The activity gate; without the activity feature offers are always allowed.</summary>
+    public static bool IsCanCheckRed() => RedPacketManager.Instance?.Activity?.IsCanCheckRed() ?? true;
 
     /// <summary>A packet is on offer.</summary>
     public static bool isHaveRedCash() => RedPacketManager.Instance?.isHaveRedCash == true;
@@ -118,6 +120,8 @@ public sealed class RedPacketListenerCustom : RedPacketListener
         {
             model.LastShowInterstitalAdTime = model.ServerTime;
         }
+
+        RedPacketManager.Instance?.Activity?.CountOpenedPacket();
 
         RedPacketManager.Instance?.OpenRedPacket();
         AllSDKManager.RewardReport("rewardSuccess", "openRedPacket");

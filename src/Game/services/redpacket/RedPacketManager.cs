@@ -54,6 +54,9 @@ public sealed class RedPacketManager : Behaviour
     /// <summary>The clock of every interval; the engine's by default.</summary>
     public IClock? Clock { get; set; }
 
+    /// <summary>The activity feature: offer gate, opened-packet counter, dispatcher of its replies; none until composed.</summary>
+    public IRedPacketActivity? Activity { get; set; }
+
     public bool isOpenLog;
 
     public string playerId = "";
@@ -186,7 +189,7 @@ public sealed class RedPacketManager : Behaviour
                 OnDrawRecord(GCBase.Decode<GCRedPackDrawRecord>(message.Payload));
                 break;
             default:
-                // The activity server's replies go to its dispatcher once it is part of the game.
+                Activity?.DispatchMessage(message);
                 break;
         }
     }
@@ -420,6 +423,12 @@ public sealed class RedPacketManager : Behaviour
             _gainFailed = true;
         }
 
+        if (RedPacket.OpenRedIsByDailySign)
+        {
+            // The sign-in screen's request may be the one that failed: it learns that no packet came.
+            InvokeDaily(false);
+        }
+
         if (IsInitSuccess)
         {
             UISignalManager.Instance?.ShowPromptSignal.Dispatch(NetworkFailedPrompt);
@@ -463,16 +472,28 @@ public sealed class RedPacketManager : Behaviour
         {
             IsWaitOpenShown = true;
             IsHaveOpenShown = false;
-            if (IdiomSDKManager.readyBannerAd())
-            {
-                IdiomSDKManager.showBannerAd();
-            }
-
+            ShowAdsOverEnvelope();
             RefreshState(false);
         }
         else
         {
             RefreshState(RedPacket.NextRedPackageIsHint);
+        }
+
+        AllSDKManager.RZDataReportRoleView(4);
+    }
+
+    /// <summary>While an envelope panel is up the banner shows and the native advert makes way.</summary>
+    private static void ShowAdsOverEnvelope()
+    {
+        if (IdiomSDKManager.readyBannerAd())
+        {
+            IdiomSDKManager.showBannerAd();
+        }
+
+        if (IdiomSDKManager.isShowNative)
+        {
+            IdiomSDKManager.cleanNative();
         }
     }
 
@@ -483,18 +504,26 @@ public sealed class RedPacketManager : Behaviour
         IsHaveOpenShown = true;
         currRedNum = RedPacketMoney.Format(amountCents);
         allRedNum = "balance：" + cashNum;
-        if (IdiomSDKManager.readyBannerAd())
-        {
-            IdiomSDKManager.showBannerAd();
-        }
-
+        ShowAdsOverEnvelope();
         RefreshState(true);
     }
 
-    /// <summary>Closes whichever panel is open; the close action runs once.</summary>
+    /// <summary>Closes after this many closes with no packet on offer bring up the rating pop-up.</summary>
+    public const int RatingAfterCloses = 3;
+
+    /// <summary>
+    /// Closes whichever panel is open; the close action runs once. Closing the offer restarts the main screen's
+    /// countdown and, from stage 2 on, may show an interstitial; every real close with no packet on offer counts
+    /// towards the rating pop-up until the player has rated.
+    /// </summary>
     public void CloseRedEnvelope()
     {
+        UISound.Play(AudioId.Close);
         IdiomSDKManager.hideBannerAd();
+        if (IdiomSDKManager.isShowNative)
+        {
+            IdiomSDKManager.showNative();
+        }
         var closedOffer = IsWaitOpenShown;
         var closedAny = IsWaitOpenShown || IsHaveOpenShown;
         IsWaitOpenShown = false;
@@ -510,7 +539,49 @@ public sealed class RedPacketManager : Behaviour
             action();
         }
 
+        if (closedOffer)
+        {
+            OfferInterstitial();
+        }
+
         RefreshState(false);
+        if (closedAny)
+        {
+            CountCloseForRating();
+        }
+    }
+
+    private static void OfferInterstitial()
+    {
+        if (MainLogicModel.Instance is { } model && model.Role.Stage >= 2 && InterstitialChances.AfterSpacing(model))
+        {
+            AllSDKManager.FullScreenReport("showInterstitial", "closeRedPack");
+        }
+    }
+
+    private void CountCloseForRating()
+    {
+        if (isHaveRedCash || MainLogicModel.Instance?.Record is not { } record || record.System.IsGradeGame)
+        {
+            return;
+        }
+
+        record.System.RedPacketNum++;
+        record.Save();
+        if (record.System.RedPacketNum == RatingAfterCloses)
+        {
+            static void OpenRating() => UISignalManager.Instance?.OpenUISignal.Dispatch(new OpenUICommand.CommandParam { UIName = UIDefine.Name.BallGrage });
+            if (ManagerMediator.TaskQueueManager is { } tasks)
+            {
+                tasks.DelayAction(OpenRating, 0.01f);
+            }
+            else
+            {
+                OpenRating();
+            }
+        }
+
+        LogManager.LogError("close redpacket sucess!->", record.System.RedPacketNum);
     }
 
     /// <summary>Refreshes the envelope's buttons and both screens' red-packet buttons.</summary>
@@ -569,9 +640,22 @@ public sealed class RedPacketManager : Behaviour
 
     public string subInfoIdText { get; private set; } = "";
 
-    /// <summary>Submit on the cash-out screen: the form when the balance covers the chosen amount, else the tip.</summary>
+    /// <summary>The smallest cash-out in cents: 30 dollars until the facade sets its own.</summary>
+    public long canGetCashLimit { get; private set; } = 3_000;
+
+    public void SetMaxCashLimit(long cents) => canGetCashLimit = cents;
+
+    /// <summary>
+    /// Submit on the cash-out screen: the form when the balance covers the chosen amount (0: the smallest
+    /// cash-out), else the minimum-balance tip with that amount.
+    /// </summary>
     public void OpenCashTips(long chosen)
     {
+        if (chosen <= 0)
+        {
+            chosen = canGetCashLimit;
+        }
+
         chosenCents = chosen;
         if (playerCents >= chosen)
         {
@@ -579,7 +663,9 @@ public sealed class RedPacketManager : Behaviour
         }
         else
         {
-            cashTipsText = string.Format(CultureInfo.InvariantCulture, "Your balance must reach {0} to cash out.", RedPacketMoney.Format(chosen));
+            cashTipsText = ManagerMediator.TextDict?.GetString(TextDictType.CashOutTips, RedPacketMoney.Dollars(chosen)) is { Length: > 0 } tip
+                ? tip
+                : string.Format(CultureInfo.InvariantCulture, "You need at least {0} to cash out.", RedPacketMoney.Format(chosen));
             IsCashTipsShown = true;
         }
 

@@ -6,6 +6,8 @@ namespace com.brenmoor.SDK.RedPacket;
 public static class RedPacketMoney
 {
     /// <summary>150 gives "$1.5", 1000 "$10", 1 "$0.01", 0 "$0".</summary>
-    public static string Format(long cents) =>
-        "$" + (cents / 100m).ToString("0.##", CultureInfo.InvariantCulture);
+    public static string Format(long cents) => "$" + Dollars(cents);
+
+    /// <summary>The dollars alone, for texts that carry their own "$": 150 gives "1.5".</summary>
+    public static string Dollars(long cents) => (cents / 100m).ToString("0.##", CultureInfo.InvariantCulture);
 }

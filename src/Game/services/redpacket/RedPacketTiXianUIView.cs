@@ -27,6 +27,15 @@ public sealed class RedPacketTiXianUIView : MainLogicBaseUIView
     [AutoUIInject("Panel/Amount1")]
     public EventTriggerListener? Amount1;
 
+    [AutoUIInject("Panel/ScrollView")]
+    public PayMethodScrollView? ScrollView;
+
+    /// <summary>The chosen withdrawal method (shown only).</summary>
+    public int SelectMethodIndex;
+
+    /// <summary>The withdrawal methods of the current language.</summary>
+    public IReadOnlyList<string> templates { get; private set; } = [];
+
     /// <summary>A button of the screen was clicked; the mediator acts on it.</summary>
     public event Action<EventTriggerListener>? Clicked;
 
@@ -44,9 +53,24 @@ public sealed class RedPacketTiXianUIView : MainLogicBaseUIView
             }
         }
 
+        templates = PayMethods.Current();
         SelectMoneyEvent(0);
         SetMoney(RedPacketManager.Instance?.playerCents ?? 0);
+        RefreshMethod();
+        if (IdiomSDKManager.readyBannerAd())
+        {
+            IdiomSDKManager.showBannerAd();
+        }
     }
+
+    public override void OnHide()
+    {
+        base.OnHide();
+        IdiomSDKManager.hideBannerAd();
+    }
+
+    /// <summary>The method list, with the chosen one marked.</summary>
+    public void RefreshMethod() => ScrollView?.Init(this, templates);
 
     public void SelectMoneyEvent(int index)
     {
@@ -55,7 +79,11 @@ public sealed class RedPacketTiXianUIView : MainLogicBaseUIView
         Mark(Amount1, index == 1);
     }
 
-    public void SetMoney(long cents) => LanguageManager.SetText(Money, "Balance: " + RedPacketMoney.Format(cents));
+    /// <summary>The balance line, from the text table ("Balance: $" and the dollars).</summary>
+    public void SetMoney(long cents) =>
+        LanguageManager.SetText(Money, ManagerMediator.TextDict?.GetString(TextDictType.CashOutText, RedPacketMoney.Dollars(cents)) is { Length: > 0 } line
+            ? line
+            : "Balance: " + RedPacketMoney.Format(cents));
 
     private static void Mark(EventTriggerListener? amount, bool selected)
     {
@@ -86,6 +114,8 @@ public sealed class RedPacketTiXianUIMediator : MainLogicBaseUIMediator
             View.Clicked -= OnClick;
             View.Clicked += OnClick;
         }
+
+        Signals?.TiXianQianShuRefreshSignal.AddListener(OnBalance);
     }
 
     public override void OnRemove()
@@ -95,8 +125,15 @@ public sealed class RedPacketTiXianUIMediator : MainLogicBaseUIMediator
             View.Clicked -= OnClick;
         }
 
+        Signals?.TiXianQianShuRefreshSignal.RemoveListener(OnBalance);
+
         base.OnRemove();
     }
+
+    private MainLogicSignalManager.ViewManager? Signals => (SignalManager ?? MainLogicSignalManager.Instance)?.ViewSignalManager;
+
+    /// <summary>A cash-out went through: the balance the service now holds (in cents, not the signal's dollars).</summary>
+    private void OnBalance(float dollars) => View?.SetMoney(RedPacketManager.Instance?.playerCents ?? (long)Math.Round(dollars * 100.0));
 
     /// <summary>The view's fields are bound once it is shown, so a click is matched against them when it comes.</summary>
     public override void OnClick(EventTriggerListener? listener)
@@ -110,7 +147,7 @@ public sealed class RedPacketTiXianUIMediator : MainLogicBaseUIMediator
         {
             UISound.Play(AudioId.Button);
             UISignalManager.Instance?.CloseUISignal.Dispatch(UIDefine.Name.RedPacketTiXian);
-            (SignalManager ?? MainLogicSignalManager.Instance)?.ViewSignalManager.MainUIRefreshCashSignal.Dispatch();
+            Signals?.MainUIRefreshCashSignal.Dispatch();
         }
         else if (listener == view.TiXianJiLu)
         {

@@ -33,7 +33,8 @@ public class UIScrollElementView : UIElementView, IUIContentElementView
     public override void OnRegister()
     {
         base.OnRegister();
-        UIWrapContent = Transform.GameObject.GetComponentInChildren<UIScrollViewContent>();
+        // Views bind their fields before their tree is activated: an inactive list still has its content.
+        UIWrapContent = Transform.GameObject.GetComponentInChildren<UIScrollViewContent>(true);
     }
 
     public virtual string GetElementTemplateResourcePath() => "";
