@@ -22,6 +22,7 @@ public static class Program
             return UsageExitCode;
         }
 
+        var patches = Boot.DesktopBoot.TakePatches(args, out args);
         if (!CommandLine.TryParse(args, out var cl, out var error))
         {
             Console.Error.WriteLine("Tarnwick: " + error);
@@ -42,7 +43,7 @@ public static class Program
         };
 
         // The in-process peer server comes up on a worker thread while the window opens.
-        var pendingPeer = cl.Scene is CommandLine.BootScene or CommandLine.QuizScene ? Boot.DesktopBoot.StartPeer(options.Paths, peer) : null;
+        var pendingPeer = cl.Scene is CommandLine.BootScene or CommandLine.QuizScene ? Boot.DesktopBoot.StartPeer(options.Paths, peer, patches) : null;
         var screenshotSaved = true;
         var code = WindowHost.Run(options, host =>
         {
@@ -56,7 +57,8 @@ public static class Program
                 host.Engine,
                 host.Letterbox.Window,
                 game ? Boot.DesktopBoot.PeerFor(host.Engine, peer, pendingPeer) : null,
-                new Composition.WindowCapture(host));
+                new Composition.WindowCapture(host),
+                game ? Boot.DesktopBoot.PatchesFor(patches) : null);
             host.LetterboxChanged += box => services.Screen.Resize((int)box.Window.X, (int)box.Window.Y);
             if (cl.Scene == CommandLine.BootScene)
             {
@@ -147,7 +149,7 @@ public sealed class CommandLine
     };
 
     public static string Usage =>
-        "usage: Tarnwick [--width W] [--height H] [--scene " + string.Join("|", Scenes.Keys) + "] [--peer URL] [--ads " + string.Join("|", Platform.Ads.AdScript.Names) + "] [--smoke FRAMES --out DIR]" +
+        "usage: Tarnwick [--width W] [--height H] [--scene " + string.Join("|", Scenes.Keys) + "] [--peer URL] [--patches] [--ads " + string.Join("|", Platform.Ads.AdScript.Names) + "] [--smoke FRAMES --out DIR]" +
         " [--level N] [--click FRAME X Y] [--key FRAME NAME] [--shot FRAME NAME] [--resize FRAME W H] [--script FILE]";
 
     public int WindowWidth { get; private set; } = 540;

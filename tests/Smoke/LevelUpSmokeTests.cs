@@ -13,23 +13,23 @@ public class LevelUpSmokeTests
         var dir = Path.Combine(Path.GetTempPath(), "tarnwick-smoke-" + Guid.NewGuid().ToString("N"));
         try
         {
-            // No advert fills the panel's ad slot, so nothing covers the continue button.
+            // Adverts fill: the medium rectangle comes up at the bottom centre with the panel and must not cover its button.
             // Start, then the debug build's GM button, which gives the experience missing to the next level.
-            var (code, errors) = DesktopRun.RunWith(DebugHost, "--ads", "nofill", "--smoke", "420", "--out", dir, "--click", "150", "270", "650", "--shot", "230", "before",
+            var (code, errors) = DesktopRun.RunWith(DebugHost, "--ads", "fill", "--smoke", "420", "--out", dir, "--click", "150", "270", "650", "--shot", "230", "before",
                 "--click", "240", "358", "938", "--shot", "400", "levelup");
             Assert.True(code == 0, $"exit code {code}: {errors}");
             var before = PngImage.Load(Path.Combine(dir, "before.png"));
             var after = PngImage.Load(Path.Combine(dir, "levelup.png"));
 
-            // The continue button, a yellow pill low on the panel, has come in.
-            Assert.False(IsYellow(before[180, 735]), $"no panel expected before the level-up, found {before[180, 735]}");
-            Assert.True(IsYellow(after[180, 735]), $"the continue button expected, found {after[180, 735]}");
+            // The continue button, a yellow pill low on the panel above the advert, has come in.
+            Assert.False(IsYellow(before[200, 530]), $"no panel expected before the level-up, found {before[200, 530]}");
+            Assert.True(IsYellow(after[200, 530]), $"the continue button expected, found {after[200, 530]}");
 
             // The strip's cells: light cells with a blue rim across the upper part of the panel.
             var rims = 0;
             for (var x = 30; x < 510; x += 2)
             {
-                var p = after[x, 318];
+                var p = after[x, 153];
                 rims += p.B > 200 && p.R < 170 ? 1 : 0;
             }
 

@@ -20,7 +20,7 @@ public class MainScreenSmokeTests
             Assert.False(IsGreen(play[380, 660]), $"the start panel should have closed, found {play[380, 660]}");
 
             // The bomb tool's count badge: a red dot above the tool's right corner.
-            var badge = play[238, 828];
+            var badge = play[154, 828];
             Assert.True(badge.R > 180 && badge.G < 110 && badge.B < 110, $"the bomb badge expected, found {badge}");
         }
         finally

@@ -4,8 +4,8 @@ using Tarnwick.ArtGen;
 using static Tarnwick.ArtGen.Gfx;
 
 // Draws every sprite, atlas, theme texture and the contact sheet into content/.
-// Usage: dotnet run --project tools/ArtGen [repository root] [--video: only the placeholder video]
-string root = args.Length > 0 && args[0] != "--video" ? Path.GetFullPath(args[0]) : FindRoot(AppContext.BaseDirectory) ?? FindRoot(Directory.GetCurrentDirectory())
+// Usage: dotnet run --project tools/ArtGen [repository root] [--video: only the placeholder video] [--tank: the video and the tank textures]
+string root = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? Path.GetFullPath(args[0]) : FindRoot(AppContext.BaseDirectory) ?? FindRoot(Directory.GetCurrentDirectory())
     ?? throw new DirectoryNotFoundException("Tarnwick.slnx not found above " + Directory.GetCurrentDirectory());
 string content = Path.Combine(root, "content");
 string resources = Path.Combine(content, "Resources");
@@ -17,6 +17,12 @@ Directory.CreateDirectory(artDir);
 
 Video.Write(Path.Combine(content, "StreamingAssets"));
 if (args.Contains("--video"))
+{
+    return;
+}
+
+TankTextures.Write(resources);
+if (args.Contains("--tank"))
 {
     return;
 }

@@ -151,16 +151,18 @@ def tool(name, x, item):
 
 
 def tools():
-    return node("Tools", stretch(), children=[tool("Bomb", -66, "Item_Bomb"), tool("Random", 66, "Item_Color")])
+    # The tools stand beside the exit chute at the bottom centre, so they never cover its lock.
+    return node("Tools", stretch(), children=[tool("Bomb", -150, "Item_Bomb"), tool("Random", 150, "Item_Color")])
 
 
 def side_buttons():
     light = node("Light", rect((0, 0), (110, 110)), [image(COMMON, "Light_Rays", rgb("fff4b0", 0.7))])
     turntable = round_button("Turntable", (0, 0), "Button_Round_Yellow", "Icon_Wheel", 84, "Spin", active=False)
     turntable["children"].insert(0, light)
-    turntable["transform"] = rect((-64, 120), (84, 84), anchor=(1, 0))
-    theme = round_button("Theme", (64, 120), "Button_Round_Purple", "Icon_Theme", 84, "Themes")
-    theme["transform"] = rect((64, 120), (84, 84), anchor=(0, 0))
+    # Above the tools, over the frame beside the funnel.
+    turntable["transform"] = rect((-64, 230), (84, 84), anchor=(1, 0))
+    theme = round_button("Theme", (64, 230), "Button_Round_Purple", "Icon_Theme", 84, "Themes")
+    theme["transform"] = rect((64, 230), (84, 84), anchor=(0, 0))
 
     def left(name, y, face, icon, caption, extra=None):
         b = round_button(name, (0, 0), face, icon, 72, caption, active=False, extra=extra)

@@ -80,12 +80,12 @@ def marker():
 
 
 def level_up_panel():
-    strip = node("Strip", rect((0, 160), (508, 130)), [image(COMMON, "Panel_Inner", rgb("ffffff", 0.9), sliced=True)], [
+    strip = node("Strip", rect((0, 135), (508, 130)), [image(COMMON, "Panel_Inner", rgb("ffffff", 0.9), sliced=True)], [
         node("Mask", stretch((3, 3, 3, 3)), [{"type": "RectMask2D"}], [
             node("Container", rect((248, 0), (0, 0)), children=[marker()]),
         ]),
     ])
-    hint = node("HintPanel", rect((0, 58), (440, 54)), [{"type": "CanvasGroup", "fields": {"Alpha": 0}}], [
+    hint = node("HintPanel", rect((0, 40), (440, 54)), [{"type": "CanvasGroup", "fields": {"Alpha": 0}}], [
         node("Lead", rect((-40, 0), (260, 44)), [text("Next reward in", 26, BROWN, "MiddleRight")]),
         node("Badge", rect((118, 0), (52, 52)), [image(GAME, "Tool_Count")], [node("Text", rect((0, 1), (50, 40)), [text("3", 28)])]),
         node("Tail", rect((196, 0), (100, 44)), [text("levels", 26, BROWN, "MiddleLeft")]),
@@ -96,11 +96,11 @@ def level_up_panel():
                 node(name + "Times", rect((x + 14, 40), (24, 40)), [text("x", 28, BROWN)]),
                 node(value_name, rect((x + 64, 40), (70, 48)), [text("5", 40, WARM_DEEP, "MiddleLeft")])]
 
-    prop = node("PropPanel", rect((0, -60), (430, 220)), [image(COMMON, "Panel_Inner", sliced=True)],
+    prop = node("PropPanel", rect((0, -92), (430, 210)), [image(COMMON, "Panel_Inner", sliced=True)],
                 tool("Bomb", -100, "Item_Bomb", "BombText") + tool("Random", 110, "Item_Color", "RandomText") + [
                     button("PropButton", (0, -56), (280, 84), "Button_Green", "Get them", 32, icon="Icon_Video"),
                 ], active=False)
-    theme = node("ThemePanel", rect((0, -60), (430, 220)), [image(COMMON, "Panel_Inner", sliced=True)], [
+    theme = node("ThemePanel", rect((0, -92), (430, 210)), [image(COMMON, "Panel_Inner", sliced=True)], [
         node("ThumbFrame", rect((-128, 0), (124, 178)), [image(res=BALLS + "Image_ZhuTi_ZhuTiKuang2")]),
         node("ThemeThumb", rect((-128, 2), (100, 148)), [image(res="MainLogic/Themes/Theme3/Thumb")]),
         node("ThemeName", rect((72, 66), (240, 40)), [text("New theme", 30, WARM_DEEP)]),
@@ -110,23 +110,25 @@ def level_up_panel():
         button("ThemeButton", (72, -60), (200, 70), "Button_Blue", "Use it", 30),
     ], active=False)
     underline = node("Underline", rect((0, -26), (180, 4)), [image(COMMON, "Image_White", rgb("5a2a0c", 0.6))], active=False)
-    cont = node("Continue", rect((0, -250), (320, 96)), [image(COMMON, "Button_Yellow", raycast=True, sliced=True), listener()],
+    cont = node("Continue", rect((0, -232), (320, 84)), [image(COMMON, "Button_Yellow", raycast=True, sliced=True), listener()],
                 [node("Text", rect((0, 4), (300, 70)), [text("Continue", 40, BROWN)]), underline])
     emitters = [
-        emitter("Glow", (0, 300), "Glow_Round", MaxParticles=16, Burst=10, Rate=0, Duration=0.1, Lifetime=[0.7, 1.1],
+        emitter("Glow", (0, 260), "Glow_Round", MaxParticles=16, Burst=10, Rate=0, Duration=0.1, Lifetime=[0.7, 1.1],
                 Speed=[20, 90], Angle=[0, 360], Gravity=[0, 0], StartSize=[90, 160], EndSizeFactor=1.5,
                 StartColor=[1, 0.93, 0.55, 0.3], EndColor=[1, 0.8, 0.3, 0], Seed=7),
-        emitter("Sparks", (0, 300), "Sparkle", MaxParticles=80, Burst=48, Rate=0, Duration=0.1, Lifetime=[0.7, 1.3],
+        emitter("Sparks", (0, 260), "Sparkle", MaxParticles=80, Burst=48, Rate=0, Duration=0.1, Lifetime=[0.7, 1.3],
                 Speed=[180, 460], Angle=[0, 360], Gravity=[0, -520], StartSize=[18, 40], EndSizeFactor=0.4, StartColor=[1, 0.72, 0.12, 1], EndColor=[1, 0.4, 0.1, 0], Seed=11),
-        emitter("Confetti", (0, 360), "Sparkle", MaxParticles=120, Burst=0, Rate=70, Duration=1.4, Lifetime=[1.2, 2.0],
+        emitter("Confetti", (0, 320), "Sparkle", MaxParticles=120, Burst=0, Rate=70, Duration=1.4, Lifetime=[1.2, 2.0],
                 Speed=[60, 180], Angle=[240, 300], Gravity=[0, -160], Spread=[460, 20], StartSize=[14, 30], EndSizeFactor=0.6, StartColor=[0.25, 0.7, 1, 1], EndColor=[0.75, 0.35, 1, 0], Seed=13),
     ]
     children = [
-        node("Burst", rect((0, 318), (400, 300)), [image(GAME, "LevelUp_Burst")]),
-        title("You reached Lv. 2!", 290, 460, shade=False),
+        node("Burst", rect((0, 278), (400, 300)), [image(GAME, "LevelUp_Burst")]),
+        title("You reached Lv. 2!", 250, 460, shade=False),
         strip, hint, prop, theme, cont,
     ] + emitters
-    b = body((530, 640), children, (0, -10))
+    # The medium-rectangle ad sits at the bottom centre (450 x 375 of the 540 x 960 screen) whatever the panel asks:
+    # the panel stands above it, so the ad never covers the continue button.
+    b = body((530, 540), children, (0, 180))
     fields = {
         "Level": "Body/Title/Text", "Eyes": "Body/Strip/Mask/Container/Icon/Eyes", "Icon": "Body/Strip/Mask/Container/Icon",
         "Container": "Body/Strip/Mask/Container", "PropPanel": "Body/PropPanel", "ThemePanel": "Body/ThemePanel",

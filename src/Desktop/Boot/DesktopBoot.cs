@@ -44,12 +44,25 @@ public static class DesktopBoot
         return true;
     }
 
+    public const string PatchesOption = "--patches";
+
+    /// <summary>Takes the switch "--patches" out of the command line: whether it was there.</summary>
+    public static bool TakePatches(string[] args, out string[] rest)
+    {
+        rest = args.Where(a => a != PatchesOption).ToArray();
+        return rest.Length != args.Length;
+    }
+
+    /// <summary>The patch pipeline's options with "--patches": the content server's key from the settings; null without it.</summary>
+    public static PatchPipelineOptions? PatchesFor(bool patches) =>
+        patches ? new PatchPipelineOptions(GameSettings.Current.PatchPublicKey) : null;
+
     /// <summary>
     /// Starts the peer server of this process for the game's package and version on a worker thread, so it comes up
     /// while the window opens; null when "--peer URL" names one. <see cref="PeerFor"/> takes it when the shell needs it.
     /// The server keeps the engine's time once <see cref="PendingPeer.Engine"/> is set (the game's fixed smoke clock).
     /// </summary>
-    public static PendingPeer? StartPeer(AppPaths paths, Uri? peer)
+    public static PendingPeer? StartPeer(AppPaths paths, Uri? peer, bool patches = false)
     {
         if (peer != null)
         {
@@ -66,6 +79,9 @@ public static class DesktopBoot
             OrvaneThirdRegKey = settings.OrvaneThirdRegKey,
             RealNameSignKey = settings.RealNameSignKey,
             DataFolder = Path.Combine(paths.PersistentDataPath, "peer"),
+
+            // With "--patches" the embedded peer is the content server of the patch folder the settings name.
+            PatchFolder = patches && settings.PeerPatchFolder.Length > 0 ? settings.PeerPatchFolder : null,
             StartingBalance = Cents(settings.PeerStartingBalance),
             PacketAmount = Cents(settings.PeerPacketAmount),
 

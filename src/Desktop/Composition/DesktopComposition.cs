@@ -33,14 +33,14 @@ public sealed class DesktopServices
 /// </summary>
 public static class DesktopComposition
 {
-    public static DesktopServices Compose(EngineCore engine, Vector2 screenSize, PeerAddresses? peer, IScreenCapture? capture)
+    public static DesktopServices Compose(EngineCore engine, Vector2 screenSize, PeerAddresses? peer, IScreenCapture? capture, PatchPipelineOptions? patches = null)
     {
         engine.MakeCurrent();
         var services = new DesktopServices
         {
             JavaHost = new DesktopJavaHost(),
             Screen = new WindowScreen((int)screenSize.X, (int)screenSize.Y),
-            HotPatchMachine = NoHotPatchMachine.Instance,
+            HotPatchMachine = HotPatchMachine.ForBuild(engine.Paths.AppVersion, typeof(GameRoot).Assembly),
             Peer = peer,
             Capture = capture,
         };
@@ -56,11 +56,19 @@ public static class DesktopComposition
         binder.Bind<IScreenPlatform>().ToValue(services.Screen).CrossContext();
         binder.Bind<IHotPatchMachine>().ToValue(services.HotPatchMachine).CrossContext();
         binder.Bind<IOpenUrlService>().ToValue(new DesktopUrlService(services.JavaHost.UrlOpener)).CrossContext();
-        binder.Bind<com.brenmoor.MainLogic.IRedPacketAccess>().ToValue(new com.brenmoor.MainLogic.LocalRedPacketOffer()).CrossContext();
+        // With a server to talk to, the board's red packets are the red-packet service's; without one, the local offer that moves no money.
+        binder.Bind<com.brenmoor.MainLogic.IRedPacketAccess>().ToValue(peer != null
+            ? new com.brenmoor.MainLogic.RedPacketServiceAccess()
+            : new com.brenmoor.MainLogic.LocalRedPacketOffer()).CrossContext();
         binder.Bind<ISceneContent>().ToValue(new DynamicSceneContent()).CrossContext();
         if (peer != null)
         {
             binder.Bind<PeerAddresses>().ToValue(peer).CrossContext();
+        }
+
+        if (patches != null)
+        {
+            binder.Bind<PatchPipelineOptions>().ToValue(patches).CrossContext();
         }
 
         if (capture != null)

@@ -3,28 +3,33 @@ using System.Numerics;
 using com.brenmoor.Common;
 using Tarnwick.Engine;
 using Tarnwick.Engine.Scene3D;
+using Tarnwick.Engine.UI;
 
 namespace Tarnwick.Desktop.Scenes;
 
 /// <summary>
 /// Actors in the Hall: a box tank walks a Catmull-Rom path through way points (its approximation marked by
-/// small posts); T turns its turret to the red marker, B fires a shell on an arc to the marker.
+/// small posts); T turns its turret to the red marker, B fires a shell (model row 2, with its trail) on an arc to
+/// the marker, and its landing speaks a voice line. A second tank turns in front of a UI camera, shown in an
+/// inset at the top right.
 /// </summary>
 public static class ActorsProofScene
 {
-    private static readonly Vector3[] WayPoints = { new(-4.5f, 0, -3f), new(-2f, 0, 1.5f), new(1.5f, 0, 2f), new(4.5f, 0, -1f) };
-    private static readonly Vector3 MarkerPosition = new(-2.6f, 0f, -4.5f);
+    private static readonly Vector3[] WayPoints = { new(-3f, 0, 3f), new(-0.5f, 0, 6f), new(2.5f, 0, 5.5f), new(4.5f, 0, 2.5f) };
+    private static readonly Vector3 MarkerPosition = new(-3.6f, 0f, 2.2f);
+    private static readonly Vector3 InsetCameraPosition = new(0f, -200f, 0f);
+    private const int ShellModelId = 2;
+    private const float ShellFlightSeconds = 1f;
 
     public static void Build(EngineCore engine)
     {
+        // The 3D scene ticks the engine-side host, and with it the actors.
         Scene3DProofScene.Build(engine);
-
-        // No game root runs here, so the proof ticks the engine-side host (and with it the actors) itself.
-        engine.Systems.Add(FramePhase.Step, "actors proof", () => EngineSDKManager.Instance?.Tick(engine.Time.DeltaTime));
-        ContextEntranceUtils.StaticStartRoutine(Run(engine));
+        var inset = InsetImage();
+        ContextEntranceUtils.StaticStartRoutine(Run(engine, inset));
     }
 
-    private static IEnumerator Run(EngineCore engine)
+    private static IEnumerator Run(EngineCore engine, RawImage insetImage)
     {
         var side = EngineSDKManager.Instance;
         while (side?.DynamicSceneManager?.Host?.SceneCamera == null)
@@ -47,6 +52,8 @@ public static class ActorsProofScene
             }
         }
 
+        var inset = ShowInset(registry, side, insetImage);
+
         BulletActorController? shell = null;
         while (true)
         {
@@ -58,34 +65,69 @@ public static class ActorsProofScene
             if (Input.GetKeyDown(Key.B) && tank.Actor.Transform is { } body)
             {
                 shell?.Destroy();
-                shell = registry.CreateBulletActor(-1, body.Position, Quaternion.Identity, Vector3.One, tank.Guid);
+                shell = registry.CreateBulletActor(ShellModelId, body.Position, Quaternion.Identity, Vector3.One, tank.Guid);
                 if (shell != null)
                 {
-                    shell.Actor.TemplatePool = ShellPool(side);
-                    shell.Actor.IsInstantiated = true;
-                    yield return shell.InstantiateAsync(true, null, TemplatePoolManager.TemplatePriority.High);
+                    yield return shell.InstantiateAsync(true, side.TemplatePoolManager, TemplatePoolManager.TemplatePriority.High);
                     var from = body.Position + new Vector3(0, 1.2f, 0);
                     var top = (from + MarkerPosition) * 0.5f + new Vector3(0, 5f, 0);
-                    shell.BethelMove(from, top, MarkerPosition, 2f, () => EngineLog.Log("actors: the shell landed"));
+                    shell.BethelMove(from, top, MarkerPosition, ShellFlightSeconds, () =>
+                    {
+                        EngineLog.Log("actors: the shell landed");
+                        side.AudioManager?.PlayVoice(VoiceId.Voice_JiChuan, 0);
+                    });
                 }
+            }
+
+            if (inset?.Actor.Transform is { } turning)
+            {
+                turning.LocalEulerAngles += new Vector3(0f, 60f * engine.Time.DeltaTime, 0f);
             }
 
             yield return null;
         }
     }
 
-    private static TemplatePool? _shellPool;
-
-    private static TemplatePool? ShellPool(EngineSDKManager side)
+    /// <summary>The framed raw image at the top right where the screen tank shows.</summary>
+    private static RawImage InsetImage()
     {
-        if (_shellPool == null)
+        var canvasObject = new GameObject("InsetCanvas", typeof(RectTransform));
+        var canvas = canvasObject.AddComponent<Canvas>();
+        var frame = ProofUi.Node("InsetFrame", canvas.Transform, new Vector2(165f, 365f), new Vector2(196f, 196f));
+        frame.GameObject.AddComponent<Image>().Color = new Vector4(0.95f, 0.95f, 0.9f, 1f);
+        return ProofUi.Node("Inset", frame, Vector2.Zero, new Vector2(184f, 184f)).GameObject.AddComponent<RawImage>();
+    }
+
+    /// <summary>
+    /// A tank in front of a camera that draws into a texture, as a screen shows one: the UI's own show command builds
+    /// its floor and stand, and a raw image at the top right shows the texture.
+    /// </summary>
+    private static UI3DTankActorController? ShowInset(ActorObjectManager registry, EngineSDKManager side, RawImage image)
+    {
+        var signals = UISignalManager.Instance;
+        signals?.ShowUI3DActorSignal.AddListener(a => new ShowUI3DActorCommand { IUI3DActorController = a }.Execute());
+        signals?.HideUI3DActorSignal.AddListener(a => new HideUI3DActorCommand { IUI3DActorController = a }.Execute());
+
+        var cameraObject = new GameObject("UI3DActorCamera");
+        cameraObject.Transform.Position = InsetCameraPosition;
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.Orthographic = false;
+        camera.FieldOfView = 30f;
+        camera.CullingMask = 1 << (int)Layer.UI3D;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = new Vector4(0.16f, 0.2f, 0.28f, 1f);
+        camera.Depth = -10f;
+        camera.TargetTexture = new RenderTexture(256, 256) { DepthBits = 24 };
+
+        var pose = new TransformHelper.TransformData { Position = new Vector3(0f, -1.3f, 10f), Rotation = new Vector3(0f, 30f, 0f), Scale = Vector3.One };
+        var tank = registry.CreateUI3DTankActor(1, camera, pose, false, null, false);
+        if (tank != null)
         {
-            var shell = Post("Shell", Vector3.Zero, new Vector3(0.35f, 0.35f, 0.6f), new Vector4(1f, 1f, 1f, 1f));
-            shell.SetActive(false);
-            _shellPool = side.TemplatePoolManager?.NewTemplatePool(shell);
+            ContextEntranceUtils.StaticStartRoutine(tank.InstantiateAsync(true, side.TemplatePoolManager, TemplatePoolManager.TemplatePriority.High));
+            image.Texture = tank.RenderTexture;
         }
 
-        return _shellPool;
+        return tank;
     }
 
     private static GameObject Post(string name, Vector3 position, Vector3 size, Vector4 color)

@@ -7,7 +7,8 @@ namespace Tarnwick.Desktop.Scenes;
 /// <summary>
 /// The 3D scene: the tables and configuration load, then the dynamic scene manager preloads the
 /// Hall's description (its camera, fogged terrain, tank, buildings and fire) as a scene change would.
-/// Key F plays the attack fire row at the tank's muzzle through the effect segments.
+/// Key F plays the attack fire row at the tank's muzzle through the effect segments; key A plays the tank's attack
+/// clip (the turret turns, the barrel recoils) with its smoke.
 /// </summary>
 public static class Scene3DProofScene
 {
@@ -32,6 +33,11 @@ public static class Scene3DProofScene
             {
                 Fire(engineSide);
             }
+
+            if (Input.GetKeyDown(Key.A))
+            {
+                Attack();
+            }
         });
         ContextEntranceUtils.StaticStartRoutine(Load(manager, host));
     }
@@ -45,6 +51,15 @@ public static class Scene3DProofScene
         }
 
         engineSide.EffectSegmentManager?.PlayEffect((int)EffectId.Attack_Fire, tank.Transform, GUID.GuidInvalidValue);
+    }
+
+    private static void Attack()
+    {
+        var clips = GameObject.Find("Mascot")?.GetComponent<ModelHelper>()?.UDFAnimation;
+        if (!AnimationUtils.PlayAnimation(clips, AnimationId.Attack, true))
+        {
+            EngineLog.LogError("scene3d: the tank has no attack clip");
+        }
     }
 
     private static IEnumerator Load(DynamicSceneManager manager, EngineDynamicSceneHost host)

@@ -7,25 +7,28 @@ namespace Tarnwick.Engine;
 /// <summary>What a loader gets: the resource path, the file found for it and the store.</summary>
 public sealed class ResourceLoadContext
 {
-    internal ResourceLoadContext(ResourceStore store, string path, string filePath)
+    internal ResourceLoadContext(ResourceStore store, string path, string filePath, Func<byte[]>? bytes = null)
     {
         Store = store;
         Path = path;
         FilePath = filePath;
+        this.bytes = bytes;
     }
+
+    private readonly Func<byte[]>? bytes;
 
     public ResourceStore Store { get; }
 
     /// <summary>The resource path without extension.</summary>
     public string Path { get; }
 
-    /// <summary>The file on disk.</summary>
+    /// <summary>The file on disk; for an asset of a bundle, the bundle's name and the entry's path ("NAME.ab/PATH").</summary>
     public string FilePath { get; }
 
     /// <summary>The resource's file name without its extension (the asset's name).</summary>
     public string Name => Path.Contains('/') ? Path[(Path.LastIndexOf('/') + 1)..] : Path;
 
-    public byte[] ReadBytes() => File.ReadAllBytes(FilePath);
+    public byte[] ReadBytes() => bytes != null ? bytes() : File.ReadAllBytes(FilePath);
 
     /// <summary>Keeps <paramref name="release"/> with the asset; it runs once the asset is unloaded (device handles).</summary>
     public void OnRelease(Action release) => Release += release;
@@ -209,6 +212,79 @@ public sealed class ResourceStore
             return type.IsInstanceOfType(asset) ? asset : null;
         }
 
+        return null;
+    }
+
+    /// <summary>
+    /// The asset of <paramref name="type"/> at <paramref name="path"/> from the bundle: the entry of that name when
+    /// the path carries one of the type's extensions, else (its last extension dropped) the first of the type's
+    /// extensions the bundle holds for the path. Null (with a log line) when it holds none or the
+    /// entry cannot be read. Bundle assets are cached apart from the packaged ones, under the bundle's name.
+    /// </summary>
+    public Asset? LoadFromBundle(ResourceBundle bundle, string path, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(bundle);
+        ArgumentNullException.ThrowIfNull(type);
+
+        // A path given with its full extension ("Templates/A.template.json") names the entry itself.
+        if (FindLoaderType(type) is { } exact && bundle.Contains(path) && loaders[exact].Extensions.FirstOrDefault(e => path.EndsWith(e, StringComparison.Ordinal)) is { } given)
+        {
+            path = path[..^given.Length];
+        }
+        else if (System.IO.Path.HasExtension(path))
+        {
+            path = path[..path.LastIndexOf('.')];
+        }
+
+        if (!TryNormalize(path, out var key) || FindLoaderType(type) is not { } loaderType)
+        {
+            EngineLog.LogError($"bundle {bundle.Name}: no loader for \"{path}\" as {type.Name}");
+            return null;
+        }
+
+        var cacheKey = (loaderType, bundle.Name + ResourceBundle.FileExtension + "/" + key);
+        if (cache.TryGetValue(cacheKey, out var hit) && hit.Get() is { } cached)
+        {
+            return type.IsInstanceOfType(cached) ? cached : null;
+        }
+
+        var loader = loaders[loaderType];
+        foreach (var ext in loader.Extensions)
+        {
+            if (!bundle.Contains(key + ext))
+            {
+                continue;
+            }
+
+            var context = new ResourceLoadContext(this, key, cacheKey.Item2 + ext, () => bundle.Read(key + ext) ?? []);
+            Asset? asset;
+            try
+            {
+                asset = loader.Load(context);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidDataException or ArgumentException or ObjectDisposedException)
+            {
+                EngineLog.LogError($"bundle {bundle.Name}: \"{key}{ext}\" cannot be read: {e.Message}");
+                return null;
+            }
+
+            if (asset == null)
+            {
+                context.Release?.Invoke();
+                return null;
+            }
+
+            asset.Path = key;
+            if (asset.Name.Length == 0)
+            {
+                asset.Name = context.Name;
+            }
+
+            cache[cacheKey] = new CacheEntry(asset, context.Release);
+            return type.IsInstanceOfType(asset) ? asset : null;
+        }
+
+        EngineLog.LogError($"bundle {bundle.Name} holds no \"{key}\" as {type.Name}");
         return null;
     }
 

@@ -169,15 +169,25 @@ public sealed class ParticleSystem : Behaviour, IDrawable3D, Tarnwick.Engine.Gra
 
     private List<ParticleSystem> Systems(bool withChildren)
     {
-        if (!withChildren)
+        // Main thread only: one list serves every call, and this system alone needs no search.
+        var list = SystemsScratch;
+        list.Clear();
+        if (withChildren)
         {
-            return new List<ParticleSystem> { this };
+            GameObject.GetComponentsInChildren(list, true);
+        }
+        else
+        {
+            list.Add(this);
         }
 
-        var list = new List<ParticleSystem>();
-        GameObject.GetComponentsInChildren(list, true);
         return list;
     }
+
+    [ThreadStatic]
+    private static List<ParticleSystem>? systemsScratch;
+
+    private static List<ParticleSystem> SystemsScratch => systemsScratch ??= new List<ParticleSystem>();
 
     private void StartPlaying()
     {

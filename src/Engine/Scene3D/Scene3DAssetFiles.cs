@@ -15,20 +15,10 @@ public sealed class ShaderAsset : Asset
     public Shader Shader { get; }
 }
 
-/// <summary>A video clip's description (".video.json"): its length and picture size. This build plays no video.</summary>
-public sealed class VideoClip : Asset
-{
-    public float Length { get; init; }
-
-    public int Width { get; init; }
-
-    public int Height { get; init; }
-}
-
-/// <summary>Reads the 3D asset files: ".anim.json", ".controller.json", ".shader.json", ".video.json".</summary>
+/// <summary>Reads the 3D asset files: ".anim.json", ".controller.json", ".shader.json" (video clips are frame-sequence files, Video.VideoClip).</summary>
 public static class Scene3DAssetFiles
 {
-    public static readonly string[] Suffixes = { ".anim.json", ".controller.json", ".shader.json", ".video.json" };
+    public static readonly string[] Suffixes = { ".anim.json", ".controller.json", ".shader.json" };
 
     private static readonly JsonSerializerOptions Json = new()
     {
@@ -42,7 +32,6 @@ public static class Scene3DAssetFiles
         store.RegisterLoader(new[] { ".anim.json" }, LoadClip);
         store.RegisterLoader(new[] { ".controller.json" }, LoadController);
         store.RegisterLoader(new[] { ".shader.json" }, LoadShader);
-        store.RegisterLoader(new[] { ".video.json" }, LoadVideo);
     }
 
     public static AnimationClip? ParseClip(string text, string name)
@@ -107,12 +96,6 @@ public static class Scene3DAssetFiles
 
         EngineLog.LogError($"shader file \"{c.Path}\" names \"{file.Name}\", which the device has no program for");
         return null;
-    });
-
-    private static VideoClip? LoadVideo(ResourceLoadContext c) => Guard(c, () =>
-    {
-        var file = JsonSerializer.Deserialize<VideoFile>(c.ReadBytes(), Json) ?? new VideoFile();
-        return new VideoClip { Name = c.Name, Length = Math.Max(0f, file.Length), Width = Math.Max(0, file.Width), Height = Math.Max(0, file.Height) };
     });
 
     private static T? Guard<T>(ResourceLoadContext c, Func<T?> load) where T : class
@@ -183,14 +166,5 @@ public static class Scene3DAssetFiles
     private sealed class ShaderFile
     {
         public string? Name { get; set; }
-    }
-
-    private sealed class VideoFile
-    {
-        public float Length { get; set; }
-
-        public int Width { get; set; }
-
-        public int Height { get; set; }
     }
 }

@@ -67,13 +67,28 @@ public sealed class Template : Asset
     {
         try
         {
-            return Parse(File.ReadAllText(c.FilePath), c.Path + FileExtension, c.Store);
+            using var reader = new StreamReader(new MemoryStream(c.ReadBytes()), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            return Parse(reader.ReadToEnd(), c.Path + FileExtension, c.Store);
         }
         catch (TemplateException e)
         {
             EngineLog.LogError(e.Message);
             return null;
         }
+    }
+
+    /// <summary>True when the root node carries a component of the type (or a derived one).</summary>
+    public bool RootHasComponent(Type type)
+    {
+        foreach (var (t, _, _, _) in Components(root, Source))
+        {
+            if (type.IsAssignableFrom(t))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>A template of a live object tree, as it is now.</summary>

@@ -176,4 +176,8 @@ public sealed class VideoClip : Asset
     public FrameSequence Sequence { get; }
 
     public double Length => Sequence.Length;
+
+    public int Width => Sequence.Width;
+
+    public int Height => Sequence.Height;
 }

@@ -65,7 +65,11 @@ public class ResourceManager : Singleton<ResourceManager>
     /// <summary>The installed version's download folder, <c>archive/&lt;app version&gt;</c> under the persistent-data folder.</summary>
     public string BundleDocumentPath => PathUtils.DownloadArchivePath;
 
-    public string InAppPath => PathUtils.CombinePath(PathUtils.StreamingAssetsPath, BundlesDirName);
+    /// <summary>
+    /// The packaged "Bundles" folder: under the engine's streaming-assets folder on disk (the device's "!assets"
+    /// address names no folder a desktop file check can find).
+    /// </summary>
+    public string InAppPath => PathUtils.CombinePath(EngineCore.Current?.Paths.StreamingAssetsPath ?? PathUtils.StreamingAssetsPath, BundlesDirName);
 
     public string InAppWWWPath => PathUtils.CombinePath(PathUtils.StreamingAssetsWWWPath, BundlesDirName);
 
@@ -73,7 +77,7 @@ public class ResourceManager : Singleton<ResourceManager>
     public bool IsLoadAssetBundle { get; private set; }
 
     /// <summary>The bundle manifest; only bundle mode loads one.</summary>
-    public object? ABManifest { get; private set; }
+    public AssetBundleManifest? ABManifest { get; private set; }
 
     /// <summary>The resource-loading switches; the shell's configuration store may replace the default record.</summary>
     public ClientResourceConfig? ClientResourceConfig { get; set; } = new();
@@ -123,10 +127,27 @@ public class ResourceManager : Singleton<ResourceManager>
         }
 
         _hasPreloadAssetBundleManifest = true;
-        BundleLoadingUnavailable(ABManifestFileName);
-        LogManager.LogError("PreloadABManifest fail");
+        var loader = RAssetBundleLoader.Load(ABManifestFileName, null, false, LoaderMode.Sync);
+        yield return AbstractResourceLoader.WaitForCompleteAsync(loader);
+        var bytes = loader?.Bundle?.Read(AssetBundleManifest.FileName);
+        var manifest = bytes == null ? null : JsonUtil.ImportFromJsonContent(System.Text.Encoding.UTF8.GetString(bytes), typeof(AssetBundleManifest)) as AssetBundleManifest;
+        if (manifest == null)
+        {
+            LogManager.LogError("PreloadABManifest fail");
+            yield break;
+        }
+
+        ABManifest = manifest;
+        manifest.InitABNameWithResourcePathDictionary();
+        AbstractResourceLoader.Release(ref loader);
+        Debuger.Assert(ABManifest != null);
     }
 
+    /// <summary>
+    /// The shader bundle: its variant collection ("clientshadervariant.json", a list of shader names) is warmed
+    /// up, which in this engine layer means every named shader is one of the fixed draw paths it knows by name;
+    /// without a collection the bundle is given back.
+    /// </summary>
     public IEnumerator PreloadShadersAsync(bool isForce)
     {
         if (!CanPreload(_hasPreloadShader, isForce))
@@ -135,9 +156,21 @@ public class ResourceManager : Singleton<ResourceManager>
         }
 
         _hasPreloadShader = true;
-        BundleLoadingUnavailable(ShadersFileName);
+        var loader = RAssetBundleLoader.Load(ShadersFileName, null, false, LoaderMode.Sync);
+        yield return AbstractResourceLoader.WaitForCompleteAsync(loader);
+        var variants = loader?.Bundle?.Read(ShaderVariantFileName + ".json");
+        if (variants == null)
+        {
+            AbstractResourceLoader.Release(ref loader);
+            yield break;
+        }
+
+        WarmedShaders = System.Text.Json.JsonSerializer.Deserialize<List<string>>(variants) ?? [];
+        LogManager.Log("shader variants warmed up: ", WarmedShaders.Count);
+        _shaderBundle = loader;
     }
 
+    /// <summary>The material bundle: every material in it is read, and the bundle is kept for the process.</summary>
     public IEnumerator PreloadMaterialsAsync(bool isForce)
     {
         if (!CanPreload(_hasPreloadMaterials, isForce))
@@ -146,8 +179,41 @@ public class ResourceManager : Singleton<ResourceManager>
         }
 
         _hasPreloadMaterials = true;
-        BundleLoadingUnavailable(MaterialsFileName);
+        var loader = RAssetBundleLoader.Load(MaterialsFileName, null, false, LoaderMode.Sync);
+        yield return AbstractResourceLoader.WaitForCompleteAsync(loader);
+        if (loader?.Bundle is { } bundle && EngineCore.Current is { } engine)
+        {
+            foreach (var path in bundle.Paths)
+            {
+                if (path.EndsWith(".material.json", StringComparison.Ordinal) &&
+                    ResourceStore.For(engine).LoadFromBundle(bundle, path, typeof(Material)) is { } material)
+                {
+                    loader.PushLoadedAsset(material);
+                }
+            }
+        }
+
+        _materialBundle = loader;
     }
+
+    private RAssetBundleLoader? _shaderBundle;
+    private RAssetBundleLoader? _materialBundle;
+
+    /// <summary>Gives back the held bundles and forgets the manifest and the preloads (a fresh engine: tests start one per case).</summary>
+    internal void ForgetBundles()
+    {
+        AbstractResourceLoader.Release(ref _shaderBundle);
+        AbstractResourceLoader.Release(ref _materialBundle);
+        ABManifest = null;
+        WarmedShaders = [];
+        _hasPreloadAssetBundleManifest = _hasPreloadShader = _hasPreloadMaterials = false;
+    }
+
+    /// <summary>The shader names of the warmed-up variant collection.</summary>
+    public IReadOnlyList<string> WarmedShaders { get; private set; } = [];
+
+    /// <summary>The shader and material bundles held for the process.</summary>
+    internal IEnumerable<RAssetBundleLoader> HeldBundles => new[] { _shaderBundle, _materialBundle }.OfType<RAssetBundleLoader>();
 
     private bool CanPreload(bool done, bool isForce)
     {
@@ -157,14 +223,34 @@ public class ResourceManager : Singleton<ResourceManager>
     }
 
     /// <summary>
-    /// Bundle mode was asked for, but this build loads only packaged resources: the bundle loader is not part of
-    /// it. Every bundle-mode load ends without a result after this line.
+    /// A bundle file from the installed version's download folder counts only when the kept patch record vouches
+    /// for it; a packaged one always does.
     /// </summary>
-    private static void BundleLoadingUnavailable(string name) =>
-        LogManager.LogError("asset bundles are not available in this build: ", name);
+    internal static bool IsBundleFileVouched(string fullPath)
+    {
+        var download = Path.TrimEndingDirectorySeparator(Path.GetFullPath(PathUtils.DownloadArchivePath)) + Path.DirectorySeparatorChar;
+        if (!Path.GetFullPath(fullPath).StartsWith(download, StringComparison.Ordinal))
+        {
+            return true;
+        }
 
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(fullPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogManager.LogError("the bundle ", fullPath, " cannot be read: ", e.Message);
+            return false;
+        }
+
+        return UpdateFileGuard.IsVouched(fullPath, bytes);
+    }
+
+    /// <summary>Sprite atlases are not read from bundles in this build: the load ends without a result after this line.</summary>
     internal static void LoadFromBundleUnavailable(AbstractResourceLoader loader, string path) =>
-        LogManager.LogError("[", loader.GetType().Name, "] asset bundles are not available in this build: ", path);
+        LogManager.LogError("[", loader.GetType().Name, "] sprite atlases are not read from asset bundles in this build: ", path);
 
     // ------------------------------------------------------------------ bundle files
 

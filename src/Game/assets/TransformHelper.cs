@@ -510,6 +510,57 @@ public static class TransformHelper
     /// <summary>The bullet-born points 1 to 6 found below, in order; missing ones are skipped.</summary>
     public static List<Transform> GetBulletBornBodyPointTransform(Transform? transform) => NumberedPoints(transform, GetBulletBornBodyPointName, 6);
 
+    /// <summary>
+    /// Scale one at once; 0.2 s later, when the grandparent's rectangle is scaled (by 0.01 or more on an axis), the node
+    /// takes the reciprocal of that scale, so it shows at its own size inside a scaled UI. Without that rectangle it stays at one.
+    /// </summary>
+    public static void SetSelfScale(Transform? transform, TaskQueueManager? tasks = null)
+    {
+        if (transform == null)
+        {
+            return;
+        }
+
+        transform.LocalScale = Vector3.One;
+        (tasks ?? ManagerMediator.TaskQueueManager)?.DelayAction(() =>
+        {
+            if (!transform.IsAlive || transform.Parent?.Parent is not RectTransform rect)
+            {
+                return;
+            }
+
+            LogManager.LogError(rect.Name, "  ", rect.Parent?.Name, "  ", rect.LocalPosition);
+            var s = rect.LocalScale;
+            if (MathF.Abs(s.X - 1f) >= 0.01f || MathF.Abs(s.Y - 1f) >= 0.01f || MathF.Abs(s.Z - 1f) >= 0.01f)
+            {
+                var own = transform.LocalScale;
+                transform.LocalScale = new Vector3(
+                    own.X * MathUtils.SafeDivideFloat(1f, s.X), own.Y * MathUtils.SafeDivideFloat(1f, s.Y), own.Z * MathUtils.SafeDivideFloat(1f, s.Z));
+            }
+        }, 0.2f);
+    }
+
+    /// <summary>
+    /// Drag to turn: dragging on <paramref name="dropClick"/> turns the target about its local y axis by the pointer's
+    /// horizontal travel since the press, from where the last drag left it.
+    /// </summary>
+    public static void RotateTargetZAxis(EventTriggerListener? dropClick, Transform? targeTransform, Func<Vector2>? pointer = null, Func<float>? rotationSpeed = null)
+    {
+        if (targeTransform == null || dropClick == null)
+        {
+            return;
+        }
+
+        pointer ??= static () => EngineSDKManager.Existing?.InputDevice?.ScreenPosition() ?? Vector2.Zero;
+        rotationSpeed ??= static () => DataManager.Current?.ConfigManager.ClientGameConfig.TankArrayTankRotationSpeed ?? 0f;
+        var startX = 0f;
+        var angles = targeTransform.LocalEulerAngles;
+        dropClick.OnDownDelegate = (_, _) => startX = pointer().X;
+        dropClick.OnUpDelegate = (_, _) => angles = targeTransform.LocalEulerAngles;
+        dropClick.OnDragDelegate = (_, _) =>
+            targeTransform.LocalEulerAngles = angles + new Vector3(0f, MathUtils.SafeDivideFloat(rotationSpeed(), 100f) * (startX - pointer().X), 0f);
+    }
+
     private static List<Transform> NumberedPoints(Transform? transform, Func<int, string> name, int count)
     {
         var found = new List<Transform>();

@@ -38,7 +38,17 @@ public sealed partial class DataManager
             var update = new TableFileRead(sources.UpdateTableDataPath, "Update");
             StartRead(update, () =>
             {
-                sources.ReadAnyPath(update.Path, (isOk, stream) => OnTableFileRead(update, isOk, stream));
+                sources.ReadAnyPath(update.Path, (isOk, stream) =>
+                {
+                    if (isOk && stream != null && !sources.IsUpdateVouched(update.Path, stream.ToArray()))
+                    {
+                        // Not the patch record's file: the packaged tables stand.
+                        update.IsHandled = true;
+                        return;
+                    }
+
+                    OnTableFileRead(update, isOk, stream);
+                });
                 return null;
             });
             if (!update.IsHandled)
@@ -242,6 +252,9 @@ public sealed partial class DataManager
         /// </summary>
         public Func<string, Action<bool, MemoryStream?>, IAsyncObject?> ReadPackaged { get; init; } =
             static (path, callback) => RTextAssetLoader.LoadToMemory(path, false, callback, false);
+
+        /// <summary>Whether the update table file's bytes may be used: by default only when the installed patch record vouches for them.</summary>
+        public UpdateFileCheck IsUpdateVouched { get; init; } = UpdateFileGuard.IsVouched;
 
         /// <summary>Reads a file of the file system and hands (isOk, stream) to the callback before it returns.</summary>
         public Action<string, Action<bool, MemoryStream?>> ReadAnyPath { get; init; } = RTextAssetLoader.LoadToBytesAnyPath;

@@ -182,6 +182,7 @@ public sealed partial class DownloadManager : EngineSingletonPersistent<Download
     {
         ConfigManager.LoadPriority(AppInfoFile);
         _dispatcheres[DownloadState.DownLoadingAppInfo] = new DownloadingAppInfoStateDispatcher(this);
+        RegisterPatchDispatchers();
     }
 
     /// <summary>Kept to the end of the process: its destruction does not mark it as gone, so a later start finds or makes it again.</summary>

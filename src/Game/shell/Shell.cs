@@ -13,6 +13,11 @@ public sealed class Shell : EngineSingletonPersistent<Shell>
 {
     public const string GameRootName = "GameRoot";
 
+    /// <summary>The client event reported as the shell starts.</summary>
+    public const string StartEventLabel = "游戏启动";
+
+    public const int StartEventTargetId = 1;
+
     private static bool s_isApplicationQuited;
 
     private RootEvents? _events;
@@ -41,7 +46,7 @@ public sealed class Shell : EngineSingletonPersistent<Shell>
     public Store.DataManager? ShellData { get; private set; }
 
     /// <summary>The node the shell's sound sources hang under.</summary>
-    public Store.AudioManager? ShellAudio { get; private set; }
+    public Store.AudioManager? ShellAudio => ShellEngineSDKManager.Instance?.AudioManager;
 
     /// <summary>The shell's frame and app events (per-frame, fixed and late steps, destruction, app active and inactive).</summary>
     public RootEvents Events => _events ??= RootEvents.On(this, "Shell.");
@@ -56,7 +61,7 @@ public sealed class Shell : EngineSingletonPersistent<Shell>
     public IEnumerator InitAsync()
     {
         EngineRandom.InitState(unchecked((int)Time.UtcNow.Ticks));
-        ShellAudio ??= new Store.AudioManager(Transform);
+        ShellEngineSDKManager.Instance?.Init();
         if (ShellData == null)
         {
             ShellData = new Store.DataManager(resourceConfigTaker: static config =>
@@ -70,6 +75,10 @@ public sealed class Shell : EngineSingletonPersistent<Shell>
         }
 
         UIManager.Instance?.Init(CanvasGo, ShellLoadingView, ShellMessageBoxView);
+        if (UIManager.Instance is { } ui)
+        {
+            ui.ShellData = ShellData;
+        }
         var ticks = GameTicks.Of(EngineCore.Current);
         if (ticks.Driver == null)
         {
@@ -95,14 +104,15 @@ public sealed class Shell : EngineSingletonPersistent<Shell>
 
         _initNextRunning = true;
         EventSystem?.SetActive(false);
+        var downloads = DownloadManager.Instance;
+        if (downloads == null)
+        {
+            LogManager.LogError("Shell: no download service");
+            yield break;
+        }
+
         while (true)
         {
-            var downloads = DownloadManager.Instance;
-            if (downloads == null)
-            {
-                LogManager.LogError("Shell: no download service");
-                yield break;
-            }
 
             downloads.DeleteOldResource();
             ShellLoadingView?.StartToLoadResource();
@@ -112,6 +122,12 @@ public sealed class Shell : EngineSingletonPersistent<Shell>
             {
                 break;
             }
+        }
+
+        if (downloads.IsPatchPipelineOn)
+        {
+            yield return downloads.DispatchStateOneByOneAsync();
+            yield return downloads.CheckBytesPatch();
         }
 
         while (!ContextEntranceUtils.CanShellDestory)
@@ -144,6 +160,7 @@ public sealed class Shell : EngineSingletonPersistent<Shell>
 
     protected override void OnCreate()
     {
+        com.brenmoor.SDK.AllSDKManager.RZDataReportClientEvent(StartEventLabel, StartEventTargetId);
         ContextEntranceUtils.EntranceRoot = this;
         ContextEntranceUtils.CanShellDestory = false;
         Application.TargetFrameRate = 60;

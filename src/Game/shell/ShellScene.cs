@@ -91,11 +91,11 @@ public static class ShellScene
 
         Label(view, "Title", "Tarnwick", titlePosition, titleSize, 84, Warm);
 
-        var strip = Place<Image>(view, "TipStrip", new Vector2(0, -300), new Vector2(300, 52));
+        var strip = Place<Image>(view, "TipStrip", new Vector2(0, -300), new Vector2(420, 52));
         Art(strip, GameAtlas, "Score_Bg", Strip, sliced: true);
         strip.Color = Strip;
         strip.RaycastTarget = false;
-        Label(view, "TipShade", "Loading...", new Vector2(0, -302), new Vector2(480, 40), 28, TextShade);
+        loading.TipShade = Label(view, "TipShade", "Loading...", new Vector2(0, -302), new Vector2(480, 40), 28, TextShade);
         loading.Tip = Label(view, "Tip", "Loading...", new Vector2(0, -300), new Vector2(480, 40), 28, Vector4.One);
 
         var back = Place<Image>(view, "Slider", new Vector2(0, -352), new Vector2(400, 30));

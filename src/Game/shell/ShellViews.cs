@@ -20,6 +20,9 @@ public sealed class ShellLoadingUIView : Behaviour
     /// <summary>The tip line; keeps the text it was made with.</summary>
     public Text? Tip { get; set; }
 
+    /// <summary>The shade drawn under the tip line, kept to the same text.</summary>
+    public Text? TipShade { get; set; }
+
     /// <summary>The bar's value.</summary>
     public float Value => _value;
 
@@ -35,12 +38,26 @@ public sealed class ShellLoadingUIView : Behaviour
 
     public void HideProgress() => Slider?.GameObject.SetActive(false);
 
-    /// <summary>Shows the tip line for a defined text id; its text is left as it is.</summary>
+    /// <summary>Shows the tip line for a defined text id, with that text of the shell's store when the store has it (else the line keeps its text).</summary>
     public void ShowTip(ShellTextDictType type, params object[] args)
     {
         if (Enum.IsDefined(type))
         {
             Tip?.GameObject.SetActive(true);
+            SetTipText(type, args);
+        }
+    }
+
+    /// <summary>The shell store's text of the id with the values filled in; nothing when the store lacks it.</summary>
+    private void SetTipText(ShellTextDictType type, object[] args)
+    {
+        if (Tip != null && ShellTexts.Of(type, args) is { Length: > 0 } text)
+        {
+            Tip.Value = text;
+            if (TipShade != null)
+            {
+                TipShade.Value = text;
+            }
         }
     }
 
@@ -53,6 +70,7 @@ public sealed class ShellLoadingUIView : Behaviour
 
         Slider?.GameObject.SetActive(true);
         UpdateProgress(percent);
+        SetTipText(type, args);
     }
 
     /// <summary>Sets the bar to the whole percent of the value (truncated, in single precision), at most 1.</summary>
@@ -126,8 +144,8 @@ public sealed class ShellMessageBoxUIView : Behaviour
         }
     }
 
-    /// <summary>The shell's own text store is not filled in this game, so the box keeps the text it was made with.</summary>
-    public void Show(ShellTextDictType type, Action<bool> click) => Show("", click);
+    /// <summary>Shows the box with the shell store's text of the id (the box's own text when the store lacks it).</summary>
+    public void Show(ShellTextDictType type, Action<bool> click) => Show(ShellTexts.Of(type, null), click);
 
     public void Hide() => GameObject.SetActive(false);
 
@@ -161,12 +179,33 @@ public sealed class UIManager : Singleton<UIManager>
 
     public ShellMessageBoxUIView? ShellMessageBoxUiView { get; private set; }
 
+    /// <summary>The shell's own texts and configuration, once the shell made them.</summary>
+    public Store.DataManager? ShellData { get; set; }
+
     public void Init(GameObject? uiCanvasGo, ShellLoadingUIView? shellLoadingUiView, ShellMessageBoxUIView? shellMessageBoxView)
     {
         LogManager.Log("UI Start Command");
         InitCanvas(uiCanvasGo);
         ShellLoadingUiView = shellLoadingUiView;
         ShellMessageBoxUiView = shellMessageBoxView;
+    }
+
+    /// <summary>The canvas registered under the layer's name; none for an undefined layer (no line) or a layer without a canvas (an error line).</summary>
+    public Canvas? GetCanvas(SortingLayerType layer)
+    {
+        if (!Enum.IsDefined(layer))
+        {
+            return null;
+        }
+
+        var name = layer.ToString();
+        if (Canvases.TryGetValue(name, out var canvas))
+        {
+            return canvas;
+        }
+
+        LogManager.LogError("Can't find canvas of ", name);
+        return null;
     }
 
     public void InitCanvas(GameObject? uiCanvases)
@@ -193,10 +232,44 @@ public sealed class UIManager : Singleton<UIManager>
                 ?? throw new InvalidOperationException("no " + UICameraName + " under " + uiCanvases.Name);
             UICamera = cameraObject.GetComponent<Camera>()
                 ?? throw new InvalidOperationException(UICameraName + " has no camera");
+
+            // The screen device's camera rectangle for both cameras, and its match factor for every canvas scaler.
+            var host = ShellEngineSDKManager.Instance;
+            var screen = host?.ScreenDevice ?? throw new InvalidOperationException("the shell has no screen device");
+            var r = screen.CameraRect;
+            var rect = new Tarnwick.Engine.Scene3D.DrawRectF(r.X, r.Y, r.Width, r.Height);
+            if (host.SceneCamera != null)
+            {
+                host.SceneCamera.Rect = rect;
+            }
+
+            UICamera.Rect = rect;
+            foreach (var canvas in Canvases.Values)
+            {
+                if (canvas.GetComponent<CanvasScaler>() is { } scaler)
+                {
+                    scaler.MatchWidthOrHeight = screen.MatchWidthOrHeight;
+                }
+            }
         }
         catch (Exception e)
         {
             LogManager.LogException(e);
         }
+    }
+}
+
+/// <summary>The shell's own texts, from the store the shell registered at its start ("#n" a line break).</summary>
+public static class ShellTexts
+{
+    /// <summary>The text of the id, filled with the values; the empty text before the store is in or for a missing row.</summary>
+    public static string Of(ShellTextDictType type, object[]? args)
+    {
+        if (UIManager.Instance?.ShellData is not { IsRegisterComplete: true } store)
+        {
+            return "";
+        }
+
+        return store.GetShellTextString(type, args is { Length: > 0 } ? args : null).Replace("#n", "\n", StringComparison.Ordinal);
     }
 }

@@ -3,7 +3,7 @@ namespace Tarnwick.Platform.HotPatch;
 /// <summary>
 /// The hot-patch machine: takes a patch file of the installed version and replaces the bodies of the hooked
 /// methods with the patched ones. A machine runs a patch only when its signature verifies against the public
-/// key of the settings; it throws when it rejects one.
+/// key compiled into the build; it throws <see cref="HotPatchRefusedException"/> with the reason when it refuses one.
 /// </summary>
 public interface IHotPatchMachine
 {

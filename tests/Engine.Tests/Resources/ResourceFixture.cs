@@ -26,6 +26,13 @@ internal sealed class ResourceFixture : IDisposable
 
     public ResourceStore Store { get; }
 
+    public void WriteBytes(string relativePath, byte[] bytes)
+    {
+        var full = Path.Combine(Paths.ResourcesPath, relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, bytes);
+    }
+
     public void Write(string relativePath, string text)
     {
         var full = Path.Combine(Paths.ResourcesPath, relativePath);

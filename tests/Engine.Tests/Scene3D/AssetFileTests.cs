@@ -21,7 +21,8 @@ public class AssetFileTests
             """);
         f.Write("Shaders/Rim.shader.json", """{ "name": "Custom/Model/RimGlow_Additive" }""");
         f.Write("Shaders/Odd.shader.json", """{ "name": "Custom/Nowhere" }""");
-        f.Write("Video/Intro.video.json", """{ "length": 12.5, "width": 540, "height": 960 }""");
+        var frame = Tarnwick.Engine.Video.PngEncoder.Encode(1, 1, new byte[] { 1, 2, 3, 255 });
+        f.WriteBytes("Video/Intro" + Tarnwick.Engine.Video.FrameSequence.FileExtension, Tarnwick.Engine.Video.FrameSequence.Write(540, 960, 2f, Enumerable.Repeat(frame, 25).ToList()));
 
         var clip = f.Store.Load<AnimationClip>("Anim/Turn")!;
         Assert.Equal(WrapMode.Loop, clip.WrapMode);
@@ -35,8 +36,8 @@ public class AssetFileTests
 
         Assert.Equal(ShaderKind.RimGlow, f.Store.Load<ShaderAsset>("Shaders/Rim")!.Shader.Kind);
         Assert.Null(f.Store.Load<ShaderAsset>("Shaders/Odd"));
-        var video = f.Store.Load<VideoClip>("Video/Intro")!;
-        Assert.Equal((12.5f, 540, 960), (video.Length, video.Width, video.Height));
+        var video = f.Store.Load<Tarnwick.Engine.Video.VideoClip>("Video/Intro")!;
+        Assert.Equal((12.5, 540, 960), (video.Length, video.Width, video.Height));
         Assert.Contains(log.Errors, e => e.Contains("Anim/None", StringComparison.Ordinal));
         Assert.Contains(log.Errors, e => e.Contains("Custom/Nowhere", StringComparison.Ordinal));
     }

@@ -86,7 +86,7 @@ public sealed class AssetLoaderTests : IDisposable
     }
 
     [Fact]
-    public void Bundle_mode_is_not_faked_every_load_ends_without_result()
+    public void Bundle_mode_without_a_manifest_is_not_faked_every_load_ends_without_result()
     {
         var manager = ResourceManager.Instance!;
         var previous = manager.ClientResourceConfig;
@@ -98,7 +98,7 @@ public sealed class AssetLoaderTests : IDisposable
             bool? ok = null;
             RTextAssetLoader.LoadToBytes("Bytes/Hello", (isOk, _) => ok = isOk);
             Assert.False(ok);
-            Assert.True(_h.Logged("asset bundles are not available in this build: Bytes/Hello.bytes"));
+            Assert.True(_h.Logged("找不到ab文件Bytes/Hello.bytes"));
         }
         finally
         {

@@ -242,54 +242,17 @@ public sealed class RedPacketTests
         Assert.Equal(1, closed);
     }
 
-    private sealed class FakeRedPacket : IRedPacketAccess
+    [Fact]
+    public void A_landed_red_packet_bomb_is_tapped_through_the_pointer_and_opens_its_envelope()
     {
-        public bool IsNextVersion { get; set; }
-        public bool IsCanCheckRed { get; set; } = true;
-        public bool isHaveRedCash { get; set; }
-        public bool MaskShown { get; set; }
-        public bool Throws;
-        public bool HiddenGetAD;
-        public int Checks;
-        public int Opened;
+        using var r = new Rig();
+        r.Service.isHaveRedCash = true;
+        var bomb = r.DropAndLand();
 
-        public void CheckRedPackage() => Checks++;
+        r.F.Host.Tap(Tarnwick.LevelCheck.PlayfieldHost.WorldOf(bomb));
+        r.F.Settle(60);
 
-        public void ClearNextHint(bool audio)
-        {
-        }
-
-        public bool GetADHandler(int kind)
-        {
-            if (Throws)
-            {
-                throw new InvalidOperationException("envelope template missing");
-            }
-
-            if (MaskShown)
-            {
-                return false;
-            }
-
-            Opened++;
-            MaskShown = true;
-            return true;
-        }
-
-        public void OpenRedPacket()
-        {
-        }
-
-        public void CloseRedEnvelope() => MaskShown = false;
-
-        public void RefreshButton(RedPacketButtonParameter parameter)
-        {
-        }
-
-        public void PlayRedPacketAnimation()
-        {
-        }
-
-        public void HideGetAD() => HiddenGetAD = true;
+        Assert.False(bomb.IsAlive);
+        Assert.Equal(1, r.Service.Opened);
     }
 }

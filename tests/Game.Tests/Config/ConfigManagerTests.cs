@@ -48,6 +48,7 @@ public class ConfigManagerTests
         config.ReInit(new ConfigManager.Sources
         {
             UpdateConfigPath = updatePath,
+            IsUpdateVouched = UpdateFileGuard.Any,
             PackagedConfigPath = "Bytes/AllConfigData.bytes",
             ReadPackaged = _ => packaged,
             AppInfoFilePath = folder.Sub("appinfo.json"),

@@ -80,6 +80,8 @@ public sealed class UIVisibilityTests
 
         public Camera? Camera => camera;
 
+        public RenderTexture? RenderTexture => camera.TargetTexture;
+
         public TransformHelper.TransformData TransformData => default;
 
         public Transform? UIFloor { get; set; }

@@ -100,6 +100,7 @@ public sealed class LoadingHost : IDisposable
         return new DataManager.RegisterSources
         {
             UpdateTableDataPath = UpdateTablePath,
+            IsUpdateVouched = UpdateFileGuard.Any,
             ReadAnyPath = (path, callback) =>
             {
                 Reads.Add(path);
@@ -113,6 +114,7 @@ public sealed class LoadingHost : IDisposable
             Config = new ConfigManager.Sources
             {
                 UpdateConfigPath = UpdateConfigPath,
+                IsUpdateVouched = UpdateFileGuard.Any,
                 ReadPackaged = path =>
                 {
                     Reads.Add(path);

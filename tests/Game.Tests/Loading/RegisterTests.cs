@@ -85,6 +85,7 @@ public sealed class RegisterTests
         var sources = how != "read throws" ? recorded : new DataManager.RegisterSources
         {
             UpdateTableDataPath = recorded.UpdateTableDataPath,
+            IsUpdateVouched = UpdateFileGuard.Any,
             ReadPackaged = (path, callback) =>
             {
                 if (path != failing)

@@ -164,6 +164,25 @@ public sealed class MainScreenTests
         Assert.True(h.View.GetCashClick!.GameObject.ActiveSelf);
     }
 
+    [Fact]
+    public void A_stamina_cap_raised_by_new_app_information_shows_at_once()
+    {
+        using var h = new MainScreenHost();
+        var json = "{\"_appMap\":[{\"BundleID\":\"" + MainLogicModel.AppInfoPackageId + "\",\"MaxTiLiCount\":30,\"TiliTime\":60,\"NextVersion\":\"9.9.9\"}]}";
+        var old = ConfigManager.AppInfoConfig;
+        ConfigManager.AppInfoConfig = Tarnwick.Engine.Json.JsonFieldMapping.FromJson<AppInfoConfig>(json)!;
+        try
+        {
+            h.Model.isLoadAppInfo = true;
+            h.UI.Host.Step(2);
+            Assert.Equal("30", h.View.UITitleElementView!.TiLiValue!.Value);
+        }
+        finally
+        {
+            ConfigManager.AppInfoConfig = old;
+        }
+    }
+
     [Theory]
     [InlineData("", 1, true)]
     [InlineData("abc", 1, true)]

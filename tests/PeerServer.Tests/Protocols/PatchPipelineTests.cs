@@ -13,68 +13,24 @@ namespace Tarnwick.PeerServer.Tests.Protocols;
 /// <summary>The patch pipeline against the in-process peer serving a folder of signed patches.</summary>
 public sealed class PatchPipelineTests : IDisposable
 {
-    private readonly DirectoryInfo _root = Directory.CreateTempSubdirectory("tw-pipeline-");
-    private readonly ECDsa _key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+    private readonly PatchPublisher _served = new();
 
-    public void Dispose()
-    {
-        _key.Dispose();
-        _root.Delete(recursive: true);
-    }
+    public void Dispose() => _served.Dispose();
 
-    private string Served => Path.Combine(_root.FullName, "served");
+    private string Served => _served.Served;
 
-    private string Archive => Path.Combine(_root.FullName, "archive");
+    private string Archive => Path.Combine(_served.Root, "archive");
 
-    private string PublicKey => Convert.ToBase64String(_key.ExportSubjectPublicKeyInfo());
+    private string PublicKey => _served.PublicKey;
 
-    /// <summary>Serves patches of the given (name, files, restart) and a record signed by our key.</summary>
-    private void Publish(params (string Name, (string Path, string Text)[] Files, bool Restart)[] patches)
-    {
-        Directory.CreateDirectory(Path.Combine(Served, "patches"));
-        var records = new List<object>();
-        foreach (var (name, files, _) in patches)
-        {
-            var src = Path.Combine(_root.FullName, "src-" + name);
-            foreach (var (path, text) in files)
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(src, path))!);
-                File.WriteAllText(Path.Combine(src, path), text);
-            }
-
-            var pack = Path.Combine(_root.FullName, name + ".upk");
-            UPKFolder.PackFolder(src, pack);
-            var packed = File.ReadAllBytes(pack);
-            var compressed = LzmaCodec.Compress(packed);
-            File.WriteAllBytes(Path.Combine(Served, "patches", name), compressed);
-            records.Add(new
-            {
-                Name = name,
-                Size = compressed.Length,
-                Sha256 = Convert.ToHexString(SHA256.HashData(compressed)),
-                UnpackedSize = packed.Length,
-                Entries = files.Select(f => new { f.Path, Size = Encoding.UTF8.GetByteCount(f.Text), Sha256 = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(f.Text))) }),
-            });
-        }
-
-        var record = JsonSerializer.SerializeToUtf8Bytes(new
-        {
-            AppVersion = "1.0.0",
-            ResourceVersion = patches[^1].Name,
-            PatchFiles = patches.Select(p => p.Name),
-            ContainBytes = patches.Select(p => p.Restart),
-            Patches = records,
-        });
-        File.WriteAllBytes(Path.Combine(Served, "patchversion.json"), record);
-        File.WriteAllBytes(Path.Combine(Served, "patchversion.json.sig"), _key.SignData(record, HashAlgorithmName.SHA256));
-    }
+    private void Publish(params (string Name, (string Path, string Text)[] Files, bool Restart)[] patches) => _served.Publish("1.0.0", patches);
 
     private async Task<PatchInstaller.Result> Run(PeerHost peer, TimeSpan? timeout = null, string? key = null) =>
         await Installer(new Uri(peer.BaseAddress, "patch/desktop/1.0.0/").ToString(), timeout, key).RunAsync();
 
     private PatchInstaller Installer(string url, TimeSpan? timeout = null, string? key = null) =>
         new(new HttpPatchSource(new HttpClient(), url, timeout ?? TimeSpan.FromSeconds(10)), new PatchVersionReader(key ?? PublicKey),
-            Archive, Path.Combine(_root.FullName, "temp"), "1.0.0");
+            Archive, Path.Combine(_served.Root, "temp"), "1.0.0");
 
     private string Installed(string path) => File.ReadAllText(Path.Combine(Archive, "1.0.0", path));
 
@@ -109,17 +65,13 @@ public sealed class PatchPipelineTests : IDisposable
         switch (fault)
         {
             case "bad signature":
-                var sig = File.ReadAllBytes(Path.Combine(Served, "patchversion.json.sig"));
-                sig[8] ^= 1;
-                File.WriteAllBytes(Path.Combine(Served, "patchversion.json.sig"), sig);
+                _served.Flip("patchversion.json.sig", 8);
                 break;
             case "size":
                 File.AppendAllText(patch, "more");
                 break;
             case "hash":
-                var bytes = File.ReadAllBytes(patch);
-                bytes[^1] ^= 1;
-                File.WriteAllBytes(patch, bytes);
+                _served.Flip("patches/1.0.1", -1);
                 break;
             case "404":
                 File.Delete(patch);

@@ -100,3 +100,17 @@ public sealed class SendCGMessageCommand : GameBaseCommand
         public bool IgnoreReconnect;
     }
 }
+
+/// <summary>The base of the game context's mediators (nothing derives from it in this game).</summary>
+public abstract class GameBaseUIMediator : UIMediator
+{
+    [Inject]
+    public GameModel? Model { get; set; }
+}
+
+/// <summary>The base of the game context's views (nothing derives from it in this game).</summary>
+public abstract class GameBaseUIView : UIView
+{
+    [Inject]
+    public GameSignalManager? SignalManager { get; set; }
+}

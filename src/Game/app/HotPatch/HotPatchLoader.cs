@@ -40,6 +40,10 @@ public sealed class HotPatchLoader : Singleton<HotPatchLoader>
 
             LogManager.LogWarning("patch Assembly-Game.patch, using ", watch.ElapsedMilliseconds, " ms");
         }
+        catch (HotPatchRefusedException e)
+        {
+            LogManager.LogWarning("the hot patch ", path, " is refused: ", e.Message, "; the game starts unpatched");
+        }
         catch (Exception e)
         {
             LogManager.LogWarning(e);

@@ -17,7 +17,7 @@ public sealed class HttpPatchSource : IPatchSource
         _base = new Uri(baseUrl.EndsWith('/') ? baseUrl : baseUrl + "/");
     }
 
-    public async Task<byte[]?> FetchAsync(string name, long maxBytes, CancellationToken cancel)
+    public async Task<byte[]?> FetchAsync(string name, long maxBytes, ProgressDelegate? progress, CancellationToken cancel)
     {
         if (!PatchNames.IsPlainName(name))
         {
@@ -47,11 +47,12 @@ public sealed class HttpPatchSource : IPatchSource
                 }
 
                 buffer.Write(block, 0, n);
+                progress?.Invoke(reply.Content.Headers.ContentLength ?? maxBytes, buffer.Length);
             }
 
             return buffer.ToArray();
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or NotSupportedException or InvalidOperationException)
         {
             LogManager.LogError("patch: ", url, " could not be downloaded: ", e.Message);
             return null;

@@ -207,9 +207,12 @@ public sealed class InputDevice : EngineSingletonPersistent<InputDevice>
         }
     }
 
-    // The game has no 3D physics scene, so a tap has no collider to reach; the step stays in its place in the
-    // frame order for when one exists.
-    private static void TickPhysicsRaycast()
+    /// <summary>A tap reaches the 3D click target under it (see <see cref="PhysicsRaycastHitHelper"/>).</summary>
+    private void TickPhysicsRaycast()
     {
+        if (IsClicked())
+        {
+            PhysicsRaycastHitHelper.TryClick(Engine, EngineSDKManager.Existing?.SceneCamera, ScreenPosition());
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using Tarnwick.Engine;
 
 namespace com.brenmoor.Common;
@@ -20,8 +21,6 @@ public class RAssetFileLoader<TAsset> : AbstractResourceLoader
 
     /// <summary>The loaded asset.</summary>
     public Asset? Asset => ResultObject as Asset;
-
-    public override float Progress => 1f;
 
     /// <summary>Loads (or finds) the asset file loader of <paramref name="resourcePath"/>; the callback gets (isOk, asset).</summary>
     public static RAssetFileLoader<TAsset>? Load(string? resourcePath, Action<bool, Asset?>? assetFileLoadedCallback = null,
@@ -48,8 +47,14 @@ public class RAssetFileLoader<TAsset> : AbstractResourceLoader
     {
         if (ResourceManager.IsBundleMode)
         {
-            ResourceManager.LoadFromBundleUnavailable(this, ResourcePathWithExtension);
-            OnFinish(null);
+            var routine = LoadFromBundleAsync(loaderMode);
+            if (ContextEntranceUtils.StaticStartRoutine(routine) == null)
+            {
+                while (routine.MoveNext())
+                {
+                }
+            }
+
             return;
         }
 
@@ -79,5 +84,62 @@ public class RAssetFileLoader<TAsset> : AbstractResourceLoader
     {
         base.DoDispose();
         _disposeEvent?.Invoke();
+        AbstractResourceLoader.Release(ref _bundleLoader);
+    }
+
+    private RAssetBundleLoader? _bundleLoader;
+
+    public override float Progress => _bundleLoader is { IsCompleted: false } bundle ? bundle.Progress / 2f : 1f;
+
+    /// <summary>
+    /// Bundle mode: the bundle that holds the path as its main asset, else as a sub-asset ("找不到ab文件" when none
+    /// does), loaded and waited for; then the asset of this type read from it and pushed to the bundle loader's list.
+    /// </summary>
+    private IEnumerator LoadFromBundleAsync(LoaderMode loaderMode)
+    {
+        var path = ResourcePathWithExtension;
+        var manifest = ResourceManager.Instance?.ABManifest;
+        var abName = manifest?.GetABNameFromMainAssetResourcePath(path) ?? manifest?.GetABNameFromSubAssetResourcePath(path);
+        if (abName == null)
+        {
+            LogManager.LogError("找不到ab文件", path);
+            OnFinish(null);
+            yield break;
+        }
+
+        _bundleLoader = RAssetBundleLoader.Load(abName, null, false, loaderMode);
+        while (_bundleLoader is { IsCompleted: false })
+        {
+            if (IsReadyDisposed)
+            {
+                AbstractResourceLoader.Release(ref _bundleLoader);
+                OnFinish(null);
+                yield break;
+            }
+
+            yield return null;
+        }
+
+        if (_bundleLoader is not { IsSuccess: true, Bundle: { } bundle } || EngineCore.Current is not { } engine)
+        {
+            LogManager.LogErrorFormat("[RAssetFileLoader]Load BundleLoader Failed(Error) when Finished: {0}", path);
+            AbstractResourceLoader.Release(ref _bundleLoader);
+            OnFinish(null);
+            yield break;
+        }
+
+        var asset = ResourceStore.For(engine).LoadFromBundle(bundle, path, typeof(TAsset));
+        if (asset == null)
+        {
+            LogManager.LogErrorFormat("[RAssetFileLoader] LoadAllAssetsAsync Failed(Error) when Finished: {0}", path);
+            LogManager.LogErrorFormat("Asset is NULL: {0}", path);
+        }
+        else
+        {
+            _bundleLoader.PushLoadedAsset(asset);
+            RaiseAssetLoaded("Asset-" + asset.GetType().Name, asset);
+        }
+
+        OnFinish(asset);
     }
 }

@@ -111,7 +111,7 @@ public sealed class ConfigManager
             {
                 LogManager.LogError("读取解压配置文件失败:", sources.UpdateConfigPath);
             }
-            else
+            else if (sources.IsUpdateVouched(sources.UpdateConfigPath, update))
             {
                 ParseFile(update, sources.UpdateConfigPath);
             }
@@ -349,6 +349,9 @@ public sealed class ConfigManager
         public string PackagedConfigPath { get; init; } = PathUtils.AllConfigFileResourcePath;
 
         public Func<string, byte[]?> ReadPackaged { get; init; } = PackagedResourceReader;
+
+        /// <summary>Whether the update configuration's bytes may be used: by default only when the installed patch record vouches for them.</summary>
+        public UpdateFileCheck IsUpdateVouched { get; init; } = UpdateFileGuard.IsVouched;
 
         public string AppInfoFilePath { get; init; } = PathUtils.AppInfoFilePath;
 

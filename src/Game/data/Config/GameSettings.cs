@@ -103,6 +103,20 @@ public sealed class GameSettings
     /// </summary>
     public bool HostIsDebugBuild { get; set; }
 
+    /// <summary>
+    /// The content server's patch signing key (base64 SubjectPublicKeyInfo of an ECDSA P-256 key): the patch
+    /// version record and every update file it vouches for are used only when its signature checks against this
+    /// key. Empty: every patch is refused.
+    /// </summary>
+    public string PatchPublicKey { get; set; } = "";
+
+    /// <summary>The key the file cipher of the hot-update tooling uses (nothing reads it); empty: the cipher refuses to run.</summary>
+    [Secret]
+    public string HotUpdateLibraryEncryptKey { get; set; } = "";
+
+    /// <summary>The folder the embedded peer server serves patches from ("--patches"); empty: it serves none.</summary>
+    public string PeerPatchFolder { get; set; } = "";
+
     /// <summary>The store page the rating pop-up opens for five stars (or none chosen).</summary>
     public string StorePageUrl { get; set; } = "https://play.google.com/store/apps/details?id=com.brenmoor.tarnwick";
 

@@ -52,6 +52,10 @@ public sealed class Ball : Behaviour, IPointerDownHandler, IPointerUpHandler
     public GameObject? Reflection;
     public Image? HighlightImg;
 
+    /// <summary>The ball a tutorial copy stands for: a tap on the copy is a tap on it.</summary>
+    [NonSerialized]
+    public Ball? source;
+
     /// <summary>Time of the last press (engine milliseconds); none when there is no press to answer.</summary>
     [NonSerialized]
     public double? dateTime;
@@ -191,7 +195,14 @@ public sealed class Ball : Behaviour, IPointerDownHandler, IPointerUpHandler
         }
 
         dateTime = null;
-        board.Tap(this);
+        if (source == null)
+        {
+            board.Tap(this);
+        }
+        else if (source.IsAlive)
+        {
+            board.Tap(source);
+        }
     }
 
     protected override void OnCreate()

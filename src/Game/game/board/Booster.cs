@@ -46,7 +46,7 @@ public abstract class Booster : Behaviour, IPointerDownHandler, IPointerUpHandle
     public Image? reflection;
     public Image? angry;
 
-    /// <summary>Run first by every <see cref="Bomb"/>; only the tutorial's copies set it.</summary>
+    /// <summary>Set on the tutorial's copies only: <see cref="Bomb"/> runs it in place of a blast of its own.</summary>
     [NonSerialized]
     public Action? BombAction;
 
@@ -149,7 +149,12 @@ public abstract class Booster : Behaviour, IPointerDownHandler, IPointerUpHandle
     /// <summary>Starts the blast: false without a board or while merging (kinematic body).</summary>
     public virtual bool Bomb()
     {
-        BombAction?.Invoke();
+        if (BombAction is { } forward)
+        {
+            forward();
+            return false;
+        }
+
         if (gameContainer == null || body == null || body.IsKinematic)
         {
             return false;

@@ -187,7 +187,13 @@ public sealed class BoosterBomb : Booster
     /// <summary>The plain face or the red-packet look, which wobbles without end.</summary>
     public void SetRedPackage(bool shown)
     {
-        SetShown(texture, !shown);
+        // The face carries the bomb's hit area: under the envelope look it stays, see-through, so the packet can be tapped.
+        SetShown(texture, true);
+        if (texture != null)
+        {
+            texture.Color = new Vector4(1f, 1f, 1f, shown ? 0f : 1f);
+        }
+
         if (redPackage == null)
         {
             return;

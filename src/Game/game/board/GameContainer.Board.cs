@@ -112,6 +112,11 @@ public sealed partial class GameContainer
     /// <summary>Clears the group with one credit call; a tapped group of four or more leaves a booster where it was tapped.</summary>
     public void EliminateBall(Ball? tapped, HashSet<Ball> group)
     {
+        if (guide != null && group.Count > 0)
+        {
+            guide.OnEliminateBall(tapped?.color ?? FirstColor(group));
+        }
+
         ResetHintTime();
         if (tapped != null && BoosterLevel(group.Count) is > 0 and var level && BoosterLayer != null)
         {
@@ -135,6 +140,16 @@ public sealed partial class GameContainer
         }
 
         Progress?.AddScoreAndExp(score, exp);
+    }
+
+    private static Ball.Color FirstColor(HashSet<Ball> group)
+    {
+        foreach (var b in group)
+        {
+            return b.color;
+        }
+
+        return default;
     }
 
     /// <summary>Breaks the glass blocks with one credit call (also for none).</summary>

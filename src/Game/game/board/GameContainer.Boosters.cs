@@ -63,6 +63,8 @@ public sealed partial class GameContainer
         {
             boosters.Add(booster);
         }
+
+        guide?.OnBoosterGenerated(booster, this);
     }
 
     /// <summary>Takes a booster out of play and out of the queue, and destroys it.</summary>
@@ -207,6 +209,8 @@ public sealed partial class GameContainer
         {
             combo = 1;
         }
+
+        guide?.OnBomb(this);
     }
 
     /// <summary>Fires the head of the queue 800 ms after the last blast; a head that cannot start is dropped and the next tried.</summary>

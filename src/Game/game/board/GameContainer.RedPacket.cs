@@ -109,6 +109,7 @@ public sealed partial class GameContainer
         if (booster == null)
         {
             RedPacketBombLost?.Invoke();
+            guide?.OnRedPacketBombLost(this);
             return;
         }
 
@@ -186,6 +187,7 @@ public sealed partial class GameContainer
         if (lost)
         {
             RedPacketBombLost?.Invoke();
+            guide?.OnRedPacketBombLost(this);
         }
     }
 

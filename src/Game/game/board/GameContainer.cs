@@ -153,6 +153,7 @@ public sealed partial class GameContainer : Behaviour, IMainBoard
         Transform.LocalPosition = Vector3.Zero;
         ClearLayer(BaseLayer);
         ClearLayer(BoosterLayer);
+        ResetGuide();
         foreach (var set in balls.Values)
         {
             set.Clear();
@@ -175,12 +176,20 @@ public sealed partial class GameContainer : Behaviour, IMainBoard
         StartNextLoad();
     }
 
-    /// <summary>Starts play: clears the busy flags and stamps the hint timer.</summary>
+    /// <summary>Starts play: clears the busy flags and stamps the hint timer; a first play asks for the tutorial's red packet and shows the tutorial.</summary>
     public void Play()
     {
         IsUseRandomProp = false;
         IsChangeStage = false;
         hintTime = BoardClock.NowMs;
+        played = true;
+        if (Progress is { BeginnerGuidFirstPlayGame: true } && RedPacket is { } service)
+        {
+            service.ClearNextHint(true);
+            service.CheckRedPackage();
+        }
+
+        guide?.Play();
     }
 
     /// <summary>Applies the stored theme (a bad stored id falls back to Theme1).</summary>
@@ -371,6 +380,7 @@ public sealed partial class GameContainer : Behaviour, IMainBoard
         BombNext();
         ShowHint();
         WatchRedPacketBombs();
+        guide?.Update();
     }
 
     private void Emit()

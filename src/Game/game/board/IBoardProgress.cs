@@ -20,8 +20,14 @@ public interface IBoardProgress
 
     bool BeginnerGuidFirstPlayGame { get; }
 
-    /// <summary>The first-play tutorial's step (read only while it runs).</summary>
-    int Step { get; }
+    /// <summary>The first-play tutorial's step, mirrored for the pieces that look the other way while it runs.</summary>
+    int Step { get; set; }
+
+    /// <summary>The first-play tutorial is over: its flag is cleared and the record written at once.</summary>
+    void FinishBeginnerGuide();
+
+    /// <summary>The player's first red packet was asked for (without a video); saved.</summary>
+    void SetFirstRedPackageIsGet();
 
     /// <summary>Raises the stored stage by one and saves.</summary>
     void NextStage();

@@ -3,7 +3,7 @@ using com.brenmoor.Common;
 namespace com.brenmoor.MainLogic;
 
 /// <summary>
-/// The desktop's red packet until the service plugs in: a local offer that appears when checked for, and a placeholder
+/// The red packet of a run without a red-packet server (and of tests): a local offer that appears when checked for, and a placeholder
 /// envelope. No money moves and nothing is credited.
 /// </summary>
 public sealed class LocalRedPacketOffer : IRedPacketAccess

@@ -17,7 +17,25 @@ public sealed class MainLogicBoardProgress : IBoardProgress
 
     public bool BeginnerGuidFirstPlayGame => model.BeginnerGuidFirstPlayGame;
 
-    public int Step => model.Step;
+    public int Step
+    {
+        get => model.Step;
+        set => model.Step = value;
+    }
+
+    /// <summary>Written at once rather than at the frame end, so the app information applied in the same frame finds it stored.</summary>
+    public void FinishBeginnerGuide()
+    {
+        model.Role.BeginnerGuidFirstPlayGame = false;
+        model.SaveData();
+        model.Saver.SaveIfDirty();
+    }
+
+    public void SetFirstRedPackageIsGet()
+    {
+        model.Role.FirstRedPackageIsGet = true;
+        model.SaveData();
+    }
 
     public void NextStage() => model.NextStage();
 

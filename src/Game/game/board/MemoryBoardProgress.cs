@@ -24,6 +24,12 @@ public sealed class MemoryBoardProgress : IBoardProgress
 
     public int Step { get; set; } = 1;
 
+    public bool FirstRedPackageIsGet { get; private set; }
+
+    public void FinishBeginnerGuide() => BeginnerGuidFirstPlayGame = false;
+
+    public void SetFirstRedPackageIsGet() => FirstRedPackageIsGet = true;
+
     public long Score { get; private set; }
 
     public long Exp { get; private set; }

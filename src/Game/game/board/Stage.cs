@@ -72,7 +72,10 @@ public sealed class Stage : Behaviour
             ball.Init(ball.color, true);
             ball.Transform.SetParent(layer, true);
             board.OnBallGenerated(ball);
+            board.AddGuideBall(ball);
         }
+
+        board.ShowGuide();
     }
 
     /// <summary>Placed blocks that were dynamic fall again; the emitters start one second later.</summary>

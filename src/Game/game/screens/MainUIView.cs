@@ -159,8 +159,8 @@ public sealed class MainUIView : MainLogicBaseUIView
     /// <summary>The red-packet service of the host (none: no red packets); a test may give its own.</summary>
     public IRedPacketAccess? RedPacketService { get; set; }
 
-    /// <summary>The red-packet countdown and drop of this screen.</summary>
-    public RedPacketCountdown RedPacketCycle => _redPacket ??= RedPacketCountdown.Of(RedPacketService ??= HostServices.Find<IRedPacketAccess>(), () => gameContainer as GameContainer, Player);
+    /// <summary>The red-packet countdown and drop of this screen: the one place that decides when an offer is asked for and a bomb drops.</summary>
+    public RedPacketCountdown RedPacketCycle => _redPacket ??= MakeRedPacketCycle();
 
     /// <summary>The play field, when one is in the board rectangle.</summary>
     public IMainBoard? gameContainer => Board != null && Board.IsAlive ? Board.GetComponentInChildren<IMainBoard>(true) : null;
@@ -198,7 +198,6 @@ public sealed class MainUIView : MainLogicBaseUIView
     /// <summary>Applies app information that arrived since the last frame, once per arrival.</summary>
     protected override void StepFrame()
     {
-        CheckRedPacketOffer();
         var model = Player;
         if (!model.isLoadAppInfo)
         {
@@ -209,6 +208,9 @@ public sealed class MainUIView : MainLogicBaseUIView
         LogManager.LogWarning("RefreshNextVersionInfo!UpdateUpdateUpdateUpdateUpdateUpdate");
         Guard("RefreshNextVersionInfo", RefreshNextVersionInfo);
         Guard("LoadAppinfoData", model.LoadAppinfoData);
+
+        // A new stamina cap shows at once, not at the next unrelated refresh (a full record fills up to the new cap).
+        Guard("title bar", () => UITitleElementView?.Refresh(TimeKey));
     }
 
     /// <summary>Restarts the board on the stored stage; score, level and tools stay.</summary>
@@ -319,47 +321,35 @@ public sealed class MainUIView : MainLogicBaseUIView
         RefreshCash();
     }
 
-    /// <summary>Seconds between two of the main screen's offer checks; the service's own intervals decide what is sent.</summary>
-    public const float RedPacketCheckSeconds = 1f;
-
-    private double _nextRedPacketCheck;
-
-    /// <summary>The board's red-packet countdown starts again; the next quiet offer check waits a full period.</summary>
-    public void StartRedPackageCountDown()
-    {
-        RedPacketCycle.StartRedPackageCountDown();
-        _nextRedPacketCheck = Tarnwick.Engine.Time.Clock.RealTimeSeconds + RedPacketCheckSeconds;
-    }
+    /// <summary>The board's red-packet countdown starts (unless one runs); its end asks the service for an offer or drops a bomb.</summary>
+    public void StartRedPackageCountDown() => RedPacketCycle.StartRedPackageCountDown();
 
     /// <summary>The drop decision (the countdown's end, or the debug jump with an empty field).</summary>
     public void RedPackageBomb() => RedPacketCycle.RedPackageBomb();
 
-    /// <summary>While the service runs, the main screen asks for an offer quietly: an offer lights the HUD button, it opens nothing.</summary>
-    private void CheckRedPacketOffer()
-    {
-        var now = Tarnwick.Engine.Time.Clock.RealTimeSeconds;
-        if (now < _nextRedPacketCheck || !com.brenmoor.SDK.RedPacket.RedPacketManager.IsInitSuccess)
-        {
-            return;
-        }
+    /// <summary>The button's attention animation (the cycle animates the button and repeats it while a bomb lies on the board).</summary>
+    public void PlayRedPacketAnimation() => RedPacketCycle.PlayRedPacketAnimation();
 
-        _nextRedPacketCheck = now + RedPacketCheckSeconds;
-        com.brenmoor.SDK.RedPacket.RedPacket.NextRedPackageIsHint = false;
-        com.brenmoor.SDK.RedPacket.RedPacket.CheckRedPackage();
-    }
-
-    public void PlayRedPacketAnimation()
+    private RedPacketCountdown MakeRedPacketCycle()
     {
-        RedPacketCycle.PlayRedPacketAnimation();
-        RedPacketButtonElementView?.PlayRedPacketAnimation();
+        var cycle = RedPacketCountdown.Of(RedPacketService ??= HostServices.Find<IRedPacketAccess>(), () => gameContainer as GameContainer, Player);
+        cycle.AnimationPlayed += () => RedPacketButtonElementView?.PlayRedPacketAnimation();
+        cycle.GetADHidden += () => SetActive(RedPacketButtonElementView?.GetAD, false);
+        return cycle;
     }
 
     public void ClearRedPacketAnimationDaoJiShi() => RedPacketCycle.ClearRedPacketAnimationDaoJiShi();
 
-    /// <summary>Debug: jumps to the stage typed in the field; anything but a whole number from 1 up gets the prompt.</summary>
+    /// <summary>Debug: jumps to the stage typed in the field; anything but a whole number from 1 up gets the prompt (an empty field runs the red-packet decision first).</summary>
     public void GoToLevelEvent()
     {
         var text = (LevelInputField?.Value ?? "").Trim();
+        if (text.Length == 0)
+        {
+            // The debug way to a red-packet bomb now.
+            RedPackageBomb();
+        }
+
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var stage) || stage < 1)
         {
             UISignalManager.Instance?.ShowPromptSignal.Dispatch(EnterLevelPrompt);

@@ -24,6 +24,12 @@ public sealed class RedPacketCountdown
     private readonly Action<Action, float> delay;
     private GameContainer? watched;
 
+    /// <summary>Raised with the button's attention animation (the screen animates its red-packet button).</summary>
+    public event Action? AnimationPlayed;
+
+    /// <summary>Raised when red packets are refused (the screen hides its button's offer part).</summary>
+    public event Action? GetADHidden;
+
     public RedPacketCountdown(IRedPacketAccess? service, Func<GameContainer?> board, Func<int> successSeconds, Func<int> failedSeconds,
         Func<bool> tutorialPending, CountDownTimeManager countdowns, Action<Action, float> delay)
     {
@@ -36,10 +42,13 @@ public sealed class RedPacketCountdown
         this.delay = delay;
     }
 
-    /// <summary>The cycle of the running game's main screen.</summary>
+    /// <summary>
+    /// The cycle of the running game's main screen. The tutorial holds the drops back while it is pending and also
+    /// while its layer still stands on the board after level 1 was passed, so that its own red-packet step comes.
+    /// </summary>
     public static RedPacketCountdown Of(IRedPacketAccess? service, Func<GameContainer?> board, MainLogicModel model) => new(
         service, board, () => model.SuccessNextRedPacketBombTime, () => model.FailedNextRedPacketBombTime,
-        () => model.BeginnerGuidFirstPlayGame, CountDownTimeManager.Instance!, (a, s) => DelayAction.Invoke(a, s));
+        () => model.BeginnerGuidFirstPlayGame || board() is { guide: not null }, CountDownTimeManager.Instance!, (a, s) => DelayAction.Invoke(a, s));
 
     /// <summary>Follows the board: its red-packet bomb's drop, blast and loss reach the cycle; called whenever the board may have changed.</summary>
     public void Watch()
@@ -79,6 +88,7 @@ public sealed class RedPacketCountdown
         if (!service.IsCanCheckRed)
         {
             service.HideGetAD();
+            GetADHidden?.Invoke();
             return;
         }
 
@@ -185,6 +195,7 @@ public sealed class RedPacketCountdown
         }
 
         service.PlayRedPacketAnimation();
+        AnimationPlayed?.Invoke();
         countdowns.AddEveryDelegateToTimeCalc(AnimationKey, AnimationRepeatSeconds, left =>
         {
             if (left <= 0)

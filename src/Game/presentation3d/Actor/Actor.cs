@@ -71,7 +71,7 @@ public class Actor : IActor
 
     public List<GameObject>? Effects { get; set; } = new();
 
-    public Dictionary<int, object>? EffectsWithId { get; set; } = new();
+    public Dictionary<int, EffectSegment>? EffectsWithId { get; set; } = new();
 
     public ModelAlphaRender.AlphaType AlphaType { get; set; } = ModelAlphaRender.AlphaType.None;
 

@@ -10,7 +10,7 @@ namespace com.brenmoor.Common;
 /// The controller of one model actor: instantiates its copy from a template pool, shows it, moves it along
 /// paths, turns it and gives the copy back when it is destroyed.
 /// </summary>
-public class ActorController : GuidObject, IActorController
+public partial class ActorController : GuidObject, IActorController
 {
     public const float PlayAnimationMinIntervalInSeconds = 0.02f;
     public const string DestroyWarning = "如果看到这句话，就说明有逻辑Actor没释放，不会有bug，但是要通知前端：";
@@ -169,6 +169,25 @@ public class ActorController : GuidObject, IActorController
         }
     }
 
+    /// <summary>A model shown on a screen: no gravity, no colliders.</summary>
+    protected void SetUpForScreen()
+    {
+        EnableGravity(false);
+        EnableCollider(false);
+    }
+
+    /// <summary>Makes every collider of the model a click target calling <paramref name="clickAction"/>, or stops it being one.</summary>
+    public void EnableTrigger(bool enable, Action<PhysicsRaycastHitHelper>? clickAction)
+    {
+        if (_actor.ModelHelper?.Colliders is { } colliders)
+        {
+            foreach (var c in colliders)
+            {
+                SceneObjectHelper.TouchComponent<PhysicsRaycastHitHelper>(c.GameObject)?.EnableTrigger(enable, clickAction);
+            }
+        }
+    }
+
     /// <summary>The model point named exactly like the member; none for an unknown name; an error before the model exists.</summary>
     public Transform? GetModelPointTransform(Enum modelPointEnumName)
     {
@@ -184,26 +203,6 @@ public class ActorController : GuidObject, IActorController
     }
 
     public Transform? GetModelPointTransform(BodyPoint bodyPoint) => GetModelPointTransform((Enum)bodyPoint);
-
-    /// <summary>Keeps an effect object among the actor's effects (once).</summary>
-    public void AddEffect(GameObject effect)
-    {
-        _actor.Effects ??= new List<GameObject>();
-        if (!_actor.Effects.Contains(effect))
-        {
-            _actor.Effects.Add(effect);
-        }
-    }
-
-    /// <summary>Takes an effect object from the actor's effects and hides it.</summary>
-    public void RemoveEffect(GameObject effect, bool isFadeOut)
-    {
-        _actor.Effects?.Remove(effect);
-        if (EngineObject.Alive(effect))
-        {
-            effect.SetActive(false);
-        }
-    }
 
     public virtual void SetLayer(int layer)
     {
@@ -254,9 +253,12 @@ public class ActorController : GuidObject, IActorController
         }
     }
 
-    /// <summary>The animation and attached-effect clean-up of destruction; the kinds with animation add theirs here.</summary>
+    /// <summary>The animation and attached-effect clean-up of destruction: the animation stops and every effect goes, without fade.</summary>
     protected virtual void OnDestroyAnimationsAndEffects()
     {
+        Step(() => StopPlayAnimation(false));
+        Step(() => RemoveAllEffect(false));
+        Step(ResetAllAnimations);
     }
 
     protected void ReturnCopy()

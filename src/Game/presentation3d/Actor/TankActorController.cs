@@ -129,9 +129,15 @@ public class TankActorController : ActorController
         }
     }
 
-    public void PlayDying()
+    /// <summary>The tank dies: the death animation (when one is given) with its effects, waited, and the death texture.</summary>
+    public void PlayDying(AnimationId animationId = (AnimationId)(-1))
     {
         _tank.IsDead = true;
+        if ((int)animationId != -1)
+        {
+            PlayAnimation(animationId, true, true);
+        }
+
         SetTuZhuang();
     }
 
@@ -143,6 +149,7 @@ public class TankActorController : ActorController
         }
 
         _tank.IsDead = false;
+        ResetAllAnimations();
         SetTuZhuang();
     }
 
@@ -151,6 +158,11 @@ public class TankActorController : ActorController
         get => base.Speed;
         set
         {
+            if (value <= 0f && base.Speed > 0f)
+            {
+                PlayAnimation(AnimationId.Stop, true, true);
+            }
+
             base.Speed = value;
             PlayTrackUVAnimation(value * TrackRateSource());
         }

@@ -25,6 +25,9 @@ public sealed class EffectManager
 
     private readonly List<ParticleSystem> _scratch = new();
 
+    // Instances with a fade-out under way, whose timed end a hide must cancel.
+    private readonly HashSet<GameObject> _fading = new();
+
     public EffectManager(Transform rootTransform)
     {
         IsShowEffect = true;
@@ -79,8 +82,13 @@ public sealed class EffectManager
             yield break;
         }
 
-        yield return PreloadAsync(resourcePath);
         var pool = PoolManager?.GetTemplatePool(resourcePath);
+        if (pool == null)
+        {
+            yield return PreloadAsync(resourcePath);
+            pool = PoolManager?.GetTemplatePool(resourcePath);
+        }
+
         if (pool == null)
         {
             LogManager.LogError("没有生成过特效池", resourcePath);
@@ -144,7 +152,11 @@ public sealed class EffectManager
             return;
         }
 
-        TaskManager?.StopGroup(SceneObjectHelper.ToString(effect));
+        if (_fading.Remove(effect))
+        {
+            TaskManager?.StopGroup(SceneObjectHelper.ToString(effect));
+        }
+
         if (isFadeOut)
         {
             FadeOut(effect, () => DestroyEffect(effect, resourcePath, destroy, false));
@@ -158,9 +170,9 @@ public sealed class EffectManager
         }
 
         RestoreLoops(effect);
-        _ownLoops.Remove(effect);
         if (destroy || !effect.IsAlive)
         {
+            _ownLoops.Remove(effect);
             SceneObjectHelper.Destroy(effect);
             return;
         }
@@ -171,10 +183,12 @@ public sealed class EffectManager
         {
             // Nothing would ever take it back: it goes for good instead of lingering outside every pool.
             LogManager.LogError("没有生成过特效池", resourcePath);
+            _ownLoops.Remove(effect);
             SceneObjectHelper.Destroy(effect);
             return;
         }
 
+        // The instance keeps its loop record while it waits in the pool: it comes out again with the same flags.
         pool.Despawn(effect);
     }
 
@@ -188,7 +202,11 @@ public sealed class EffectManager
         }
 
         _effects.Clear();
-        _ownLoops.Clear();
+        _fading.Clear();
+        foreach (var gone in _ownLoops.Keys.Where(static e => !e.IsAlive).ToArray())
+        {
+            _ownLoops.Remove(gone);
+        }
     }
 
     public string GetEffectResourcePath(GameObject? effect)
@@ -235,7 +253,7 @@ public sealed class EffectManager
         return -1;
     }
 
-    private static void PlayOrStopParticleSystem(GameObject? effect, bool isPlay)
+    private void PlayOrStopParticleSystem(GameObject? effect, bool isPlay)
     {
         if (effect == null || !effect.IsAlive)
         {
@@ -254,7 +272,22 @@ public sealed class EffectManager
             LogManager.LogError(effect.Name, " localScale = ", effect.Transform.LocalScale);
         }
 
-        if (effect.GetComponent<ParticleSystem>() is { } system)
+        if (_ownLoops.TryGetValue(effect, out var own))
+        {
+            // The systems found when the instance was first spawned: no search on every play and stop.
+            foreach (var ps in own.Systems)
+            {
+                if (isPlay)
+                {
+                    ps.Play(false);
+                }
+                else
+                {
+                    ps.Stop(false);
+                }
+            }
+        }
+        else if (effect.GetComponent<ParticleSystem>() is { } system)
         {
             if (isPlay)
             {
@@ -304,8 +337,10 @@ public sealed class EffectManager
         }
 
         tasks.StopGroup(group);
+        _fading.Add(effect);
         tasks.DelayAction(() =>
         {
+            _fading.Remove(effect);
             RestoreLoops(effect);
             endAction();
         }, longest, group);

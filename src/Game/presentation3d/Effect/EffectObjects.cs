@@ -4,6 +4,7 @@ using Tarnwick.Engine;
 namespace com.brenmoor.Common;
 
 /// <summary>The authored segments of one effect, ticked and played together by the component that holds them.</summary>
+[Serializable]
 public class EffectObjects : ICopyInterface
 {
     public List<EffectSegment> EffectSegments = new();

@@ -10,6 +10,7 @@ namespace com.brenmoor.Common;
 /// service, places it by the row's type and body point, keeps a following instance on its point, and ends it
 /// when the row's duration runs out.
 /// </summary>
+[Serializable]
 public class EffectSegment : ICopyInterface
 {
     public EffectDatabase EffectDatabaseValue = new();
@@ -73,6 +74,12 @@ public class EffectSegment : ICopyInterface
         if (ParentTransform != null && ParentTransform.IsAlive && ParentTransform.GameObject.GetComponent<TemplateHelper>() is { } helper)
         {
             SourceActorGuid = helper.Guid;
+        }
+
+        if (SourceActorController is UI3DTankActorController && (EffectDatabaseValue.EffectResourcePath ?? "").Contains("FX_Buff_Track", StringComparison.Ordinal))
+        {
+            // Track buffs were never meant for the screen tanks; they still play.
+            LogManager.LogError("ui effect ", EffectDatabaseValue.EffectResourcePath);
         }
 
         if (_delayTimeInSeconds <= 0f)

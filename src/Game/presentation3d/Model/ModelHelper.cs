@@ -19,9 +19,9 @@ public sealed class ModelHelper : Behaviour
     [StoredField]
     private List<BoxCollider3D> _colliders = new();
 
-    /// <summary>The model's animation player (its component comes with the model-animation work; any behaviour fits).</summary>
+    /// <summary>The model's clips and their effects.</summary>
     [StoredField]
-    private Behaviour? _udfAnimation;
+    private UDFAnimationBase? _udfAnimation;
 
     [StoredField]
     private TransformPointDataSerializableDictionary _modelPointDict = new();
@@ -51,7 +51,7 @@ public sealed class ModelHelper : Behaviour
 
     public List<BoxCollider3D> Colliders { get => _colliders; set => _colliders = value; }
 
-    public Behaviour? UDFAnimation { get => _udfAnimation; set => _udfAnimation = value; }
+    public UDFAnimationBase? UDFAnimation { get => _udfAnimation; set => _udfAnimation = value; }
 
     public TransformPointDataSerializableDictionary ModelPointDict { get => _modelPointDict; set => _modelPointDict = value; }
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Tarnwick.Engine;
 using Tarnwick.Engine.Scene3D;
 using Tarnwick.Engine.UI;
+using Tarnwick.Engine.Templates;
 using ConfigType = com.brenmoor.Common.SceneSubConfig.SceneConfigType;
 
 namespace com.brenmoor.Common;
@@ -149,6 +150,8 @@ public sealed class DynamicSceneManager
                     continue;
                 }
 
+                yield return PreloadEffectArrayAsync(pool.BaseInstance);
+
                 Host?.UsePreloadedTemplatePool(path);
                 pools[id] = (pool, data.C);
             }
@@ -194,6 +197,42 @@ public sealed class DynamicSceneManager
         }
 
         return states;
+    }
+
+    /// <summary>
+    /// Preloads the effects of a template whose root carries an effect array. The values are read from a copy built
+    /// under an inactive holder, so nothing in it starts; the copy goes at once.
+    /// </summary>
+    private static IEnumerator PreloadEffectArrayAsync(object baseInstance)
+    {
+        if (baseInstance is GameObject live)
+        {
+            if (live.GetComponent<NormalEffectArrayComponent>() is { } own)
+            {
+                yield return own.PreloadAsync();
+            }
+
+            yield break;
+        }
+
+        if (baseInstance is not Template template || !template.RootHasComponent(typeof(NormalEffectArrayComponent)))
+        {
+            yield break;
+        }
+
+        var holder = new GameObject("EffectArrayPreload");
+        holder.SetActive(false);
+        try
+        {
+            if (template.Instantiate(holder.Transform)?.GetComponent<NormalEffectArrayComponent>() is { } effects)
+            {
+                yield return effects.PreloadAsync();
+            }
+        }
+        finally
+        {
+            GameObject.Destroy(holder);
+        }
     }
 
     public IEnumerator ShowCameraAsync()

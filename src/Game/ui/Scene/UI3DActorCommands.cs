@@ -12,6 +12,9 @@ public interface IUI3DActorController
 
     Camera? Camera { get; }
 
+    /// <summary>The camera's target texture; none without a camera.</summary>
+    RenderTexture? RenderTexture { get; }
+
     TransformHelper.TransformData TransformData { get; }
 
     Transform? UIFloor { get; set; }

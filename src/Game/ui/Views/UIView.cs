@@ -432,6 +432,7 @@ public partial class UIView : UIViewBase, IAutoInjectUI
     /// <summary>Takes the 3D actor image down and removes the UI's 3D actor camera.</summary>
     public void HideActor()
     {
+        DestroyActorController();
         var raw = GetActorShow();
         if (raw == null)
         {

@@ -13,6 +13,7 @@ public enum EffectType
 }
 
 /// <summary>The effect record of an effect row: what to show, where on the body, when, for how long, and the camera shake with it.</summary>
+[Serializable]
 public sealed class EffectDatabase : ICopyInterface
 {
     public string EffectResourcePath = "";

@@ -10,6 +10,9 @@ namespace com.brenmoor.Common;
 /// </summary>
 public sealed class PatchVersionReader
 {
+    public const string RecordName = "patchversion.json";
+    public const string SignatureName = RecordName + ".sig";
+
     private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
 
     private readonly string _publicKey;
