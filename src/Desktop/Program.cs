@@ -151,7 +151,7 @@ public sealed class CommandLine
 
     public static string Usage =>
         "usage: Tarnwick [--width W] [--height H] [--scene " + string.Join("|", Scenes.Keys) + "] [--peer URL] [--patches] [--ads " + string.Join("|", Platform.Ads.AdScript.Names) + "] [--smoke FRAMES --out DIR]" +
-        " [--level N] [--click FRAME X Y] [--key FRAME NAME] [--shot FRAME NAME] [--resize FRAME W H] [--script FILE]";
+        " [--level N] [--click FRAME X Y] [--key FRAME NAME] [--shot FRAME NAME] [--resize FRAME W H] [--hold FRAME BUTTON UNTIL] [--move FRAME X Y] [--type FRAME TEXT] [--chord FRAME KEYS] [--script FILE]";
 
     public int WindowWidth { get; private set; } = 540;
 

@@ -60,6 +60,7 @@ public static class DesktopComposition
         binder.Bind<com.brenmoor.MainLogic.IRedPacketAccess>().ToValue(peer != null
             ? new com.brenmoor.MainLogic.RedPacketServiceAccess()
             : new com.brenmoor.MainLogic.LocalRedPacketOffer()).CrossContext();
+        binder.Bind<ISceneContent>().ToValue(new DynamicSceneContent()).CrossContext();
         if (peer != null)
         {
             binder.Bind<PeerAddresses>().ToValue(peer).CrossContext();

@@ -24,6 +24,15 @@ public enum ScriptAction
 
     /// <summary>Move the pointer to a design position in the given frame, buttons as they are (with a hold: a drag).</summary>
     Move,
+
+    /// <summary>Type a text (<see cref="ScriptStep.Name"/>) in the given frame, as a keyboard would.</summary>
+    Type,
+
+    /// <summary>
+    /// Press modifiers and a key together ("ctrl+t", "ctrl+shift+e") in the given frame, the modifiers first,
+    /// and release them in the next, the key first; nothing is typed.
+    /// </summary>
+    Chord,
 }
 
 /// <summary>One scripted step. <see cref="Point"/> is in design pixels, origin at the top left as a player sees the window.</summary>
@@ -31,13 +40,22 @@ public readonly record struct ScriptStep(int Frame, ScriptAction Action, Vector2
 
 /// <summary>
 /// Scripted input of a smoke run: "--click FRAME X Y", "--key FRAME NAME", "--shot FRAME NAME" and
-/// "--resize FRAME WIDTH HEIGHT", "--hold FRAME BUTTON UNTIL" (BUTTON left or right) and "--move FRAME X Y", from the
-/// command line or from a script file holding the same lines (the leading dashes may be left off; blank
-/// lines and lines starting with '#' are skipped).
+/// "--resize FRAME WIDTH HEIGHT", "--hold FRAME BUTTON UNTIL" (BUTTON left or right), "--move FRAME X Y",
+/// "--type FRAME TEXT" and "--chord FRAME MODIFIERS+KEY" (modifiers ctrl, shift, alt), from the command line or
+/// from a script file holding the same lines (the leading dashes may be left off; blank lines and lines starting
+/// with '#' are skipped; in a file the text of "type" is the rest of its line, blanks included).
 /// </summary>
 public sealed class InputScript
 {
     public const int MaxFrame = 1_000_000;
+
+    /// <summary>The longest text one "type" step types.</summary>
+    public const int MaxTypedLength = 256;
+
+    /// <summary>Modifier bits of a chord (they ride in the step's point).</summary>
+    public const int ChordCtrl = 1;
+    public const int ChordShift = 2;
+    public const int ChordAlt = 4;
 
     private readonly List<ScriptStep> steps = new();
 
@@ -56,6 +74,8 @@ public sealed class InputScript
         "resize" => 3,
         "hold" => 3,
         "move" => 3,
+        "type" => 2,
+        "chord" => 2,
         _ => -1,
     };
 
@@ -107,6 +127,24 @@ public sealed class InputScript
                 // The release frame and the button ride in the point.
                 steps.Add(new ScriptStep(frame, ScriptAction.Hold, new Vector2(until, button), Key.None, values[1]));
                 return true;
+            case "type":
+                if (values[1].Length is 0 or > MaxTypedLength || values[1].Any(char.IsControl))
+                {
+                    error = $"--type: the text must be 1 to {MaxTypedLength} characters without control characters";
+                    return false;
+                }
+
+                steps.Add(new ScriptStep(frame, ScriptAction.Type, default, Key.None, values[1]));
+                return true;
+            case "chord":
+                if (!TryChord(values[1], out var chordKey, out var modifiers))
+                {
+                    error = $"--chord: \"{values[1]}\" must be modifiers (ctrl, shift, alt) and a key joined by '+', such as ctrl+t";
+                    return false;
+                }
+
+                steps.Add(new ScriptStep(frame, ScriptAction.Chord, new Vector2(modifiers, 0f), chordKey, values[1]));
+                return true;
             case "key":
                 if (!TryKey(values[1], out var key))
                 {
@@ -142,6 +180,13 @@ public sealed class InputScript
             }
 
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts[0].TrimStart('-') == "type" && parts.Length > 2)
+            {
+                // The text is the rest of the line after the frame, blanks and all.
+                var rest = line[(line.IndexOf(parts[1], parts[0].Length, StringComparison.Ordinal) + parts[1].Length)..].Trim();
+                parts = new[] { parts[0], parts[1], rest };
+            }
+
             if (!TryAdd(parts[0], parts.Skip(1).ToArray(), out var lineError))
             {
                 error = $"{source} line {i + 1}: {lineError}";
@@ -195,6 +240,31 @@ public sealed class InputScript
         }
 
         return false;
+    }
+
+    /// <summary>A chord: one or more modifiers and a key joined by '+' (any case), e.g. "ctrl+t".</summary>
+    public static bool TryChord(string text, out Key key, out int modifiers)
+    {
+        key = Key.None;
+        modifiers = 0;
+        var parts = text.Split('+');
+        if (parts.Length < 2 || !TryKey(parts[^1], out key))
+        {
+            return false;
+        }
+
+        foreach (var part in parts[..^1])
+        {
+            var bit = part.ToLowerInvariant() switch { "ctrl" => ChordCtrl, "shift" => ChordShift, "alt" => ChordAlt, _ => 0 };
+            if (bit == 0 || (modifiers & bit) != 0)
+            {
+                return false;
+            }
+
+            modifiers |= bit;
+        }
+
+        return true;
     }
 
     private static bool TryFrame(string s, out int frame) =>

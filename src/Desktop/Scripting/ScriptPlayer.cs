@@ -10,7 +10,8 @@ namespace Tarnwick.Desktop.Scripting;
 /// design picture); after each frame it names the screenshots due.
 /// A click presses in its frame and releases in the next; a key likewise, a letter or digit also typed.
 /// A hold presses its button at the last clicked or moved-to place and releases it in its closing frame;
-/// a move in between drags.
+/// a move in between drags. A typed text arrives whole in its frame; a chord presses its modifiers then its
+/// key, and lets go in the next frame.
 /// </summary>
 public sealed class ScriptPlayer
 {
@@ -66,6 +67,29 @@ public sealed class ScriptPlayer
                     lastPointer = DesignToWindow(box, step.Point);
                     sink(InputEvent.Move(lastPointer));
                     break;
+                case ScriptAction.Type when step.Frame == frame:
+                    foreach (var typed in step.Name)
+                    {
+                        sink(InputEvent.Typed(typed));
+                    }
+
+                    break;
+                case ScriptAction.Chord when step.Frame == frame:
+                    foreach (var modifier in Modifiers((int)step.Point.X))
+                    {
+                        sink(InputEvent.KeyChange(modifier, true));
+                    }
+
+                    sink(InputEvent.KeyChange(step.Key, true));
+                    break;
+                case ScriptAction.Chord when step.Frame + 1 == frame:
+                    sink(InputEvent.KeyChange(step.Key, false));
+                    foreach (var modifier in Modifiers((int)step.Point.X))
+                    {
+                        sink(InputEvent.KeyChange(modifier, false));
+                    }
+
+                    break;
                 case ScriptAction.Resize when step.Frame == frame:
                     resize?.Invoke((int)step.Point.X, (int)step.Point.Y);
                     break;
@@ -82,6 +106,24 @@ public sealed class ScriptPlayer
             {
                 yield return step.Name;
             }
+        }
+    }
+
+    private static IEnumerable<Key> Modifiers(int bits)
+    {
+        if ((bits & InputScript.ChordCtrl) != 0)
+        {
+            yield return Key.LeftControl;
+        }
+
+        if ((bits & InputScript.ChordShift) != 0)
+        {
+            yield return Key.LeftShift;
+        }
+
+        if ((bits & InputScript.ChordAlt) != 0)
+        {
+            yield return Key.LeftAlt;
         }
     }
 

@@ -48,6 +48,9 @@ public sealed class DebugGuiContext
     /// <summary>True when this frame's press landed on a control: the game's UI must not see it.</summary>
     public bool PointerTaken => pointerTaken;
 
+    /// <summary>This frame's pointer and buttons, as handed to <see cref="BeginFrame"/>.</summary>
+    public DebugGuiInput Input => input;
+
     /// <summary>Where the last frame's controls and windows lie (GUI space): presses there belong to the debug GUI.</summary>
     public IReadOnlyList<DrawRect> HitAreas => lastHitAreas;
 

@@ -13,7 +13,7 @@ public readonly record struct ParticleBurst(float Time, int Count);
 /// shrinking and fading towards the end of life. Runs on the scaled frame time from a seeded random
 /// source, so two runs with one seed agree. Drawn as camera-facing dots of its material.
 /// </summary>
-public sealed class ParticleSystem : Behaviour, IDrawable3D
+public sealed class ParticleSystem : Behaviour, IDrawable3D, Tarnwick.Engine.Graphics.IParticleCounter
 {
     private Particle[] particles = new Particle[64];
     private Billboard[] billboards = new Billboard[64];

@@ -34,6 +34,7 @@ public sealed class KeyValueStore
 
     // True while the store file on the disk is one this store read or wrote: only such a file becomes the previous copy.
     private bool _fileUsable;
+    private bool _writesClosed;
 
     /// <summary>Opens (loads) the store <paramref name="name"/> in <paramref name="folder"/>.</summary>
     /// <param name="folder">The persistent data folder; created on the first flush when missing.</param>
@@ -159,6 +160,11 @@ public sealed class KeyValueStore
     {
         lock (_gate)
         {
+            if (_writesClosed)
+            {
+                return true;
+            }
+
             try
             {
                 Directory.CreateDirectory(Folder);
@@ -210,6 +216,43 @@ public sealed class KeyValueStore
             {
                 EngineLog.LogError("key-value store: cannot write " + FilePath + ": " + e.Message);
                 TryDelete(TempPath);
+                return false;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Removes every key from memory and from the disk (the store file is written empty and the previous copy
+    /// deleted), then closes the store to the disk: later writes stay in memory and no flush writes again, so
+    /// nothing the running app still holds can bring a record back. For an app that quits right after.
+    /// False (with an error line) when the disk refuses.
+    /// </summary>
+    public bool WipeAndCloseWrites()
+    {
+        lock (_gate)
+        {
+            _entries.Clear();
+            _dirty = true;
+            var written = Flush();
+            _writesClosed = true;
+            if (!written)
+            {
+                return false;
+            }
+
+            try
+            {
+                if (SaveFiles.KindOf(BackupPath) == SaveEntryKind.Regular)
+                {
+                    File.Delete(BackupPath);
+                    SaveFiles.SyncFolder(Folder);
+                }
+
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.LogError("key-value store: cannot delete " + BackupPath + ": " + e.Message);
                 return false;
             }
         }

@@ -8,7 +8,8 @@ namespace com.brenmoor.Common;
 /// The debug window's local commands, tried before anything is sent: "changescene ID" changes into a defined
 /// scene (or, for any other id, cycles the scene camera through two preset poses and back to the pose saved
 /// after the last debug scene change), "changEffect id,num,offset,scale" plays effect templates and
-/// "showwindow NAME" opens a UI by its name. <see cref="CheckAndExcuteLocalCmd"/> answers true only for a name
+/// "showwindow NAME" opens a UI by its name; "atlasdump" and "spritedump" write the atlas and sprite use
+/// of the UI templates. <see cref="CheckAndExcuteLocalCmd"/> answers true only for a name
 /// that is not one of these, so only such commands go on to be sent.
 /// </summary>
 internal sealed class DebugLocalCommands
@@ -30,8 +31,8 @@ internal sealed class DebugLocalCommands
     public Action<UIDefine.Name> OpenUI { get; set; } = static name =>
         UISignalManager.Instance?.OpenUISignal.Dispatch(new OpenUICommand.CommandParam { UIName = name });
 
-    /// <summary>Effect templates by id for "changEffect"; none known: the command does nothing.</summary>
-    public Action<int, int, int, int> ChangeEffect { get; set; } = static (_, _, _, _) => { };
+    /// <summary>The effect test of "changEffect" (effect-table templates by id; an unknown id does nothing).</summary>
+    public Action<int, int, int, int> ChangeEffect { get; set; } = new DebugEffectTest().ChangeEffect;
 
     public bool CheckAndExcuteLocalCmd(string? commandName, IReadOnlyList<string> commandParams)
     {
@@ -66,6 +67,12 @@ internal sealed class DebugLocalCommands
                     LogManager.LogError("showwindow: no UI named \"", commandParams.Count > 0 ? commandParams[0] : "", "\"");
                 }
 
+                return false;
+            case "atlasdump":
+                LogManager.Instance?.AtlasCollectionAllData();
+                return false;
+            case "spritedump":
+                LogManager.Instance?.SpriteCollectionAllData();
                 return false;
             default:
                 return true;

@@ -11,19 +11,23 @@ namespace com.brenmoor.Common;
 /// display switches, inherited switches and the time-scale row. The quick keys work whether or not it is open.
 /// Labels are shown as they stand, never through the text table.
 /// </summary>
-public sealed class DebugSetting : Behaviour, IDebugGuiDrawer
+public sealed partial class DebugSetting : Behaviour, IDebugGuiDrawer
 {
-    internal static readonly string[] FixedLabels =
+    internal static readonly string[] FixedLabels = new[]
     {
         "CloseSetting", "OpenSetting", "DebugSetting ", "不限帧", "限帧", "输出Log", "不输出Log", "停止主心跳", "开始主心跳",
         "隐藏UI", "显示UI", "系统信息", "断线重连", "同步数据", "关闭UIMask", "不检测数据", "检查数据", "关闭战力Log", "开启战力Log",
         "关闭MessageLog", "开启MessageLog", "开启新手引导", "关闭新手引导", "关闭新手引导Log", "开启新手引导Log",
-        "Max", "Pause", "Reset", "X2", "X3", "X4", "Send",
-    };
+        "Max", "Pause", "Reset", "X2", "X3", "X4", "Send", "send release", "send gm release",
+        "(中心服务器) ", "隐藏场景", "显示场景", "隐藏Actor", "显示Actor", "显示特效", "隐藏特效", "显示背景虚化", "不显示背景虚化",
+        "清空本地记录", "清空后退出游戏?", "确定", "取消", "返回登录", "阵营战测试", "测试分享朋友圈", "切换语言",
+        "自动监测特效状态", "不自动监测特效状态", "开启定期监测特效", "关闭定期监测特效", "当前特效状态", "Effect性能", "UIEffect性能", "UI性能",
+        "保存Watchlog", "显示监测UILog", "关闭监测UILog", "显示监测SceneLog", "关闭监测SceneLog", "显示加载器", "隐藏加载器",
+        "整体粒子数", "名字", "平均粒子数", "预设个数", "当前帧粒子数：", "一个预设都没找到", "总共", "个预设", "不能加载",
+    }.Concat(DebugGmCommands.Texts).ToArray();
 
     internal readonly DebugTimeScale _time = new();
     internal readonly DebugLocalCommands _localCommands = new();
-    private string _gmCmdName = "";
 
     private int s_WindowWidth;
     private int s_FontSize;
@@ -31,18 +35,8 @@ public sealed class DebugSetting : Behaviour, IDebugGuiDrawer
     private int s_ButtonHeight;
     private bool _isShowWindow;
     private bool _unlimitedFrame;
-    private bool _notMainLoop;
-    private bool _notShowUI;
-    private bool _disableBeginnerGuide;
-    private bool _disableBeginnerGuideLog;
     private Vector2 _scroll;
     private float _contentHeight;
-
-    public static bool CheckServerData { get; set; }
-
-    public static bool IsOpenZhanLiLog { get; set; }
-
-    public static bool IsOpenMessageLog { get; set; }
 
     internal bool IsShowWindow => _isShowWindow;
 
@@ -51,10 +45,12 @@ public sealed class DebugSetting : Behaviour, IDebugGuiDrawer
         s_FontSize = ShowLog.FontSize;
         s_ButtonWidth = ShowLog.ButtonWidth;
         s_ButtonHeight = ShowLog.ButtonHeight;
-        _disableBeginnerGuide = true;
+        _disableBeginnerGuide = !(DataManager.Current?.ConfigManager.ClientGameConfig.EnableBeginnerGuide ?? false);
     }
 
     protected override void OnStart() => _unlimitedFrame = Application.TargetFrameRate != 60;
+
+    protected override void OnDestroy() => _loaderNodes.Dispose();
 
     public void DrawDebugGUI(DebugGuiContext gui)
     {
@@ -71,16 +67,16 @@ public sealed class DebugSetting : Behaviour, IDebugGuiDrawer
 
         gui.EndHorizontal();
         gui.EndArea();
-        if (!_isShowWindow)
+        if (_isShowWindow)
         {
-            return;
+            gui.BackgroundColor = DebugColours.Black;
+            var rect = new DrawRect((res.X - s_WindowWidth) / 2f, s_ButtonHeight, s_WindowWidth, res.Y - 2f * s_ButtonHeight);
+            var title = "DebugSetting " + ServerClockText();
+            gui.Window(1, rect, () => Show(gui, rect), title);
+            gui.BackgroundColor = Vector4.One;
         }
 
-        gui.BackgroundColor = DebugColours.Black;
-        var rect = new DrawRect((res.X - s_WindowWidth) / 2f, s_ButtonHeight, s_WindowWidth, res.Y - 2f * s_ButtonHeight);
-        var title = "DebugSetting " + DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
-        gui.Window(1, rect, () => Show(gui, rect), title);
-        gui.BackgroundColor = Vector4.One;
+        OnGUIAutoCheckEffect();
     }
 
     private void Show(DebugGuiContext gui, DrawRect rect)
@@ -96,78 +92,6 @@ public sealed class DebugSetting : Behaviour, IDebugGuiDrawer
         _contentHeight = gui.EndScrollView();
     }
 
-    private void ShowFirstLineSetting(DebugGuiContext gui)
-    {
-        gui.BeginHorizontal();
-        ShowBoolSetting(gui, ref _unlimitedFrame, "不限帧", "限帧", () => Application.TargetFrameRate = _unlimitedFrame ? -1 : 60);
-        if (LogManager.Instance is { } log)
-        {
-            var show = log.IsShowLog;
-            ShowBoolSetting(gui, ref show, "输出Log", "不输出Log", null);
-            log.IsShowLog = show;
-        }
-
-        ShowBoolSetting(gui, ref _notMainLoop, "停止主心跳", "开始主心跳", () =>
-        {
-            if (GetComponent<GameRoot>() is { } root)
-            {
-                root.Enabled = !_notMainLoop;
-            }
-        });
-        ShowBoolSetting(gui, ref _notShowUI, "隐藏UI", "显示UI", () =>
-        {
-            if (GameRoot.UICanvasGo is { } canvas)
-            {
-                canvas.SetActive(!_notShowUI);
-            }
-        });
-        ShowStringSetting(gui, "系统信息", ShowSystemInfo);
-        gui.EndHorizontal();
-    }
-
-    private void ShowLastLineSetting(DebugGuiContext gui)
-    {
-        gui.BeginHorizontal();
-        ShowStringSetting(gui, "断线重连", null);
-        ShowStringSetting(gui, "同步数据", null);
-        var check = CheckServerData;
-        ShowBoolSetting(gui, ref check, "不检测数据", "检查数据", null);
-        CheckServerData = check;
-        var zhanLi = IsOpenZhanLiLog;
-        ShowBoolSetting(gui, ref zhanLi, "关闭战力Log", "开启战力Log", null);
-        IsOpenZhanLiLog = zhanLi;
-        var message = IsOpenMessageLog;
-        ShowBoolSetting(gui, ref message, "关闭MessageLog", "开启MessageLog", null);
-        IsOpenMessageLog = message;
-        ShowBoolSetting(gui, ref _disableBeginnerGuide, "开启新手引导", "关闭新手引导", null);
-        ShowBoolSetting(gui, ref _disableBeginnerGuideLog, "关闭新手引导Log", "开启新手引导Log", null);
-        gui.EndHorizontal();
-    }
-
-    /// <summary>The free command line: local commands run here; anything else passes the send gate, where sending does nothing.</summary>
-    private void ShowGM(DebugGuiContext gui)
-    {
-        gui.Space(10f);
-        gui.BeginHorizontal();
-        _gmCmdName = gui.TextField(_gmCmdName, Math.Max(60f, s_WindowWidth - s_ButtonWidth - 30f), s_ButtonHeight);
-        if (gui.Button("Send", s_ButtonWidth, s_ButtonHeight) && _localCommands.CheckAndExcuteLocalLine(_gmCmdName))
-        {
-            if (com.brenmoor.SDK.AllSDKManager.IsDebug || com.brenmoor.SDK.IOS.AllIOSSDKManager.IsDebug)
-            {
-                SendGMCmd(_gmCmdName);
-                _gmCmdName = "";
-            }
-            else
-            {
-                LogManager.Log("send gm release");
-            }
-        }
-
-        gui.EndHorizontal();
-    }
-
-    /// <summary>Sending developer commands to a server: there is none in this game.</summary>
-    public static void SendGMCmd(string command) => _ = command;
 
     private void ShowTimeScale(DebugGuiContext gui)
     {
@@ -197,7 +121,10 @@ public sealed class DebugSetting : Behaviour, IDebugGuiDrawer
         gui.EndHorizontal();
     }
 
-    /// <summary>The quick keys, on every key-down whether or not the window is open: Ctrl+T flips the time scale between 1 and 4.</summary>
+    /// <summary>
+    /// The quick keys, on every key-down whether or not the window is open: Ctrl+T flips the time scale between
+    /// 1 and 4 (from the window's last value), Ctrl+E logs an effect census.
+    /// </summary>
     public void QuickKey(bool modifier, bool tDown, bool eDown)
     {
         if (!modifier)
@@ -210,7 +137,10 @@ public sealed class DebugSetting : Behaviour, IDebugGuiDrawer
             Time.TimeScale = _time.QuickToggle();
         }
 
-        _ = eDown;
+        if (eDown)
+        {
+            ShowEffectInfo();
+        }
     }
 
     private void ShowBoolSetting(DebugGuiContext gui, ref bool value, string enabledString, string disabledString, Action? action)
@@ -230,17 +160,22 @@ public sealed class DebugSetting : Behaviour, IDebugGuiDrawer
         }
     }
 
-    /// <summary>Logs the machine facts as one debug line.</summary>
-    public static void ShowSystemInfo()
+    /// <summary>Logs the machine facts, then the IPv4 address, as one debug line.</summary>
+    public static void ShowSystemInfo() => LogManager.Log(SystemInfoText());
+
+    internal static string SystemInfoText()
     {
         var sb = new System.Text.StringBuilder();
         sb.Append('\n').Append('=', 26).Append("SystemInfo").Append('=', 26).Append('\n');
         void Row(string name, object value) => sb.Append(name).Append("----------").Append(Convert.ToString(value, CultureInfo.InvariantCulture)).Append('\n');
-        Row("operatingSystem", Environment.OSVersion);
+        Row("operatingSystem", System.Runtime.InteropServices.RuntimeInformation.OSDescription);
+        Row("processorType", System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture);
         Row("processorCount", Environment.ProcessorCount);
         Row("systemMemorySize", GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
         Row("graphicsDeviceSize", EngineCore.Current?.Graphics?.Size ?? Vector2.Zero);
+        Row("runtime", System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription);
+        sb.Append("ip: ").Append(PlatformDevice.Instance?.GetIp(PlatformDevice.ADDRESSFAM.IPv4) ?? "").Append('\n');
         sb.Append('=', 62);
-        LogManager.Log(sb.ToString());
+        return sb.ToString();
     }
 }

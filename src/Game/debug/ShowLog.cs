@@ -18,6 +18,8 @@ public sealed class ShowLog : Behaviour, IDebugGuiDrawer
 
     private bool _isShowLog;
     private Vector2 _scrollPosition;
+    private Vector2 _oldMousePostion;
+    private float _contentHeight;
 
     public static int ButtonWidth => DebugSizes.ButtonWidth;
 
@@ -69,6 +71,24 @@ public sealed class ShowLog : Behaviour, IDebugGuiDrawer
         gui.EndHorizontal();
         gui.EndArea();
 
+        // Dragging over the line view moves the text with the finger.
+        if (gui.Input.Pressed)
+        {
+            _oldMousePostion = gui.Input.Pointer;
+        }
+
+        var dragHeight = res.Y - ButtonHeight - 50f;
+        gui.BeginArea(new DrawRect(0f, ButtonHeight, half, dragHeight));
+        if (gui.RepeatButton("", half, dragHeight))
+        {
+            var delta = _oldMousePostion - gui.Input.Pointer;
+            _scrollPosition.X = Math.Clamp(_scrollPosition.X + delta.X, 0f, half);
+            _scrollPosition.Y = Math.Clamp(_scrollPosition.Y + delta.Y, 0f, Math.Max(0f, _contentHeight - dragHeight));
+            _oldMousePostion = gui.Input.Pointer;
+        }
+
+        gui.EndArea();
+
         var lines = s_Logs.Snapshot();
         gui.BeginArea(new DrawRect(0f, ButtonHeight, half, res.Y - ButtonHeight - 50f));
         _scrollPosition = gui.BeginScrollView(_scrollPosition, half, (int)res.Y - ButtonHeight - 50);
@@ -79,7 +99,7 @@ public sealed class ShowLog : Behaviour, IDebugGuiDrawer
         }
 
         gui.Color = Vector4.One;
-        gui.EndScrollView();
+        _contentHeight = gui.EndScrollView();
         gui.EndArea();
     }
 

@@ -41,6 +41,12 @@ public class InputScriptTests
     [InlineData("cannot be read", "--script", "/no/such/script.txt")]
     [InlineData("left or right and a later frame", "--hold", "5", "middle", "9")]
     [InlineData("left or right and a later frame", "--hold", "5", "right", "5")]
+    [InlineData("without control characters", "--type", "5", "")]
+    [InlineData("without control characters", "--type", "5", "a\tb")]
+    [InlineData("such as ctrl+t", "--chord", "5", "t")]
+    [InlineData("such as ctrl+t", "--chord", "5", "meta+t")]
+    [InlineData("such as ctrl+t", "--chord", "5", "ctrl+ctrl+t")]
+    [InlineData("such as ctrl+t", "--chord", "5", "ctrl+F13")]
     public void Bad_steps_are_refused_with_a_reason(string reason, params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var error));
@@ -152,6 +158,36 @@ public class InputScriptTests
         Assert.Equal(new Vector2(30, 10), events[^1].Position);
         Assert.False(new InputScript().TryAdd("--move", new[] { "3", "x", "1" }, out var error));
         Assert.Contains("--move", error);
+    }
+
+    [Fact]
+    public void Typed_text_arrives_whole_in_its_frame_and_a_chord_wraps_its_key_in_its_modifiers()
+    {
+        var script = new InputScript();
+        Assert.True(script.TryAddLines("type 1 showwindow  Level Select\nchord 2 Ctrl+Shift+e", "s", out var error), error);
+        Assert.Equal("showwindow  Level Select", script.Steps[0].Name);
+        var events = new List<InputEvent>();
+        var player = new ScriptPlayer(script, () => Letterbox.Fit(Design, Design), events.Add);
+
+        var perFrame = new List<string>();
+        for (var frame = 1; frame <= 4; frame++)
+        {
+            events.Clear();
+            player.BeforeFrame(frame);
+            perFrame.Add(string.Concat(events.Select(Describe)));
+        }
+
+        Assert.Equal("'s''h''o''w''w''i''n''d''o''w'' '' ''L''e''v''e''l'' ''S''e''l''e''c''t'", perFrame[0]);
+        Assert.Equal("LeftControl+LeftShift+E+", perFrame[1]);
+        Assert.Equal("E-LeftControl-LeftShift-", perFrame[2]);
+        Assert.Equal("", perFrame[3]);
+    }
+
+    [Fact]
+    public void On_the_command_line_the_typed_text_is_one_value()
+    {
+        Assert.True(CommandLine.TryParse(new[] { "--type", "7", "changescene 3", "--chord", "8", "ctrl+t" }, out var cl, out var error), error);
+        Assert.Equal(new[] { (ScriptAction.Type, "changescene 3"), (ScriptAction.Chord, "ctrl+t") }, cl.Script.Steps.Select(s => (s.Action, s.Name)));
     }
 
     private static string Describe(InputEvent e) => e.Kind switch

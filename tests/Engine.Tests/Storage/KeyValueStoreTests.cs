@@ -47,6 +47,25 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_wipe_empties_disk_and_previous_copy_and_later_writes_never_reach_the_disk()
+    {
+        var s = Filled(Open());
+        Assert.True(s.Flush());
+        s.SetInt("second", 2);
+        Assert.True(s.Flush());
+        Assert.True(File.Exists(s.BackupPath));
+
+        Assert.True(s.WipeAndCloseWrites());
+        s.SetInt("n", 99);
+        Assert.True(s.Flush());
+
+        Assert.False(File.Exists(s.BackupPath));
+        var again = Open();
+        Assert.Empty(again.Keys);
+        Assert.Equal(99, s.GetInt("n"));
+    }
+
+    [Fact]
     public void Reads_answer_the_default_for_a_missing_key_or_another_kind()
     {
         var s = Filled(Open());

@@ -163,4 +163,35 @@ public sealed class StopWatchTests : IDisposable
         };
         Assert.Equal("MainUI\t1\t2\t3\t0\t4\t7\t2\t\tCommon\tMain", report.GetFileContent());
     }
+
+    [Theory]
+    [InlineData(12, 3, 40, 5, "Row\t12\t3\t40\t0\t5\t20\t0\t")]
+    [InlineData(0, 0, 7, 0, "Row\t0\t0\t7\t0\t0\t0\t0\t")]
+    public void The_total_leaves_out_view_creation_and_a_row_without_atlases_ends_with_a_tab(long inst, long inject, long create, long first, string line)
+    {
+        var report = new StopWatchTemplatePerReport
+        {
+            SceneObjectName = "Row", InstiateTime = inst, UiInjectTime = inject, CreateUIviewTime = create, InitAfterShowTime = first,
+        };
+
+        Assert.Equal(line, report.GetFileContent());
+    }
+
+    [Fact]
+    public void Saving_twice_writes_the_whole_table_again_with_the_rows_added_between()
+    {
+        Log.StartWatch(LogManager.StopWatchType.UI);
+        Log.PrintWatch(LogManager.StopWatchType.UI, "CreateUIView:Main");
+        Log.outPutStopWatchLog();
+        var first = File.ReadAllText(_folder + "watchLog.csv").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+        var fresh = "Fresh" + Guid.NewGuid().ToString("N");
+        LogManager.IsUIRegistered = name => name == fresh;
+        Log.PrintWatch(LogManager.StopWatchType.UI, "instantiate:" + fresh);
+        Log.outPutStopWatchLog();
+        var second = File.ReadAllText(_folder + "watchLog.csv").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+        Assert.Equal(first.Length + 1, second.Length);
+        Assert.Equal(first, second.Take(first.Length));
+    }
 }

@@ -11,7 +11,7 @@ namespace Tarnwick.Engine.UI;
 /// unscaled, so a paused game still shows its effects; the randomness is the engine's seeded generator, or a
 /// generator of its own when <see cref="Seed"/> is set, so the same seed gives the same particles.
 /// </summary>
-public sealed class ParticleEmitter : Graphic
+public sealed class ParticleEmitter : Graphic, IParticleCounter
 {
     /// <summary>The sprite of every particle; untextured squares without one.</summary>
     public Sprite? Sprite;

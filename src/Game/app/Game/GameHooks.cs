@@ -1,5 +1,4 @@
 using Tarnwick.Engine;
-using Tarnwick.Engine.UI;
 
 namespace com.brenmoor.Common;
 
@@ -51,24 +50,8 @@ public static class GameHooks
         LogManager.ChannelInfoSource = ChannelInfo;
     }
 
-    private static IReadOnlyList<string> AtlasNamesOf(object item)
-    {
-        if (item is not GameObject root)
-        {
-            return Array.Empty<string>();
-        }
-
-        var names = new List<string>();
-        foreach (var image in root.GetComponentsInChildren<Image>())
-        {
-            if (image.Sprite is { AtlasPath.Length: > 0 } sprite && !names.Contains(sprite.AtlasPath))
-            {
-                names.Add(sprite.AtlasPath);
-            }
-        }
-
-        return names;
-    }
+    private static IReadOnlyList<string> AtlasNamesOf(object item) =>
+        item is GameObject root ? UIAtlasNames.Of(root) : Array.Empty<string>();
 
     private static (int ChannelId, string? ChannelEnglishName) ChannelInfo()
     {

@@ -54,6 +54,15 @@ public abstract class AbstractResourceLoader : IAsyncObject
     /// <summary>Raised when <see cref="Desc"/> is set.</summary>
     public event Action<string>? SetDescEvent;
 
+    /// <summary>Raised for each new loader, once it has started (the debug tools' loader nodes watch it).</summary>
+    public static event Action<AbstractResourceLoader>? LoaderCreated;
+
+    /// <summary>Raised for each asset a loader produced: (type text, path, asset, loader) (the debug tools' asset nodes watch it).</summary>
+    public static event Action<string, string, object?, AbstractResourceLoader>? AssetLoaded;
+
+    /// <summary>Tells the asset watchers about an asset this loader produced.</summary>
+    protected void RaiseAssetLoaded(string type, object? asset) => AssetLoaded?.Invoke(type, ResourcePathWithExtension, asset, this);
+
     /// <summary>The loaded result; null before completion and after a failed load.</summary>
     public object? ResultObject { get; private set; }
 
@@ -151,6 +160,7 @@ public abstract class AbstractResourceLoader : IAsyncObject
 
             loader.IsForceNew = forceCreateNew;
             loader.Init(resourcePath, initArgs);
+            LoaderCreated?.Invoke(loader);
         }
         else
         {

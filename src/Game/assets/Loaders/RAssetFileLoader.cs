@@ -59,6 +59,11 @@ public class RAssetFileLoader<TAsset> : AbstractResourceLoader
         }
 
         var asset = LoadPackaged(PathUtils.GetPathWithoutExtension(ResourcePathWithExtension), typeof(TAsset));
+        if (asset != null)
+        {
+            RaiseAssetLoaded("Asset-" + asset.GetType().Name, asset);
+        }
+
         OnFinish(asset);
     }
 
@@ -132,6 +137,7 @@ public class RAssetFileLoader<TAsset> : AbstractResourceLoader
         else
         {
             _bundleLoader.PushLoadedAsset(asset);
+            RaiseAssetLoaded("Asset-" + asset.GetType().Name, asset);
         }
 
         OnFinish(asset);

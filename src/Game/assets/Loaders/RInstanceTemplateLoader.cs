@@ -86,6 +86,7 @@ public sealed class RInstanceTemplateLoader : AbstractResourceLoader
                     : SceneObjectHelper.Instantiate(template, parent, path);
                 SceneObjectHelper.CheckNormalize(InstanceAsset, path);
                 SceneObjectHelper.SetActiveSilent(InstanceAsset, isShow);
+                RaiseAssetLoaded("InstanceTemplate", InstanceAsset);
             }
             catch (Exception e)
             {

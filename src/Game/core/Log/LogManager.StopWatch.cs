@@ -80,6 +80,9 @@ public partial class LogManager
         }
     }
 
+    /// <summary>Sets the start of the frame-rate sample times (the effect census's clock restart).</summary>
+    public static void SetFpsSampleStart(float scaledTime) => _oldTime = scaledTime;
+
     partial void InitStopWatches()
     {
         foreach (var type in new[] { StopWatchType.UI, StopWatchType.PreloadScene, StopWatchType.PreloadSceneSingleDetail, StopWatchType.Monitoring })
