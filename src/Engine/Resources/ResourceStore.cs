@@ -467,19 +467,16 @@ public sealed class ResourceStore
             return null;
         }
 
-        var device = c.Store.Graphics;
-        var handle = TextureHandle.Invalid;
-        if (device != null)
+        var texture = new Texture2D(TextureHandle.Invalid, width, height);
+        if (c.Store.Graphics is { } device)
         {
-            handle = device.LoadTexture(bytes, System.IO.Path.GetExtension(c.FilePath));
-            if (handle.IsValid)
-            {
-                var h = handle;
-                c.OnRelease(() => device.UnloadTexture(h));
-            }
+            // Decoded and uploaded on its first draw; the release does not hold the texture (the unused-asset sweep must see it go).
+            var upload = new DeferredUpload(device, bytes, System.IO.Path.GetExtension(c.FilePath));
+            texture.UploadOnFirstUse(upload);
+            c.OnRelease(upload.Release);
         }
 
-        return new Texture2D(handle, width, height);
+        return texture;
     }
 
     private static SpriteAtlas? LoadAtlas(ResourceLoadContext c)
