@@ -31,6 +31,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IGlyphAtlasDe
 
     public int LiveTextures => textures.Count;
 
+    /// <summary>Where large freed image blocks are noted, so their pages go back to the system.</summary>
+    public NativeHeap Heap { get; } = new();
+
     // ---- textures ----
 
     public TextureHandle LoadTexture(string path)
@@ -78,6 +81,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IGlyphAtlasDe
         finally
         {
             Raylib_cs.Raylib.UnloadImage(image);
+            Heap.NoteFreed((long)image.Width * image.Height * 4);
         }
     }
 
@@ -98,6 +102,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IGlyphAtlasDe
         finally
         {
             Raylib_cs.Raylib.UnloadImage(image);
+            Heap.NoteFreed((long)width * height * 4);
         }
     }
 
@@ -196,6 +201,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IGlyphAtlasDe
         }
 
         Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        Heap.NoteFreed((long)font.Texture.Width * font.Texture.Height * 4); // its atlas image, freed once uploaded
         var id = ++nextId;
         fonts[id] = font;
         return new FontHandle(id);

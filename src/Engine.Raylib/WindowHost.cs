@@ -284,6 +284,7 @@ public sealed class WindowHost : IDisposable
         }
 
         RL.EndDrawing();
+        Graphics.Heap.AfterFrame();
         if (!firstFrameShown)
         {
             firstFrameShown = true;
