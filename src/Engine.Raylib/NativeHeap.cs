@@ -4,10 +4,9 @@ namespace Tarnwick.Engine.Raylib;
 
 /// <summary>
 /// Gives the C heap's freed pages back to the system after large blocks were freed. A decoded image is freed
-/// once its texture is uploaded, and the driver frees its own staging copy when the texture is first drawn;
-/// glibc raises its map threshold after the first large free, so these blocks come from the main heap and
-/// their pages stay resident after the free (tens of MiB over the start). The device notes each large free;
-/// the window host trims after the next frames are shown, once the driver is done with them. Without glibc
+/// once its texture is uploaded; glibc raises its map threshold after the first large free, so later blocks
+/// come from the main heap and their pages stay resident after the free. The device notes each large free;
+/// the window host trims a few frames later, once the driver has drawn with the new textures. Without glibc
 /// this does nothing.
 /// </summary>
 public sealed partial class NativeHeap
