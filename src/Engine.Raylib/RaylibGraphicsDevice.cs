@@ -85,6 +85,38 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IGlyphAtlasDe
         }
     }
 
+    /// <summary>Decodes without touching the GL context (raylib's image loader only), so worker threads may call it.</summary>
+    public DecodedImage? DecodeImage(byte[] encoded, string fileType)
+    {
+        if (encoded.Length == 0)
+        {
+            return null;
+        }
+
+        var type = fileType.StartsWith('.') ? fileType : "." + fileType;
+        var image = Raylib_cs.Raylib.LoadImageFromMemory(type.ToLowerInvariant(), encoded);
+        return Raylib_cs.Raylib.IsImageValid(image) ? new DecodedRaylibImage(image) : null;
+    }
+
+    public TextureHandle LoadTexture(DecodedImage decoded)
+    {
+        if (decoded is not DecodedRaylibImage { IsFreed: false } d)
+        {
+            decoded.Dispose();
+            return TextureHandle.Invalid;
+        }
+
+        try
+        {
+            return Add(Raylib_cs.Raylib.LoadTextureFromImage(d.Image));
+        }
+        finally
+        {
+            d.Dispose();
+            Heap.NoteFreed((long)d.Width * d.Height * 4);
+        }
+    }
+
     public TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
     {
         if (width <= 0 || height <= 0 || rgba.Length < width * height * 4)
@@ -426,4 +458,28 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IGlyphAtlasDe
         (byte)Math.Clamp((int)MathF.Round(c.Y * 255f), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.Z * 255f), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.W * 255f), 0, 255));
+}
+
+/// <summary>A raylib image decoded on a worker thread; its pixels are freed once (uploaded or dropped).</summary>
+internal sealed class DecodedRaylibImage : DecodedImage
+{
+    private int freed;
+
+    public DecodedRaylibImage(Raylib_cs.Image image) => Image = image;
+
+    public Raylib_cs.Image Image { get; }
+
+    public bool IsFreed => Volatile.Read(ref freed) != 0;
+
+    public override int Width => Image.Width;
+
+    public override int Height => Image.Height;
+
+    public override void Dispose()
+    {
+        if (Interlocked.Exchange(ref freed, 1) == 0)
+        {
+            Raylib_cs.Raylib.UnloadImage(Image);
+        }
+    }
 }

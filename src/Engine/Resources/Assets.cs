@@ -111,6 +111,8 @@ public class Texture : Asset
     public Vector2 Size => new(Width, Height);
 
     internal void UploadOnFirstUse(DeferredUpload upload) => deferred = upload;
+
+    internal void DecodeAhead() => deferred?.DecodeAhead();
 }
 
 /// <summary>A texture read from an image file.</summary>

@@ -337,6 +337,13 @@ public sealed class ResourceStore
         return result.ToArray();
     }
 
+    /// <summary>
+    /// Decodes a loaded image texture's pixels on a worker thread, so its first draw only uploads them. For
+    /// textures sure to be drawn soon (the decoded pixels are held until then); nothing when the device cannot
+    /// decode off the drawing thread or the texture is already on the device.
+    /// </summary>
+    public void DecodeAhead(Texture? texture) => texture?.DecodeAhead();
+
     /// <summary>Loads on a later frame; routines can wait on the request.</summary>
     public ResourceRequest LoadAsync<T>(string path) where T : Asset => LoadAsync(path, typeof(T));
 

@@ -262,3 +262,59 @@ public class TextureUploadTests
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static WeakReference<Texture2D> LoadAndDrop(ResourceStore store) => new(store.Load<Texture2D>("Atlases/Plain")!);
 }
+
+public class TextureDecodeAheadTests
+{
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_texture_decoded_ahead_is_made_from_its_pixels_at_its_first_use(bool deviceDecodes, bool aheadBeforeUse)
+    {
+        using var f = new ResourceFixture();
+        var device = f.Host.Graphics;
+        device.DecodesImages = deviceDecodes;
+        var texture = f.Store.Load<SpriteAtlas>("Atlases/Ui")!.Texture;
+        var created = device.TexturesFromDecoded;
+
+        if (aheadBeforeUse)
+        {
+            f.Store.DecodeAhead(texture);
+            f.Store.DecodeAhead(texture); // once
+            if (deviceDecodes)
+            {
+                // The shell asks long before the first draw; here the worker is given the time it has there.
+                Assert.True(SpinWait.SpinUntil(() => { lock (device.DecodeThreads) { return device.DecodeThreads.Count > 0; } }, TimeSpan.FromSeconds(10)));
+            }
+        }
+
+        var handle = texture.Handle;
+        f.Store.DecodeAhead(texture); // already on the device: nothing
+
+        Assert.True(handle.IsValid);
+        Assert.Equal(new Vector2(texture.Width, texture.Height), device.GetTextureSize(handle));
+        var decodedAhead = deviceDecodes && aheadBeforeUse;
+        Assert.Equal(decodedAhead ? 1 : 0, device.DecodeThreads.Count);
+        Assert.Equal(created + (decodedAhead ? 1 : 0), device.TexturesFromDecoded);
+        if (decodedAhead)
+        {
+            Assert.NotEqual(Environment.CurrentManagedThreadId, device.DecodeThreads[0]);
+        }
+    }
+
+    [Fact]
+    public void A_texture_decoded_ahead_and_unloaded_before_its_first_use_never_reaches_the_device()
+    {
+        using var f = new ResourceFixture();
+        var device = f.Host.Graphics;
+        device.DecodesImages = true;
+        var before = device.LiveTextures;
+        var texture = f.Store.Load<Texture2D>("Atlases/Plain")!;
+        f.Store.DecodeAhead(texture);
+
+        f.Store.UnloadAsset(texture);
+
+        Assert.False(texture.Handle.IsValid);
+        Assert.Equal(before, device.LiveTextures);
+    }
+}
