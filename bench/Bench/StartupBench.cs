@@ -9,8 +9,10 @@ namespace Tarnwick.Bench;
 /// Process start to first frame, and resident memory after 300 frames, of the game's shell against a bare
 /// raylib window that draws one line of text, both started as fresh processes in alternation (needs a
 /// display; run under xvfb-run without one). The game is the built desktop program (Release beside Debug;
-/// --game PATH names another). The bare side is this program run as "barewindow".
-/// Arguments: [--repeats N] [--frames N] [--game PATH].
+/// --game PATH names another). The bare side is this program run as "barewindow". --baseline PATH runs a
+/// second build of the game in the same rounds (order rotating) and reports the game against it as well,
+/// which is the comparison to trust on a machine shared with other work.
+/// Arguments: [--repeats N] [--frames N] [--game PATH] [--baseline PATH].
 /// </summary>
 public static partial class StartupBench
 {
@@ -21,6 +23,7 @@ public static partial class StartupBench
         var repeats = 7;
         var frames = 300;
         string? game = null;
+        string? baseline = null;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -33,6 +36,9 @@ public static partial class StartupBench
                     break;
                 case "--game":
                     game = args[i + 1];
+                    break;
+                case "--baseline":
+                    baseline = args[i + 1];
                     break;
                 default:
                     Console.Error.WriteLine($"bad argument {args[i]} {args[i + 1]}");
@@ -47,22 +53,39 @@ public static partial class StartupBench
             return 1;
         }
 
+        if (baseline != null && !File.Exists(baseline))
+        {
+            Console.Error.WriteLine($"startup: the baseline program {baseline} was not found");
+            return 1;
+        }
+
         var self = typeof(StartupBench).Assembly.Location;
         var shots = Directory.CreateTempSubdirectory("tarnwick-startup-");
         var start = new Ratios();
         var memory = new Ratios();
+        var startAgainst = new Ratios();
+        var memoryAgainst = new Ratios();
+        var gameArguments = $"--smoke {frames} --out {shots.FullName}";
+        var sides = new List<(string Dll, string Arguments)> { (game, gameArguments), (self, $"barewindow {frames}") };
+        if (baseline != null)
+        {
+            sides.Add((baseline, gameArguments));
+        }
+
         try
         {
             for (var r = 0; r < repeats + 1; r++)
             {
-                // Alternate which side starts first; the first round only warms the disk cache.
-                var gameFirst = r % 2 == 0;
-                var a = gameFirst ? Measure(game, $"--smoke {frames} --out {shots.FullName}") : Measure(self, $"barewindow {frames}");
-                var b = gameFirst ? Measure(self, $"barewindow {frames}") : Measure(game, $"--smoke {frames} --out {shots.FullName}");
-                var (g, bare) = gameFirst ? (a, b) : (b, a);
-                if (g == null || bare == null)
+                // Rotate which side starts first; the first round only warms the disk cache.
+                var results = new (double FirstFrameMs, double ResidentMiB)?[sides.Count];
+                for (var k = 0; k < sides.Count; k++)
                 {
-                    return 1;
+                    var side = (r + k) % sides.Count;
+                    results[side] = Measure(sides[side].Dll, sides[side].Arguments);
+                    if (results[side] == null)
+                    {
+                        return 1;
+                    }
                 }
 
                 if (r == 0)
@@ -70,12 +93,11 @@ public static partial class StartupBench
                     continue;
                 }
 
-                start.AddEngine(g.Value.FirstFrameMs);
-                start.AddBare(bare.Value.FirstFrameMs);
-                start.EndRepeat();
-                memory.AddEngine(g.Value.ResidentMiB);
-                memory.AddBare(bare.Value.ResidentMiB);
-                memory.EndRepeat();
+                Add(start, memory, results[0]!.Value, results[1]!.Value);
+                if (baseline != null)
+                {
+                    Add(startAgainst, memoryAgainst, results[0]!.Value, results[2]!.Value);
+                }
             }
         }
         finally
@@ -85,7 +107,22 @@ public static partial class StartupBench
 
         Console.WriteLine(start.Report("start to first frame", "shell", "bare window", 2.0, "ms", allocation: false));
         Console.WriteLine(memory.Report($"resident memory after {frames} frames", "shell", "bare window", 1.4, "MiB", allocation: false));
+        if (baseline != null)
+        {
+            Console.WriteLine(startAgainst.Report("start to first frame", "shell", "baseline shell", 1.0, "ms", allocation: false));
+            Console.WriteLine(memoryAgainst.Report($"resident memory after {frames} frames", "shell", "baseline shell", 1.0, "MiB", allocation: false));
+        }
         return 0;
+    }
+
+    private static void Add(Ratios start, Ratios memory, (double FirstFrameMs, double ResidentMiB) game, (double FirstFrameMs, double ResidentMiB) other)
+    {
+        start.AddEngine(game.FirstFrameMs);
+        start.AddBare(other.FirstFrameMs);
+        start.EndRepeat();
+        memory.AddEngine(game.ResidentMiB);
+        memory.AddBare(other.ResidentMiB);
+        memory.EndRepeat();
     }
 
     /// <summary>The bare side: a raylib window that draws a line of text for the given frames, then reports like the game.</summary>

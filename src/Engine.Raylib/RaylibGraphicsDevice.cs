@@ -31,6 +31,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IGlyphAtlasDe
 
     public int LiveTextures => textures.Count;
 
+    /// <summary>Where large freed image blocks are noted, so their pages go back to the system.</summary>
+    public NativeHeap Heap { get; } = new();
+
     // ---- textures ----
 
     public TextureHandle LoadTexture(string path)
@@ -78,6 +81,39 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IGlyphAtlasDe
         finally
         {
             Raylib_cs.Raylib.UnloadImage(image);
+            Heap.NoteFreed((long)image.Width * image.Height * 4);
+        }
+    }
+
+    /// <summary>Decodes without touching the GL context (raylib's image loader only), so worker threads may call it.</summary>
+    public DecodedImage? DecodeImage(byte[] encoded, string fileType)
+    {
+        if (encoded.Length == 0)
+        {
+            return null;
+        }
+
+        var type = fileType.StartsWith('.') ? fileType : "." + fileType;
+        var image = Raylib_cs.Raylib.LoadImageFromMemory(type.ToLowerInvariant(), encoded);
+        return Raylib_cs.Raylib.IsImageValid(image) ? new DecodedRaylibImage(image) : null;
+    }
+
+    public TextureHandle LoadTexture(DecodedImage decoded)
+    {
+        if (decoded is not DecodedRaylibImage { IsFreed: false } d)
+        {
+            decoded.Dispose();
+            return TextureHandle.Invalid;
+        }
+
+        try
+        {
+            return Add(Raylib_cs.Raylib.LoadTextureFromImage(d.Image));
+        }
+        finally
+        {
+            d.Dispose();
+            Heap.NoteFreed((long)d.Width * d.Height * 4);
         }
     }
 
@@ -98,6 +134,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IGlyphAtlasDe
         finally
         {
             Raylib_cs.Raylib.UnloadImage(image);
+            Heap.NoteFreed((long)width * height * 4);
         }
     }
 
@@ -196,6 +233,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IGlyphAtlasDe
         }
 
         Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        Heap.NoteFreed((long)font.Texture.Width * font.Texture.Height * 4); // its atlas image, freed once uploaded
         var id = ++nextId;
         fonts[id] = font;
         return new FontHandle(id);
@@ -420,4 +458,28 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IGlyphAtlasDe
         (byte)Math.Clamp((int)MathF.Round(c.Y * 255f), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.Z * 255f), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.W * 255f), 0, 255));
+}
+
+/// <summary>A raylib image decoded on a worker thread; its pixels are freed once (uploaded or dropped).</summary>
+internal sealed class DecodedRaylibImage : DecodedImage
+{
+    private int freed;
+
+    public DecodedRaylibImage(Raylib_cs.Image image) => Image = image;
+
+    public Raylib_cs.Image Image { get; }
+
+    public bool IsFreed => Volatile.Read(ref freed) != 0;
+
+    public override int Width => Image.Width;
+
+    public override int Height => Image.Height;
+
+    public override void Dispose()
+    {
+        if (Interlocked.Exchange(ref freed, 1) == 0)
+        {
+            Raylib_cs.Raylib.UnloadImage(Image);
+        }
+    }
 }

@@ -292,6 +292,7 @@ public sealed class WindowHost : IDisposable
         }
 
         RL.EndDrawing();
+        Graphics.Heap.AfterFrame();
         if (!firstFrameShown)
         {
             firstFrameShown = true;

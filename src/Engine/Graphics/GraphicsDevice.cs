@@ -40,6 +40,16 @@ public readonly record struct DrawRect(float X, float Y, float Width, float Heig
 /// <summary>One corner of a textured triangle: position in drawing space, texture coordinate (0..1, v down), colour.</summary>
 public readonly record struct DrawVertex(Vector2 Position, Vector2 Uv, Vector4 Color);
 
+/// <summary>An image a device decoded off the drawing thread, waiting to be uploaded; disposing frees its pixels.</summary>
+public abstract class DecodedImage : IDisposable
+{
+    public abstract int Width { get; }
+
+    public abstract int Height { get; }
+
+    public abstract void Dispose();
+}
+
 /// <summary>
 /// The drawing device the renderer and the UI toolkit draw through, one frame at a time during the
 /// frame's render phase. Drawing space: design-resolution pixels, origin at the bottom left, y up
@@ -59,6 +69,20 @@ public interface IGraphicsDevice
 
     /// <summary>A texture from raw RGBA8 pixels, rows top to bottom.</summary>
     TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba);
+
+    /// <summary>
+    /// An encoded image decoded for a later <see cref="LoadTexture(DecodedImage)"/>; safe to call from a worker
+    /// thread. Null when the device cannot decode off the drawing thread or the data is not an image (the caller
+    /// then uses <see cref="LoadTexture(byte[], string)"/>).
+    /// </summary>
+    DecodedImage? DecodeImage(byte[] encoded, string fileType) => null;
+
+    /// <summary>A texture from an image this device decoded; the image's pixels are freed.</summary>
+    TextureHandle LoadTexture(DecodedImage image)
+    {
+        image.Dispose();
+        return TextureHandle.Invalid;
+    }
 
     /// <summary>Pixel size of a texture; zero for an invalid one.</summary>
     Vector2 GetTextureSize(TextureHandle texture);

@@ -77,6 +77,37 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice
         return Add(Vector2.Zero);
     }
 
+    /// <summary>When set, images are "decoded" off the drawing thread (their size only); off by default.</summary>
+    public bool DecodesImages { get; set; }
+
+    /// <summary>The threads images were decoded on, one entry per image.</summary>
+    public List<int> DecodeThreads { get; } = new();
+
+    /// <summary>How many textures were made from decoded images.</summary>
+    public int TexturesFromDecoded { get; private set; }
+
+    public DecodedImage? DecodeImage(byte[] encoded, string fileType)
+    {
+        if (!DecodesImages || !ImageHeader.TryReadSize(encoded, out var w, out var h))
+        {
+            return null;
+        }
+
+        lock (DecodeThreads)
+        {
+            DecodeThreads.Add(Environment.CurrentManagedThreadId);
+        }
+
+        return new SizeOnlyImage(w, h);
+    }
+
+    public TextureHandle LoadTexture(DecodedImage image)
+    {
+        image.Dispose();
+        TexturesFromDecoded++;
+        return Add(new Vector2(image.Width, image.Height));
+    }
+
     public TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
     {
         if (width <= 0 || height <= 0 || rgba.Length < width * height * 4)
@@ -209,5 +240,17 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice
     {
         Commands.Add(c);
         Scissors.Add(scissor.Current);
+    }
+}
+
+/// <summary>A recorded device's "decoded" image: its size only.</summary>
+internal sealed class SizeOnlyImage(int width, int height) : DecodedImage
+{
+    public override int Width => width;
+
+    public override int Height => height;
+
+    public override void Dispose()
+    {
     }
 }

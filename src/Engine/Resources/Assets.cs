@@ -69,19 +69,50 @@ public class Texture : Asset
 {
     public Texture(TextureHandle handle, int width, int height)
     {
-        Handle = handle;
+        this.handle = handle;
         Width = width;
         Height = height;
     }
 
-    /// <summary>The drawing device's handle (invalid headless or after unloading).</summary>
-    public TextureHandle Handle { get; internal set; }
+    private TextureHandle handle;
+    private DeferredUpload? deferred;
+
+    /// <summary>
+    /// The drawing device's handle (invalid headless or after unloading). A texture read from a file goes to
+    /// the device when this is first read (its first draw), so textures loaded but not yet shown cost no upload.
+    /// </summary>
+    public TextureHandle Handle
+    {
+        get
+        {
+            if (deferred is { } upload)
+            {
+                deferred = null;
+                handle = upload.Upload();
+            }
+
+            return handle;
+        }
+
+        internal set
+        {
+            deferred = null;
+            handle = value;
+        }
+    }
+
+    /// <summary>True while the pixels wait for the first read of <see cref="Handle"/> to go to the device.</summary>
+    public bool IsUploadPending => deferred is { IsPending: true };
 
     public int Width { get; }
 
     public int Height { get; }
 
     public Vector2 Size => new(Width, Height);
+
+    internal void UploadOnFirstUse(DeferredUpload upload) => deferred = upload;
+
+    internal void DecodeAhead() => deferred?.DecodeAhead();
 }
 
 /// <summary>A texture read from an image file.</summary>

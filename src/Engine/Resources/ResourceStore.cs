@@ -413,6 +413,13 @@ public sealed class ResourceStore
         return result.ToArray();
     }
 
+    /// <summary>
+    /// Decodes a loaded image texture's pixels on a worker thread, so its first draw only uploads them. For
+    /// textures sure to be drawn soon (the decoded pixels are held until then); nothing when the device cannot
+    /// decode off the drawing thread or the texture is already on the device.
+    /// </summary>
+    public void DecodeAhead(Texture? texture) => texture?.DecodeAhead();
+
     /// <summary>Loads on a later frame; routines can wait on the request.</summary>
     public ResourceRequest LoadAsync<T>(string path) where T : Asset => LoadAsync(path, typeof(T));
 
@@ -543,19 +550,16 @@ public sealed class ResourceStore
             return null;
         }
 
-        var device = c.Store.Graphics;
-        var handle = TextureHandle.Invalid;
-        if (device != null)
+        var texture = new Texture2D(TextureHandle.Invalid, width, height);
+        if (c.Store.Graphics is { } device)
         {
-            handle = device.LoadTexture(bytes, System.IO.Path.GetExtension(c.FilePath));
-            if (handle.IsValid)
-            {
-                var h = handle;
-                c.OnRelease(() => device.UnloadTexture(h));
-            }
+            // Decoded and uploaded on its first draw; the release does not hold the texture (the unused-asset sweep must see it go).
+            var upload = new DeferredUpload(device, bytes, System.IO.Path.GetExtension(c.FilePath));
+            texture.UploadOnFirstUse(upload);
+            c.OnRelease(upload.Release);
         }
 
-        return new Texture2D(handle, width, height);
+        return texture;
     }
 
     private static SpriteAtlas? LoadAtlas(ResourceLoadContext c)

@@ -48,6 +48,7 @@ public static class ShellScene
         var root = canvas.RectTransform;
 
         var loading = BuildLoadingView(root);
+        DecodeAhead(loading);
         var box = BuildMessageBox(root);
 
         var shellObject = GameObject.CreateInactive("Shell");
@@ -185,6 +186,21 @@ public static class ShellScene
     }
 
     private static Sprite? Single(string path) => Load<Sprite>(path);
+
+    /// <summary>The loading view is the first picture: its images are decoded on worker threads while the shell starts.</summary>
+    private static void DecodeAhead(ShellLoadingUIView view)
+    {
+        if (EngineCore.Current is not { } engine)
+        {
+            return;
+        }
+
+        var store = ResourceStore.For(engine);
+        foreach (var image in view.GetComponentsInChildren<Image>())
+        {
+            store.DecodeAhead(image.Sprite?.Texture);
+        }
+    }
 
     private static T? Load<T>(string path)
         where T : Asset

@@ -193,3 +193,128 @@ public class ResourceAsyncAndUnloadTests
         }
     }
 }
+
+public class TextureUploadTests
+{
+    public enum Use
+    {
+        Handle,
+        Sprite,
+        Material,
+    }
+
+    [Theory]
+    [InlineData(Use.Handle)]
+    [InlineData(Use.Sprite)]
+    [InlineData(Use.Material)]
+    public void A_loaded_image_reaches_the_device_on_its_first_use_and_only_once(Use use)
+    {
+        using var f = new ResourceFixture();
+        var device = f.Host.Graphics;
+        var before = device.LiveTextures;
+        var texture = use switch
+        {
+            Use.Sprite => f.Store.Load<SpriteAtlas>("Atlases/Ui")!.Texture,
+            Use.Material => f.Store.Load<Material>("Materials/Grey")!.MainTexture!,
+            _ => f.Store.Load<Texture2D>("Atlases/Plain")!,
+        };
+
+        Assert.Equal(before, device.LiveTextures);
+        Assert.True(texture.IsUploadPending);
+        Assert.True(texture.Width > 0 && texture.Height > 0); // the size is known before the upload
+
+        var handle = use == Use.Sprite ? f.Store.Load<Sprite>("Atlases/Ui")!.Texture.Handle : texture.Handle;
+
+        Assert.True(handle.IsValid);
+        Assert.False(texture.IsUploadPending);
+        Assert.Equal(before + 1, device.LiveTextures);
+        Assert.Equal(new Vector2(texture.Width, texture.Height), device.GetTextureSize(handle));
+        Assert.Equal(handle, texture.Handle);
+        Assert.Equal(before + 1, device.LiveTextures);
+    }
+
+    [Fact]
+    public void An_image_unloaded_before_its_first_use_never_reaches_the_device()
+    {
+        using var f = new ResourceFixture();
+        var device = f.Host.Graphics;
+        var before = device.LiveTextures;
+        var texture = f.Store.Load<Texture2D>("Atlases/Plain")!;
+
+        f.Store.UnloadAsset(texture);
+
+        Assert.False(texture.Handle.IsValid);
+        Assert.False(texture.IsUploadPending);
+        Assert.Equal(before, device.LiveTextures);
+    }
+
+    [Fact]
+    public void A_texture_waiting_for_its_first_use_is_still_swept_when_nothing_holds_it()
+    {
+        using var f = new ResourceFixture();
+        var weak = LoadAndDrop(f.Store);
+
+        Assert.Equal(1, f.Store.SweepUnused());
+        Assert.False(weak.TryGetTarget(out _));
+        Assert.True(f.Store.Load<Texture2D>("Atlases/Plain")!.IsUploadPending);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference<Texture2D> LoadAndDrop(ResourceStore store) => new(store.Load<Texture2D>("Atlases/Plain")!);
+}
+
+public class TextureDecodeAheadTests
+{
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_texture_decoded_ahead_is_made_from_its_pixels_at_its_first_use(bool deviceDecodes, bool aheadBeforeUse)
+    {
+        using var f = new ResourceFixture();
+        var device = f.Host.Graphics;
+        device.DecodesImages = deviceDecodes;
+        var texture = f.Store.Load<SpriteAtlas>("Atlases/Ui")!.Texture;
+        var created = device.TexturesFromDecoded;
+
+        if (aheadBeforeUse)
+        {
+            f.Store.DecodeAhead(texture);
+            f.Store.DecodeAhead(texture); // once
+            if (deviceDecodes)
+            {
+                // The shell asks long before the first draw; here the worker is given the time it has there.
+                Assert.True(SpinWait.SpinUntil(() => { lock (device.DecodeThreads) { return device.DecodeThreads.Count > 0; } }, TimeSpan.FromSeconds(10)));
+            }
+        }
+
+        var handle = texture.Handle;
+        f.Store.DecodeAhead(texture); // already on the device: nothing
+
+        Assert.True(handle.IsValid);
+        Assert.Equal(new Vector2(texture.Width, texture.Height), device.GetTextureSize(handle));
+        var decodedAhead = deviceDecodes && aheadBeforeUse;
+        Assert.Equal(decodedAhead ? 1 : 0, device.DecodeThreads.Count);
+        Assert.Equal(created + (decodedAhead ? 1 : 0), device.TexturesFromDecoded);
+        if (decodedAhead)
+        {
+            Assert.NotEqual(Environment.CurrentManagedThreadId, device.DecodeThreads[0]);
+        }
+    }
+
+    [Fact]
+    public void A_texture_decoded_ahead_and_unloaded_before_its_first_use_never_reaches_the_device()
+    {
+        using var f = new ResourceFixture();
+        var device = f.Host.Graphics;
+        device.DecodesImages = true;
+        var before = device.LiveTextures;
+        var texture = f.Store.Load<Texture2D>("Atlases/Plain")!;
+        f.Store.DecodeAhead(texture);
+
+        f.Store.UnloadAsset(texture);
+
+        Assert.False(texture.Handle.IsValid);
+        Assert.Equal(before, device.LiveTextures);
+    }
+}
