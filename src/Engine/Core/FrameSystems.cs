@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tarnwick.Engine;
 
 /// <summary>
@@ -88,16 +90,20 @@ public sealed class FrameSystems
     /// <summary>Names of a phase's steps in the order they run.</summary>
     public IReadOnlyList<string> Names(FramePhase phase) => phases[(int)phase].ConvertAll(e => e.Name);
 
+    /// <summary>Runs a phase's steps; a phase without any costs one look at its count.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Run(FramePhase phase)
     {
-        var list = phases[(int)phase];
-        if (list.Count == 0)
+        if (phases[(int)phase].Count != 0)
         {
-            return;
+            RunSteps(phase);
         }
+    }
 
+    private void RunSteps(FramePhase phase)
+    {
         // The entries present when the phase begins, copied only after the list changed.
-        var snapshot = snapshots[(int)phase] ??= list.ToArray();
+        var snapshot = snapshots[(int)phase] ??= phases[(int)phase].ToArray();
         foreach (var e in snapshot)
         {
             if (e.Removed)
@@ -111,10 +117,15 @@ public sealed class FrameSystems
             }
             catch (Exception ex)
             {
-                EngineLog.LogError($"frame step \"{e.Name}\" ({phase}) failed");
-                EngineLog.LogException(ex);
+                Failed(e.Name, phase, ex);
             }
         }
+    }
+
+    private static void Failed(string name, FramePhase phase, Exception ex)
+    {
+        EngineLog.LogError($"frame step \"{name}\" ({phase}) failed");
+        EngineLog.LogException(ex);
     }
 
     private sealed class Entry : IDisposable
