@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tarnwick.Engine;
 
 internal enum StepKind
@@ -61,6 +63,11 @@ internal sealed class BehaviourList
     /// <summary>Calls the step on every member present when the pass begins; an exception is logged and the pass goes on.</summary>
     public void Run()
     {
+        if (count == 0)
+        {
+            return;
+        }
+
         // Members joining during the pass may grow a new array: they wait for the next pass, and
         // removals during the pass also clear their slot in the array being walked.
         var arr = passItems = items;
@@ -91,6 +98,7 @@ internal sealed class BehaviourList
     }
 
     /// <summary>Steps members [from, n); made once per kind of step, so each call site sees one kind.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private int Walk<TCall>(Behaviour?[] arr, int from, int n)
         where TCall : struct, IStepCall
     {

@@ -55,6 +55,7 @@ public sealed class FrameSystems
     private readonly List<Entry>[] phases;
     private readonly Entry[]?[] snapshots;
     private long sequence;
+    private int cursor;
 
     internal FrameSystems()
     {
@@ -104,22 +105,36 @@ public sealed class FrameSystems
     {
         // The entries present when the phase begins, copied only after the list changed.
         var snapshot = snapshots[(int)phase] ??= phases[(int)phase].ToArray();
-        foreach (var e in snapshot)
+        var i = 0;
+        while (i < snapshot.Length)
         {
-            if (e.Removed)
-            {
-                continue;
-            }
-
+            // As in the step lists: the walk has no handler of its own, a failure resumes after the failed step.
             try
             {
-                e.Step();
+                i = Walk(snapshot, i);
             }
             catch (Exception ex)
             {
-                Failed(e.Name, phase, ex);
+                Failed(snapshot[cursor].Name, phase, ex);
+                i = cursor + 1;
             }
         }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int Walk(Entry[] entries, int from)
+    {
+        for (var i = from; i < entries.Length; i++)
+        {
+            var e = entries[i];
+            if (!e.Removed)
+            {
+                cursor = i;
+                e.Step();
+            }
+        }
+
+        return entries.Length;
     }
 
     private static void Failed(string name, FramePhase phase, Exception ex)
