@@ -8,11 +8,11 @@ namespace Tarnwick.Bench;
 /// <summary>
 /// Frame cost of 1,000 scene objects whose component has a per-frame step, against a bare loop that
 /// calls the same step through a delegate, in alternate frames of one run after both have warmed up
-/// until tiered compilation settled. Also counts gen-0 collections over the engine frames.
+/// together until the runtime stopped compiling (tiered compilation settled). Also counts gen-0 collections over the engine frames.
 /// With <c>--split 1</c> it then splits the engine frame: the frame of an engine without objects (the
 /// fixed cost of every phase), and per object the engine, a plain walk over the same components
 /// (each one's type checked and its work called, no engine) and the bare loop, each sample taken
-/// right after a bare frame as in the comparison.
+/// after the same kind of frame as in the comparison.
 /// Arguments: [--objects N] [--frames N] (per repeat) [--repeats N] [--split 1].
 /// </summary>
 public static class FrameBench
@@ -59,11 +59,30 @@ public static class FrameBench
             calls[i] = bare[i].Step;
         }
 
-        Ratios.WarmUp(() => host.Step());
-        Ratios.WarmUp(() => BareFrame(calls));
+        Ratios.WarmUpUntilCompiled(() =>
+        {
+            host.Step();
+            BareFrame(calls);
+        });
 
         var ratios = new Ratios();
         var gen0 = GC.CollectionCount(0);
+        Compare(host, calls, ratios, frames, repeats);
+        gen0 = GC.CollectionCount(0) - gen0;
+        var checksum = steppers.Sum(s => (double)s.Work.Value) + bare.Sum(b => (double)b.Value);
+        Console.WriteLine(ratios.Report($"frame: {objects} objects, {frames} frames x {repeats}", "engine", "bare delegate loop", 1.5) +
+                          string.Create(CultureInfo.InvariantCulture, $"; gen-0 collections {gen0} [checksum {checksum:0}]"));
+        if (split)
+        {
+            Split(host, steppers.ToArray(), calls, frames, repeats);
+        }
+
+        return 0;
+    }
+
+    /// <summary>Engine and bare frames in alternation; a method of its own so that it runs optimised.</summary>
+    private static void Compare(HeadlessHost host, Action[] calls, Ratios ratios, int frames, int repeats)
+    {
         for (var r = 0; r < repeats; r++)
         {
             for (var f = 0; f < frames; f++)
@@ -80,17 +99,6 @@ public static class FrameBench
 
             ratios.EndRepeat();
         }
-
-        gen0 = GC.CollectionCount(0) - gen0;
-        var checksum = steppers.Sum(s => (double)s.Work.Value) + bare.Sum(b => (double)b.Value);
-        Console.WriteLine(ratios.Report($"frame: {objects} objects, {frames} frames x {repeats}", "engine", "bare delegate loop", 1.5) +
-                          string.Create(CultureInfo.InvariantCulture, $"; gen-0 collections {gen0} [checksum {checksum:0}]"));
-        if (split)
-        {
-            Split(host, steppers.ToArray(), calls, frames, repeats);
-        }
-
-        return 0;
     }
 
     /// <summary>Stopwatch ticks since <paramref name="start"/> in microseconds, at the timer's own resolution.</summary>
@@ -102,12 +110,16 @@ public static class FrameBench
         var components = new Behaviour[steppers.Length];
         Array.Copy(steppers, components, steppers.Length);
         Action[] sides = { () => empty.Step(), () => host.Step(), () => Walk(components), () => BareFrame(calls) };
-        foreach (var side in sides)
+        Ratios.WarmUpUntilCompiled(() =>
         {
-            Ratios.WarmUp(side);
-        }
+            foreach (var side in sides)
+            {
+                side();
+            }
+        });
 
-        // Every side follows a bare frame, as the engine frame does in the comparison above.
+        // Each side follows what it follows in the comparison above: the engine sides and the walk
+        // a bare frame, the bare loop an engine frame.
         var medians = new List<double>[sides.Length];
         var samples = new List<double>[sides.Length];
         for (var k = 0; k < sides.Length; k++)
@@ -122,7 +134,15 @@ public static class FrameBench
             {
                 for (var k = 0; k < sides.Length; k++)
                 {
-                    BareFrame(calls);
+                    if (k == sides.Length - 1)
+                    {
+                        host.Step();
+                    }
+                    else
+                    {
+                        BareFrame(calls);
+                    }
+
                     var t0 = Stopwatch.GetTimestamp();
                     sides[k]();
                     samples[k].Add(Microseconds(t0));
