@@ -72,12 +72,11 @@ def listener():
 
 
 def label(name, value, pos, size, font, color=WHITE, shade=True, align="MiddleCenter"):
-    """A text with a soft drop shade below it."""
-    nodes = []
+    """A text with a soft drop shade 3 px below it; the shade is drawn from the text itself, so it reads what the text reads."""
+    components = [text(value, font, color, align)]
     if shade:
-        nodes.append(node(name + "Shade", rect((pos[0], pos[1] - 3), size), [text(value, font, SHADE, align)]))
-    nodes.append(node(name, rect(pos, size), [text(value, font, color, align)]))
-    return nodes
+        components.append({"type": "Shadow", "fields": {"EffectColor": SHADE, "EffectDistance": [0, -3]}})
+    return [node(name, rect(pos, size), components)]
 
 
 def round_button(name, pos, face, icon, size=84, caption=None, active=True, extra=None):
