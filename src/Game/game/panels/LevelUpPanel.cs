@@ -52,7 +52,7 @@ public sealed class LevelUpPanel : Panel
     /// <summary>The rewarded video; the ads facade unless given.</summary>
     public IRewardVideo Video { get; set; } = FacadeRewardVideo.Instance;
 
-    /// <summary>The red-packet service; none in this build, so no packet is ever on offer.</summary>
+    /// <summary>The red-packet service (the main screen hands over the host's); with none no packet is ever on offer and no envelope shows.</summary>
     public IRedPacketOffers? RedPackets { get; set; }
 
     /// <summary>The level this opening was built for.</summary>
@@ -466,7 +466,7 @@ public sealed class LevelUpPanel : Panel
         else if (item.GiftReward)
         {
             FadeHint();
-            Pop(item, () => Later(0.2f, () => RedPackets?.OpenRedPacket()));
+            Pop(item, () => Later(0.2f, () => RedPackets?.GetADHandler(1)));
         }
 
         if (_level % 10 == 0)
