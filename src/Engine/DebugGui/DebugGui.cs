@@ -240,7 +240,7 @@ public sealed class DebugGuiContext
             }
 
             DrawBox(cell, i == selected ? Skin.BoxActive : hot ? Skin.BoxHot : Skin.Box);
-            DrawLabel(cell, texts[i], centred: true);
+            DrawLabel(cell, texts[i], centred: true, twoLinesWhenWide: true);
         }
 
         return selected;
@@ -357,7 +357,7 @@ public sealed class DebugGuiContext
     private void DrawBox(DrawRect r, Vector4 color) =>
         device.FillRectangle(ToDevice(r), color * BackgroundColor * Color);
 
-    private void DrawLabel(DrawRect r, string text, bool centred = false)
+    private void DrawLabel(DrawRect r, string text, bool centred = false, bool twoLinesWhenWide = false)
     {
         if (text.Length == 0)
         {
@@ -367,7 +367,7 @@ public sealed class DebugGuiContext
         var size = Skin.FontSize;
         var measured = device.MeasureText(Font, text, size, 1f);
         var room = r.Width - 2f * Skin.Padding;
-        if (centred && text.Length > 1 && room > 0f && measured.X > room)
+        if (twoLinesWhenWide && text.Length > 1 && room > 0f && measured.X > room)
         {
             DrawInTwoLines(r, text, size, room);
             return;
@@ -379,7 +379,7 @@ public sealed class DebugGuiContext
     }
 
     /// <summary>
-    /// A centred label wider than its box (a narrow grid cell): broken into two lines, at the space nearest the
+    /// A grid cell's label wider than its cell: broken into two lines, at the space nearest the
     /// middle or else at the middle, and drawn smaller only as far as the lines need to fit the box.
     /// </summary>
     private void DrawInTwoLines(DrawRect r, string text, float size, float room)
