@@ -61,6 +61,7 @@ public sealed class LevelUpPanelTests
             Assert.Equal(box == Box.Theme, panel.ThemePanel!.ActiveSelf);
             Assert.Equal(box == Box.Theme ? "Theme3" : "Theme1", h.Model.Role.Theme);
             Assert.Equal(offer && level == 20 ? 1 : 0, packets.Envelopes);
+            Assert.Equal(offer ? 0 : 1, packets.Checks);
             Assert.Equal(0, packets.Opened);
             if (box == Box.Tools)
             {

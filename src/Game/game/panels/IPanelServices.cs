@@ -20,7 +20,7 @@ public interface IRedPacketOffers
     /// <summary>The red-packet overlay is showing.</summary>
     bool IsMaskShowing { get; }
 
-    /// <summary>Asks the service for a packet (answered later).</summary>
+    /// <summary>Asks the service for a packet (answered later), the next offer coming without its hint animation and sound.</summary>
     void CheckRedPackage();
 
     /// <summary>Opens the packet on offer; the server decides the amount.</summary>
@@ -41,7 +41,11 @@ public sealed class RedPacketAccessOffers : IRedPacketOffers
 
     public bool IsMaskShowing => _access.MaskShown;
 
-    public void CheckRedPackage() => _access.CheckRedPackage();
+    public void CheckRedPackage()
+    {
+        _access.ClearNextHint(true);
+        _access.CheckRedPackage();
+    }
 
     public void OpenRedPacket() => _access.OpenRedPacket();
 

@@ -417,6 +417,12 @@ public sealed class LevelUpPanel : Panel
 
             cell.Transform.LocalPosition = new Vector3(CellWidth * i - 475f, 10f, 0f);
             cell.SetLevel(first + i, p, themes);
+            if (cell.GiftReward && RedPackets is { IsMaskShowing: false, IsHaveRedCash: false } offers)
+            {
+                // the gift cell asks for a packet while the panel opens, so one can be on offer when the marker stops
+                offers.CheckRedPackage();
+            }
+
             Items.Add(cell);
             if (cell.Level == p)
             {
