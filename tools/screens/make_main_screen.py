@@ -79,6 +79,15 @@ def label(name, value, pos, size, font, color=WHITE, shade=True, align="MiddleCe
     return [node(name, rect(pos, size), components)]
 
 
+def label_shade_node(name, value, pos, size, font, color=WHITE, shade=True, align="MiddleCenter"):
+    """A text with its drop shade as a text node of its own ("<name>Shade"), for a screen whose code writes both itself."""
+    nodes = []
+    if shade:
+        nodes.append(node(name + "Shade", rect((pos[0], pos[1] - 3), size), [text(value, font, SHADE, align)]))
+    nodes.append(node(name, rect(pos, size), [text(value, font, color, align)]))
+    return nodes
+
+
 def round_button(name, pos, face, icon, size=84, caption=None, active=True, extra=None):
     children = [node("Icon", rect((0, 4 if caption else 2), (size * 0.62, size * 0.62)), [image(ICONS, icon)])]
     if caption:

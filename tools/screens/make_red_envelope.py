@@ -7,7 +7,7 @@ elements and the floating tip bubble. Run from the repository root: python3 tool
 """
 import os
 
-from make_main_screen import (BROWN, COMMON, GAME, ICONS, ROOT, SHADE, WARM, WHITE, image, label, listener, node, rect, rgb,
+from make_main_screen import (BROWN, COMMON, GAME, ICONS, ROOT, SHADE, WARM, WHITE, image, label_shade_node as label, listener, node, rect, rgb,
                               stretch, text, write)
 
 OUT = os.path.join(ROOT, "content", "Resources", "Templates", "UIs", "RedPacket", "RedEnvelope1.template.json")
