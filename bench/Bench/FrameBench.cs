@@ -59,11 +59,9 @@ public static class FrameBench
             calls[i] = bare[i].Step;
         }
 
-        Ratios.WarmUpUntilCompiled(() =>
-        {
-            host.Step();
-            BareFrame(calls);
-        });
+        // The warm-up runs the comparison itself, so that its timing code is optimised too.
+        var scratch = new Ratios();
+        Ratios.WarmUpUntilCompiled(() => Compare(host, calls, scratch, 10, 1));
 
         var ratios = new Ratios();
         var gen0 = GC.CollectionCount(0);
@@ -80,7 +78,7 @@ public static class FrameBench
         return 0;
     }
 
-    /// <summary>Engine and bare frames in alternation; a method of its own so that it runs optimised.</summary>
+    /// <summary>Engine and bare frames in alternation, <paramref name="frames"/> of each per repeat.</summary>
     private static void Compare(HeadlessHost host, Action[] calls, Ratios ratios, int frames, int repeats)
     {
         for (var r = 0; r < repeats; r++)
