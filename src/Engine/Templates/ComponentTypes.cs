@@ -32,22 +32,7 @@ internal static class ComponentTypes
     {
         lock (Gate)
         {
-            if (!indexed)
-            {
-                indexed = true;
-                AppDomain.CurrentDomain.AssemblyLoad += (_, e) =>
-                {
-                    lock (Gate)
-                    {
-                        Add(e.LoadedAssembly);
-                    }
-                };
-                foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
-                {
-                    Add(asm);
-                }
-            }
-
+            IndexLoaded();
             if (!Answers.TryGetValue(name, out var type))
             {
                 type = ByFull(name) ?? ByShort(name);
@@ -55,6 +40,36 @@ internal static class ComponentTypes
             }
 
             return type;
+        }
+    }
+
+    /// <summary>Indexes the assemblies loaded now, and from then on each one as it loads.</summary>
+    public static void Index()
+    {
+        lock (Gate)
+        {
+            IndexLoaded();
+        }
+    }
+
+    private static void IndexLoaded()
+    {
+        if (indexed)
+        {
+            return;
+        }
+
+        indexed = true;
+        AppDomain.CurrentDomain.AssemblyLoad += (_, e) =>
+        {
+            lock (Gate)
+            {
+                Add(e.LoadedAssembly);
+            }
+        };
+        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            Add(asm);
         }
     }
 

@@ -26,6 +26,25 @@ namespace Tarnwick.Engine.Tests.Templates
             // Asked again, the same answer.
             Assert.Equal(expected, Tarnwick.Engine.Templates.Template.FindComponentType(name));
         }
+
+        /// <summary>The index made on a worker while other threads look names up gives every thread the same answers.</summary>
+        [Fact]
+        public async Task Lookups_while_the_index_is_made_elsewhere_agree()
+        {
+            var names = new[] { "Lamp", "Twin", "Drawer", "Tarnwick.Engine.Tests.Templates.OtherProbes.Twin", "Stool" };
+            var indexing = Task.Run(Tarnwick.Engine.Templates.Template.IndexComponentTypes);
+            var lookups = Enumerable.Range(0, 4)
+                .Select(_ => Task.Run(() => names.Select(Tarnwick.Engine.Templates.Template.FindComponentType).ToArray()))
+                .ToArray();
+            await indexing;
+            var results = await Task.WhenAll(lookups);
+
+            var expected = new[] { typeof(NameProbes.Lamp), null, typeof(NameProbes.Shelf.Drawer), typeof(OtherProbes.Twin), typeof(NameProbes.Stool) };
+            foreach (var result in results)
+            {
+                Assert.Equal(expected, result);
+            }
+        }
     }
 }
 
