@@ -3,8 +3,8 @@ using SkiaSharp;
 namespace Tarnwick.ArtGen;
 
 /// <summary>
-/// The tank's body textures, multiplied by its materials' colours: the base texture a soft camouflage of pale
-/// blotches and panel lines, the death texture charred dark with burnt streaks. Fixed seeds, so each run writes the same files.
+/// The tank's textures, multiplied by its materials' colours: the base texture a soft camouflage of pale
+/// blotches and panel lines, the death texture charred dark with burnt streaks, the track's links. Fixed seeds, so each run writes the same files.
 /// </summary>
 internal static class TankTextures
 {
@@ -15,6 +15,27 @@ internal static class TankTextures
         var dir = Path.Combine(resources, "Models", "Roles", "Tanks", "Textures");
         Save(Path.Combine(dir, "Base", "Mascot.png"), Camouflage());
         Save(Path.Combine(dir, "Mask", "TankModel_DeathBlend.png"), Charred());
+        Save(Path.Combine(dir, "Track", "TankTrack.png"), Tread());
+    }
+
+    /// <summary>Track links across the texture's width, two to a repeat: the tank program scrolls them along u.</summary>
+    private static SKBitmap Tread()
+    {
+        const int w = 64, h = 32;
+        var bmp = new SKBitmap(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var c = new SKCanvas(bmp);
+        c.Clear(new SKColor(44, 43, 40));
+        using var link = new SKPaint { Color = new SKColor(104, 101, 94) };
+        using var lit = new SKPaint { Color = new SKColor(150, 146, 136) };
+        using var pin = new SKPaint { Color = new SKColor(24, 23, 22) };
+        for (var x = 4; x < w; x += w / 2)
+        {
+            c.DrawRect(x, 2, 20, h - 4, link);
+            c.DrawRect(x, 2, 3, h - 4, lit);
+            c.DrawRect(x + 9, h / 2 - 3, 3, 6, pin);
+        }
+
+        return bmp;
     }
 
     private static SKBitmap Camouflage()

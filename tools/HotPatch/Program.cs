@@ -128,61 +128,10 @@ public static class Program
         Console.WriteLine($"hotpatch: {output} replaces {ids.Count} methods of {Path.GetFileName(game)} {version}");
     }
 
-    private static readonly JsonSerializerOptions Json = new() { IncludeFields = true, WriteIndented = true };
-
     private static void Publish(string pem, string files, string name, string served, bool restart)
     {
-        if (!PatchNames.IsPlainName(name))
-        {
-            throw new ArgumentException($"the patch name {name} is not a plain file name");
-        }
-
-        var patches = Path.Combine(served, "patches");
-        Directory.CreateDirectory(patches);
-        var pack = Path.Combine(Path.GetTempPath(), "hotpatch-" + Guid.NewGuid().ToString("N") + ".upk");
-        try
-        {
-            UPKFolder.PackFolder(files, pack);
-            var packed = File.ReadAllBytes(pack);
-            var compressed = LzmaCodec.Compress(packed);
-            File.WriteAllBytes(Path.Combine(patches, name), compressed);
-
-            var recordPath = Path.Combine(served, PatchVersionReader.RecordName);
-            var record = File.Exists(recordPath) ? JsonSerializer.Deserialize<PatchVersion>(File.ReadAllBytes(recordPath), Json) ?? new PatchVersion() : new PatchVersion();
-            var at = record.PatchFiles.IndexOf(name);
-            if (at >= 0)
-            {
-                record.PatchFiles.RemoveAt(at);
-                record.ContainBytes.RemoveAt(at);
-                record.Patches.RemoveAll(p => p.Name == name);
-            }
-
-            record.PatchFiles.Add(name);
-            record.ContainBytes.Add(restart);
-            record.ResourceVersion = name;
-            record.Patches.Add(new PatchVersion.PatchFile
-            {
-                Name = name,
-                Size = compressed.Length,
-                Sha256 = Convert.ToHexString(SHA256.HashData(compressed)),
-                UnpackedSize = packed.Length,
-                Entries = UPKFolder.ReadTable(new MemoryStream(packed)).Select(e => new PatchVersion.PatchEntry
-                {
-                    Path = e.Path,
-                    Size = e.Size,
-                    Sha256 = Convert.ToHexString(SHA256.HashData(packed.AsSpan((int)e.StartPos, (int)e.Size))),
-                }).ToList(),
-            });
-
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(record, Json);
-            using var key = LoadKey(pem);
-            File.WriteAllBytes(recordPath, bytes);
-            File.WriteAllBytes(Path.Combine(served, PatchVersionReader.SignatureName), key.SignData(bytes, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence));
-            Console.WriteLine($"hotpatch: {name} published in {served} ({record.PatchFiles.Count} patches)");
-        }
-        finally
-        {
-            File.Delete(pack);
-        }
+        using var key = LoadKey(pem);
+        var record = PatchPublishing.Publish(files, name, restart, served, key);
+        Console.WriteLine($"hotpatch: {name} published in {served} ({record.PatchFiles.Count} patches)");
     }
 }

@@ -72,7 +72,15 @@ def listener():
 
 
 def label(name, value, pos, size, font, color=WHITE, shade=True, align="MiddleCenter"):
-    """A text with a soft drop shade below it."""
+    """A text with a soft drop shade 3 px below it; the shade is drawn from the text itself, so it reads what the text reads."""
+    components = [text(value, font, color, align)]
+    if shade:
+        components.append({"type": "Shadow", "fields": {"EffectColor": SHADE, "EffectDistance": [0, -3]}})
+    return [node(name, rect(pos, size), components)]
+
+
+def label_shade_node(name, value, pos, size, font, color=WHITE, shade=True, align="MiddleCenter"):
+    """A text with its drop shade as a text node of its own ("<name>Shade"), for a screen whose code writes both itself."""
     nodes = []
     if shade:
         nodes.append(node(name + "Shade", rect((pos[0], pos[1] - 3), size), [text(value, font, SHADE, align)]))

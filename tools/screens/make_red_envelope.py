@@ -2,15 +2,17 @@
 """Writes the red envelope's template, content/Resources/Templates/UIs/RedPacket/RedEnvelope1.template.json.
 
 The envelope lies over every screen (the top canvas): a backdrop, the offer panel, the opened panel, the payee
-form, its result, the minimum-balance tip and the record. Run from the repository root: python3 tools/screens/make_red_envelope.py
+form, its result, the minimum-balance tip and the record. It also writes the cash-out screens, the method
+elements and the floating tip bubble. Run from the repository root: python3 tools/screens/make_red_envelope.py
 """
 import os
 
-from make_main_screen import (BROWN, COMMON, GAME, ICONS, ROOT, WARM, WHITE, image, label, listener, node, rect, rgb,
+from make_main_screen import (BROWN, COMMON, GAME, ICONS, ROOT, SHADE, WARM, WHITE, image, label_shade_node as label, listener, node, rect, rgb,
                               stretch, text, write)
 
 OUT = os.path.join(ROOT, "content", "Resources", "Templates", "UIs", "RedPacket", "RedEnvelope1.template.json")
 UIS = os.path.join(ROOT, "content", "Resources", "Templates", "UIs", "RedPacket")
+BUBBLE = os.path.join(UIS, "BubbleTips.template.json")
 CASH_OUT = os.path.join(UIS, "RedPacketTiXianUIView.template.json")
 NO_RECORD = os.path.join(UIS, "RedPacketTiXianJiLuUIView.template.json")
 STRIP_ELEMENT = os.path.join(UIS, "RedPacketMethodElementView.template.json")
@@ -47,6 +49,14 @@ def card(children, size=(460, 560), sprite=("Panel_Bg", COMMON)):
     return node("Card", rect((0, 0), size), [image(sprite[1], sprite[0], raycast=True, sliced=sprite[1] == COMMON)], children)
 
 
+def tip(name, pos, color):
+    fields = dict(text(TIPS, 28, color)["fields"], HorizontalOverflow="Wrap")
+    return node(name, rect(pos, (360, 80)), [{"type": "Text", "fields": fields}])
+
+
+TIPS = "Red packets can be cashed out. Open yours now!"
+
+
 def wait_open():
     content = "waitOpen/Card/waitOpenPayMethodContentRect/waitOpenPayMethodContent"
     strip = node("waitOpenPayMethodContentRect", dict(rect((0, -150), (720, 140)), scale=[0.5, 0.5, 1]), [{"type": "RectMask2D"}], [
@@ -59,8 +69,9 @@ def wait_open():
     return node("waitOpen", stretch(), children=[card([
         node("Rays", rect((0, 60), (620, 620)), [image(RED, "RedPacket_Rays", rgb("ffffff", 0.55))]),
         node("Envelope", rect((0, 0), (420, 560)), [image(RED, "RedPacket_Envelope")]),
-        *label("getRedPacketTip1", "A red packet for you!", (0, 200), (400, 50), 34, GOLD),
-        *label("getRedPacketTip2", "Open it and cash out", (0, 150), (400, 40), 24, CREAM),
+        # Both tip lines carry one sentence: the second is the first's drop shade.
+        tip("getRedPacketTip2", (0, 177), SHADE),
+        tip("getRedPacketTip1", (0, 180), GOLD),
         node("waitOpenClickButton", rect((0, 40), (150, 150)), [image(RED, "RedPacket_Open_Coin", raycast=True), listener()],
              label("Text", "Open", (0, 0), (150, 60), 40, BROWN, shade=False)),
         strip,
@@ -75,6 +86,7 @@ def have_open():
         *label("Title", "Congratulations!", (0, 200), (400, 50), 34, GOLD),
         *label("currRedNum", "$0", (0, 110), (400, 110), 96, GOLD),
         *label("allRedNum", "balance：$0", (0, 40), (400, 44), 30, CREAM),
+        node("cashLimitText", rect((0, -232), (400, 36)), [text("满100元可以提现", 24, CREAM)]),
         button("haveOpenGetCashButton", (0, -160), (280, 84), "Button_Yellow", "Cash out", 34, BROWN),
         node("getCashRecordButton", rect((0, -220), (200, 50)), [listener()], active=False),
         node("CashRecordShenHeZhong", rect((0, -220), (200, 40)), [text("Under review", 22, CREAM)], active=False),
@@ -150,6 +162,19 @@ def envelope():
     ])
 
 
+def bubble():
+    """The floating tip: a plate with its line, risen from below the middle of the screen.
+
+    The plate is drawn for a screen 1080 pixels wide; the bubble scales it to the screen it finds.
+    """
+    return node("BubbleTips", stretch(), [{"type": "BubbleManager", "fields": {
+        "tipsBG": {"$ref": "tipsBG"}, "tipsText": {"$ref": "tipsBG/tipsText"}}}], [
+        node("tipsBG", rect((0, 0), (1000, 180)), [image(COMMON, "Panel_Tips", rgb("000000", 0.75), sliced=True)], [
+            node("tipsText", stretch((40, 16, 40, 16)), [text("", 60, WHITE)]),
+        ], active=False),
+    ])
+
+
 def amount(name, pos, value):
     return node(name, rect(pos, (160, 124)), [image(RED, "RedPacket_Amount", raycast=True), listener()], [
         node("Select", rect((0, 0), (160, 124)), [image(RED, "RedPacket_Amount_Selected", rgb("e8453c"))], active=False),
@@ -219,6 +244,7 @@ def main():
     write(no_record_screen(), NO_RECORD)
     write(strip_element(), STRIP_ELEMENT)
     write(list_element(), LIST_ELEMENT)
+    write(bubble(), BUBBLE)
 
 
 if __name__ == "__main__":

@@ -29,7 +29,7 @@ public sealed unsafe class RaylibScene3DDevice : IScene3DDevice, IDisposable
     private CameraView current;
     private Vector3 camRight;
     private Vector3 camUp;
-    private int locAmbient, locLightDir, locLightColor, locViewPos, locFogColor, locFogOn, locFogMode, locFogDensity, locFogStart, locFogEnd, locMode;
+    private int locAmbient, locLightDir, locLightColor, locViewPos, locFogColor, locFogOn, locFogMode, locFogDensity, locFogStart, locFogEnd, locMode, locUvTransform;
 
     public RaylibScene3DDevice(RaylibGraphicsDevice graphics, Func<RenderTexture2D> windowTarget)
     {
@@ -62,6 +62,7 @@ public sealed unsafe class RaylibScene3DDevice : IScene3DDevice, IDisposable
         locFogStart = RL.GetShaderLocation(shader, "fogStart");
         locFogEnd = RL.GetShaderLocation(shader, "fogEnd");
         locMode = RL.GetShaderLocation(shader, "mode");
+        locUvTransform = RL.GetShaderLocation(shader, "uvTransform");
         material = RL.LoadMaterialDefault();
         material.Shader = shader;
         var image = RL.GenImageGradientRadial(64, 64, 0f, Color.White, new Color(255, 255, 255, 0));
@@ -185,6 +186,7 @@ public sealed unsafe class RaylibScene3DDevice : IScene3DDevice, IDisposable
         var kind = Engine.Scene3D.Shader.For(mat).Kind;
         var mode = kind switch { ShaderKind.Unlit or ShaderKind.Additive => 1, ShaderKind.RimGlow => 2, _ => 0 };
         RL.SetShaderValue(shader, locMode, mode, ShaderUniformDataType.Int);
+        RL.SetShaderValue(shader, locUvTransform, Engine.Scene3D.Shader.TextureTransformOf(mat, current.Time), ShaderUniformDataType.Vec4);
         var colour = mat.Color;
         if (kind == ShaderKind.RimGlow && mat.HasProperty("_Alpha"))
         {

@@ -23,7 +23,7 @@ internal static class Scene3DShaders
         }
         """;
 
-    /// <summary>mode 0 lit, 1 unlit, 2 rim glow (added on top of what is there).</summary>
+    /// <summary>mode 0 lit, 1 unlit, 2 rim glow (added on top of what is there); uvTransform scales (xy) and moves (zw) the texture.</summary>
     public const string Fragment = """
         #version 330
         in vec3 fragPosition;
@@ -42,10 +42,11 @@ internal static class Scene3DShaders
         uniform float fogStart;
         uniform float fogEnd;
         uniform int mode;
+        uniform vec4 uvTransform;
         out vec4 finalColor;
         void main()
         {
-            vec4 tex = texture(texture0, fragTexCoord) * colDiffuse;
+            vec4 tex = texture(texture0, fragTexCoord * uvTransform.xy + uvTransform.zw) * colDiffuse;
             vec3 n = normalize(fragNormal);
             vec3 toEye = normalize(viewPos - fragPosition);
             if (mode == 2)

@@ -15,6 +15,7 @@ public sealed class DebugGuiContext
     private readonly IGraphicsDevice device;
     private readonly DebugGuiLayout layout;
     private readonly Stack<ScrollState> scrolls = new();
+    private readonly Dictionary<string, (string First, string Second)> twoLines = new(StringComparer.Ordinal);
     private List<DrawRect> hitAreas = new();
     private List<DrawRect> lastHitAreas = new();
     private DebugGuiInput input;
@@ -239,7 +240,7 @@ public sealed class DebugGuiContext
             }
 
             DrawBox(cell, i == selected ? Skin.BoxActive : hot ? Skin.BoxHot : Skin.Box);
-            DrawLabel(cell, texts[i], centred: true);
+            DrawLabel(cell, texts[i], centred: true, twoLinesWhenWide: true);
         }
 
         return selected;
@@ -356,7 +357,7 @@ public sealed class DebugGuiContext
     private void DrawBox(DrawRect r, Vector4 color) =>
         device.FillRectangle(ToDevice(r), color * BackgroundColor * Color);
 
-    private void DrawLabel(DrawRect r, string text, bool centred = false)
+    private void DrawLabel(DrawRect r, string text, bool centred = false, bool twoLinesWhenWide = false)
     {
         if (text.Length == 0)
         {
@@ -365,9 +366,69 @@ public sealed class DebugGuiContext
 
         var size = Skin.FontSize;
         var measured = device.MeasureText(Font, text, size, 1f);
+        var room = r.Width - 2f * Skin.Padding;
+        if (twoLinesWhenWide && text.Length > 1 && room > 0f && measured.X > room)
+        {
+            DrawInTwoLines(r, text, size, room);
+            return;
+        }
+
         var x = centred ? r.X + (r.Width - measured.X) / 2f : r.X + Skin.Padding;
         var y = r.Y + (r.Height - size) / 2f;
         device.DrawText(Font, text, new Vector2(x, device.Size.Y - y), size, 1f, Skin.Text * ContentColor * Color);
+    }
+
+    /// <summary>
+    /// A grid cell's label wider than its cell: broken into two lines, at the space nearest the
+    /// middle or else at the middle, and drawn smaller only as far as the lines need to fit the box.
+    /// </summary>
+    private void DrawInTwoLines(DrawRect r, string text, float size, float room)
+    {
+        if (!twoLines.TryGetValue(text, out var lines))
+        {
+            var cut = BreakPoint(text);
+            lines = (text[..cut].TrimEnd(), text[cut..].TrimStart());
+            twoLines[text] = lines;
+        }
+
+        // a line's width grows with the size plus a fixed letter spacing: two measures give the size that fits
+        var fit = Math.Min(size, r.Height / 2f);
+        var wide = Widest(lines, fit);
+        if (wide > room)
+        {
+            var slope = (wide - Widest(lines, fit / 2f)) / (fit / 2f);
+            fit = slope > 0f ? Math.Max(1f, Math.Min(fit, (room - (wide - slope * fit)) / slope)) : fit * room / wide;
+        }
+
+        var firstWidth = device.MeasureText(Font, lines.First, fit, 1f).X;
+        var secondWidth = device.MeasureText(Font, lines.Second, fit, 1f).X;
+        var colour = Skin.Text * ContentColor * Color;
+        var top = r.Y + (r.Height - 2f * fit) / 2f;
+        device.DrawText(Font, lines.First, new Vector2(r.X + (r.Width - firstWidth) / 2f, device.Size.Y - top), fit, 1f, colour);
+        device.DrawText(Font, lines.Second, new Vector2(r.X + (r.Width - secondWidth) / 2f, device.Size.Y - top - fit), fit, 1f, colour);
+    }
+
+    private float Widest((string First, string Second) lines, float size) =>
+        Math.Max(device.MeasureText(Font, lines.First, size, 1f).X, device.MeasureText(Font, lines.Second, size, 1f).X);
+
+    /// <summary>Where a label breaks into two lines: at the space nearest its middle, or at the middle (the first line the longer).</summary>
+    internal static int BreakPoint(string text)
+    {
+        var middle = (text.Length + 1) / 2;
+        for (var d = 0; d < middle; d++)
+        {
+            if (middle - d > 0 && text[middle - d] == ' ')
+            {
+                return middle - d;
+            }
+
+            if (middle + d < text.Length && text[middle + d] == ' ')
+            {
+                return middle + d;
+            }
+        }
+
+        return middle;
     }
 
     /// <summary>GUI rectangle (top-left origin, y down) to the device's space (bottom-left origin, y up).</summary>

@@ -7,12 +7,13 @@ namespace Tarnwick.Engine;
 /// <summary>What a loader gets: the resource path, the file found for it and the store.</summary>
 public sealed class ResourceLoadContext
 {
-    internal ResourceLoadContext(ResourceStore store, string path, string filePath, Func<byte[]>? bytes = null)
+    internal ResourceLoadContext(ResourceStore store, string path, string filePath, Func<byte[]>? bytes = null, ResourceBundle? bundle = null)
     {
         Store = store;
         Path = path;
         FilePath = filePath;
         this.bytes = bytes;
+        Bundle = bundle;
     }
 
     private readonly Func<byte[]>? bytes;
@@ -29,6 +30,16 @@ public sealed class ResourceLoadContext
     public string Name => Path.Contains('/') ? Path[(Path.LastIndexOf('/') + 1)..] : Path;
 
     public byte[] ReadBytes() => bytes != null ? bytes() : File.ReadAllBytes(FilePath);
+
+    /// <summary>The bundle the asset is read from; null for a packaged resource.</summary>
+    public ResourceBundle? Bundle { get; }
+
+    /// <summary>
+    /// An asset this one is made from (an atlas's image): from the same bundle when this one comes from a bundle,
+    /// else from the packaged resources.
+    /// </summary>
+    public T? LoadPart<T>(string path) where T : Asset =>
+        Bundle is { } bundle ? Store.LoadFromBundle(bundle, path, typeof(T)) as T : Store.Load<T>(path);
 
     /// <summary>Keeps <paramref name="release"/> with the asset; it runs once the asset is unloaded (device handles).</summary>
     public void OnRelease(Action release) => Release += release;
@@ -256,7 +267,7 @@ public sealed class ResourceStore
                 continue;
             }
 
-            var context = new ResourceLoadContext(this, key, cacheKey.Item2 + ext, () => bundle.Read(key + ext) ?? []);
+            var context = new ResourceLoadContext(this, key, cacheKey.Item2 + ext, () => bundle.Read(key + ext) ?? [], bundle);
             Asset? asset;
             try
             {
@@ -286,6 +297,22 @@ public sealed class ResourceStore
 
         EngineLog.LogError($"bundle {bundle.Name} holds no \"{key}\" as {type.Name}");
         return null;
+    }
+
+    /// <summary>
+    /// The atlas at <paramref name="path"/> in the bundle, with its image from the same bundle; a plain image of the
+    /// bundle makes an atlas of one whole-image sprite. Null (with a log line) when the bundle holds neither.
+    /// </summary>
+    public SpriteAtlas? LoadAtlasFromBundle(ResourceBundle bundle, string path)
+    {
+        ArgumentNullException.ThrowIfNull(bundle);
+        var key = System.IO.Path.HasExtension(path) ? path[..path.LastIndexOf('.')] : path;
+        if (loaders[typeof(SpriteAtlas)].Extensions.Any(e => bundle.Contains(key + e)))
+        {
+            return LoadFromBundle(bundle, key, typeof(SpriteAtlas)) as SpriteAtlas;
+        }
+
+        return LoadFromBundle(bundle, key, typeof(Sprite)) is Sprite single ? new SpriteAtlas(single.Texture, [single]) { Name = single.Name, Path = key } : null;
     }
 
     /// <summary>True when a file for the asset type exists at the path (nothing is loaded).</summary>
@@ -568,7 +595,7 @@ public sealed class ResourceStore
         var dir = c.Path.Contains('/') ? c.Path[..c.Path.LastIndexOf('/')] : "";
         var textureName = string.IsNullOrEmpty(atlas.Texture) ? c.Name : StripImageExtension(atlas.Texture);
         var texturePath = dir.Length == 0 ? textureName : dir + "/" + textureName;
-        var texture = c.Store.Load<Texture2D>(texturePath);
+        var texture = c.LoadPart<Texture2D>(texturePath);
         if (texture == null)
         {
             EngineLog.LogError($"atlas \"{c.Path}\": its image \"{texturePath}\" is missing");
@@ -599,11 +626,11 @@ public sealed class ResourceStore
     {
         if (c.FilePath.EndsWith(".atlas.json", StringComparison.Ordinal))
         {
-            var atlas = c.Store.Load<SpriteAtlas>(c.Path);
+            var atlas = c.LoadPart<SpriteAtlas>(c.Path);
             return atlas is { Sprites.Count: > 0 } ? atlas.Sprites[0] : null;
         }
 
-        var texture = c.Store.Load<Texture2D>(c.Path);
+        var texture = c.LoadPart<Texture2D>(c.Path);
         return texture == null ? null : new Sprite(texture, new DrawRect(0, 0, texture.Width, texture.Height)) { Name = c.Name, AtlasPath = "" };
     }
 

@@ -13,7 +13,8 @@ public readonly record struct CameraView(
     Vector4 BackgroundColor,
     RenderTexture? Target,
     RenderSettings Settings,
-    bool ClearDepth = true);
+    bool ClearDepth = true,
+    float Time = 0f);
 
 /// <summary>One camera-facing square: centre in world space, size in world units, colour.</summary>
 public readonly record struct Billboard(Vector3 Position, float Size, Vector4 Color);

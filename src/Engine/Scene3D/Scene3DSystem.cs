@@ -161,7 +161,7 @@ public sealed class Scene3DSystem
 
         var view = new CameraView(cam.Name, cam.ViewMatrix, cam.ProjectionMatrix, cam.Transform.Position, cam.PixelRect,
             cam.ClearFlags == CameraClearFlags.SolidColor, cam.BackgroundColor, target, RenderSettings,
-            cam.ClearFlags != CameraClearFlags.Nothing);
+            cam.ClearFlags != CameraClearFlags.Nothing, (float)Engine.Time.FrameElapsedTime);
         device.BeginCamera(view);
         try
         {

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Tarnwick.Engine.Scene3D;
 
 /// <summary>
@@ -10,12 +12,16 @@ public sealed class Shader
     public const string Unlit = "Custom/Scene/Unlit";
     public const string ParticlesAdditive = "Custom/Particles/Additive";
     public const string RimGlowAdditive = "Custom/Model/RimGlow_Additive";
+    public const string Tank = "Custom/Model/Tank";
+
+    /// <summary>The tank program's float: how far its texture scrolls along u each second (its tracks run with it).</summary>
+    public const string ScrollSpeedProperty = "Speed";
 
     private static readonly Dictionary<string, Shader> Known = new(StringComparer.Ordinal)
     {
         [Lit] = new Shader(Lit, ShaderKind.Lit, 2000),
         ["Standard"] = new Shader("Standard", ShaderKind.Lit, 2000),
-        ["Custom/Model/Tank"] = new Shader("Custom/Model/Tank", ShaderKind.Lit, 2000),
+        [Tank] = new Shader(Tank, ShaderKind.Lit, 2000),
         [Unlit] = new Shader(Unlit, ShaderKind.Unlit, 2000),
         [ParticlesAdditive] = new Shader(ParticlesAdditive, ShaderKind.Additive, 3000),
         [RimGlowAdditive] = new Shader(RimGlowAdditive, ShaderKind.RimGlow, 3000),
@@ -43,6 +49,23 @@ public sealed class Shader
 
     /// <summary>The shader a material draws with: its named one, else the lit one.</summary>
     public static Shader For(Material material) => Find(material.ShaderName) ?? Known[Lit];
+
+    /// <summary>
+    /// Where a material's main texture is read, at <paramref name="time"/> seconds of scene time: scale (x, y) and
+    /// offset (z, w) of the texture coordinates. The tank program adds its "Speed" times the time to the u offset,
+    /// kept within one turn of the texture so the offset stays precise however long the scene runs.
+    /// </summary>
+    public static Vector4 TextureTransformOf(Material material, float time)
+    {
+        var offset = material.TextureOffset;
+        if (material.ShaderName == Tank && material.HasProperty(ScrollSpeedProperty))
+        {
+            var scrolled = offset.X + material.GetFloat(ScrollSpeedProperty) * time;
+            offset.X = scrolled - MathF.Floor(scrolled);
+        }
+
+        return new Vector4(material.TextureScale, offset.X, offset.Y);
+    }
 
     /// <summary>The queue a material draws in: its own when set, else its shader's, a see-through colour among the transparent ones.</summary>
     public static int QueueOf(Material material)

@@ -248,10 +248,6 @@ public class ResourceManager : Singleton<ResourceManager>
         return UpdateFileGuard.IsVouched(fullPath, bytes);
     }
 
-    /// <summary>Sprite atlases are not read from bundles in this build: the load ends without a result after this line.</summary>
-    internal static void LoadFromBundleUnavailable(AbstractResourceLoader loader, string path) =>
-        LogManager.LogError("[", loader.GetType().Name, "] sprite atlases are not read from asset bundles in this build: ", path);
-
     // ------------------------------------------------------------------ bundle files
 
     /// <summary>Full path of the bundle file <paramref name="abName"/> with the extension "ab", or null.</summary>

@@ -54,10 +54,12 @@ public sealed partial class DebugSetting
         ShowBoolSetting(gui, ref _notShowUI, "隐藏UI", "显示UI", ShowHideUI);
         ShowBoolSetting(gui, ref _notShowScene, "隐藏场景", "显示场景", ShowHideScene);
         ShowBoolSetting(gui, ref _notShowRole, "隐藏Actor", "显示Actor", () => ManagerMediator.ActorObjectManager?.RootTransform.GameObject.SetActive(!_notShowRole));
-        if (ManagerMediator.EffectManager is { } effects)
+        // The switch keeps its place in the row while the effect service is not up yet; a flip then changes nothing.
+        var effects = ManagerMediator.EffectManager;
+        var showEffect = effects?.IsShowEffect ?? true;
+        ShowBoolSetting(gui, ref showEffect, "显示特效", "隐藏特效", null);
+        if (effects != null)
         {
-            var showEffect = effects.IsShowEffect;
-            ShowBoolSetting(gui, ref showEffect, "显示特效", "隐藏特效", null);
             effects.IsShowEffect = showEffect;
         }
 
@@ -124,7 +126,11 @@ public sealed partial class DebugSetting
                 ui.IsUIMaskShow = false;
             }
         });
-        ShowStringSetting(gui, "阵营战测试", () => _isShowWindow = false);
+        ShowStringSetting(gui, "阵营战测试", () =>
+        {
+            _isShowWindow = false;
+            ZiYuanKuangBuilder.Instance?.Init();
+        });
         var check = CheckServerData;
         ShowBoolSetting(gui, ref check, "不检测数据", "检查数据", null);
         CheckServerData = check;

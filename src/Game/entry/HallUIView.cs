@@ -62,6 +62,16 @@ public sealed class HallUIView : MainLogicBaseUIView
 
     private GameObject? _roleCopy;
 
+    // A running sequence of the screen's own; it never outlives a hide.
+    private Tarnwick.Engine.Tweens.Sequence? _sequence;
+
+    /// <summary>The screen's running sequence, if any.</summary>
+    public Tarnwick.Engine.Tweens.Sequence? Sequence
+    {
+        get => _sequence;
+        internal set => _sequence = value;
+    }
+
     /// <summary>The role copy under <see cref="RolePoint"/>; none without a role row.</summary>
     public GameObject? RoleCopy => _roleCopy;
 
@@ -93,6 +103,8 @@ public sealed class HallUIView : MainLogicBaseUIView
     {
         base.OnHide();
         QiPao?.Stop();
+        _sequence?.Kill();
+        _sequence = null;
     }
 
     public void Refresh() => UITitleView?.Refresh(nameof(HallUIView));

@@ -50,6 +50,16 @@ public sealed class LoginUIView : LoginBaseUIView
 
     public bool IsShow;
 
+    // The background's template copy; nothing loads it in this game, and the view gives it back when it goes.
+    private RInstanceTemplateLoader? _backgroundTemplateLoader;
+
+    /// <summary>The background's loader while one is held.</summary>
+    public RInstanceTemplateLoader? BackgroundTemplateLoader
+    {
+        get => _backgroundTemplateLoader;
+        internal set => _backgroundTemplateLoader = value;
+    }
+
     /// <summary>Where the login camera shot goes; nothing until the dynamic scene is there.</summary>
     [Inject]
     public ILoginCameraShot? CameraShot { get; set; }
@@ -138,6 +148,12 @@ public sealed class LoginUIView : LoginBaseUIView
     public void ShowCamera() => CameraShot?.ShowLoginShot();
 
     public void ShowBackgroundUIView(bool isShow) => LogManager.Instance?.StartWatch();
+
+    protected override void OnViewDestroy()
+    {
+        base.OnViewDestroy();
+        AbstractResourceLoader.Release(ref _backgroundTemplateLoader);
+    }
 
     /// <summary>Once the login notice is read, a notice not meant before the login lets the YYB channel log in by itself.</summary>
     private IEnumerator ShowGameNotice()

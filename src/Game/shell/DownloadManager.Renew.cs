@@ -28,7 +28,7 @@ public sealed partial class DownloadManager
     }
 
     /// <summary>When a forced update is due: hides the bar and asks with the app information's download text; true then.</summary>
-    public bool CheckRenewInstall()
+    public static bool CheckRenewInstall()
     {
         if (!IsRenewInstall())
         {

@@ -8,7 +8,9 @@ namespace com.brenmoor.shell;
 /// <summary>
 /// Downloads one address into one file, as a component on a scene object of its own: a HEAD request, then a GET
 /// into "name.download" beside the target (resumed with a range request when asked), moved onto the target only
-/// when both answered 200 or 206. Each download names its deadline for the whole exchange and its largest size:
+/// when both answered 200 or 206. A download that does not resume writes a temporary file of its own
+/// ("name.PROCESS-N.download"), and the move replaces the target in one step, so two games sharing the data folder
+/// can fetch the same file at once: each reads a whole file, never the other's half-written one. Each download names its deadline for the whole exchange and its largest size:
 /// past either it fails, the partial file is removed and the target keeps what it had. Callers wait for <see cref="WaitForCompleteAsync"/>, read
 /// <see cref="ErrorFlag"/> and dispose of the downloader in every case.
 /// </summary>
@@ -28,6 +30,7 @@ public sealed class RHttpDownloader : Behaviour, IDisposable
     private WebRequest? _request;
     private FileStream? _file;
     private bool _finishedFlag;
+    private static int s_downloads;
 
     public string Url { get; private set; } = "";
 
@@ -71,6 +74,14 @@ public sealed class RHttpDownloader : Behaviour, IDisposable
         var slash = Math.Max(saveFullPath.LastIndexOf('/'), saveFullPath.LastIndexOf('\\'));
         var dot = saveFullPath.LastIndexOf('.');
         return (dot > slash ? saveFullPath[..dot] : saveFullPath) + TempExtension;
+    }
+
+    /// <summary>A temporary file no other download, in this process or another, writes: "name.PROCESS-N.download".</summary>
+    private static string OwnTempPathOf(string saveFullPath)
+    {
+        var shared = TempPathOf(saveFullPath);
+        var own = FormattableString.Invariant($".{Environment.ProcessId}-{Interlocked.Increment(ref s_downloads)}");
+        return shared[..^TempExtension.Length] + own + TempExtension;
     }
 
     /// <summary>Ends when the download has ended; a failure logs "Load fail : " and the address.</summary>
@@ -122,7 +133,7 @@ public sealed class RHttpDownloader : Behaviour, IDisposable
     {
         Url = (url ?? "").ToLowerInvariant();
         _saveFullPath = saveFullPath ?? "";
-        _tempDownloadPath = TempPathOf(_saveFullPath);
+        _tempDownloadPath = useContinue ? TempPathOf(_saveFullPath) : OwnTempPathOf(_saveFullPath);
         _useContinue = useContinue;
         _timeOut = timeout;
         _receiveDataAction = receiveDataAction;
@@ -208,7 +219,8 @@ public sealed class RHttpDownloader : Behaviour, IDisposable
             {
                 try
                 {
-                    FileUtils.FileMove(_tempDownloadPath, _saveFullPath);
+                    // One rename over the target: a reader meanwhile finds the old file or the new one, whole.
+                    File.Move(_tempDownloadPath, _saveFullPath, overwrite: true);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {

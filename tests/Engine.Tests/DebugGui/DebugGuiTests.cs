@@ -223,6 +223,42 @@ public class DebugGuiTests
     }
 
     [Theory]
+    [InlineData("abcdefghij", "abcde", "fghij")]
+    [InlineData("give exp to a camp", "give exp", "to a camp")]
+    [InlineData("abcdefghijklmnopqrstuvwxyz", "abcdefghijklm", "nopqrstuvwxyz")]
+    public void A_grid_label_too_wide_for_its_cell_is_drawn_in_two_lines_inside_the_cell(string label, string first, string second)
+    {
+        var f = new Fixture();
+
+        f.Frame(DebugGuiInput.Idle(Vector2.Zero), g =>
+        {
+            g.Skin.Spacing = 0f;
+            g.BeginArea(new DrawRect(0f, 0f, 240f, 100f));
+            var r = g.SelectionGrid(0, new[] { "a", label, "c" }, 3, 240f, 40f);
+            g.EndArea();
+            return r;
+        });
+
+        // the middle cell spans x 80 to 160; its text keeps 4 px from either side and stays within its 40 px height
+        var texts = f.Texts.Where(t => t.Text is not ("a" or "c")).ToList();
+        Assert.Equal(new[] { first, second }, texts.Select(t => t.Text));
+        Assert.All(texts, t => Assert.InRange(t.Rect.X, 84f - 0.01f, 156f - t.Rect.Width + 0.01f));
+        Assert.All(texts, t => Assert.InRange(t.Rect.Y, ScreenH - 40f - 0.01f, ScreenH - t.Rect.Height + 0.01f));
+        Assert.True(texts[0].Rect.Y > texts[1].Rect.Y, "the first line stands above the second");
+    }
+
+    [Fact]
+    public void A_grid_label_that_fits_its_cell_stays_one_line_at_the_skin_size()
+    {
+        var f = new Fixture();
+
+        f.Frame(DebugGuiInput.Idle(Vector2.Zero), g => g.SelectionGrid(0, new[] { "short" }, 1, 240f, 40f));
+
+        var text = Assert.Single(f.Texts);
+        Assert.Equal(("short", 14f), (text.Text, text.Size));
+    }
+
+    [Theory]
     [InlineData(10f, 10f, 0)]
     [InlineData(110f, 10f, 1)]
     [InlineData(10f, 40f, 3)]

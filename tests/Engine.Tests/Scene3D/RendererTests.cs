@@ -85,6 +85,69 @@ public class RendererTests
     }
 
     [Theory]
+    [InlineData(Shader.Tank, -0.5f, 0f, 0f, 3f, 0.5f)]
+    [InlineData(Shader.Tank, 2f, 0.25f, 0.1f, 0.1f, 0.45f)]
+    [InlineData(Shader.Tank, float.NaN, 0.25f, 0.1f, 3f, 0.25f)]
+    [InlineData(Shader.Lit, 2f, 0.25f, 0.1f, 0.1f, 0.25f)]
+    public void TheTankProgramScrollsItsTextureByItsSpeedAndNothingElseScrolls(string shader, float speed, float u, float v, float time, float scrolledU)
+    {
+        var material = new Material(shader) { TextureOffset = new Vector2(u, v), TextureScale = new Vector2(6, 1) };
+        if (!float.IsNaN(speed))
+        {
+            material.SetFloat(Shader.ScrollSpeedProperty, speed);
+        }
+
+        var uv = Shader.TextureTransformOf(material, time);
+
+        Assert.Equal(new Vector2(6, 1), new Vector2(uv.X, uv.Y));
+        Assert.Equal(scrolledU, uv.Z, 4);
+        Assert.Equal(v, uv.W);
+    }
+
+    private sealed class TimeKeepingDevice : IScene3DDevice
+    {
+        public List<float> Times { get; } = new();
+
+        public void BeginCamera(in CameraView view) => Times.Add(view.Time);
+
+        public void DrawMesh(Mesh mesh, in Matrix4x4 model, Material material)
+        {
+        }
+
+        public void DrawBillboards(ReadOnlySpan<Billboard> billboards, Material material)
+        {
+        }
+
+        public void DrawRibbon(ReadOnlySpan<Vector3> points, float width, Vector4 color, Material material)
+        {
+        }
+
+        public void EndCamera()
+        {
+        }
+
+        public Graphics.TextureHandle PrepareTarget(RenderTexture texture) => Graphics.TextureHandle.Invalid;
+    }
+
+    [Fact]
+    public void EachCameraDrawsAtTheScaledSceneTime()
+    {
+        using var f = new Scene3DFixture();
+        var device = new TimeKeepingDevice();
+        f.System3D.Device = device;
+        f.PerspectiveCamera(new Vector3(0, 0, -10));
+        f.Box("box", Vector3.Zero);
+        f.Host.Engine.Time.TimeScale = 0.5f;
+
+        f.Host.Step(30);
+
+        Assert.Equal(30, device.Times.Count);
+        Assert.Equal((float)f.Host.Engine.Time.FrameElapsedTime, device.Times[^1]);
+        Assert.True(device.Times[^1] > device.Times[0]);
+        Assert.True(device.Times[^1] < f.Host.Engine.Time.UnscaledElapsedTime * 0.75);
+    }
+
+    [Theory]
     [InlineData("box", 24, 12)]
     [InlineData("plane", 4, 2)]
     [InlineData("sphere", 13 * 17, 12 * 16 * 2)]

@@ -23,7 +23,7 @@ public sealed class BundleModeTests : IDisposable
         File.WriteAllText(definition, """
             {
               "Bundles": {
-                "atlas": { "Root": "UI/Atlases/Test.png", "Files": [ "UI/Atlases/Test.atlas.json" ] },
+                "atlas": { "Files": [ "UI/Atlases/Test.png", "UI/Atlases/Test.atlas.json" ] },
                 "texts": { "Root": "Bytes/Hello.bytes", "Dependencies": [ "atlas" ] },
                 "masks": { "Root": "Textures/Mask.png", "Dependencies": [ "atlas" ] },
                 "things": { "Files": [ "Templates/Thing.template.json", "Templates/Other.template.json" ] }
@@ -86,6 +86,71 @@ public sealed class BundleModeTests : IDisposable
 
         Assert.Equal("Other", Assert.IsType<Tarnwick.Engine.Templates.Template>(template.Asset).Instantiate()!.Name);
         Assert.Contains("things", _started);
+    }
+
+    [Fact]
+    public void An_atlas_sprite_comes_from_the_bundle_holding_the_atlas_image_and_is_unloaded_with_it()
+    {
+        SwitchOn();
+        var packaged = ResourceStore.For(_h.Host.Engine).LoadAll<Sprite>("UI/Atlases/Test");
+        var image = new GameObject("icon", typeof(Tarnwick.Engine.UI.RectTransform)).AddComponent<Tarnwick.Engine.UI.Image>()!;
+
+        RSpriteLoader.SetSprite(image, 2, true);
+
+        var shown = image.Sprite!;
+        Assert.True(image.Enabled);
+        Assert.Equal(packaged[1].Rect, shown.Rect);
+        Assert.NotSame(packaged[1].Texture, shown.Texture);
+        Assert.Equal((64, 32), (shown.Texture.Width, shown.Texture.Height));
+        Assert.Contains("atlas", _started);
+        Assert.Empty(_h.Errors);
+
+        // The last sprite of the bundle given back: the sprite and its image go with the bundle, and the next
+        // request reads both again from the reopened bundle.
+        RSpriteLoader.ReleaseSprite(image);
+        AbstractResourceLoader.DoGarbageCollect();
+        AbstractResourceLoader.DoGarbageCollect();
+        AbstractResourceLoader.DoGarbageCollect();
+        Assert.Empty(AbstractResourceLoader.UnUsesLoaders);
+        Assert.True(shown.IsUnloaded);
+        Assert.True(shown.Texture.IsUnloaded);
+
+        RSpriteLoader.SetSprite(image, 1);
+        Assert.False(image.Sprite!.IsUnloaded);
+        Assert.False(image.Sprite.Texture.IsUnloaded);
+        Assert.Equal(packaged[0].Rect, image.Sprite.Rect);
+    }
+
+    [Theory]
+    [InlineData("index outside the atlas", "FindSubAsset error", "Asset is NULL: UI/Atlases/Test.png 7")]
+    [InlineData("atlas image in no bundle", "找不到ab文件UI/Atlases/Test.png", null)]
+    [InlineData("bundle without the atlas", "Asset is NULL: UI/Atlases/Test.png 0", null)]
+    public void An_atlas_sprite_the_bundles_cannot_give_leaves_the_image_off_and_says_why(string fault, string line, string? second)
+    {
+        var definition = Path.Combine(_h.Root, "bundles.json");
+        switch (fault)
+        {
+            case "atlas image in no bundle":
+                File.WriteAllText(definition, """{ "Bundles": { "texts": { "Root": "Bytes/Hello.bytes" } } }""");
+                BundlePacker.Pack(definition, _h.Paths.ResourcesPath, Bundles);
+                break;
+            case "bundle without the atlas":
+                File.WriteAllText(definition, """{ "Bundles": { "atlas": { "Files": [ "UI/Atlases/Test.png", "Bytes/Hello.bytes" ] } } }""");
+                _h.Write("UI/Atlases/Test.png", "not an image at all");
+                BundlePacker.Pack(definition, _h.Paths.ResourcesPath, Bundles);
+                break;
+        }
+
+        SwitchOn();
+        var image = new GameObject("icon", typeof(Tarnwick.Engine.UI.RectTransform)).AddComponent<Tarnwick.Engine.UI.Image>()!;
+
+        RSpriteLoader.SetSprite(image, fault == "index outside the atlas" ? 3 : 1);
+
+        Assert.Null(image.Sprite);
+        Assert.False(image.Enabled);
+        Assert.True(_h.Logged(line), string.Join("\n", _h.Errors));
+        Assert.True(second == null || _h.Logged(second), string.Join("\n", _h.Errors));
+        Assert.True(_h.Logged("fail to load sprite "));
     }
 
     [Theory]

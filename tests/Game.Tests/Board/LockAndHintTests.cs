@@ -37,6 +37,24 @@ public sealed class LockAndHintTests
     }
 
     [Fact]
+    public void A_copy_on_its_way_to_the_lock_lets_a_tap_through_to_the_ball_under_it()
+    {
+        using var f = Start(Lock("Red", 3, true, 300, -300));
+        var blues = f.AddRow(Ball.Color.Blue, 2, -400);
+        f.Settle(30);
+        var at = blues[0].Transform.LocalPosition;
+        var red = f.AddBall(Ball.Color.Red, at.X, at.Y);
+        f.Board.OnEliminateBall(red);
+        f.Host.Host.Step();
+        Assert.False(red.IsAlive);
+
+        // the copy waits 0.3 s over the blue ball before it winds up
+        f.PressAndRelease(blues[0], 16);
+        f.Host.Host.Step();
+        Assert.All(blues, b => Assert.False(b.IsAlive));
+    }
+
+    [Fact]
     public void Two_red_locks_take_balls_in_list_order()
     {
         using var f = Start(Lock("Red", 1, false, 300, -300, "A") + ", " + Lock("Red", 1, false, -300, -300, "B"));

@@ -108,25 +108,49 @@ public sealed class DebugPanelTests : IDisposable
         Assert.Equal("5", _setting.GMCmdParams[0]);
     }
 
+    /// <summary>A click on the button whose label is <paramref name="text"/>.</summary>
+    private void Click(string text)
+    {
+        var r = TextOf(text).Rect;
+        var x = r.X + 2f;
+        var y = r.Y + r.Height / 2f;
+        _host.Input.PointerMove(x, y);
+        _host.Input.PointerDown(x, y);
+        _host.Step();
+        _host.Input.PointerUp(x, y);
+        _host.Step();
+        _host.Input.PointerMove(5f, 5f);
+        _host.Step();
+    }
+
+    [Fact]
+    public void The_effect_switch_stops_new_effects_and_lets_them_back()
+    {
+        var effects = ManagerMediator.EffectManager!;
+        Click("显示特效");
+        Assert.False(effects.IsShowEffect);
+        Assert.DoesNotContain(Texts, c => c.Text == "显示特效");
+
+        Click("隐藏特效");
+        Assert.True(effects.IsShowEffect);
+    }
+
+    [Fact]
+    public void The_camp_battle_test_closes_the_window_and_reaches_the_kept_builder()
+    {
+        Assert.Empty(GameObject.FindObjectsOfType<ZiYuanKuangBuilder>());
+        Click("阵营战测试");
+
+        Assert.False(_setting.IsShowWindow);
+        Assert.Single(GameObject.FindObjectsOfType<ZiYuanKuangBuilder>());
+        Assert.DoesNotContain(Texts, c => c.Text == "阵营战测试");
+    }
+
     [Fact]
     public void Clearing_the_local_records_asks_first_and_can_be_called_off()
     {
         var cleared = 0;
         _setting.ClearLocalRecords = () => cleared++;
-        void Click(string text)
-        {
-            var r = TextOf(text).Rect;
-            var x = r.X + 2f;
-            var y = r.Y + r.Height / 2f;
-            _host.Input.PointerMove(x, y);
-            _host.Input.PointerDown(x, y);
-            _host.Step();
-            _host.Input.PointerUp(x, y);
-            _host.Step();
-            _host.Input.PointerMove(5f, 5f);
-            _host.Step();
-        }
-
         Click("清空本地记录");
         Assert.Equal(0, cleared);
         Click("取消");

@@ -94,6 +94,24 @@ public sealed class HallAndLoginScreenTests
         Assert.True(!h.UI.Errors.Any(), string.Join("\n", h.UI.Errors));
     }
 
+    [Fact]
+    public void A_sequence_of_the_hall_never_outlives_its_hide()
+    {
+        using var h = Host(r => Stamina(r, 5));
+        h.UI.Open(UIDefine.Name.HallMain);
+        h.Seconds(0.2f);
+        var view = h.UI.View<HallUIView>(UIDefine.Name.HallMain);
+        var ran = 0;
+        var sequence = Tarnwick.Engine.Tweens.Tweening.Sequence().AppendInterval(1f).AppendCallback(() => ran++);
+        view.Sequence = sequence;
+
+        h.UI.Close(UIDefine.Name.HallMain);
+        h.Seconds(2f);
+        Assert.False(sequence.IsActive);
+        Assert.Equal(0, ran);
+        Assert.Null(view.Sequence);
+    }
+
     /// <summary>The UI over the shipped screens with the login context started and the login screen open.</summary>
     private sealed class LoginScreen : IDisposable
     {
@@ -209,6 +227,22 @@ public sealed class HallAndLoginScreenTests
             login.View.ShowCamera();
             Assert.True(!login.UI.Errors.Any(), string.Join("\n", login.UI.Errors));
         }
+    }
+
+    [Fact]
+    public void A_background_copy_held_by_the_login_screen_goes_with_the_screen()
+    {
+        using var login = new LoginScreen(SdkPlatform.NONE);
+        var view = login.View;
+        var loader = RInstanceTemplateLoader.Load("Templates/UIs/RedPacket/RedPacketMethodElementView", false, null)!;
+        login.UI.Host.Step(3);
+        var copy = loader.InstanceAsset!;
+        view.BackgroundTemplateLoader = loader;
+
+        Tarnwick.Engine.EngineObject.DestroyImmediate(view.GameObject);
+        Assert.Equal(0, loader.RefCount);
+        AbstractResourceLoader.DoGarbageCollect();
+        Assert.False(copy.IsAlive);
     }
 
     [Fact]

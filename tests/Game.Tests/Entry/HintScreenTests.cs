@@ -37,4 +37,14 @@ public sealed class HintScreenTests
         Assert.DoesNotContain(UIDefine.Name.Hint, host.UI.Active);
         Assert.True(!host.UI.Errors.Any(), string.Join("\n", host.UI.Errors));
     }
+
+    [Fact]
+    public void A_hint_opened_without_a_request_shows_one_label_on_its_confirm_button()
+    {
+        using var host = new MainScreenHost();
+        host.UI.Open(UIDefine.Name.Hint);
+        host.UI.Host.Step();
+        var view = host.UI.View<HintUIView>(UIDefine.Name.Hint);
+        Assert.Single(view.Confirm!.GetComponentsInChildren<Tarnwick.Engine.UI.Text>());
+    }
 }

@@ -23,6 +23,19 @@ public sealed class PopupTests
     }
 
     [Fact]
+    public void The_reward_draws_its_amount_once_with_its_shade_built_from_it()
+    {
+        using var h = new MainScreenHost(open: false);
+        h.UI.Open(UIDefine.Name.GetSomethingSuccess, [4, 5f]);
+        h.Seconds(0.2f);
+
+        var view = h.UI.View<GetSomethingSuccessUIView>(UIDefine.Name.GetSomethingSuccess);
+        var amounts = view.GetComponentsInChildren<Tarnwick.Engine.UI.Text>(true).Where(t => t.Value.StartsWith('x')).ToList();
+        Assert.Equal("x5", Assert.Single(amounts).Value);
+        Assert.NotNull(view.Value!.GetComponent<Tarnwick.Engine.UI.Shadow>());
+    }
+
+    [Fact]
     public void A_reward_of_an_unknown_item_grants_nothing_and_keeps_the_template()
     {
         using var h = new MainScreenHost(r => { r.TiLi = 5; r.BombTool = 1; }, open: false);

@@ -60,7 +60,9 @@ public sealed class LevelUpPanelTests
             Assert.Equal(box == Box.Tools, panel.PropPanel!.ActiveSelf);
             Assert.Equal(box == Box.Theme, panel.ThemePanel!.ActiveSelf);
             Assert.Equal(box == Box.Theme ? "Theme3" : "Theme1", h.Model.Role.Theme);
-            Assert.Equal(offer && level == 20 ? 1 : 0, packets.Opened);
+            Assert.Equal(offer && level == 20 ? 1 : 0, packets.Envelopes);
+            Assert.Equal(offer ? 0 : 1, packets.Checks);
+            Assert.Equal(0, packets.Opened);
             if (box == Box.Tools)
             {
                 Assert.Equal(value.ToString(), panel.BombText!.Value);
@@ -72,6 +74,38 @@ public sealed class LevelUpPanelTests
         finally
         {
             theme.UnlockLevel = unlock;
+        }
+    }
+
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public void The_panel_keeps_its_ad_off_while_the_envelope_of_the_same_blast_shows(bool envelopeUp, int adsShown)
+    {
+        using var h = new MainScreenHost();
+        var sdk = new Ads.FakeAdSdk();
+        Tarnwick.Engine.IoC.Context.CrossContextBinderOf(h.UI.Host.Engine).Bind<Tarnwick.Platform.Ads.IAdMediationSdk>().ToValue(sdk);
+        IdiomSDKManager.Reset();
+        try
+        {
+            IdiomSDKManager.InitSDK();
+            sdk.RaiseInitialised();
+            var service = new LocalRedPacketOffer { ClosesAtOnce = false };
+            if (envelopeUp)
+            {
+                Assert.True(service.GetADHandler(1));
+            }
+
+            h.View.RedPacketService = service;
+            LevelUpTo(h, 2);
+            h.Seconds(1f);
+
+            Assert.True(Panel(h).GameObject.ActiveSelf);
+            Assert.Equal(adsShown, sdk.CountOf("showMRec"));
+        }
+        finally
+        {
+            IdiomSDKManager.Reset();
         }
     }
 

@@ -10,6 +10,24 @@ namespace Tarnwick.Game.Tests.MainLogic;
 public sealed class MainScreenTests
 {
     [Fact]
+    public void The_level_and_stage_badges_draw_only_the_stored_numbers_their_shades_included()
+    {
+        using var h = new MainScreenHost(r =>
+        {
+            r.Stage = 12;
+            r.Level = 5;
+        });
+        var view = h.View;
+
+        foreach (var shown in new[] { view.Stage!, view.CurrentLevel!, view.NextLevel! })
+        {
+            var badge = shown.Transform.Parent!.GameObject;
+            Assert.All(badge.GetComponentsInChildren<Text>(true), t => Assert.Equal(shown.Value, t.Value));
+            Assert.NotNull(shown.GetComponent<Shadow>());
+        }
+    }
+
+    [Fact]
     public void The_first_show_releases_the_shell_and_shows_the_stored_progress_at_once()
     {
         using var h = new MainScreenHost(r =>

@@ -47,5 +47,9 @@ public sealed class FakeRedPackets : IRedPacketOffers
 
     public void CheckRedPackage() => Checks++;
 
+    public int Envelopes;
+
     public void OpenRedPacket() => Opened++;
+
+    public void GetADHandler(int kind) => Envelopes += kind == 1 ? 1 : 0;
 }

@@ -196,4 +196,177 @@ public sealed class RedPacketScreenTests
         host.UI.Host.Step();
         Assert.EndsWith("$50", view.Money.Value);
     }
+
+    private static string TextAt(GameObject root, string path) => root.Transform.Find(path)!.GameObject.GetComponent<Text>()!.Value;
+
+    [Fact]
+    public void The_start_writes_the_tip_sentence_into_both_tip_lines_and_the_smallest_cash_out_into_its_three_texts()
+    {
+        using var host = new MainScreenHost(open: false);
+        using var e = new Envelope(host, "Bank");
+        // The game's text table, where the start reads the sentence.
+        var common = CommonManager.Instance!.DataManager!;
+        var kept = common.LoadedDatas.GetValueOrDefault(typeof(TableTemplateTextDict));
+        common.LoadedDatas[typeof(TableTemplateTextDict)] = host.UI.Store.LoadedDatas[typeof(TableTemplateTextDict)];
+        common.TextDict.ReInit();
+        try
+        {
+            RedPacket.Init();
+            host.UI.Host.Step();
+
+            var tips = ManagerMediator.TextDict!.GetString(TextDictType.RedEnvelopTips);
+            Assert.NotEqual("", tips);
+            Assert.Equal(tips, TextAt(e.Root, RedEnvelopeView.RedPacketTip1Path));
+            Assert.Equal(tips, TextAt(e.Root, RedEnvelopeView.RedPacketTip2Path));
+            Assert.Equal(["满100元可以提现", "Cash out amount:$100", "红包金额达到$100.00方可提现"],
+                RedEnvelopeView.CashMaxNumTextPaths.Select(path => TextAt(e.Root, path)));
+
+            // Submit: the tip names the chosen amount; the form's line names what it will ask for.
+            e.Service.OpenCashTips(20_000);
+            Assert.Equal(ManagerMediator.TextDict.GetString(TextDictType.CashOutTips, "200"), TextAt(e.Root, "cashTips/cashTipsObj/Text"));
+            e.Service.CloseCashTips();
+            e.Service.OpenCashTips(10_000);
+            Assert.Equal("Cash out amount:$100", TextAt(e.Root, "fillInfo/Card/Amount"));
+            Assert.DoesNotContain(host.UI.Errors, l => l.Contains(RedPacketManager.TemplateUnboundError, StringComparison.Ordinal));
+        }
+        finally
+        {
+            if (kept == null)
+            {
+                common.LoadedDatas.Remove(typeof(TableTemplateTextDict));
+            }
+            else
+            {
+                common.LoadedDatas[typeof(TableTemplateTextDict)] = kept;
+            }
+
+            common.TextDict.ReInit();
+        }
+    }
+
+    [Theory]
+    [InlineData("waitOpen/Card/getRedPacketTip1", false, true)]
+    [InlineData("haveOpen/Card/cashLimitText", true, false)]
+    [InlineData("waitOpen/Card/getRedPacketTip2", true, true)]
+    public void A_template_without_a_tip_line_or_a_limit_text_is_reported_and_keeps_its_texts(string missing, bool tipsSet, bool limitSet)
+    {
+        using var host = new MainScreenHost(open: false);
+        using var e = new Envelope(host, "Bank");
+        var tipBefore = TextAt(e.Root, RedEnvelopeView.RedPacketTip2Path);
+        var amountBefore = TextAt(e.Root, "fillInfo/Card/Amount");
+        EngineObject.DestroyImmediate(e.Node(missing));
+
+        e.Service.SetGetRedPacketTips("tip");
+        e.Service.SetMaxCashLimit(25_050);
+        host.UI.Host.Step();
+
+        Assert.Equal(tipsSet && limitSet ? 0 : 1, host.UI.Errors.Count(l => l.Contains(RedPacketManager.TemplateUnboundError, StringComparison.Ordinal)));
+        Assert.Equal(25_050, e.Service.canGetCashLimit);
+        if (missing != RedEnvelopeView.RedPacketTip2Path)
+        {
+            Assert.Equal(tipsSet ? "tip" : tipBefore, TextAt(e.Root, RedEnvelopeView.RedPacketTip2Path));
+        }
+
+        Assert.Equal(limitSet ? "Cash out amount:$250.5" : amountBefore, TextAt(e.Root, "fillInfo/Card/Amount"));
+        if (limitSet)
+        {
+            Assert.Equal("红包金额达到$250.50方可提现", e.Service.cashTipsText);
+        }
+    }
+
+    [Fact]
+    public void The_balance_only_form_hides_the_amount_and_lifts_the_balance_line_until_a_packet_is_opened()
+    {
+        using var host = new MainScreenHost(open: false);
+        using var e = new Envelope(host, "Bank");
+        var line = e.Node("haveOpen/Card/allRedNum").Transform;
+        var home = line.LocalPosition;
+
+        e.Service.GetCashHandler();
+        host.Seconds(0.6f);
+        Assert.True(e.Node("haveOpen").ActiveSelf);
+        Assert.True(e.Node("mask").ActiveSelf);
+        Assert.False(e.Node("haveOpen/Card/currRedNum").ActiveSelf);
+        Assert.False(e.Node("haveOpen/Card/Title").ActiveSelf);
+        Assert.Equal(RedEnvelopeView.BalanceOnlyPosition, line.LocalPosition);
+        Assert.Equal("balance：$150", TextAt(e.Root, "haveOpen/Card/allRedNum"));
+
+        e.Service.ShowHaveOpen(50);
+        host.UI.Host.Step();
+        Assert.True(e.Node("haveOpen/Card/currRedNum").ActiveSelf && e.Node("haveOpen/Card/Title").ActiveSelf);
+        Assert.Equal("$0.5", TextAt(e.Root, "haveOpen/Card/currRedNum"));
+        Assert.Equal(home, line.LocalPosition);
+    }
+
+    [Fact]
+    public void The_little_packet_drops_waits_shrinks_onto_the_ad_button_once_per_opening()
+    {
+        using var host = new MainScreenHost(open: false);
+        using var e = new Envelope(host, "Bank");
+        var one = e.Node("haveOne").Transform;
+        var target = e.Node("getAD").Transform.LocalPosition;
+
+        e.Service.ShowHaveOneAnim();
+        Assert.True(one.GameObject.ActiveSelf);
+        Assert.True(e.Node("mask").ActiveSelf);
+        Assert.Equal(RedEnvelopeView.HaveOneStart, one.LocalPosition);
+        host.Seconds(0.75f);
+        Assert.Equal(252f, one.LocalPosition.Y, 1);
+        Assert.Equal(1f, one.LocalScale.X, 3);
+        host.Seconds(0.5f);
+        Assert.InRange(one.LocalScale.X, 0.31f, 0.99f);
+        Assert.InRange(one.LocalPosition.Y, target.Y + 1f, 251f);
+        host.Seconds(0.4f);
+        Assert.False(one.GameObject.ActiveSelf);
+        Assert.False(e.Node("mask").ActiveSelf);
+        Assert.False(e.Service.IsHaveOneFlying);
+        Assert.Equal(HaveOneLanding(target), (one.LocalPosition, one.LocalScale.X));
+
+        e.Service.ShowHaveOneAnim();
+        Assert.False(one.GameObject.ActiveSelf);
+
+        e.Service.ShowHaveOpen(50);
+        e.Service.ShowHaveOneAnim();
+        Assert.True(one.GameObject.ActiveSelf);
+    }
+
+    private static (System.Numerics.Vector3, float) HaveOneLanding(System.Numerics.Vector3 target) => (target, RedEnvelopeView.HaveOneLandScale);
+
+    [Fact]
+    public void The_bubble_rises_from_below_the_middle_and_goes_and_a_new_tip_starts_it_again()
+    {
+        using var host = new MainScreenHost(open: false);
+        var parent = UIModel.Instance?.Canvases.GetValueOrDefault(nameof(SortingLayerType.UITop))?.Transform;
+        var store = ResourceStore.For(host.UI.Host.Engine);
+        var first = store.Load<Template>("Templates/UIs/RedPacket/BubbleTips")!.Instantiate(parent)!;
+        var bubble = first.GetComponent<BubbleManager>()!;
+        var plate = bubble.tipsBG!.Transform;
+        Assert.Same(bubble, BubbleManager.Instance);
+        Assert.Equal(Screen.Width / 1080f, plate.LocalScale.X, 4);
+        Assert.False(plate.GameObject.ActiveSelf);
+
+        bubble.ShowNoEnoughMoney();
+        Assert.True(plate.GameObject.ActiveSelf && bubble.tipsText!.GameObject.ActiveSelf);
+        Assert.Equal("金币不足", bubble.tipsText.Value);
+        Assert.Equal(-(Screen.Height / 5), plate.LocalPosition.Y, 1);
+        host.Seconds(1.5f);
+
+        // A second tip starts from the bottom again; the first one's end hides nothing.
+        bubble.ShowTips("again");
+        Assert.Equal(-(Screen.Height / 5), plate.LocalPosition.Y, 1);
+        host.Seconds(1f);
+        Assert.True(plate.GameObject.ActiveSelf);
+        Assert.Equal("again", bubble.tipsText.Value);
+        host.Seconds(1.1f);
+        Assert.False(plate.GameObject.ActiveSelf);
+        Assert.Equal(Screen.Height / 4, plate.LocalPosition.Y, 1);
+
+        // A newer bubble takes over and the earlier one goes.
+        var second = store.Load<Template>("Templates/UIs/RedPacket/BubbleTips")!.Instantiate(parent)!;
+        host.UI.Host.Step();
+        Assert.Same(second.GetComponent<BubbleManager>(), BubbleManager.Instance);
+        Assert.False(first.IsAlive);
+        EngineObject.DestroyImmediate(second);
+        Assert.Null(BubbleManager.Instance);
+    }
 }

@@ -95,6 +95,7 @@ public sealed class FileToolTests
     [InlineData("Assets/Assembly-Game.bytes", "Assets/Assembly-Game.dll")]
     [InlineData("Assets/assembly-game.txt", "Assets/assembly-game.dll")]
     [InlineData("Assets/Other.bytes", "Assets/Other.bytes")]
+    [InlineData("Assets/.bytes", "Assets/.so")]
     public void A_library_path_gets_its_library_extension(string path, string expected) =>
         Assert.Equal(expected, DownloadManager.GetLibraryNameFromProjectPath(path));
 

@@ -20,7 +20,7 @@ public sealed class HallSceneContentTests : IDisposable
     [Fact]
     public void TheHallDescriptionBuildsItsCameraFoggedTerrainTankBuildingsAndFire()
     {
-        foreach (var folder in new[] { "Templates/Scene3D", "Templates/Roles", "Materials/Scene3D" })
+        foreach (var folder in new[] { "Templates/Scene3D", "Templates/Roles", "Materials/Scene3D", "Models/Roles/Tanks/Textures/Track" })
         {
             foreach (var file in Directory.EnumerateFiles(Path.Combine(ContentFiles.Resources, folder), "*", SearchOption.AllDirectories))
             {

@@ -87,7 +87,7 @@ public sealed class ScreenActorTests : IDisposable
     {
         var actor = Placed(_registry.CreateUI3DActor("Tank", null, Pose(Vector3.One))!);
 
-        Assert.True(_h.Logged("没有摄像机"));
+        Assert.Contains(_h.Errors, e => e.Contains("没有摄像机", StringComparison.Ordinal));
         Assert.Null(actor.UIFloor);
         Assert.Null(actor.RenderTexture);
         Assert.Same(_registry.RootTransform, actor.Transform!.Parent);

@@ -114,6 +114,73 @@ public sealed class SplineWalkerTests : IDisposable
         Near(Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, walker.Transform.Rotation));
     }
 
+    // Create's own point at the origin kept, then a path that starts there too: its first stretch has no length.
+    private static BendrelSpline FromTheOrigin(BendrelInterpolation interpolation)
+    {
+        var spline = BendrelSpline.Create();
+        spline.Interpolation = interpolation;
+        spline.Add(new[] { Vector3.Zero, new Vector3(10, 0, 0) });
+        return spline;
+    }
+
+    [Theory]
+    [InlineData(BendrelInterpolation.Linear, true)]
+    [InlineData(BendrelInterpolation.Linear, false)]
+    [InlineData(BendrelInterpolation.CatmulRom, true)]
+    public void AUniformWalkCrossesAStretchOfNoLengthAndEndsOnce(BendrelInterpolation interpolation, bool fast)
+    {
+        var spline = FromTheOrigin(interpolation);
+        Assert.Equal(3, spline.ControlPoints.Count);
+        var ends = 0;
+        var walker = Walker(spline, w =>
+        {
+            w.MoveUniform = true;
+            w.FastInterpolation = fast;
+            w.Speed = 5f;
+            w.EndAction = () => ends++;
+        });
+
+        walker.Walk(1f);
+        if (interpolation == BendrelInterpolation.Linear)
+        {
+            Near(new Vector3(5, 0, 0), walker.Transform.Position, 0.05f);
+        }
+
+        for (var i = 0; i < 40; i++)
+        {
+            walker.Walk(0.1f);
+        }
+
+        Assert.True(walker.IsEnd);
+        Assert.Equal(1, ends);
+        Near(new Vector3(10, 0, 0), walker.Transform.Position);
+    }
+
+    [Fact]
+    public void APingPongWalkTurnsAtAStartOfNoLengthInsteadOfStoppingThere()
+    {
+        var walker = Walker(FromTheOrigin(BendrelInterpolation.Linear), w =>
+        {
+            w.MoveUniform = true;
+            w.Clamping = BendrelClamping.PingPong;
+            w.Speed = 5f;
+        });
+
+        var xs = new List<float>();
+        for (var i = 0; i < 60; i++)
+        {
+            walker.Walk(0.1f);
+            xs.Add(walker.Transform.Position.X);
+        }
+
+        // Out (2 s), back (2 s), and out again.
+        var far = xs.IndexOf(xs.Max());
+        var back = xs.FindIndex(far, x => x < 0.5f);
+        Assert.True(xs[far] > 9.5f);
+        Assert.True(back > far, "back at the start");
+        Assert.True(xs[^1] > 5f, $"out again, at {xs[^1]}");
+    }
+
     [Theory]
     [InlineData(BendrelClamping.Loop)]
     [InlineData(BendrelClamping.PingPong)]

@@ -52,22 +52,47 @@ public sealed class TankActorControllerTests : IDisposable
         Assert.Equal(new Vector3(10, 180, 5), turret.EulerAngles, new Vector3Comparer(0.01f));
     }
 
+    /// <summary>Two tracks on the fixture's model, both drawn with one track material (the helper names the left one).</summary>
+    private Material WithTracks()
+    {
+        var material = new Material(Shader.Tank);
+        var left = new GameObject("TrackL");
+        left.Transform.SetParent(_f.Model.Transform);
+        var leftRenderer = left.AddComponent<SkinnedMeshRenderer>()!;
+        leftRenderer.SharedMaterial = material;
+        var right = new GameObject("TrackR");
+        right.Transform.SetParent(_f.Model.Transform);
+        right.AddComponent<MeshFilter>();
+        right.AddComponent<MeshRenderer>()!.SharedMaterial = material;
+        _f.Model.GetComponent<ModelHelper>()!.TrackRenderer = leftRenderer;
+        return material;
+    }
+
+    private static Renderer[] Tracks(TankActorController tank) =>
+        tank.Actor.Transform!.GameObject.GetComponentsInChildren<Renderer>(true);
+
     [Theory]
     [InlineData(3f, 0f, 0f)]
     [InlineData(0f, 0f, 0f)]
     [InlineData(0f, 4f, -2f)]
-    public void TheTrackScrollsAgainstTheSpeed(float from, float to, float track)
+    public void OnlyTheMovingTanksTracksScrollAndBothTogether(float from, float to, float track)
     {
+        var shared = WithTracks();
+        shared.SetFloat(TankActorController.TrackSpeedProperty, 7f);
         var tank = Tank();
-        var material = new Material();
-        tank.Actor.ModelHelper!.TrackRenderer = tank.Actor.Transform!.GameObject.AddComponent<SkinnedMeshRenderer>();
-        tank.Actor.ModelHelper.TrackRenderer.SharedMaterial = material;
+        var parked = Tank();
 
         tank.Actor.Speed = from;
         tank.Speed = to;
 
-        Assert.Equal(track, material.GetFloat(TankActorController.TrackSpeedProperty));
+        var moving = Tracks(tank);
+        Assert.Equal(2, moving.Length);
+        Assert.Same(moving[0].SharedMaterial, moving[1].SharedMaterial);
+        Assert.NotSame(shared, moving[0].SharedMaterial);
+        Assert.Equal(track, moving[0].SharedMaterial!.GetFloat(TankActorController.TrackSpeedProperty));
         Assert.Equal(to, tank.Speed);
+        Assert.Equal(7f, shared.GetFloat(TankActorController.TrackSpeedProperty));
+        Assert.All(Tracks(parked), r => Assert.Same(shared, r.SharedMaterial));
     }
 
     [Theory]

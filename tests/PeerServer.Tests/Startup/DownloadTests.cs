@@ -143,4 +143,23 @@ public sealed class DownloadTests : IDisposable
         Assert.True(downloader.ErrorFlag);
         Assert.True(lines.Any("[HttpDownloader]Not finish but destroy: "));
     }
+    [Fact]
+    public async Task Another_game_starting_the_same_download_meanwhile_leaves_this_one_whole()
+    {
+        await using var peer = await PeerHost.StartAsync();
+        var url = peer.AppInfoBaseUrl + "/appinfo.json?t=20261227120000123";
+
+        var first = RHttpDownloader.Load(url, Target, null, false, 5, 30, ConfigManager.AppInfoMaxBytes);
+
+        // The other game shares the data folder: it clears the shared temporary name and opens it for its own body.
+        var shared = RHttpDownloader.TempPathOf(Target);
+        File.Delete(shared);
+        File.WriteAllText(shared, "");
+        Driving.Until(_host, () => first.IsFinished, "the download");
+
+        Assert.False(first.ErrorFlag);
+        Assert.Contains("_appMap", File.ReadAllText(Target));
+        Assert.False(File.Exists(first.TempDownloadPath));
+        Assert.Equal("", File.ReadAllText(shared));
+    }
 }

@@ -92,8 +92,9 @@ public sealed class PatchBootTests : IDisposable
         _served.Publish(AppVersion, ("1.0.1", [("updatetable.bytes", "one"), ("Configs/c.json", "{}")], false), ("1.0.2", [("updatetable.bytes", "two")], true));
         await using var peer = await ServePatches();
         SwitchPipelineOn(_served.PublicKey);
+        using var lines = new Lines();
 
-        var (loading, box, _) = StartPipeline(peer);
+        var (loading, box, downloads) = StartPipeline(peer);
         var tips = new HashSet<string>();
         var barSeen = false;
         var waited = DateTime.UtcNow.AddSeconds(20);
@@ -119,6 +120,12 @@ public sealed class PatchBootTests : IDisposable
         var table = Path.Combine(VersionFolder, "updatetable.bytes");
         Assert.True(UpdateFileGuard.IsVouched(DownloadManager.ArchiveFolder, VersionFolder, reader, table, "two"u8));
         Assert.False(UpdateFileGuard.IsVouched(DownloadManager.ArchiveFolder, VersionFolder, reader, table, "twO"u8));
+
+        // The server list stays unregistered, as in the shipped game: the sequencer names it once as a state
+        // nobody handles, after the patch states, and no server list is asked for.
+        Assert.Null(downloads.GetDispatcher(DownloadManager.DownloadState.DownloadingServerList));
+        var unknown = Assert.Single(lines.All, l => l.Type == LogType.Error && l.Text.Contains("无效的状态", StringComparison.Ordinal));
+        Assert.EndsWith("无效的状态DownloadingServerList", unknown.Text, StringComparison.Ordinal);
 
         box.Click(false);
         Assert.Equal((0, 1), (_restarts, _quits));

@@ -4,69 +4,17 @@ namespace Tarnwick.Engine.UI;
 
 /// <summary>
 /// An outline around the glyphs of the text on the same node: four copies of every glyph, shifted by
-/// <see cref="EffectDistance"/> diagonally and drawn in <see cref="EffectColor"/> below the text itself.
+/// <see cref="Shadow.EffectDistance"/> diagonally and drawn in <see cref="Shadow.EffectColor"/> below the text itself.
 /// </summary>
-public class Outline : Behaviour, IMeshModifier
+public class Outline : Shadow
 {
-    private readonly List<UIVertex> _vertices = new();
-    private readonly List<GlyphQuad> _glyphs = new();
-    private Vector4 _effectColor = new(0f, 0f, 0f, 0.5f);
-    private Vector2 _effectDistance = new(1f, -1f);
+    protected override int CopyCount => 4;
 
-    public Vector4 EffectColor
+    protected override Vector2 CopyShift(int index, Vector2 d) => index switch
     {
-        get => _effectColor;
-        set
-        {
-            _effectColor = value;
-            GameObject.GetComponent<Graphic>()?.SetVerticesDirty();
-        }
-    }
-
-    public Vector2 EffectDistance
-    {
-        get => _effectDistance;
-        set
-        {
-            _effectDistance = value;
-            GameObject.GetComponent<Graphic>()?.SetVerticesDirty();
-        }
-    }
-
-    public void ModifyMesh(VertexHelper vh)
-    {
-        if (vh.Glyphs.Count == 0 || !vh.OnlyQuads)
-        {
-            return;
-        }
-
-        _vertices.Clear();
-        _vertices.AddRange(vh.Vertices);
-        _glyphs.Clear();
-        _glyphs.AddRange(vh.Glyphs);
-        vh.Clear();
-        var d = _effectDistance;
-        Span<Vector2> shifts = stackalloc Vector2[] { new(d.X, d.Y), new(d.X, -d.Y), new(-d.X, d.Y), new(-d.X, -d.Y) };
-        foreach (var shift in shifts)
-        {
-            foreach (var g in _glyphs)
-            {
-                var min = new Vector2(_vertices[g.FirstVertex].Position.X, _vertices[g.FirstVertex].Position.Y) + shift;
-                var max = new Vector2(_vertices[g.FirstVertex + 2].Position.X, _vertices[g.FirstVertex + 2].Position.Y) + shift;
-                var color = _effectColor with { W = _effectColor.W * _vertices[g.FirstVertex].Color.W };
-                vh.AddGlyph(min, max, color, g.Codepoint, g.Size, g.Face);
-            }
-        }
-
-        foreach (var g in _glyphs)
-        {
-            // The text itself on top, its four corners as they were built (corner colours included).
-            var start = vh.CurrentVertCount;
-            vh.AddGlyph(Vector2.Zero, Vector2.One, Vector4.One, g.Codepoint, g.Size, g.Face);
-            for (var k = 0; k < 4; k++)
-            {
-                vh.SetVertex(start + k, _vertices[g.FirstVertex + k]);
-            }
-        }
-    }
+        0 => new(d.X, d.Y),
+        1 => new(d.X, -d.Y),
+        2 => new(-d.X, d.Y),
+        _ => new(-d.X, -d.Y),
+    };
 }

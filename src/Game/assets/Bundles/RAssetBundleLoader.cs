@@ -35,7 +35,15 @@ public sealed class RAssetBundleLoader : AbstractResourceLoader
         return AutoNew<RAssetBundleLoader>(abName, wrapper, false, isReleaseAfterComplete, loaderMode);
     }
 
-    public void PushLoadedAsset(Asset asset) => (_loadedAssets ??= []).Add(asset);
+    /// <summary>Keeps an asset read from this bundle, to unload it with the bundle (each asset once).</summary>
+    public void PushLoadedAsset(Asset asset)
+    {
+        _loadedAssets ??= [];
+        if (!_loadedAssets.Contains(asset))
+        {
+            _loadedAssets.Add(asset);
+        }
+    }
 
     protected override void AfterInit(object?[] args)
     {

@@ -47,14 +47,7 @@ public class RAssetFileLoader<TAsset> : AbstractResourceLoader
     {
         if (ResourceManager.IsBundleMode)
         {
-            var routine = LoadFromBundleAsync(loaderMode);
-            if (ContextEntranceUtils.StaticStartRoutine(routine) == null)
-            {
-                while (routine.MoveNext())
-                {
-                }
-            }
-
+            RunRoutine(LoadFromBundleAsync(loaderMode));
             return;
         }
 
@@ -91,15 +84,51 @@ public class RAssetFileLoader<TAsset> : AbstractResourceLoader
 
     public override float Progress => _bundleLoader is { IsCompleted: false } bundle ? bundle.Progress / 2f : 1f;
 
+    /// <summary>Starts a load routine on the entrance root; with none, runs it to its end here (a synchronous load never waits).</summary>
+    private protected static void RunRoutine(IEnumerator routine)
+    {
+        if (ContextEntranceUtils.StaticStartRoutine(routine) == null)
+        {
+            while (routine.MoveNext())
+            {
+            }
+        }
+    }
+
     /// <summary>
-    /// Bundle mode: the bundle that holds the path as its main asset, else as a sub-asset ("找不到ab文件" when none
-    /// does), loaded and waited for; then the asset of this type read from it and pushed to the bundle loader's list.
+    /// Bundle mode: the bundle that holds the path as its main asset, else as a sub-asset; then the asset of this
+    /// type read from it and pushed to the bundle loader's list.
     /// </summary>
     private IEnumerator LoadFromBundleAsync(LoaderMode loaderMode)
     {
         var path = ResourcePathWithExtension;
         var manifest = ResourceManager.Instance?.ABManifest;
         var abName = manifest?.GetABNameFromMainAssetResourcePath(path) ?? manifest?.GetABNameFromSubAssetResourcePath(path);
+        return ReadFromBundleAsync(path, abName, loaderMode, (store, bundle, bundleLoader) =>
+        {
+            var asset = store.LoadFromBundle(bundle, path, typeof(TAsset));
+            if (asset == null)
+            {
+                LogManager.LogErrorFormat("[RAssetFileLoader] LoadAllAssetsAsync Failed(Error) when Finished: {0}", path);
+                LogManager.LogErrorFormat("Asset is NULL: {0}", path);
+            }
+            else
+            {
+                bundleLoader.PushLoadedAsset(asset);
+            }
+
+            return asset;
+        });
+    }
+
+    /// <summary>
+    /// The bundle <paramref name="abName"/> ("找不到ab文件" when there is none) loaded and waited for a frame at a time,
+    /// then <paramref name="read"/> gives this loader's asset from it. Every failure ends the load without a result;
+    /// a loader given back while it waits gives the bundle back.
+    /// </summary>
+    private protected IEnumerator ReadFromBundleAsync(string path, string? abName, LoaderMode loaderMode,
+        Func<ResourceStore, ResourceBundle, RAssetBundleLoader, Asset?> read)
+    {
         if (abName == null)
         {
             LogManager.LogError("找不到ab文件", path);
@@ -128,15 +157,9 @@ public class RAssetFileLoader<TAsset> : AbstractResourceLoader
             yield break;
         }
 
-        var asset = ResourceStore.For(engine).LoadFromBundle(bundle, path, typeof(TAsset));
-        if (asset == null)
+        var asset = read(ResourceStore.For(engine), bundle, _bundleLoader);
+        if (asset != null)
         {
-            LogManager.LogErrorFormat("[RAssetFileLoader] LoadAllAssetsAsync Failed(Error) when Finished: {0}", path);
-            LogManager.LogErrorFormat("Asset is NULL: {0}", path);
-        }
-        else
-        {
-            _bundleLoader.PushLoadedAsset(asset);
             RaiseAssetLoaded("Asset-" + asset.GetType().Name, asset);
         }
 

@@ -1,10 +1,11 @@
+using System.Collections;
 using Tarnwick.Engine;
 using Tarnwick.Engine.Graphics;
 using Tarnwick.Engine.UI;
 
 namespace com.brenmoor.Common;
 
-/// <summary>Picks one sprite out of a packaged atlas by its index: the path is the atlas path, '|' and the index.</summary>
+/// <summary>Picks one sprite out of an atlas by its index (packaged, or from its bundle in bundle mode): the path is the atlas path, '|' and the index.</summary>
 public sealed class RSpriteAssetFileLoader : RAssetFileLoader<Sprite>
 {
     public static new RSpriteAssetFileLoader? Load(string? resourcePath, Action<bool, Asset?>? assetFileLoadedCallback = null,
@@ -30,8 +31,7 @@ public sealed class RSpriteAssetFileLoader : RAssetFileLoader<Sprite>
 
         if (ResourceManager.IsBundleMode)
         {
-            ResourceManager.LoadFromBundleUnavailable(this, atlasPath);
-            OnFinish(null);
+            RunRoutine(LoadAtlasFromBundleAsync(atlasPath, index, loaderMode));
             return;
         }
 
@@ -46,18 +46,42 @@ public sealed class RSpriteAssetFileLoader : RAssetFileLoader<Sprite>
             sprites = ResourceStore.For(engine).LoadAll<Sprite>(PathUtils.GetPathWithoutExtension(atlasPath));
         }
 
-        Sprite? sprite = null;
-        if (index >= 0 && index < sprites.Length)
+        OnFinish(FindSubAsset(sprites, index));
+    }
+
+    /// <summary>The sprite at <paramref name="index"/>, or none after "FindSubAsset error".</summary>
+    private static Sprite? FindSubAsset(IReadOnlyList<Sprite> sprites, int index)
+    {
+        if (index >= 0 && index < sprites.Count)
         {
-            sprite = sprites[index];
-        }
-        else
-        {
-            LogManager.LogError("FindSubAsset error");
+            return sprites[index];
         }
 
-        OnFinish(sprite);
+        LogManager.LogError("FindSubAsset error");
+        return null;
     }
+
+    /// <summary>
+    /// Bundle mode: the bundle holding the atlas image as a sub-asset, the atlas read from it and the sprite picked by
+    /// index. The sprite, its atlas and their image go to the bundle loader's list, so they are unloaded with it.
+    /// </summary>
+    private IEnumerator LoadAtlasFromBundleAsync(string atlasPath, int index, LoaderMode loaderMode) =>
+        ReadFromBundleAsync(atlasPath, ResourceManager.Instance?.ABManifest?.GetABNameFromSubAssetResourcePath(atlasPath), loaderMode,
+            (store, bundle, bundleLoader) =>
+            {
+                var atlas = store.LoadAtlasFromBundle(bundle, atlasPath);
+                var sprite = FindSubAsset(atlas?.Sprites ?? [], index);
+                if (atlas == null || sprite == null)
+                {
+                    LogManager.LogErrorFormat("Asset is NULL: {0} {1}", atlasPath, index);
+                    return null;
+                }
+
+                bundleLoader.PushLoadedAsset(sprite);
+                bundleLoader.PushLoadedAsset(atlas);
+                bundleLoader.PushLoadedAsset(atlas.Texture);
+                return sprite;
+            });
 }
 
 /// <summary>

@@ -131,6 +131,18 @@ public sealed class Ball : Behaviour, IPointerDownHandler, IPointerUpHandler
         }
     }
 
+    /// <summary>
+    /// Takes the ball out of pointer hits: a copy that only flies over the board (to a lock) lets a tap through to
+    /// the ball under it instead of swallowing it.
+    /// </summary>
+    public void IgnorePointer()
+    {
+        foreach (var graphic in GetComponentsInChildren<Graphic>(true))
+        {
+            graphic.RaycastTarget = false;
+        }
+    }
+
     /// <summary>Leaves the pop effect where the ball was and destroys the ball.</summary>
     public void OnEliminate()
     {

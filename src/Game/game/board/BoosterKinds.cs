@@ -252,6 +252,7 @@ public sealed class BoosterBoom : Booster
     public override Booster Init(int level)
     {
         base.Init(level);
+        // a Boom reports Bomb: the merge rule skips boosters that report Bomb, so a Boom never merges
         type = Type.Bomb;
         return this;
     }

@@ -91,6 +91,7 @@ public sealed class ColorLock : Lock
 
         copy.gameContainer = null;
         copy.DetachPhysics();
+        copy.IgnorePointer();
         copy.Transform.SetParent(into, true);
         Fly(copy, num);
         return true;

@@ -20,11 +20,36 @@ public interface IRedPacketOffers
     /// <summary>The red-packet overlay is showing.</summary>
     bool IsMaskShowing { get; }
 
-    /// <summary>Asks the service for a packet (answered later).</summary>
+    /// <summary>Asks the service for a packet (answered later), the next offer coming without its hint animation and sound.</summary>
     void CheckRedPackage();
 
     /// <summary>Opens the packet on offer; the server decides the amount.</summary>
     void OpenRedPacket();
+
+    /// <summary>Opens the envelope with the packet on offer (kind 1: shown as if its button were pressed).</summary>
+    void GetADHandler(int kind);
+}
+
+/// <summary>The panels' view of the host's red-packet service, through the access the board and the main screen use.</summary>
+public sealed class RedPacketAccessOffers : IRedPacketOffers
+{
+    private readonly IRedPacketAccess _access;
+
+    public RedPacketAccessOffers(IRedPacketAccess access) => _access = access;
+
+    public bool IsHaveRedCash => _access.isHaveRedCash;
+
+    public bool IsMaskShowing => _access.MaskShown;
+
+    public void CheckRedPackage()
+    {
+        _access.ClearNextHint(true);
+        _access.CheckRedPackage();
+    }
+
+    public void OpenRedPacket() => _access.OpenRedPacket();
+
+    public void GetADHandler(int kind) => _access.GetADHandler(kind);
 }
 
 /// <summary>The rewarded video of the ads facade; before the ad SDK is up the player is told there is none, as after.</summary>

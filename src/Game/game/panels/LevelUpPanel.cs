@@ -52,7 +52,7 @@ public sealed class LevelUpPanel : Panel
     /// <summary>The rewarded video; the ads facade unless given.</summary>
     public IRewardVideo Video { get; set; } = FacadeRewardVideo.Instance;
 
-    /// <summary>The red-packet service; none in this build, so no packet is ever on offer.</summary>
+    /// <summary>The red-packet service (the main screen hands over the host's); with none no packet is ever on offer and no envelope shows.</summary>
     public IRedPacketOffers? RedPackets { get; set; }
 
     /// <summary>The level this opening was built for.</summary>
@@ -417,6 +417,12 @@ public sealed class LevelUpPanel : Panel
 
             cell.Transform.LocalPosition = new Vector3(CellWidth * i - 475f, 10f, 0f);
             cell.SetLevel(first + i, p, themes);
+            if (cell.GiftReward && RedPackets is { IsMaskShowing: false, IsHaveRedCash: false } offers)
+            {
+                // the gift cell asks for a packet while the panel opens, so one can be on offer when the marker stops
+                offers.CheckRedPackage();
+            }
+
             Items.Add(cell);
             if (cell.Level == p)
             {
@@ -466,7 +472,7 @@ public sealed class LevelUpPanel : Panel
         else if (item.GiftReward)
         {
             FadeHint();
-            Pop(item, () => Later(0.2f, () => RedPackets?.OpenRedPacket()));
+            Pop(item, () => Later(0.2f, () => RedPackets?.GetADHandler(1)));
         }
 
         if (_level % 10 == 0)

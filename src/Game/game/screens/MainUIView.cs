@@ -267,7 +267,19 @@ public sealed class MainUIView : MainLogicBaseUIView
         gameContainer?.Play();
     }
 
-    public void LevelUp() => LevelUpPanel?.Open();
+    /// <summary>
+    /// The level-up panel opens (or queues the level); it sees the host's red-packet service, so it keeps its
+    /// medium-rectangle ad off while the envelope's overlay shows and opens the envelope for a gift level.
+    /// </summary>
+    public void LevelUp()
+    {
+        if (LevelUpPanel is LevelUpPanel panel && panel.RedPackets == null && (RedPacketService ??= HostServices.Find<IRedPacketAccess>()) is { } service)
+        {
+            panel.RedPackets = new RedPacketAccessOffers(service);
+        }
+
+        LevelUpPanel?.Open();
+    }
 
     public void SetTheme() => gameContainer?.SetTheme();
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarnwick.Engine;
+using Tarnwick.Engine.Scene3D;
 
 namespace com.brenmoor.Common;
 
@@ -168,11 +169,31 @@ public class TankActorController : ActorController
         }
     }
 
-    /// <summary>Scrolls the track texture: its material's "Speed" becomes −speed.</summary>
+    /// <summary>
+    /// Scrolls the track texture: the track renderer's own material's "Speed" becomes −speed. The own copy keeps other
+    /// tanks of the same model still; the copy's other renderers drawn with the same track material take that copy
+    /// too, so both tracks of this tank run together.
+    /// </summary>
     public void PlayTrackUVAnimation(float speed)
     {
-        var material = _tank.ModelHelper?.TrackRenderer?.SharedMaterial;
-        material?.SetFloat(TrackSpeedProperty, -speed);
+        if (_tank.ModelHelper?.TrackRenderer is not { } track || track.SharedMaterial is not { } shared)
+        {
+            return;
+        }
+
+        var own = track.Material!;
+        if (!ReferenceEquals(own, shared) && _tank.Transform is { } copy)
+        {
+            foreach (var renderer in copy.GameObject.GetComponentsInChildren<Renderer>(true))
+            {
+                if (!ReferenceEquals(renderer, track) && ReferenceEquals(renderer.SharedMaterial, shared))
+                {
+                    renderer.SharedMaterial = own;
+                }
+            }
+        }
+
+        own.SetFloat(TrackSpeedProperty, -speed);
     }
 
     public override void StopRotate()

@@ -24,8 +24,25 @@ public sealed class RedEnvelopeView : Behaviour
     private readonly Dictionary<GameObject, Tween> _moving = new();
     public const string StripPath = "waitOpen/Card/waitOpenPayMethodContentRect/waitOpenPayMethodContent";
 
+    /// <summary>The three texts that name the smallest cash-out, in the service's order.</summary>
+    public static readonly string[] CashMaxNumTextPaths = ["haveOpen/Card/cashLimitText", "fillInfo/Card/Amount", "cashTips/cashTipsObj/Text"];
+
+    public const string RedPacketTip1Path = "waitOpen/Card/getRedPacketTip1";
+    public const string RedPacketTip2Path = "waitOpen/Card/getRedPacketTip2";
+
+    /// <summary>Where the balance line sits in the balance-only form of the opened panel.</summary>
+    public static readonly Vector3 BalanceOnlyPosition = new(0, 200, 0);
+
+    /// <summary>Where the little packet starts its fly-in, how far it drops, and its size on landing.</summary>
+    public static readonly Vector3 HaveOneStart = new(0, 452, 0);
+    public const float HaveOneDrop = 200f;
+    public const float HaveOneLandScale = 0.3f;
+    public const float HaveOneStepSeconds = 0.5f;
+
     private RedPacketManager? _service;
     private Tween? _wobble;
+    private Tween? _haveOneAnim;
+    private Vector3? _balancePosition;
     private Tween? _scroll;
     private bool _stripBuilt;
     private IReadOnlyList<string> _methods = [];
@@ -35,6 +52,15 @@ public sealed class RedEnvelopeView : Behaviour
 
     /// <summary>The strip is moving.</summary>
     public bool IsStripScrolling => _scroll != null;
+
+    /// <summary>The template has the offer panel's first tip line.</summary>
+    public bool HasRedPacketTips => Part<Text>(RedPacketTip1Path) != null;
+
+    /// <summary>How many of the three limit texts the template has.</summary>
+    public int CashMaxNumTextsBound => CashMaxNumTextPaths.Count(path => Part<Text>(path) != null);
+
+    /// <summary>The little packet is flying in.</summary>
+    public bool IsHaveOneFlying => _haveOneAnim != null;
 
     private GameObject? Node(string path) => Transform.Find(path)?.GameObject;
 
@@ -91,6 +117,8 @@ public sealed class RedEnvelopeView : Behaviour
         _moving.Clear();
         StopStrip();
         _wobble?.Kill();
+        _haveOneAnim?.Kill();
+        _haveOneAnim = null;
     }
 
     private string Input(string field) => Part<InputField>("fillInfo/Card/" + field)?.Value ?? "";
@@ -165,7 +193,26 @@ public sealed class RedEnvelopeView : Behaviour
 
         Set("haveOpen/Card/currRedNum", s.currRedNum);
         Set("haveOpen/Card/allRedNum", s.allRedNum);
-        Set("cashTips/cashTipsObj/Text", s.cashTipsText);
+        ShowBalanceOnly(s.IsHaveOpenBalanceOnly);
+        if (s.getRedPacketTips is { } tips)
+        {
+            Set(RedPacketTip1Path, tips);
+            Set(RedPacketTip2Path, tips);
+        }
+
+        for (var i = 0; i < CashMaxNumTextPaths.Length; i++)
+        {
+            if (s.cashMaxNumTexts[i] is { } limitText)
+            {
+                Set(CashMaxNumTextPaths[i], limitText);
+            }
+        }
+
+        if (s.IsHaveOneFlying && _haveOneAnim == null)
+        {
+            ShowHaveOneAnim();
+        }
+
         Set("SubInfo/Card/acountText", s.subInfoAccountText);
         Set("SubInfo/Card/idText", s.subInfoIdText);
         var (id, date, amount) = s.CashRecordTexts;
@@ -173,7 +220,73 @@ public sealed class RedEnvelopeView : Behaviour
         Set("cashRecord/Card/recordDate", date);
         Set("cashRecord/Card/recordCashNum", amount);
         SceneObjectHelper.SetActiveSilent(Node("cashRecord/Card/CashRecordShenHeZhong"), s.lastCashRecord is { isShenHe: false });
-        Set("fillInfo/Card/Amount", "Cash out amount: " + RedPacketMoney.Format(s.chosenCents));
+    }
+
+    // What the balance-only form hides: the packet's amount, and the greeting the balance line moves onto.
+    private static readonly string[] s_PacketOnly = ["haveOpen/Card/currRedNum", "haveOpen/Card/currRedNumShade", "haveOpen/Card/Title", "haveOpen/Card/TitleShade"];
+
+    /// <summary>The opened panel without the packet's amount: the balance line moves up into the greeting's place.</summary>
+    private void ShowBalanceOnly(bool balanceOnly)
+    {
+        foreach (var path in s_PacketOnly)
+        {
+            SceneObjectHelper.SetActiveSilent(Node(path), !balanceOnly);
+        }
+
+        if (Node("haveOpen/Card/allRedNum") is not { } line)
+        {
+            return;
+        }
+
+        var shade = Node("haveOpen/Card/allRedNumShade");
+        _balancePosition ??= line.Transform.LocalPosition;
+        var at = balanceOnly ? BalanceOnlyPosition : _balancePosition.Value;
+        var shadeOffset = shade == null ? Vector3.Zero : shade.Transform.LocalPosition - line.Transform.LocalPosition;
+        line.Transform.LocalPosition = at;
+        if (shade != null)
+        {
+            shade.Transform.LocalPosition = at + shadeOffset;
+        }
+    }
+
+    /// <summary>
+    /// The little packet drops in from the top, waits, then shrinks onto the envelope's ad button; when it lands it
+    /// and the backdrop go and the ad icon wobbles.
+    /// </summary>
+    private void ShowHaveOneAnim()
+    {
+        if (Node("haveOne") is not { } one)
+        {
+            _service?.EndHaveOneAnim();
+            return;
+        }
+
+        var t = one.Transform;
+        var target = Node("getAD")?.Transform.LocalPosition ?? Vector3.Zero;
+        SceneObjectHelper.SetActiveSilent(one, true);
+        t.LocalPosition = HaveOneStart;
+        t.LocalScale = Vector3.One;
+        var step = HaveOneStepSeconds;
+        var sequence = Tweening.Sequence()
+            .Append(t.TweenLocalPosition(HaveOneStart - new Vector3(0, HaveOneDrop, 0), step))
+            .AppendInterval(step)
+            .Append(t.TweenLocalScale(new Vector3(HaveOneLandScale, HaveOneLandScale, 1), step))
+            .Insert(step * 2, t.TweenLocalPosition(target, step));
+        _haveOneAnim = sequence;
+        RefreshMask();
+        sequence.WhenComplete(() =>
+        {
+            if (_haveOneAnim != sequence)
+            {
+                return;
+            }
+
+            _haveOneAnim = null;
+            SceneObjectHelper.SetActiveSilent(one, false);
+            _wobble?.Play();
+            _service?.EndHaveOneAnim();
+            RefreshMask();
+        });
     }
 
     /// <summary>
@@ -255,7 +368,7 @@ public sealed class RedEnvelopeView : Behaviour
             return;
         }
 
-        var open = s.IsWaitOpenShown || s.IsHaveOpenShown || s.IsFillInfoShown || s.IsSubInfoShown || s.IsCashRecordShown;
+        var open = s.IsWaitOpenShown || s.IsHaveOpenShown || s.IsFillInfoShown || s.IsSubInfoShown || s.IsCashRecordShown || _haveOneAnim != null;
         var hiding = false;
         foreach (var (panel, shown) in _shown)
         {

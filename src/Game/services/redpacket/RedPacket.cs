@@ -51,6 +51,11 @@ public static class RedPacket
         service.waitOpenTriggerInterval = WaitOpenTriggerInterval;
         service.SetMaxCashLimit(CashGetLimit);
         service.Init(new RedPacketListenerCustom(), SuccessRedPacketInterval, FailedRedPacketInterval);
+        if (ManagerMediator.TextDict?.GetString(TextDictType.RedEnvelopTips) is { Length: > 0 } tips)
+        {
+            service.SetGetRedPacketTips(tips);
+        }
+
         service.Show();
     }
 

@@ -87,6 +87,18 @@ public sealed class RedPacketManager : Behaviour
 
     public string allRedNum { get; private set; } = "";
 
+    /// <summary>The opened panel shows the balance alone (no packet amount), its line moved up.</summary>
+    public bool IsHaveOpenBalanceOnly { get; private set; }
+
+    /// <summary>The offer panel's two tip lines; none until the facade sets them (the template's own stay).</summary>
+    public string? getRedPacketTips { get; private set; }
+
+    /// <summary>The little packet flies onto the envelope's ad button; once per opening.</summary>
+    public bool IsHaveOneFlying { get; private set; }
+
+    /// <summary>Guard of the fly-in: set when it starts, cleared when a packet is opened.</summary>
+    public bool isHaveOneAnimHavePlay { get; private set; }
+
     /// <summary>Run once when a panel closes, then cleared (the main screen's hint sets it).</summary>
     public Action? CloseRedEnvelopeAction;
 
@@ -500,13 +512,63 @@ public sealed class RedPacketManager : Behaviour
     /// <summary>The opened panel with this packet's amount and the balance.</summary>
     public void ShowHaveOpen(long amountCents)
     {
+        isHaveOneAnimHavePlay = false;
         IsWaitOpenShown = false;
         IsHaveOpenShown = true;
+        IsHaveOpenBalanceOnly = false;
         currRedNum = RedPacketMoney.Format(amountCents);
         allRedNum = "balance：" + cashNum;
         ShowAdsOverEnvelope();
         RefreshState(true);
     }
+
+    /// <summary>The opened panel in its balance-only form: no packet amount, only the balance line.</summary>
+    public void GetCashHandler()
+    {
+        IsWaitOpenShown = false;
+        IsHaveOpenShown = true;
+        IsHaveOpenBalanceOnly = true;
+        allRedNum = "balance：" + cashNum;
+        Changed?.Invoke();
+    }
+
+    /// <summary>The little packet flies from the top onto the envelope's ad button, once per opening; the view moves it.</summary>
+    public void ShowHaveOneAnim()
+    {
+        if (isHaveOneAnimHavePlay)
+        {
+            return;
+        }
+
+        isHaveOneAnimHavePlay = true;
+        IsHaveOneFlying = true;
+        Changed?.Invoke();
+    }
+
+    /// <summary>The fly-in has landed (the view's call at its end).</summary>
+    public void EndHaveOneAnim()
+    {
+        IsHaveOneFlying = false;
+        Changed?.Invoke();
+    }
+
+    /// <summary>
+    /// Both tip lines of the offer panel read <paramref name="text"/>. An envelope whose template lacks the first
+    /// line is reported and keeps its texts.
+    /// </summary>
+    public void SetGetRedPacketTips(string text)
+    {
+        if (GetComponent<RedEnvelopeView>() is not { HasRedPacketTips: true })
+        {
+            LogManager.LogError(TemplateUnboundError);
+            return;
+        }
+
+        getRedPacketTips = text;
+        Changed?.Invoke();
+    }
+
+    public const string TemplateUnboundError = "Template未绑定";
 
     /// <summary>Closes after this many closes with no packet on offer bring up the rating pop-up.</summary>
     public const int RatingAfterCloses = 3;
@@ -606,6 +668,7 @@ public sealed class RedPacketManager : Behaviour
     {
         IsWaitOpenShown = false;
         IsHaveOpenShown = false;
+        IsHaveOpenBalanceOnly = false;
     }
 
     private static MainLogicSignalManager.ViewManager? MainSignals() => MainLogicSignalManager.Instance?.ViewSignalManager;
@@ -636,14 +699,44 @@ public sealed class RedPacketManager : Behaviour
     /// <summary>The amount the form asks for, in cents.</summary>
     public long chosenCents { get; private set; }
 
-    public string cashTipsText { get; private set; } = "";
+    /// <summary>
+    /// The three texts that name the smallest cash-out: the opened panel's note, the form's amount line and the
+    /// minimum-balance tip. None is set until <see cref="SetMaxCashLimit"/> (the template's own texts stay).
+    /// </summary>
+    public readonly string?[] cashMaxNumTexts = new string?[CashMaxNumTextCount];
+
+    public const int CashMaxNumTextCount = 3;
+
+    /// <summary>The minimum-balance tip's text (the third limit text).</summary>
+    public string cashTipsText => cashMaxNumTexts[2] ?? "";
 
     public string subInfoIdText { get; private set; } = "";
 
     /// <summary>The smallest cash-out in cents: 30 dollars until the facade sets its own.</summary>
     public long canGetCashLimit { get; private set; } = 3_000;
 
-    public void SetMaxCashLimit(long cents) => canGetCashLimit = cents;
+    /// <summary>
+    /// Sets the smallest cash-out and the three texts that name it. An envelope whose template binds no more than
+    /// two of those texts is reported and keeps them.
+    /// </summary>
+    public void SetMaxCashLimit(long cents)
+    {
+        canGetCashLimit = cents;
+        if ((GetComponent<RedEnvelopeView>()?.CashMaxNumTextsBound ?? 0) <= 2)
+        {
+            LogManager.LogError(TemplateUnboundError);
+            return;
+        }
+
+        var dollars = RedPacketMoney.Dollars(cents);
+        cashMaxNumTexts[0] = string.Format(CultureInfo.InvariantCulture, "满{0}元可以提现", dollars);
+        cashMaxNumTexts[1] = AmountLine(cents);
+        // The tip's ".00" follows whole dollars only; any cents are written out instead.
+        cashMaxNumTexts[2] = "红包金额达到$" + (cents / 100m).ToString("0.00", CultureInfo.InvariantCulture) + "方可提现";
+        Changed?.Invoke();
+    }
+
+    private static string AmountLine(long cents) => string.Format(CultureInfo.InvariantCulture, "Cash out amount:${0}", RedPacketMoney.Dollars(cents));
 
     /// <summary>
     /// Submit on the cash-out screen: the form when the balance covers the chosen amount (0: the smallest
@@ -659,11 +752,13 @@ public sealed class RedPacketManager : Behaviour
         chosenCents = chosen;
         if (playerCents >= chosen)
         {
+            // The form asks for the chosen amount, so its line names that amount.
+            cashMaxNumTexts[1] = AmountLine(chosen);
             IsFillInfoShown = true;
         }
         else
         {
-            cashTipsText = ManagerMediator.TextDict?.GetString(TextDictType.CashOutTips, RedPacketMoney.Dollars(chosen)) is { Length: > 0 } tip
+            cashMaxNumTexts[2] = ManagerMediator.TextDict?.GetString(TextDictType.CashOutTips, RedPacketMoney.Dollars(chosen)) is { Length: > 0 } tip
                 ? tip
                 : string.Format(CultureInfo.InvariantCulture, "You need at least {0} to cash out.", RedPacketMoney.Format(chosen));
             IsCashTipsShown = true;

@@ -45,7 +45,7 @@ public sealed class ShowUI3DActorCommand : UIBaseCommand
 
         if (actor.Camera is not { IsAlive: true } camera)
         {
-            LogManager.Log("没有摄像机");
+            LogManager.LogError("没有摄像机");
             return;
         }
 

@@ -315,10 +315,7 @@ public sealed class BendrelCurve
         if (probe >= 0f && probe <= 1f)
         {
             var d = Vector3.Distance(p, Point(fast, probe));
-            if (d > 0f)
-            {
-                tf += direction * step * amount / d;
-            }
+            tf = d > 0f ? tf + direction * step * amount / d : AcrossNoLength(at, direction, amount);
         }
         else if (clamping == BendrelClamping.Clamp)
         {
@@ -350,14 +347,33 @@ public sealed class BendrelCurve
         {
             // Measure the rate looking back from the end, then wrap or reflect.
             var back = Vector3.Distance(p, Point(fast, tf - direction * step));
-            if (back > 0f)
-            {
-                tf += direction * step * amount / back;
-            }
+            tf = back > 0f ? tf + direction * step * amount / back : AcrossNoLength(at, direction, amount);
         }
 
         ApplyClamping(ref tf, ref direction, clamping);
         return Point(fast, tf);
+    }
+
+    /// <summary>
+    /// The fraction <paramref name="amount"/> world units on from <paramref name="at"/> when the probe measured no
+    /// distance: the walker stands on a stretch of no length (two control points on one spot, as a path from
+    /// <see cref="BendrelSpline.Create"/> that also starts at the origin has), which it crosses at once. A path of no
+    /// length at all is walked to its end in one step. The result may lie past an end; the clamping deals with it.
+    /// </summary>
+    private float AcrossNoLength(float at, int direction, float amount)
+    {
+        if (Length <= 0f)
+        {
+            return direction > 0 ? 1f : 0f;
+        }
+
+        var target = TFToDistance(at) + direction * amount;
+        if (target >= Length)
+        {
+            return 1f + (target - Length) / Length;
+        }
+
+        return target <= 0f ? target / Length : DistanceToTF(target);
     }
 
     private static float Clamp01(float tf) => Math.Clamp(tf, 0f, 1f);
