@@ -50,7 +50,7 @@ public static class Scene3DProofScene
             return;
         }
 
-        engineSide.EffectSegmentManager?.PlayEffect((int)EffectId.Attack_Fire, tank.Transform, GUID.GuidInvalidValue);
+        engineSide.EffectSegmentManager?.PlayEffect((int)EffectId.Other_AddEnergy, tank.Transform, GUID.GuidInvalidValue);
     }
 
     private static void Attack()

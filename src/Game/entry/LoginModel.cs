@@ -11,7 +11,7 @@ namespace com.brenmoor.Common;
 /// data request reported), and the entry step of the game: the main screen, then the new-version check 2 s
 /// later. Its <see cref="Init"/> probes the notice address and records only whether it answered.
 /// </summary>
-public sealed class LoginModel : Singleton<LoginModel>, IModelSingleton
+public sealed partial class LoginModel : Singleton<LoginModel>, IModelSingleton
 {
     /// <summary>Seconds of scaled time between the main screen and the new-version check.</summary>
     public const float CheckInstallDelaySeconds = 2f;

@@ -46,7 +46,7 @@ public sealed class EngineSDKManagerTests : IDisposable
         // The 3D presentation's slots: the scene content root and the actor root under the host, the scene pools in use.
         Assert.Same(sdk.Transform.Find(DynamicSceneManager.RootName), sdk.DynamicSceneManager!.RootTransform);
         Assert.Same(sdk.ScenePreloadedTemplatePoolManager, sdk.DynamicSceneManager.Pools);
-        Assert.Same(sdk.Transform.Find(ActorObjectManager.RootName), sdk.ActorObjectManager!.RootTransform);
+        Assert.Same(sdk.Transform.Find(ActorObjectManager.ActorObjectRootName), sdk.ActorObjectManager!.RootTransform);
         Assert.Same(sdk.Transform.Find(EffectManager.RootName), sdk.EffectManager!.RootTransform);
         Assert.True(sdk.EffectManager.IsShowEffect);
     }

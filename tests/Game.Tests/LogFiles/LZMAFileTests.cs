@@ -28,7 +28,7 @@ public sealed class LZMAFileTests : IDisposable
         long lastRead = 0;
 
         LogFileStoreTests.Run(LZMAFile.CompressAsync(source, archive, (read, _) => lastRead = read));
-        LogFileStoreTests.Run(LZMAFile.DecompressAsync(archive, Path.Combine(_root, "out.log"), null));
+        LogFileStoreTests.Run(LZMAFile.DeCompressAsync(archive, Path.Combine(_root, "out.log"), null));
 
         Assert.Equal(data, File.ReadAllText(Path.Combine(_root, "out.log")));
         Assert.Equal(new FileInfo(source).Length, lastRead);
@@ -50,10 +50,10 @@ public sealed class LZMAFileTests : IDisposable
         var output = Path.Combine(_root, "out.bin");
         using var log = new LogLines();
         LogManager.Instance!.IsShowLog = true;
-        Assert.False(LZMAFile.Decompress(input, output));
+        Assert.False(LZMAFile.DeCompress(input, output));
         Assert.False(File.Exists(output));
         Assert.Contains(log.Lines, l => l.Type == LogType.Exception && l.Text.Contains("out.bin"));
-        LogFileStoreTests.Run(LZMAFile.DecompressAsync(input, output, null));
+        LogFileStoreTests.Run(LZMAFile.DeCompressAsync(input, output, null));
         Assert.False(File.Exists(output));
     }
 }

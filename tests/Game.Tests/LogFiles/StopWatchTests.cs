@@ -108,6 +108,20 @@ public sealed class StopWatchTests : IDisposable
     }
 
     [Fact]
+    public void The_first_show_time_marks_a_row_full_only_when_the_row_held_other_times()
+    {
+        var (seen, fresh) = ("Seen" + Guid.NewGuid().ToString("N"), "Fresh" + Guid.NewGuid().ToString("N"));
+        LogManager.IsUIRegistered = name => name == seen || name == fresh;
+        Log.StartWatch(LogManager.StopWatchType.UI);
+        Log.PrintWatch(LogManager.StopWatchType.UI, "CreateUIView:" + seen);
+        Log.PrintWatch(LogManager.StopWatchType.UI, "InitAfterShow:" + seen);
+        Log.PrintWatch(LogManager.StopWatchType.UI, "InitAfterShow:" + fresh);
+
+        Assert.True(Log.Reports[seen].IsFull);
+        Assert.False(Log.Reports[fresh].IsFull);
+    }
+
+    [Fact]
     public void Single_step_watches_print_once_and_only_after_a_start()
     {
         using var log = new LogLines();

@@ -197,6 +197,26 @@ public sealed class RedPacketScreenTests
         Assert.EndsWith("$50", view.Money.Value);
     }
 
+    [Fact]
+    public void A_tapped_amount_is_the_one_marked_and_submitted()
+    {
+        using var host = new MainScreenHost(open: false);
+        using var e = new Envelope(host, "Bank");
+        host.UI.Open(UIDefine.Name.RedPacketTiXian);
+        host.UI.Host.Step(5);
+        var view = host.UI.View<RedPacketTiXianUIView>(UIDefine.Name.RedPacketTiXian);
+        Assert.Equal(2, view.Moneys!.Length);
+        Assert.Equal(RedPacketManager.CashAmounts[0], view.SelectMoneyNum);
+        Assert.True(view.Moneys[0].Select!.ActiveSelf);
+
+        host.UI.Tap(view.SelectMoney![1]);
+        host.UI.Host.Step(2);
+
+        Assert.Equal(RedPacketManager.CashAmounts[1], view.SelectMoneyNum);
+        Assert.Equal((false, true), (view.Moneys[0].Select!.ActiveSelf, view.Moneys[1].Select!.ActiveSelf));
+        Assert.NotNull(view.Moneys[1].TiXianJinE);
+    }
+
     private static string TextAt(GameObject root, string path) => root.Transform.Find(path)!.GameObject.GetComponent<Text>()!.Value;
 
     [Fact]

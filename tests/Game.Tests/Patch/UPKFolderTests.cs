@@ -146,4 +146,31 @@ public class UPKFolderTests
         Assert.Equal("{}", File.ReadAllText(folder.Sub("out", "Configs", "Scenes", "b.json")));
         Assert.False(File.Exists(folder.Sub("out", "Bytes", "a.bytes.meta")));
     }
+
+    [Fact]
+    public void The_worker_routines_agree_and_report_their_last_progress_on_the_calling_thread()
+    {
+        using var folder = new TempFolder();
+        folder.Write("src/a.bytes", new string('a', 3000));
+        folder.Write("src/b/c.json", "{}");
+        var thread = Environment.CurrentManagedThreadId;
+        var packed = new List<(long, long, int)>();
+        var unpacked = new List<(long, long, int)>();
+
+        Run(UPKFolder.PackFolderAsync(folder.Sub("src"), folder.Sub("p.upk"), (a, b) => packed.Add((a, b, Environment.CurrentManagedThreadId))));
+        Run(UPKFolder.UnPackFolderAsync(folder.Sub("p.upk"), folder.Sub("out"), (a, b) => unpacked.Add((a, b, Environment.CurrentManagedThreadId))));
+
+        Assert.Equal(new string('a', 3000), File.ReadAllText(folder.Sub("out", "a.bytes")));
+        Assert.Equal((3002L, 3002L, thread), packed[^1]);
+        Assert.Equal((3002L, 3002L, thread), unpacked[^1]);
+        Assert.All(unpacked, u => Assert.Equal(thread, u.Item3));
+    }
+
+    private static void Run(System.Collections.IEnumerator routine)
+    {
+        while (routine.MoveNext())
+        {
+            Thread.Yield();
+        }
+    }
 }

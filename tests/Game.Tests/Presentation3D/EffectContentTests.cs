@@ -59,4 +59,15 @@ public sealed class EffectContentTests : IDisposable
 
         Assert.True(!_f.Errors.Any(), string.Join("\n", _f.Errors));
     }
+
+    [Fact]
+    public void TableRowsAndEffectIdsNameEachOther()
+    {
+        var rows = File.ReadAllLines(Path.Combine(ContentFiles.Root, "tables", "effect.tsv"))
+            .Select(l => l.Split('\t')).Where(c => c.Length > 2 && int.TryParse(c[0], out _))
+            .ToDictionary(c => int.Parse(c[0], System.Globalization.CultureInfo.InvariantCulture), c => c[1]);
+
+        Assert.All(rows, r => Assert.Equal(((EffectId)r.Key).ToString(), r.Value));
+        Assert.All(Enum.GetValues<EffectId>(), id => Assert.True(rows.ContainsKey((int)id), id.ToString()));
+    }
 }

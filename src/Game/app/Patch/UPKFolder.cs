@@ -1,10 +1,8 @@
+using System.Collections;
 using System.Buffers.Binary;
 using System.Text;
 
 namespace com.brenmoor.Common;
-
-/// <summary>Progress of a worker: (bytes done, bytes in all).</summary>
-public delegate void ProgressDelegate(long first, long second);
 
 /// <summary>
 /// Folder packs: a count, an entry table (id, 64-bit offset, 64-bit size, path) and the files' bytes, all in one
@@ -175,8 +173,17 @@ public static class UPKFolder
         }
     }
 
+    /// <summary>Unpacks on a worker thread of its own; progress (bytes written, bytes in all) reaches the caller on the main thread.</summary>
+    public static IEnumerator UnPackFolderAsync(string inpath, string outpath, ProgressDelegate? progress) =>
+        FileWorker.Run("UPK", inpath, outpath, progress, static info => UnPackFolder(info.InPath, info.OutPath, info.ProgressDelegate));
+
+    /// <summary>Packs on a worker thread of its own; progress (bytes packed, bytes in all) reaches the caller on the main thread.</summary>
+    public static IEnumerator PackFolderAsync(string inpath, string outpath, ProgressDelegate? progress) =>
+        FileWorker.Run("UPK", inpath, outpath, progress, static info => PackFolder(info.InPath, info.OutPath, info.ProgressDelegate));
+
     /// <summary>Packs every file under the folder (not ".meta" files), ids from 0 in ordinal path order.</summary>
-    public static void PackFolder(string inpath, string outfile)
+    /// <param name="progress">Told (bytes packed, bytes in all) after each file.</param>
+    public static void PackFolder(string inpath, string outfile, ProgressDelegate? progress = null)
     {
         var root = Path.GetFullPath(inpath);
         var files = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
@@ -201,10 +208,14 @@ public static class UPKFolder
             at += entries[i].Size;
         }
 
+        var total = entries.Sum(e => e.Size);
+        long done = 0;
         foreach (var e in entries)
         {
             using var input = File.OpenRead(e.Full);
             input.CopyTo(output);
+            done += e.Size;
+            progress?.Invoke(done, total);
         }
     }
 

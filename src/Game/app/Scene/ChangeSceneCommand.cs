@@ -226,7 +226,7 @@ public sealed class LoadSceneCommand : SceneBaseCommand
 }
 
 /// <summary>The scene preload and the per-type preload side by side; a combat preload drops the pools the new scene does not use.</summary>
-public sealed class PreloadSceneCommand : SceneBaseCommand
+public sealed partial class PreloadSceneCommand : SceneBaseCommand
 {
     public override void Execute()
     {
@@ -263,6 +263,15 @@ public sealed class PreloadSceneCommand : SceneBaseCommand
     {
         var watch = LogManager.StopWatchType.PreloadSceneSingleDetail;
         LogManager.Instance?.StartSingleStepWatch(watch, "=====》场景预加载其他总时间");
+        if (scene.CurrentSceneType == SceneType.Combat)
+        {
+            yield return PreloadCombatAsync();
+        }
+        else if (scene.CurrentSceneType == SceneType.Login)
+        {
+            yield return PreloadLoginAsync();
+        }
+
         if (scene.CurrentSceneType == SceneType.Combat && ManagerMediator.ScenePreloadedTemplatePoolManager is { } pools)
         {
             foreach (var (path, used) in scene.PreloadedTemplatePools)
@@ -276,6 +285,5 @@ public sealed class PreloadSceneCommand : SceneBaseCommand
 
         LogManager.Instance?.PrintSingleStepWatch(watch, "=====》场景预加载其他总时间");
         scene.IsPreloadOtherComplete = true;
-        yield break;
     }
 }

@@ -279,7 +279,7 @@ public partial class AudioManager
         public AudioTypeSource(AudioType audioType, Transform modelTransform)
         {
             Type = audioType;
-            Mode = audioType == AudioType.Bgm ? PlayMode.Single : PlayMode.Multiply;
+            Mode = AudioTypePlayMode(audioType);
             Sources = new AudioSourceInfo?[AudioSourceCount(audioType)];
             for (var i = 0; i < Sources.Length; i++)
             {
@@ -328,6 +328,9 @@ public partial class AudioManager
             AudioType.BattleVoice => 3,
             _ => 0,
         };
+
+        /// <summary>The music plays one sound at a time; every other group takes a free source.</summary>
+        public static PlayMode AudioTypePlayMode(AudioType type) => type == AudioType.Bgm ? PlayMode.Single : PlayMode.Multiply;
 
         internal void ForEach(Action<AudioSourceInfo> action)
         {

@@ -5,37 +5,40 @@ namespace com.brenmoor.Common;
 
 /// <summary>
 /// Files in the ".lzma" format (5 coder property bytes, 8-byte uncompressed length, the LZMA stream), written
-/// and read on a worker thread of their own. The routines yield once per frame while the worker runs and end
-/// when it has stopped; a failure inside the worker is written there as a fault line and the routine still ends.
+/// and read on a worker thread of their own. The routines yield once per frame while the worker runs, hand its
+/// latest progress to the caller on the main thread, and end when it has stopped; a failure inside the worker
+/// is written there as a fault line and the routine still ends.
 /// </summary>
 public static class LZMAFile
 {
     /// <summary>Compresses the file at <paramref name="inpath"/> into a new file at <paramref name="outpath"/> (making its folder).</summary>
-    /// <param name="progress">Called on the worker with (bytes read, total bytes); may be null.</param>
-    public static IEnumerator CompressAsync(string inpath, string outpath, Action<long, long>? progress) =>
-        RunOnWorker(() => Compress(inpath, outpath, progress));
+    /// <param name="progress">Called on the main thread with (input bytes read, output bytes written); may be null.</param>
+    public static IEnumerator CompressAsync(string inpath, string outpath, ProgressDelegate? progress) =>
+        FileWorker.Run("LZMA", inpath, outpath, progress, static info => Compress(info.InPath, info.OutPath, info.ProgressDelegate));
 
     /// <summary>Decompresses the ".lzma" file at <paramref name="inpath"/> into a new file at <paramref name="outpath"/>.</summary>
-    public static IEnumerator DecompressAsync(string inpath, string outpath, Action<long, long>? progress) =>
-        RunOnWorker(() => Decompress(inpath, outpath, progress));
+    public static IEnumerator DeCompressAsync(string inpath, string outpath, ProgressDelegate? progress) =>
+        FileWorker.Run("LZMA", inpath, outpath, progress, static info => DeCompress(info.InPath, info.OutPath, info.ProgressDelegate));
 
     /// <summary>
     /// Compresses on the calling thread; false (with a fault line) on failure, and no partial output file is left.
     /// </summary>
-    public static bool Compress(string inpath, string outpath, Action<long, long>? progress = null) =>
+    public static bool Compress(string inpath, string outpath, ProgressDelegate? progress = null) =>
         Guarded(outpath, () =>
         {
-            using var input = new ProgressStream(File.OpenRead(inpath), progress);
+            using var source = File.OpenRead(inpath);
             using var output = CreateOutput(outpath);
+            using var input = new ProgressStream(source, output, progress);
             LzmaCodec.Compress(input, output);
         });
 
     /// <summary>Decompresses on the calling thread; false (with a fault line) on damaged data or a file failure.</summary>
-    public static bool Decompress(string inpath, string outpath, Action<long, long>? progress = null) =>
+    public static bool DeCompress(string inpath, string outpath, ProgressDelegate? progress = null) =>
         Guarded(outpath, () =>
         {
-            using var input = new ProgressStream(File.OpenRead(inpath), progress);
+            using var source = File.OpenRead(inpath);
             using var output = CreateOutput(outpath);
+            using var input = new ProgressStream(source, output, progress);
             LzmaCodec.Decompress(input, output);
         });
 
@@ -73,43 +76,19 @@ public static class LZMAFile
         }
     }
 
-    private static IEnumerator RunOnWorker(Action work)
-    {
-        var worker = new Thread(() =>
-        {
-            try
-            {
-                work();
-            }
-            catch (Exception e)
-            {
-                LogManager.LogException("LZMA worker failed: ", e.GetType().Name, ": ", e.Message);
-            }
-        })
-        {
-            IsBackground = true,
-            Name = "LZMA",
-        };
-        worker.Start();
-        while (worker.IsAlive)
-        {
-            yield return null;
-        }
-    }
-
-    /// <summary>Reports how much of the input has been read.</summary>
+    /// <summary>Reports, at each read, how much of the input has been read and how much output written.</summary>
     private sealed class ProgressStream : Stream
     {
         private readonly Stream _inner;
-        private readonly Action<long, long>? _progress;
-        private readonly long _total;
+        private readonly Stream _output;
+        private readonly CodeProgress? _progress;
         private long _read;
 
-        public ProgressStream(Stream inner, Action<long, long>? progress)
+        public ProgressStream(Stream inner, Stream output, ProgressDelegate? progress)
         {
             _inner = inner;
-            _progress = progress;
-            _total = inner.CanSeek ? inner.Length : -1;
+            _output = output;
+            _progress = progress == null ? null : new CodeProgress(progress);
         }
 
         public override bool CanRead => true;
@@ -130,7 +109,7 @@ public static class LZMAFile
         {
             var n = _inner.Read(buffer, offset, count);
             _read += n;
-            _progress?.Invoke(_read, _total);
+            _progress?.SetProgress(_read, _output.Position);
             return n;
         }
 

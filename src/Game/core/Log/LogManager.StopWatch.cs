@@ -217,6 +217,7 @@ public partial class LogManager
             return ms;
         }
 
+        var existed = _reports.ContainsKey(uiName);
         var report = ReportOf(uiName);
         switch (step)
         {
@@ -231,6 +232,7 @@ public partial class LogManager
                 break;
             default:
                 report.InitAfterShowTime = ms;
+                report.IsFull = existed;
                 break;
         }
 

@@ -61,6 +61,9 @@ public class StopWatchTemplatePerReport
     public List<string> AtliasNameList = new();
     public int AtlasCount;
 
+    /// <summary>The first-show time came for a row that already held other times.</summary>
+    public bool IsFull;
+
     public static string GetFileHead() =>
         "预设体名字\t实例化时间\t 反射时间\tcreateUIview时间\tshowUI时间\tInitAfter时间\t总的消耗时间\t图集个数个数\t";
 

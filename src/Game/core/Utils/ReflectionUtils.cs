@@ -108,13 +108,13 @@ public static class ReflectionUtils
     }
 
     /// <summary>Calls <paramref name="pro"/> for each pair whose member and attribute are of the given kinds; others are skipped.</summary>
-    public static void HandleList<TMember, TAttribute>(object? instance, Action<object?, TMember, TAttribute> pro, List<KeyValuePair<MemberInfo, Attribute>> list)
-        where TMember : MemberInfo
-        where TAttribute : Attribute
+    public static void HandleList<MemberType, AttributeType>(object? instance, Action<object?, MemberType, AttributeType> pro, List<KeyValuePair<MemberInfo, Attribute>> list)
+        where MemberType : MemberInfo
+        where AttributeType : Attribute
     {
         foreach (var pair in list)
         {
-            if (pair.Key is TMember member && pair.Value is TAttribute attribute)
+            if (pair.Key is MemberType member && pair.Value is AttributeType attribute)
             {
                 pro(instance, member, attribute);
             }

@@ -69,6 +69,9 @@ public sealed class GameSettings
     /// <summary>The login-verify address of the iOS channel.</summary>
     public string IosLoginVerifyUrl { get; set; } = "https://127.0.0.1/stellbrak//login";
 
+    /// <summary>The aggregator's product code of the iOS channel (32 digits); nothing reads it.</summary>
+    public string IosProductCode { get; set; } = "";
+
     /// <summary>The language code the desktop's channel SDK reports ("es", "in"…); empty: the system's language.</summary>
     public string Language { get; set; } = "";
 

@@ -24,6 +24,11 @@ public sealed class ZhuiJiBackgroundMoveHelper : Behaviour
         Speed = speed;
     }
 
+    /// <summary>Nothing to let go: the tiles belong to the scene.</summary>
+    public void Desory()
+    {
+    }
+
     public void SetPostion(float x, float y)
     {
         var recycle = false;

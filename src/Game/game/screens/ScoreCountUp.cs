@@ -19,7 +19,9 @@ public sealed class ScoreCountUp
     public const float BarStartX = -490f;
     public const float BarLength = 260f;
 
-    private TweenHandle? _tween;
+    /// <summary>The running count-up, or none before the first one.</summary>
+    public TweenHandle? RefreshScoreTween { get; private set; }
+
     private bool _started;
     private ulong _from;
     private ulong _to;
@@ -43,7 +45,7 @@ public sealed class ScoreCountUp
     public ulong ShownScore { get; private set; }
 
     /// <summary>Whether a count-up is running.</summary>
-    public bool IsRunning => _tween is { IsActive: true };
+    public bool IsRunning => RefreshScoreTween is { IsActive: true };
 
     /// <summary>The bar's x for <paramref name="levelExp"/> of <paramref name="cost"/>: -490 empty to -230 full.</summary>
     public static float BarX(int levelExp, int cost) =>
@@ -63,17 +65,17 @@ public sealed class ScoreCountUp
             return;
         }
 
-        _tween?.Kill();
+        RefreshScoreTween?.Kill();
         _from = ShownScore;
         _fromX = Bar?.LocalPosition.X ?? barX;
-        _tween = TweenBase.DoValueActing(Step, 0f, 1f, Seconds, Ease.Linear, 0f, null);
+        RefreshScoreTween = TweenBase.DoValueActing(Step, 0f, 1f, Seconds, Ease.Linear, 0f, null);
     }
 
     /// <summary>Stops a running count-up where it stands.</summary>
     public void Stop()
     {
-        _tween?.Kill();
-        _tween = null;
+        RefreshScoreTween?.Kill();
+        RefreshScoreTween = null;
     }
 
     private void Step(float v)

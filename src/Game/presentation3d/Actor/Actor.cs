@@ -61,6 +61,12 @@ public class Actor : IActor
 
     public SplineWalker? SplineWalker { get; set; }
 
+    /// <summary>A sound source of the actor's own; nothing sets or reads it.</summary>
+    public AudioManager.AudioTypeSource? AudioTypeSource { get; set; }
+
+    /// <summary>A sound source for the actor's actions; nothing sets or reads it.</summary>
+    public AudioManager.AudioTypeSource? AudioActionSource { get; set; }
+
     public GameObject? BaseShadowLoader { get; set; }
 
     public MeshRenderer? BaseShadowRenderer { get; set; }

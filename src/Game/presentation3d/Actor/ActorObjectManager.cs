@@ -105,7 +105,7 @@ public interface IActorController : IObject
 /// </summary>
 public sealed class ActorObjectManager : ObjectManager<IActorController>
 {
-    public const string RootName = "ActorObjectRoot";
+    public const string ActorObjectRootName = "ActorObjectRoot";
 
     private readonly GuidGenerator? _guids;
 
@@ -114,10 +114,10 @@ public sealed class ActorObjectManager : ObjectManager<IActorController>
     {
         _guids = guids;
         ArgumentNullException.ThrowIfNull(root);
-        var node = root.Find(RootName);
+        var node = root.Find(ActorObjectRootName);
         if (node == null)
         {
-            node = new GameObject(RootName).Transform;
+            node = new GameObject(ActorObjectRootName).Transform;
             TransformHelper.SetParentSilent(node, root);
         }
 

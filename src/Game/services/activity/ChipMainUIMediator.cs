@@ -25,14 +25,7 @@ public sealed class ChipMainUIMediator : UIBaseUIMediator
                 map[view.StartTurn] = () => StartTurntableEvent(view);
             }
 
-            if (view.DailySignQianDao != null)
-            {
-                map[view.DailySignQianDao] = () =>
-                {
-                    UISound.Play(AudioId.Button);
-                    ActivityVideo.Show("chip_daily", () => view.Handler?.SendPhoneSignMsg());
-                };
-            }
+            Bind(map, view.DailySignQianDao, () => DailySignQianDaoEvent(view));
 
             Bind(map, view.GuiZe, () =>
             {
@@ -48,18 +41,7 @@ public sealed class ChipMainUIMediator : UIBaseUIMediator
             Bind(map, view.Address, () => Tip(view, TextDictType.PhoneFragmentNotEnoughDes));
             Bind(map, view.RedDuiHuan, () => Tip(view, TextDictType.PhoneRedPacketExchangeTips));
 
-            if (view.ShiPinVideo != null)
-            {
-                map[view.ShiPinVideo] = () =>
-                {
-                    UISound.Play(AudioId.Button);
-                    ActivityVideo.Show("choujiang", () =>
-                    {
-                        view.Lottery?.Model.AddShowVideo();
-                        view.Refresh();
-                    });
-                };
-            }
+            Bind(map, view.ShiPinVideo, () => MoreChouJiangVideoEvent(view));
         }
 
         View?.OnClickSignal.AddListener(OnClick);
@@ -80,6 +62,24 @@ public sealed class ChipMainUIMediator : UIBaseUIMediator
         {
             map[button] = action;
         }
+    }
+
+    /// <summary>Today's sign-in, after a rewarded video.</summary>
+    private static void DailySignQianDaoEvent(ChipMainUIView view)
+    {
+        UISound.Play(AudioId.Button);
+        ActivityVideo.Show("chip_daily", () => view.Handler?.SendPhoneSignMsg());
+    }
+
+    /// <summary>One more draw for a rewarded video.</summary>
+    private static void MoreChouJiangVideoEvent(ChipMainUIView view)
+    {
+        UISound.Play(AudioId.Button);
+        ActivityVideo.Show("choujiang", () =>
+        {
+            view.Lottery?.Model.AddShowVideo();
+            view.Refresh();
+        });
     }
 
     /// <summary>The exchange buttons only tell the player what the exchange needs.</summary>

@@ -15,6 +15,8 @@ public sealed class IOSCallBack
 {
     public string _loginVerifyURL = GameSettings.Current.IosLoginVerifyUrl;
 
+    public string PRODUCT_CODE = GameSettings.Current.IosProductCode;
+
     public void OnSDKCallBack(string result) => AllIOSSDKCallBack.OnSDKCallBack(result);
 
     public void onPauseGame() => Time.TimeScale = 0f;

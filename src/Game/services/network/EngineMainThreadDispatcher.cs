@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using com.brenmoor.Common;
@@ -15,9 +16,11 @@ public sealed class EngineMainThreadDispatcher
     private static readonly ConditionalWeakTable<EngineCore, EngineMainThreadDispatcher> s_Dispatchers = new();
 
     private readonly ConcurrentQueue<Action> _executionQueue = new();
+    private readonly EngineCore _engine;
 
     private EngineMainThreadDispatcher(EngineCore engine)
     {
+        _engine = engine;
         engine.Systems.Add(FramePhase.Step, "main-thread dispatcher", StepFrame);
     }
 
@@ -31,6 +34,21 @@ public sealed class EngineMainThreadDispatcher
     {
         ArgumentNullException.ThrowIfNull(action);
         _executionQueue.Enqueue(action);
+    }
+
+    /// <summary>Queues a routine; it starts in the next frame step, and its first step runs there.</summary>
+    public void Enqueue(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        Enqueue(() => _engine.Routines.Start(routine));
+    }
+
+    /// <summary>A routine that runs the action in its first step and finishes one frame later.</summary>
+    public static IEnumerator ActionWrapper(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        action();
+        yield return null;
     }
 
     /// <summary>Runs the actions queued before this step began; a failing action is logged and the rest still run.</summary>

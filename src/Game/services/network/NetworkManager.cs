@@ -66,8 +66,14 @@ public static class NetworkManager
             return;
         }
 
+        // The body is the payload followed by four zero bytes.
         var body = new byte[payload.Length + 4];
-        Buffer.BlockCopy(payload, 0, body, 0, payload.Length);
+        using (var buffer = new ByteBuffer(body.Length))
+        {
+            buffer.Put(payload);
+            buffer.SetPosition(0);
+            buffer.Get(body);
+        }
 
         var request = WebRequest.PostRaw(serverURL, body);
         request.SetRequestHeader("gamePackage", (AppInfoConfig.PackageNameSource() ?? "").Trim());

@@ -21,11 +21,11 @@ public sealed class RedPacketTiXianUIView : MainLogicBaseUIView
     [AutoUIInject("Panel/Money")]
     public Text? Money;
 
-    [AutoUIInject("Panel/Amount0")]
-    public EventTriggerListener? Amount0;
+    [AutoUIInject("Panel/Amount0", "Panel/Amount1")]
+    public RedPacketTiXianMoney[]? Moneys;
 
-    [AutoUIInject("Panel/Amount1")]
-    public EventTriggerListener? Amount1;
+    [AutoUIInject("Panel/Amount0", "Panel/Amount1")]
+    public EventTriggerListener[]? SelectMoney;
 
     [AutoUIInject("Panel/ScrollView")]
     public PayMethodScrollView? ScrollView;
@@ -45,7 +45,7 @@ public sealed class RedPacketTiXianUIView : MainLogicBaseUIView
     public override void InitAfterShow()
     {
         base.InitAfterShow();
-        foreach (var button in new[] { Quit, TiXianBtn, TiXianJiLu, Amount0, Amount1 })
+        foreach (var button in new[] { Quit, TiXianBtn, TiXianJiLu }.Concat(SelectMoney ?? []))
         {
             if (button != null)
             {
@@ -75,8 +75,10 @@ public sealed class RedPacketTiXianUIView : MainLogicBaseUIView
     public void SelectMoneyEvent(int index)
     {
         SelectMoneyNum = RedPacketManager.CashAmounts[index];
-        Mark(Amount0, index == 0);
-        Mark(Amount1, index == 1);
+        for (var i = 0; i < (Moneys?.Length ?? 0); i++)
+        {
+            Moneys![i]?.SetSelected(i == index);
+        }
     }
 
     /// <summary>The balance line, from the text table ("Balance: $" and the dollars).</summary>
@@ -84,19 +86,6 @@ public sealed class RedPacketTiXianUIView : MainLogicBaseUIView
         LanguageManager.SetText(Money, ManagerMediator.TextDict?.GetString(TextDictType.CashOutText, RedPacketMoney.Dollars(cents)) is { Length: > 0 } line
             ? line
             : "Balance: " + RedPacketMoney.Format(cents));
-
-    private static void Mark(EventTriggerListener? amount, bool selected)
-    {
-        if (amount?.GameObject.Transform.Find("Select")?.GameObject is { } marker)
-        {
-            SceneObjectHelper.SetActiveSilent(marker, selected);
-        }
-
-        if (amount?.GameObject.Transform.Find("Text")?.GameObject.GetComponent<Text>() is { } text)
-        {
-            text.Color = selected ? new System.Numerics.Vector4(1, 1, 1, 1) : new System.Numerics.Vector4(0.4f, 0.4f, 0.4f, 1);
-        }
-    }
 }
 
 /// <summary>Routes the cash-out screen's buttons.</summary>
@@ -159,9 +148,9 @@ public sealed class RedPacketTiXianUIMediator : MainLogicBaseUIMediator
             UISound.Play(AudioId.Button);
             RedPacketManager.Instance?.OpenCashTips(view.SelectMoneyNum);
         }
-        else if (listener == view.Amount0 || listener == view.Amount1)
+        else if (view.SelectMoney is { } amounts && Array.IndexOf(amounts, listener) is var index and >= 0)
         {
-            view.SelectMoneyEvent(listener == view.Amount0 ? 0 : 1);
+            view.SelectMoneyEvent(index);
         }
     }
 }

@@ -305,6 +305,14 @@ public static class AllSDKManager
     {
     }
 
+    private static void RZDataReportMission(string eventId, string eventlabel, string missionFlag, string missionId, string missionName)
+    {
+    }
+
+    private static void RZDataReportItem(string eventId, string eventlabel, int itemType, int sourceType, int count)
+    {
+    }
+
     public static void RZDataReportItemGet(string eventlabel, int itemType, int sourceType, int count)
     {
     }

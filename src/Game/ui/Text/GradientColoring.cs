@@ -46,10 +46,7 @@ public static class GradientColoring
             bounds = bounds.Widen(Pos(vh, indices[i]));
             if (whole == WholeType.Every && (i + 1) % group == 0)
             {
-                for (var j = groupStart; j < groupStart + group && j < count; j++)
-                {
-                    Paint(vh, indices[j], bounds, start, end, type);
-                }
+                SettingEveryword(vh, groupStart, Math.Min(groupStart + group, count), bounds, start, end, type);
 
                 if (i + 1 != count)
                 {
@@ -62,10 +59,24 @@ public static class GradientColoring
 
         if (whole == WholeType.Whole)
         {
-            for (var j = 0; j < count; j++)
-            {
-                Paint(vh, indices[j], bounds, start, end, type);
-            }
+            SettingWholeWord(vh, 0, count, bounds, start, end, type);
+        }
+    }
+
+    /// <summary>Colours one group of vertices with the bounds of that group.</summary>
+    private static void SettingEveryword(VertexHelper vh, int from, int to, Bounds bounds, Vector4 start, Vector4 end, GradientType type) =>
+        SettingVertexColors(vh, from, to, bounds, start, end, type);
+
+    /// <summary>Colours the whole text with the bounds of all its vertices.</summary>
+    private static void SettingWholeWord(VertexHelper vh, int from, int to, Bounds bounds, Vector4 start, Vector4 end, GradientType type) =>
+        SettingVertexColors(vh, from, to, bounds, start, end, type);
+
+    private static void SettingVertexColors(VertexHelper vh, int from, int to, Bounds bounds, Vector4 start, Vector4 end, GradientType type)
+    {
+        var indices = vh.Indices;
+        for (var j = from; j < to; j++)
+        {
+            SettingVertexColor(vh, indices[j], bounds, start, end, type);
         }
     }
 
@@ -103,7 +114,7 @@ public static class GradientColoring
         return new Vector2(p.X, p.Y);
     }
 
-    private static void Paint(VertexHelper vh, int index, Bounds b, Vector4 start, Vector4 end, GradientType type)
+    private static void SettingVertexColor(VertexHelper vh, int index, Bounds b, Vector4 start, Vector4 end, GradientType type)
     {
         var v = vh.GetVertex(index);
         var t = Factor(type, new Vector2(v.Position.X, v.Position.Y), b.MinX, b.MaxX, b.MinY, b.MaxY);
