@@ -47,6 +47,9 @@ public static class Program
         var screenshotSaved = true;
         var code = WindowHost.Run(options, host =>
         {
+            // The fonts and the template type index are made on a worker while the services are composed.
+            _ = Boot.DesktopBoot.PrepareAhead(host.Engine);
+
             // Sound plays through the sound card when there is one and is silent otherwise.
             Engine.Raylib.Audio.RaylibAudioDevice.AttachTo(host.Engine);
             Ads.DesktopAds.Compose(host.Engine, cl.Ads);

@@ -71,7 +71,10 @@ public sealed class WindowHost : IDisposable
     {
         Options = options;
         RL.SetTraceLogLevel(options.NativeLogLevel);
-        var flags = ConfigFlags.Msaa4xHint;
+        // No multisampling: everything is drawn into the design-size target, which has none, and the window only
+        // shows that picture. A multisampled window would smooth nothing but the picture's own edge (at scales
+        // that put it between pixels) and costs about 0.1 s of start-up under a software renderer.
+        var flags = (ConfigFlags)0;
         if (options.Resizable)
         {
             flags |= ConfigFlags.ResizableWindow;

@@ -139,6 +139,31 @@ public static class DesktopBoot
     private static int Cents(string? text) =>
         int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var cents) ? cents : 0;
 
+    /// <summary>
+    /// Work the first scene needs that depends on no frame, started on a worker thread as soon as the engine
+    /// exists, so it runs while the services are composed: the UI font family (its files and character maps)
+    /// and the index of the component types that templates name. Both take their own locks; the drawing thread
+    /// waits for them only if it gets there first.
+    /// </summary>
+    public static Task PrepareAhead(EngineCore engine)
+    {
+        engine.MakeCurrent(); // the font folder is looked up through the current engine's paths
+        _ = typeof(Shell).Assembly; // the game's assembly is loaded now, so that the index holds its types
+        return Task.Run(static () =>
+        {
+            try
+            {
+                Tarnwick.Engine.UI.UIFonts.ForLanguage();
+                Tarnwick.Engine.Templates.Template.IndexComponentTypes();
+            }
+            catch (Exception e)
+            {
+                // Nothing is lost: the drawing thread does the same work when it first needs it.
+                EngineLog.LogException(e);
+            }
+        });
+    }
+
     /// <summary>The first scene of the game on a composed engine: the boot shell.</summary>
     public static Shell Run(EngineCore engine)
     {

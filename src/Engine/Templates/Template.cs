@@ -461,6 +461,12 @@ public sealed class Template : Asset
     }
 
     /// <summary>A component type by full name, or by short name when that is unique among loaded assemblies.</summary>
+    /// <summary>
+    /// Indexes the component type names of the assemblies loaded now (otherwise done by the first template read).
+    /// Thread-safe: a host can call it on a worker while other start-up work runs.
+    /// </summary>
+    public static void IndexComponentTypes() => ComponentTypes.Index();
+
     internal static Type? FindComponentType(string name) => string.IsNullOrEmpty(name) ? null : ComponentTypes.Find(name);
 
     internal static string TypeNameFor(Type t)

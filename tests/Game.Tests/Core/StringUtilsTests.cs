@@ -153,6 +153,54 @@ public sealed class StringUtilsTests
         Assert.Equal(errors, log.Errors);
     }
 
+    public enum Small : sbyte
+    {
+        Low = -100,
+        High = 100,
+    }
+
+    public enum Wide : ulong
+    {
+        Zero = 0,
+        Top = ulong.MaxValue,
+    }
+
+    public enum Long : long
+    {
+        Far = -5_000_000_000,
+        Near = 3,
+    }
+
+    public enum Half : ushort
+    {
+        Most = 65_000,
+    }
+
+    public static class Other
+    {
+        public enum Fruit : byte
+        {
+            Fig = 7,
+            Pear = 200,
+        }
+    }
+
+    /// <summary>Members of enums of every width and sign, and two enums of one short name, come back as named.</summary>
+    [Fact]
+    public void ToEnumKeepsEveryWidthAndTellsSameNamedEnumsApart()
+    {
+        Assert.Equal(Small.Low, StringUtils.ToEnum("Low", Small.High));
+        Assert.Equal(Small.High, StringUtils.ToEnum("High", Small.Low));
+        Assert.Equal(Wide.Top, StringUtils.ToEnum("Top", Wide.Zero));
+        Assert.Equal(Long.Far, StringUtils.ToEnum("Far", Long.Near));
+        Assert.Equal(Half.Most, StringUtils.ToEnum("Most", default(Half)));
+        Assert.Equal(Long.Near, StringUtils.ToEnum("Nowhere", Long.Near));
+
+        Assert.Equal(Fruit.Pear, StringUtils.ToEnum("Pear", Fruit.Apple));
+        Assert.Equal(Other.Fruit.Pear, StringUtils.ToEnum("Pear", Other.Fruit.Fig));
+        Assert.Equal(Other.Fruit.Fig, StringUtils.ToEnum("Apple", Other.Fruit.Fig));
+    }
+
     [Theory]
     [InlineData("", "d41d8cd98f00b204e9800998ecf8427e")]
     [InlineData("abc", "900150983cd24fb0d6963f7d28e17f72")]
@@ -208,3 +256,4 @@ public sealed class StringUtilsTests
         }
     }
 }
+

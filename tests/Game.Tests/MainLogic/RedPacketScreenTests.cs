@@ -13,7 +13,7 @@ namespace Tarnwick.Game.Tests.MainLogic;
 [Collection(Rows.GameTablesCollection.Name)]
 public sealed class RedPacketScreenTests
 {
-    private sealed class Envelope : IDisposable
+    internal sealed class Envelope : IDisposable
     {
         public Envelope(MainScreenHost host, params string[] methods)
         {

@@ -1,5 +1,9 @@
 using com.brenmoor.Common;
 using com.brenmoor.MainLogic;
+using com.brenmoor.SDK.Http;
+using com.brenmoor.SDK.RedPacket;
+using Tarnwick.Engine.IoC;
+using Tarnwick.Engine.UI;
 using Xunit;
 
 namespace Tarnwick.Game.Tests.MainLogic;
@@ -96,6 +100,64 @@ public sealed class TurntablePanelTests
         Assert.True(Items(h.Model.Role) > before);
         Assert.Equal(3, h.Model.Role.TurntableTotalCount);
         Assert.True(h.Model.Role.FirstRedPackageIsGet);
+    }
+
+    [Theory]
+    [InlineData(true, false, true)]
+    [InlineData(false, true, true)]
+    [InlineData(false, false, false)]
+    public void A_red_packet_stop_opens_the_envelope_of_the_packet_on_offer_or_of_the_one_it_asked_for(bool offered, bool answered, bool opens)
+    {
+        // The shipped envelope and its service, reached as the host binds it; the wheel opened from its button.
+        using var h = new MainScreenHost();
+        using var e = new RedPacketScreenTests.Envelope(h, "Bank");
+        Context.CrossContextBinderOf(h.UI.Host.Engine).Bind<IRedPacketAccess>().ToValue(new RedPacketServiceAccess());
+        e.Service.Clock = new Services.SplitClock(); // long enough after the start for an offer request
+        e.Service.isHaveRedCash = offered;
+        h.Model.Role.BeginnerGuidFirstPlayGame = false;
+        h.Model.isLoadAppInfo = true;
+        h.View.StartPanel!.OnClick();
+        h.Seconds(0.5f);
+        h.UI.Tap((RectTransform)h.View.Turntable!.Transform);
+        var panel = Assert.IsType<TurntablePanel>(h.View.TurntablePanel);
+        Assert.True(panel.GameObject.ActiveSelf);
+        panel.Random = () => 0.5f;
+        var before = Items(h.Model.Role);
+        int Sent(string path) => e.Sent.Count(r => r.path == path);
+
+        // The free first spin goes to a red-packet sector.
+        panel.OnStartClick();
+        Assert.True(panel.Running);
+        Assert.Equal(offered ? 0 : 1, Sent(CGRedPackRand.Path));
+        if (!offered)
+        {
+            e.Reply(CGRedPackRand.Path, $"{{\"redPackExist\":{(answered ? "true" : "false")},\"redPackMoney\":50,\"redPackTotal\":15000}}");
+            Assert.False(e.Service.IsWaitOpenShown);
+        }
+
+        h.Seconds(offered ? 4.2f : 5.2f);
+        Assert.False(panel.Running);
+        Assert.Equal(opens ? 1 : 0, Sent(CGRedPackGain.Path));
+        if (opens)
+        {
+            e.Reply(CGRedPackGain.Path, "{\"redPackExist\":false,\"success\":true,\"amount\":50,\"redPackTotal\":15050}");
+            Assert.True(e.Service.IsHaveOpenShown);
+            Assert.Equal("$0.5", e.Service.currRedNum);
+            Assert.Equal(3, panel.LastSector);
+            Assert.Equal(before, Items(h.Model.Role));
+            Assert.Equal(0, h.Model.Role.TurntableTotalCount);
+        }
+        else
+        {
+            Assert.False(e.Service.IsHaveOpenShown);
+            Assert.DoesNotContain(panel.LastSector, FixedSectors);
+            Assert.True(Items(h.Model.Role) > before);
+            Assert.Equal(3, h.Model.Role.TurntableTotalCount);
+        }
+
+        // One request in all: the wheel's own, or half a second after the packet that was on offer was opened.
+        h.Seconds(0.6f);
+        Assert.Equal(1, Sent(CGRedPackRand.Path));
     }
 
     [Fact]

@@ -103,6 +103,25 @@ public class FileUtilsTests
         Assert.True(File.Exists(target));
     }
 
+    [Theory]
+    [InlineData(true, true, "new")]
+    [InlineData(true, false, "new")]
+    [InlineData(false, true, "old")]
+    [InlineData(false, false, null)]
+    public void MoveReplacesTheTargetOrSaysThatNothingMoved(bool sourceThere, bool targetThere, string? expected)
+    {
+        using var folder = new TempFolder();
+        var source = sourceThere ? folder.Write("src.txt", "new") : folder.Sub("src.txt");
+        var target = targetThere ? folder.Write("deep/out/target.txt", "old") : folder.Sub("deep", "out", "target.txt");
+        using var log = new LineCapture();
+
+        Assert.Equal(sourceThere, FileUtils.FileMove(source, target));
+
+        Assert.Equal(expected, File.Exists(target) ? File.ReadAllText(target) : null);
+        Assert.False(File.Exists(source));
+        Assert.Equal(sourceThere ? 0 : 1, log.Errors.Count);
+    }
+
     [Fact]
     public void RenameStaysInTheFileFolder()
     {

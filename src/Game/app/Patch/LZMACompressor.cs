@@ -100,7 +100,11 @@ public static class LZMACompressor
         try
         {
             work(temp);
-            FileUtils.FileMove(temp, Path.GetFullPath(outFile));
+            var target = Path.GetFullPath(outFile);
+            if (!FileUtils.FileMove(temp, target))
+            {
+                throw new IOException("the work file for " + target + " was not there to move onto it");
+            }
         }
         finally
         {

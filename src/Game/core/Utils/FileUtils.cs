@@ -6,7 +6,7 @@ namespace com.brenmoor.Common;
 
 /// <summary>
 /// Whole-file operations used instead of the platform's file calls. A missing source is tolerated: reads give an
-/// empty or null result and the other operations do nothing. Nothing is caught: a failure of the platform
+/// empty or null result and the other operations do nothing; a move that moves nothing says so (error line, false). Nothing is caught: a failure of the platform
 /// (permission, full disk, invalid path) reaches the caller. Reads open only a regular file (links followed) of at
 /// most <see cref="MaxReadBytes"/>, without waiting on the open: a FIFO, device, folder or oversized file is refused
 /// with an error line and read as missing.
@@ -127,23 +127,29 @@ public static class FileUtils
         }
     }
 
-    /// <summary>Moves over an existing target when the source exists and the target names a folder; else nothing.</summary>
-    public static void FileMove(string source, string target)
+    /// <summary>
+    /// Moves the file onto the target, making the target's folder; an existing target is replaced in the same step,
+    /// so it is never gone while the source is still in place. Nothing moves when the source is missing or the
+    /// target names no folder (a bare file name): that is reported with an error line and false.
+    /// </summary>
+    public static bool FileMove(string source, string target)
     {
         if (!File.Exists(source))
         {
-            return;
+            LogManager.LogError("FileMove: no file at ", source, " to move to ", target);
+            return false;
         }
 
         var folder = Path.GetDirectoryName(target);
         if (string.IsNullOrEmpty(folder))
         {
-            return;
+            LogManager.LogError("FileMove: the target ", target, " names no folder; ", source, " stays");
+            return false;
         }
 
         PathUtils.DirectoryCreate(folder, true);
-        FileDelete(target);
-        File.Move(source, target);
+        File.Move(source, target, overwrite: true);
+        return true;
     }
 
     /// <summary>

@@ -61,7 +61,9 @@ public static partial class StringUtils
     private static readonly StringBuilder s_StringBuilder = new(256);
     private static readonly object s_StringBuilderLock = new();
     private static readonly Encoding s_Encoder = new UnicodeEncoding(bigEndian: false, byteOrderMark: false);
-    private static readonly SortedDictionary<string, object> _enumMaps = new(StringComparer.Ordinal);
+    // Per enum type its member names and numbers. The maps are not generic over the enum: a map of one shape
+    // serves every enum, so reading a table's first enum column compiles nothing new at start-up.
+    private static readonly Dictionary<Type, Dictionary<string, long>> _enumMaps = new();
 
     // Depth of builder use on the thread that holds the builder lock. A builder helper reached from inside
     // another (an item whose text form is itself joined) works in a builder of its own, so the outer
@@ -557,22 +559,17 @@ public static partial class StringUtils
 
         try
         {
-            var key = TypeUtils.GetTypeNameWithoutNamespace<T>();
-            SortedDictionary<string, T> map;
+            Dictionary<string, long> map;
             lock (_enumMaps)
             {
-                // Two enums of one name in different namespaces would share the entry: the map is rebuilt
-                // for the asking type rather than read as the wrong one.
-                if (!_enumMaps.TryGetValue(key, out var stored) || stored is not SortedDictionary<string, T> typed)
+                if (!_enumMaps.TryGetValue(typeof(T), out map!))
                 {
-                    typed = TypeUtils.GetEnumSortedDictionary<T>();
-                    _enumMaps[key] = typed;
+                    map = TypeUtils.GetEnumNumbers(typeof(T));
+                    _enumMaps[typeof(T)] = map;
                 }
-
-                map = typed;
             }
 
-            return map.TryGetValue(text, out var value) ? value : defaultValue;
+            return map.TryGetValue(text, out var number) ? TypeUtils.FromInt64<T>(number) : defaultValue;
         }
         catch (Exception e)
         {

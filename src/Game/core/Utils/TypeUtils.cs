@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace com.brenmoor.Common;
 
 /// <summary>Run-time type questions: enumeration members and type names.</summary>
@@ -56,18 +58,38 @@ public static class TypeUtils
     public static T FromInt64<T>(long value)
         where T : struct, Enum
     {
-        var underlying = Enum.GetUnderlyingType(typeof(T));
-        object boxed = Type.GetTypeCode(underlying) switch
+        // The narrowing cast keeps the low bits, which are the value in T's width.
+        switch (Unsafe.SizeOf<T>())
         {
-            TypeCode.SByte => unchecked((sbyte)value),
-            TypeCode.Byte => unchecked((byte)value),
-            TypeCode.Int16 => unchecked((short)value),
-            TypeCode.UInt16 => unchecked((ushort)value),
-            TypeCode.Int32 => unchecked((int)value),
-            TypeCode.UInt32 => unchecked((uint)value),
-            TypeCode.UInt64 => unchecked((ulong)value),
-            _ => value,
-        };
-        return (T)Enum.ToObject(typeof(T), boxed);
+            case 1:
+                var b = unchecked((byte)value);
+                return Unsafe.As<byte, T>(ref b);
+            case 2:
+                var s = unchecked((ushort)value);
+                return Unsafe.As<ushort, T>(ref s);
+            case 4:
+                var i = unchecked((uint)value);
+                return Unsafe.As<uint, T>(ref i);
+            default:
+                return Unsafe.As<long, T>(ref value);
+        }
+    }
+
+    /// <summary>A new map from each member name of the enum type to its number (the value's bits, sign-extended for signed enums).</summary>
+    public static Dictionary<string, long> GetEnumNumbers(Type enumType)
+    {
+        var names = Enum.GetNames(enumType);
+        var values = Enum.GetValuesAsUnderlyingType(enumType);
+        var map = new Dictionary<string, long>(names.Length, StringComparer.Ordinal);
+        for (var i = 0; i < names.Length && i < values.Length; i++)
+        {
+            map[names[i]] = values.GetValue(i) switch
+            {
+                ulong u => unchecked((long)u),
+                var v => Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture),
+            };
+        }
+
+        return map;
     }
 }

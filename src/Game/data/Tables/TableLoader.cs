@@ -1,4 +1,3 @@
-using System.Linq.Expressions;
 using System.Reflection;
 using com.brenmoor.DataPacker;
 
@@ -17,14 +16,28 @@ public sealed class TableDefine
 
     public Func<int, TableTemplateBase> Create { get; }
 
-    /// <summary>A definition for a row class with the usual one-argument constructor.</summary>
+    /// <summary>A definition whose rows are made by a constructor call written out: nothing is compiled at run time.</summary>
+    public static TableDefine Of<T>(Func<int, T> create)
+        where T : TableTemplateBase => new(typeof(T), create);
+
+    /// <summary>A definition for a row class with the usual one-argument constructor, found by reflection.</summary>
     public static TableDefine For(Type rowType)
     {
         var ctor = rowType.GetConstructor(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, [typeof(int)])
                    ?? throw new ArgumentException(rowType.FullName + " has no (int lineIndex) constructor", nameof(rowType));
-        var line = Expression.Parameter(typeof(int), "lineIndex");
-        var create = Expression.Lambda<Func<int, TableTemplateBase>>(Expression.Convert(Expression.New(ctor, line), typeof(TableTemplateBase)), line);
-        return new TableDefine(rowType, create.Compile());
+        return new TableDefine(rowType, line =>
+        {
+            try
+            {
+                return (TableTemplateBase)ctor.Invoke([line]);
+            }
+            catch (TargetInvocationException e) when (e.InnerException != null)
+            {
+                // The constructor's own exception, as a direct call would throw it.
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+                throw;
+            }
+        });
     }
 }
 
@@ -35,38 +48,38 @@ public sealed class TableDefine
 /// </summary>
 public static class TableLoader
 {
-    /// <summary>The table names and the names of their row classes, letter case exact.</summary>
-    private static readonly (string Table, string RowClass)[] s_TableNames =
+    /// <summary>The table names, letter case exact, and how their rows are made.</summary>
+    private static readonly (string Table, TableDefine Define)[] s_Tables =
     [
-        ("animation", "TableTemplateAnimation"),
-        ("audio", "TableTemplateAudio"),
-        ("chat_emoji", "TableTemplateChatEmoji"),
-        ("client_guangbo", "TableTemplateClientGuangbo"),
-        ("effect", "TableTemplateEffect"),
-        ("loading", "TableTemplateLoading"),
-        ("loading_text", "TableTemplateLoadingText"),
-        ("message_box", "TableTemplateMessageBox"),
-        ("model", "TableTemplateModel"),
-        ("model_audio", "TableTemplateModelAudio"),
-        ("question_level", "TableTemplateQuestionLevel"),
-        ("level_indexes", "TableTemplateLevelIndexes"),
-        ("scene", "TableTemplateScene"),
-        ("sprite", "TableTemplateSprite"),
-        ("text_dict", "TableTemplateTextDict"),
-        ("voice", "TableTemplateVoice"),
-        ("LV_EXP", "TableTemplateLevel"),
-        ("LV_Subject", "TableTemplateTheme"),
-        ("wrong_text_dict", "TableTemplateWrongTextDict"),
-        ("withdrawal", "TableTemplateWithdrawal"),
-        ("channel", "TableTemplateChannel"),
-        ("chiji", "TableTemplateChiji"),
-        ("function", "TableTemplateFunction"),
-        ("language", "TableTemplateLanguage"),
-        ("item", "TableTemplateItem"),
-        ("zhuan_pan", "TableTemplateZhuanPan"),
-        ("phone_sign", "TableTemplatePhoneSign"),
-        ("phone_draw_show", "TableTemplatePhoneDrawShow"),
-        ("sevenday", "TableTemplateSevenday"),
+        ("animation", TableDefine.Of(static line => new TableTemplateAnimation(line))),
+        ("audio", TableDefine.Of(static line => new TableTemplateAudio(line))),
+        ("chat_emoji", TableDefine.Of(static line => new TableTemplateChatEmoji(line))),
+        ("client_guangbo", TableDefine.Of(static line => new TableTemplateClientGuangbo(line))),
+        ("effect", TableDefine.Of(static line => new TableTemplateEffect(line))),
+        ("loading", TableDefine.Of(static line => new TableTemplateLoading(line))),
+        ("loading_text", TableDefine.Of(static line => new TableTemplateLoadingText(line))),
+        ("message_box", TableDefine.Of(static line => new TableTemplateMessageBox(line))),
+        ("model", TableDefine.Of(static line => new TableTemplateModel(line))),
+        ("model_audio", TableDefine.Of(static line => new TableTemplateModelAudio(line))),
+        ("question_level", TableDefine.Of(static line => new TableTemplateQuestionLevel(line))),
+        ("level_indexes", TableDefine.Of(static line => new TableTemplateLevelIndexes(line))),
+        ("scene", TableDefine.Of(static line => new TableTemplateScene(line))),
+        ("sprite", TableDefine.Of(static line => new TableTemplateSprite(line))),
+        ("text_dict", TableDefine.Of(static line => new TableTemplateTextDict(line))),
+        ("voice", TableDefine.Of(static line => new TableTemplateVoice(line))),
+        ("LV_EXP", TableDefine.Of(static line => new TableTemplateLevel(line))),
+        ("LV_Subject", TableDefine.Of(static line => new TableTemplateTheme(line))),
+        ("wrong_text_dict", TableDefine.Of(static line => new TableTemplateWrongTextDict(line))),
+        ("withdrawal", TableDefine.Of(static line => new TableTemplateWithdrawal(line))),
+        ("channel", TableDefine.Of(static line => new TableTemplateChannel(line))),
+        ("chiji", TableDefine.Of(static line => new TableTemplateChiji(line))),
+        ("function", TableDefine.Of(static line => new TableTemplateFunction(line))),
+        ("language", TableDefine.Of(static line => new TableTemplateLanguage(line))),
+        ("item", TableDefine.Of(static line => new TableTemplateItem(line))),
+        ("zhuan_pan", TableDefine.Of(static line => new TableTemplateZhuanPan(line))),
+        ("phone_sign", TableDefine.Of(static line => new TableTemplatePhoneSign(line))),
+        ("phone_draw_show", TableDefine.Of(static line => new TableTemplatePhoneDrawShow(line))),
+        ("sevenday", TableDefine.Of(static line => new TableTemplateSevenday(line))),
     ];
 
     private static readonly Lazy<IReadOnlyDictionary<string, TableDefine>> s_TableDefines = new(BuildDefines);
@@ -75,9 +88,9 @@ public static class TableLoader
     private static readonly HashSet<string> s_ReportedUndefined = new(StringComparer.Ordinal);
 
     /// <summary>Every table name the loader knows; the store sizes itself by their count.</summary>
-    public static IReadOnlyList<string> AllTableNames { get; } = s_TableNames.Select(t => t.Table).ToArray();
+    public static IReadOnlyList<string> AllTableNames { get; } = s_Tables.Select(t => t.Table).ToArray();
 
-    /// <summary>The definitions in force: each known table name whose row class is part of the game.</summary>
+    /// <summary>The definitions in force: each known table name and its row class.</summary>
     public static IReadOnlyDictionary<string, TableDefine> TableDefines => s_TableDefines.Value;
 
     /// <summary>The row class of a table name; an error line "find table error" and null for an unknown name.</summary>
@@ -194,43 +207,10 @@ public static class TableLoader
 
     private static IReadOnlyDictionary<string, TableDefine> BuildDefines()
     {
-        // Row classes are found by name among the game's own types, so a table counts as defined once its
-        // row class is part of the game.
-        Type?[] types;
-        try
+        var defines = new Dictionary<string, TableDefine>(s_Tables.Length, StringComparer.Ordinal);
+        foreach (var (table, define) in s_Tables)
         {
-            types = typeof(TableLoader).Assembly.GetTypes();
-        }
-        catch (ReflectionTypeLoadException e)
-        {
-            types = e.Types;
-        }
-
-        var rowTypes = new Dictionary<string, Type>(StringComparer.Ordinal);
-        foreach (var type in types)
-        {
-            if (type != null && !type.IsAbstract && !type.IsGenericTypeDefinition && typeof(TableTemplateBase).IsAssignableFrom(type))
-            {
-                rowTypes.TryAdd(type.Name, type);
-            }
-        }
-
-        var defines = new Dictionary<string, TableDefine>(s_TableNames.Length, StringComparer.Ordinal);
-        foreach (var (table, rowClass) in s_TableNames)
-        {
-            if (!rowTypes.TryGetValue(rowClass, out var type))
-            {
-                continue;
-            }
-
-            try
-            {
-                defines.Add(table, TableDefine.For(type));
-            }
-            catch (ArgumentException e)
-            {
-                LogManager.LogError("table ", table, ": ", e.Message);
-            }
+            defines.Add(table, define);
         }
 
         return defines;

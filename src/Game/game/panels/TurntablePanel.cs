@@ -13,8 +13,9 @@ namespace com.brenmoor.MainLogic;
 /// The prize wheel: eight sectors of the wheel table and a pointer that spins onto the won sector. A player's
 /// first spin is free, every later one costs a rewarded video; each spin fills a charge bar of five steps whose
 /// full bar can be claimed for one extra prize. The red-packet sectors open a cash packet through the red-packet
-/// service when it has one on offer; otherwise the wheel lands on an ordinary prize. Nothing can close the wheel
-/// while the pointer turns, and every way a spin can end leaves it idle again.
+/// service when it has one on offer; otherwise the wheel asks for one, looks again a second later and, still without
+/// one, lands on an ordinary prize. Nothing can close the wheel while the pointer turns, and every way a spin can
+/// end leaves it idle again.
 /// </summary>
 public sealed partial class TurntablePanel : Panel
 {
@@ -22,6 +23,7 @@ public sealed partial class TurntablePanel : Panel
     public const int MaxTurntabelCount = 5;
     public const float SpinSeconds = 4f;
     public const float OfferWaitSeconds = 1f;
+    public const float NextOfferSeconds = 0.5f;
     public const float LightSeconds = 0.7f;
     public const float LightDegrees = 15f;
     public const float IconSize = 80f;
@@ -53,7 +55,7 @@ public sealed partial class TurntablePanel : Panel
     /// <summary>The rewarded video; the ads facade unless given.</summary>
     public IRewardVideo Video { get; set; } = FacadeRewardVideo.Instance;
 
-    /// <summary>The red-packet service; none in this build, so no packet is ever on offer.</summary>
+    /// <summary>The red-packet service (the main screen hands over the host's); with none no packet is ever on offer.</summary>
     public IRedPacketOffers? RedPackets { get; set; }
 
     /// <summary>The unit random draws of the wheel, in [0, 1); the engine's generator unless given.</summary>
@@ -263,7 +265,9 @@ public sealed partial class TurntablePanel : Panel
                 offers.OpenRedPacket();
                 role.TurntableTotalCount = 0;
                 model.SaveData();
-                offers.CheckRedPackage();
+
+                // the next packet is asked for once the gain reply has taken this one off the offer
+                PanelKit.Tasks?.DelayAction(offers.CheckRedPackage, NextOfferSeconds);
             });
             return;
         }

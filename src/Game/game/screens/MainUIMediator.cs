@@ -36,7 +36,7 @@ public sealed class MainUIMediator : MainLogicBaseUIMediator
         Map(view.BombClick, () => view.gameContainer?.OnUseBombToolClicked());
         Map(view.RandomClick, () => view.gameContainer?.OnUseRandomToolClicked());
         Map(view.Theme, () => OpenPanel(view.ThemePanel));
-        Map(view.Turntable, () => OpenPanel(view.TurntablePanel));
+        Map(view.Turntable, () => OpenPanel(view.OpenTurntable));
         // Debug builds: the GM button gives the experience still missing to the next level.
         Map(view.GM, () => Progress.AddScoreAndExp(0, Math.Max(1, Progress.CurrentLevelCost - Progress.Role.LevelExp)));
         Map(view.PassRedPacket, () => SetActive(view.PassRedPacketView, true));
@@ -120,7 +120,10 @@ public sealed class MainUIMediator : MainLogicBaseUIMediator
     }
 
     /// <summary>The settings, theme and wheel panels wait until the first-play tutorial is done.</summary>
-    private void OpenPanel(Panel? panel)
+    private void OpenPanel(Panel? panel) => OpenPanel(() => panel?.Open());
+
+    /// <summary>A panel button: nothing during the first-play tutorial, else the button sound and the opening.</summary>
+    private void OpenPanel(Action open)
     {
         if (Progress.BeginnerGuidFirstPlayGame)
         {
@@ -128,7 +131,7 @@ public sealed class MainUIMediator : MainLogicBaseUIMediator
         }
 
         ButtonSound();
-        panel?.Open();
+        open();
     }
 
     private void Map(EventTriggerListener? button, Action action)

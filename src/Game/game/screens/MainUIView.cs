@@ -273,13 +273,31 @@ public sealed class MainUIView : MainLogicBaseUIView
     /// </summary>
     public void LevelUp()
     {
-        if (LevelUpPanel is LevelUpPanel panel && panel.RedPackets == null && (RedPacketService ??= HostServices.Find<IRedPacketAccess>()) is { } service)
+        if (LevelUpPanel is LevelUpPanel panel)
         {
-            panel.RedPackets = new RedPacketAccessOffers(service);
+            panel.RedPackets ??= PanelRedPackets();
         }
 
         LevelUpPanel?.Open();
     }
+
+    /// <summary>
+    /// The prize wheel opens; it sees the host's red-packet service, so a stop on a red-packet sector finds the
+    /// packet on offer (or asks for one) and opens it.
+    /// </summary>
+    public void OpenTurntable()
+    {
+        if (TurntablePanel is TurntablePanel wheel)
+        {
+            wheel.RedPackets ??= PanelRedPackets();
+        }
+
+        TurntablePanel?.Open();
+    }
+
+    /// <summary>The gameplay panels' view of the host's red-packet service; none without one.</summary>
+    private RedPacketAccessOffers? PanelRedPackets() =>
+        (RedPacketService ??= HostServices.Find<IRedPacketAccess>()) is { } service ? new RedPacketAccessOffers(service) : null;
 
     public void SetTheme() => gameContainer?.SetTheme();
 

@@ -10,7 +10,7 @@ public static class TableLoader
 {
     private static readonly Dictionary<string, Common.TableDefine> s_TableDefines = new(StringComparer.Ordinal)
     {
-        ["shell_text_dict"] = Common.TableDefine.For(typeof(TableTemplateShellTextDict)),
+        ["shell_text_dict"] = Common.TableDefine.Of(static line => new TableTemplateShellTextDict(line)),
     };
 
     private static bool _isLoadAsync;
