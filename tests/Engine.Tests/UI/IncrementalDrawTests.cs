@@ -161,6 +161,68 @@ public class IncrementalDrawTests
         }
     }
 
+    /// <summary>A quad shaded from corner to corner (drawn as triangles) and a fan of three triangles.</summary>
+    private sealed class Shaded : Graphic
+    {
+        protected override void OnPopulateMesh(VertexHelper vh)
+        {
+            var r = RectTransform.Rect;
+            vh.AddQuad(r.Min, r.Max, new Vector4(1, 0, 0, 1), Vector2.Zero, Vector2.One);
+            vh.SetVertex(2, vh.GetVertex(2) with { Color = new Vector4(0, 0, 1, 1) });
+            var c = vh.CurrentVertCount;
+            vh.AddVert(new Vector3(r.XMin, r.YMax + 5, 0), Vector4.One, Vector2.Zero);
+            vh.AddVert(new Vector3(r.XMax, r.YMax + 5, 0), Vector4.One, Vector2.One);
+            vh.AddVert(new Vector3(r.XMax, r.YMax + 17, 0), Vector4.One, Vector2.UnitY);
+            vh.AddTriangle(c, c + 1, c + 2);
+        }
+    }
+
+    /// <summary>
+    /// Many small moves in a row (a scrolling board, a drifting ball, a moving text, a turned ball, shaded
+    /// triangles, a solid bar): the kept calls are placed exactly where a fresh emission puts them, with no
+    /// drift from shifting them frame after frame.
+    /// </summary>
+    [Theory]
+    [InlineData("scroll")]
+    [InlineData("drift")]
+    [InlineData("textmove")]
+    [InlineData("turned")]
+    [InlineData("shaded")]
+    public void Moved_calls_are_placed_exactly_as_drawn_from_scratch(string what)
+    {
+        using var f = new UiFixture();
+        f.Scaler.ReferenceResolution = new Vector2(700, 1250); // a scale with many digits
+        var board = Build(f);
+        var renderer = UISystem.For(f.Host.Engine).Renderer;
+        var shaded = UiFixture.Node("shaded", board.Content, new Vector2(30, 20), new Vector2(10, -60)).GameObject.AddComponent<Shaded>();
+        var bar = f.Add<Image>("bar", new Vector2(90, 12), new Vector2(0, 200));
+        bar.Color = new Vector4(0.2f, 0.3f, 0.6f, 0.9f);
+        board.Balls[2].RectTransform.LocalEulerAngles = new Vector3(0, 0, 30);
+        f.Host.Step();
+        for (var i = 0; i < 120; i++)
+        {
+            var step = new Vector2(0.37f + i * 0.0131f, -0.213f - i * 0.0077f);
+            switch (what)
+            {
+                case "scroll": board.Content.AnchoredPosition += step; break;
+                case "drift": board.Balls[i % 6].RectTransform.AnchoredPosition += step; break;
+                case "textmove":
+                    board.Label.RectTransform.AnchoredPosition += step;
+                    bar.RectTransform.AnchoredPosition -= step;
+                    break;
+                case "turned": board.Balls[2].RectTransform.AnchoredPosition += step; break;
+                case "shaded": shaded.RectTransform.AnchoredPosition += step; break;
+            }
+
+            f.Host.Step();
+        }
+
+        var kept = Frame(f);
+        renderer.ForgetCaches();
+        f.Host.Step();
+        Assert.Equal(Frame(f), kept);
+    }
+
     private static List<(DrawCommand Call, DrawRect? Scissor)> Frame(UiFixture f) =>
         f.Host.Graphics.Commands.Zip(f.Host.Graphics.Scissors).ToList();
 
