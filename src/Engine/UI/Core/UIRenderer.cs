@@ -842,12 +842,13 @@ public sealed class UIRenderer
             g.GetMesh();
         }
 
-        var t = g.Transform;
+        var cache = g.EmitCache ??= new CallList();
+        // The node's transform as kept (one look fewer), unless it was replaced since.
+        var t = cache.Transform is { IsDestroyed: false } kept ? kept : cache.Transform = g.Transform;
         ref readonly var world = ref t.WorldMatrixIn(out var worldStamp);
         var camera = item.Camera;
         var cameraStamp = camera?.ScreenMatrixStamp ?? 0;
         var mat = g.Material;
-        var cache = g.EmitCache ??= new CallList();
         if (mat == null && cache.Valid && cache.MeshVersion == g.MeshVersion && cache.Alpha == item.Alpha && cache.DeviceStamp == deviceStamp)
         {
             if (cache.WorldStamp == worldStamp && cache.Camera == camera && cache.CameraStamp == cameraStamp)
@@ -1198,7 +1199,8 @@ internal sealed class CallList
     /// <summary>The shift the calls are placed at now.</summary>
     public Vector2 Origin;
 
-    /// <summary>What the current placement was derived from.</summary>
+    /// <summary>The transform the element is placed by, and what the current placement was derived from.</summary>
+    public Transform? Transform;
     public int WorldStamp;
     public Camera? Camera;
     public int CameraStamp;
@@ -1232,7 +1234,16 @@ internal sealed class CallList
         Origin = origin;
         if (hasSingle)
         {
-            Place(ref single, origin);
+            if (single.Kind is Kind.Texture or Kind.Fill)
+            {
+                // The common case (one upright quad), without the general switch.
+                single.Dest = Bounds(single.L0 + origin, single.L2 + origin);
+            }
+            else
+            {
+                Place(ref single, origin);
+            }
+
             return true;
         }
 
