@@ -179,8 +179,9 @@ public class IncrementalDrawTests
 
     /// <summary>
     /// Many small moves in a row (a scrolling board, a drifting ball, a moving text, a turned ball, shaded
-    /// triangles, a solid bar): the kept calls are placed exactly where a fresh emission puts them, with no
-    /// drift from shifting them frame after frame.
+    /// triangles, a solid bar, a ball turning as it rolls, a board zooming, a ball set upright and mirrored):
+    /// the kept calls are placed exactly where a fresh emission puts them, with no drift from moving them
+    /// frame after frame.
     /// </summary>
     [Theory]
     [InlineData("scroll")]
@@ -188,6 +189,9 @@ public class IncrementalDrawTests
     [InlineData("textmove")]
     [InlineData("turned")]
     [InlineData("shaded")]
+    [InlineData("spinning")]
+    [InlineData("zoom")]
+    [InlineData("upright")]
     public void Moved_calls_are_placed_exactly_as_drawn_from_scratch(string what)
     {
         using var f = new UiFixture();
@@ -212,6 +216,14 @@ public class IncrementalDrawTests
                     break;
                 case "turned": board.Balls[2].RectTransform.AnchoredPosition += step; break;
                 case "shaded": shaded.RectTransform.AnchoredPosition += step; break;
+                case "spinning": // a ball turning a little every frame as it rolls
+                    board.Balls[2].RectTransform.LocalEulerAngles = new Vector3(0, 0, 30 + i * 0.7f);
+                    board.Balls[2].RectTransform.AnchoredPosition += step;
+                    break;
+                case "zoom": board.Content.LocalScale = new Vector3(1f + i * 0.003f, 1f + i * 0.003f, 1f); break;
+                case "upright": // a turned ball set straight, then mirrored
+                    board.Balls[2].RectTransform.LocalEulerAngles = new Vector3(0, i == 119 ? 180 : 0, i < 60 ? 30 : 0);
+                    break;
             }
 
             f.Host.Step();

@@ -863,11 +863,17 @@ public sealed class UIRenderer
                     cache.Remember(worldStamp, camera, cameraStamp);
                     return cache.Replay(device);
                 }
+
+                if (TryTurn(cache, g, world))
+                {
+                    cache.Remember(worldStamp, camera, cameraStamp);
+                    return cache.Replay(device);
+                }
             }
             else
             {
                 var moved = world * camera.ScreenMatrix;
-                if (SameButShifted(cache.EmittedMatrix, moved) && cache.PlaceAt(new Vector2(moved.M41, moved.M42)))
+                if ((SameButShifted(cache.EmittedMatrix, moved) && cache.PlaceAt(new Vector2(moved.M41, moved.M42))) || TryTurn(cache, g, moved))
                 {
                     cache.Remember(worldStamp, camera, cameraStamp);
                     return cache.Replay(device);
@@ -897,6 +903,59 @@ public sealed class UIRenderer
         cache.Valid = mat == null;
         return cache.Replay(device);
     }
+
+    /// <summary>
+    /// An element drawn by one upright or turned quad (a ball, an icon) whose placement turned or scaled, its
+    /// mesh unchanged: the quad's corners projected again and placed, as long as it stays the same kind of call
+    /// (what a fresh emission would make then); false otherwise (the calls are made anew).
+    /// </summary>
+    private static bool TryTurn(CallList cache, Graphic g, in Matrix4x4 m)
+    {
+        if (!cache.SingleQuad(out var kind, out var flips))
+        {
+            return false;
+        }
+
+        var mesh = g.GetMesh();
+        var starts = mesh.QuadStartSpan;
+        if (starts.Length != 1 || mesh.Glyphs.Count > 0 || !mesh.OnlyQuads)
+        {
+            return false;
+        }
+
+        var verts = mesh.VertexSpan;
+        var q = starts[0];
+        var lin = m;
+        lin.M41 = 0f;
+        lin.M42 = 0f;
+        var origin = new Vector2(m.M41, m.M42);
+        var l0 = Project(verts[q].Position, lin);
+        var l1 = Project(verts[q + 1].Position, lin);
+        var l2 = Project(verts[q + 2].Position, lin);
+        var l3 = Project(verts[q + 3].Position, lin);
+        var p0 = l0 + origin;
+        var p1 = l1 + origin;
+        var p2 = l2 + origin;
+        var p3 = l3 + origin;
+        var axis = MathF.Abs(p0.X - p1.X) < 0.01f && MathF.Abs(p0.Y - p3.Y) < 0.01f;
+        var same = kind switch
+        {
+            CallList.QuadKind.Fill => axis,
+            CallList.QuadKind.Upright => axis && Flips(p0, p2) == flips,
+            _ => !axis && IsRotatedRect(p0, p1, p3),
+        };
+        if (!same)
+        {
+            return false;
+        }
+
+        cache.EmittedMatrix = m;
+        cache.ReplaceQuad(l0, l1, l2, l3, origin);
+        return true;
+    }
+
+    /// <summary>Which way an upright quad's texture is mirrored: 1 across, 2 up and down.</summary>
+    private static byte Flips(Vector2 p0, Vector2 p2) => (byte)((p2.X < p0.X ? 1 : 0) | (p2.Y < p0.Y ? 2 : 0));
 
     /// <summary>
     /// Whether a placement differs from the one the calls were made for only in where it puts the origin
@@ -1009,7 +1068,7 @@ public sealed class UIRenderer
                         src = src with { Y = src.Y + src.Height, Height = -src.Height };
                     }
 
-                    sink.DrawTexture(texture, src, l0, l2, col);
+                    sink.DrawTexture(texture, src, l0, l2, col, Flips(p0, p2));
                 }
                 else
                 {
@@ -1184,6 +1243,52 @@ internal sealed class CallList
         public Vector2 L2;
         public Vector2 L3;
         public Vector2[]? Linear;
+        public byte Flips;
+    }
+
+    /// <summary>The kinds of one-quad calls <see cref="ReplaceQuad"/> places again.</summary>
+    public enum QuadKind : byte
+    {
+        Fill,
+        Upright,
+        Turned,
+    }
+
+    /// <summary>Whether the list is one quad call (solid, upright or turned texture), with its kind and mirroring.</summary>
+    public bool SingleQuad(out QuadKind kind, out byte flips)
+    {
+        kind = default;
+        flips = single.Flips;
+        if (!hasSingle)
+        {
+            return false;
+        }
+
+        switch (single.Kind)
+        {
+            case Kind.Fill:
+                kind = QuadKind.Fill;
+                return true;
+            case Kind.Texture:
+                kind = QuadKind.Upright;
+                return true;
+            case Kind.TextureRotated:
+                kind = QuadKind.Turned;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>The one quad call with new unshifted corners, placed at <paramref name="origin"/>.</summary>
+    public void ReplaceQuad(Vector2 l0, Vector2 l1, Vector2 l2, Vector2 l3, Vector2 origin)
+    {
+        single.L0 = l0;
+        single.L1 = l1;
+        single.L2 = l2;
+        single.L3 = l3;
+        Origin = origin;
+        Place(ref single, origin);
     }
 
     private readonly List<Call> calls = new();
@@ -1325,8 +1430,8 @@ internal sealed class CallList
     public void FillRectangle(Vector2 l0, Vector2 l2, Vector4 color) => AddPlaced(new Call { Kind = Kind.Fill, L0 = l0, L2 = l2, Color = color });
 
     /// <summary>An upright texture rectangle between two corners (unshifted).</summary>
-    public void DrawTexture(TextureHandle t, DrawRect src, Vector2 l0, Vector2 l2, Vector4 color) =>
-        AddPlaced(new Call { Kind = Kind.Texture, Texture = t, Source = src, L0 = l0, L2 = l2, Color = color });
+    public void DrawTexture(TextureHandle t, DrawRect src, Vector2 l0, Vector2 l2, Vector4 color, byte flips) =>
+        AddPlaced(new Call { Kind = Kind.Texture, Texture = t, Source = src, L0 = l0, L2 = l2, Color = color, Flips = flips });
 
     /// <summary>A turned texture rectangle from its four corners (unshifted): bottom left, top left, top right, bottom right.</summary>
     public void DrawTexture(TextureHandle t, DrawRect src, Vector2 l0, Vector2 l1, Vector2 l2, Vector2 l3, Vector4 color) =>
