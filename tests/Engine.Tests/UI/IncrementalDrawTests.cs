@@ -179,9 +179,9 @@ public class IncrementalDrawTests
 
     /// <summary>
     /// Many small moves in a row (a scrolling board, a drifting ball, a moving text, a turned ball, shaded
-    /// triangles, a solid bar, a ball turning as it rolls, a board zooming, a ball set upright and mirrored):
-    /// the kept calls are placed exactly where a fresh emission puts them, with no drift from moving them
-    /// frame after frame.
+    /// triangles, a solid bar, a ball turning as it rolls, a board zooming, a ball set upright and mirrored),
+    /// or elements made anew every frame (drawn straight through): the frame is exactly the one a fresh
+    /// emission makes, with no drift from moving the kept calls frame after frame.
     /// </summary>
     [Theory]
     [InlineData("scroll")]
@@ -191,6 +191,7 @@ public class IncrementalDrawTests
     [InlineData("shaded")]
     [InlineData("spinning")]
     [InlineData("zoom")]
+    [InlineData("counting")]
     [InlineData("upright")]
     public void Moved_calls_are_placed_exactly_as_drawn_from_scratch(string what)
     {
@@ -220,6 +221,11 @@ public class IncrementalDrawTests
                     board.Balls[2].RectTransform.LocalEulerAngles = new Vector3(0, 0, 30 + i * 0.7f);
                     board.Balls[2].RectTransform.AnchoredPosition += step;
                     break;
+                case "counting": // made anew every frame: a counting text, a ball changing colour, shaded triangles
+                    board.Label.Value = "Score " + (i * 37);
+                    board.Balls[1].Color = new Vector4(1, i / 120f, 0.5f, 1);
+                    shaded.Color = new Vector4(1, 1, i / 120f, 1);
+                    break;
                 case "zoom": board.Content.LocalScale = new Vector3(1f + i * 0.003f, 1f + i * 0.003f, 1f); break;
                 case "upright": // a turned ball set straight, then mirrored
                     board.Balls[2].RectTransform.LocalEulerAngles = new Vector3(0, i == 119 ? 180 : 0, i < 60 ? 30 : 0);
@@ -230,6 +236,14 @@ public class IncrementalDrawTests
         }
 
         var kept = Frame(f);
+        if (what == "counting")
+        {
+            // Once nothing changes any more, the calls are kept for replay again.
+            f.Host.Step();
+            f.Host.Step();
+            Assert.True(board.Balls[1].EmitCache is { Valid: true } && board.Label.EmitCache is { Valid: true });
+        }
+
         renderer.ForgetCaches();
         f.Host.Step();
         Assert.Equal(Frame(f), kept);

@@ -42,6 +42,7 @@ public sealed class UIRenderer
     private bool dimGrey = true;
     private int collectedVersion = -1;
     private int deviceStamp;
+    private int drawFrame;
 
     internal UIRenderer(UISystem system) => this.system = system;
 
@@ -744,6 +745,7 @@ public sealed class UIRenderer
         }
 
         system.Dirty = false;
+        drawFrame++;
         var items = CollectDrawOrder();
         ComputeClips();
         var cameras = system.Cameras;
@@ -882,6 +884,15 @@ public sealed class UIRenderer
         }
 
         var m = camera != null ? world * camera.ScreenMatrix : world;
+        // Its mesh made anew two frames running (a mesh rebuilt every frame), or a material: the calls go straight
+        // to the device instead of being kept for a replay that will not come. Kept again once the mesh stays.
+        var remade = mat != null || cache.MeshVersion != g.MeshVersion;
+        var passThrough = remade && cache.EmitFrame == drawFrame - 1;
+        if (remade)
+        {
+            cache.EmitFrame = drawFrame;
+        }
+
         cache.Clear();
         cache.MeshVersion = g.MeshVersion;
         cache.Alpha = item.Alpha;
@@ -896,6 +907,19 @@ public sealed class UIRenderer
             lin.M42 = 0f;
             var origin = new Vector2(m.M41, m.M42);
             cache.Origin = origin;
+            if (passThrough)
+            {
+                cache.PassTo = device;
+                try
+                {
+                    return Emit(device, cache, g, mesh, lin, origin, item.Alpha);
+                }
+                finally
+                {
+                    cache.PassTo = null;
+                }
+            }
+
             Emit(device, cache, g, mesh, lin, origin, item.Alpha);
         }
 
@@ -1313,6 +1337,12 @@ internal sealed class CallList
     private bool hasSingle;
     private bool fixedPlace;
 
+    /// <summary>The renderer's frame the calls were last made in for a new mesh (or a material).</summary>
+    public int EmitFrame = int.MinValue;
+
+    /// <summary>While set, calls go straight to this device and are not kept.</summary>
+    public IGraphicsDevice? PassTo;
+
     public void Clear()
     {
         calls.Clear();
@@ -1423,6 +1453,12 @@ internal sealed class CallList
     private void AddPlaced(Call c)
     {
         Place(ref c, Origin);
+        if (PassTo != null)
+        {
+            Play(PassTo, in c);
+            return;
+        }
+
         Add(c);
     }
 
@@ -1430,8 +1466,16 @@ internal sealed class CallList
     public void FillRectangle(Vector2 l0, Vector2 l2, Vector4 color) => AddPlaced(new Call { Kind = Kind.Fill, L0 = l0, L2 = l2, Color = color });
 
     /// <summary>An upright texture rectangle between two corners (unshifted).</summary>
-    public void DrawTexture(TextureHandle t, DrawRect src, Vector2 l0, Vector2 l2, Vector4 color, byte flips) =>
+    public void DrawTexture(TextureHandle t, DrawRect src, Vector2 l0, Vector2 l2, Vector4 color, byte flips)
+    {
+        if (PassTo != null)
+        {
+            PassTo.DrawTexture(t, src, Bounds(l0 + Origin, l2 + Origin), color);
+            return;
+        }
+
         AddPlaced(new Call { Kind = Kind.Texture, Texture = t, Source = src, L0 = l0, L2 = l2, Color = color, Flips = flips });
+    }
 
     /// <summary>A turned texture rectangle from its four corners (unshifted): bottom left, top left, top right, bottom right.</summary>
     public void DrawTexture(TextureHandle t, DrawRect src, Vector2 l0, Vector2 l1, Vector2 l2, Vector2 l3, Vector4 color) =>
@@ -1440,13 +1484,27 @@ internal sealed class CallList
     /// <summary>Triangles whose points are already placed and cannot be placed again: the calls are made anew when moved.</summary>
     public void DrawTriangles(TextureHandle t, ReadOnlySpan<DrawVertex> vertices)
     {
+        if (PassTo != null)
+        {
+            PassTo.DrawTriangles(t, vertices);
+            return;
+        }
+
         fixedPlace = true;
         Add(new Call { Kind = Kind.Triangles, Texture = t, Vertices = vertices.ToArray(), Linear = null });
     }
 
     /// <summary>Triangles with their unshifted points.</summary>
-    public void DrawTriangles(TextureHandle t, ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<Vector2> linear) =>
+    public void DrawTriangles(TextureHandle t, ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<Vector2> linear)
+    {
+        if (PassTo != null)
+        {
+            PassTo.DrawTriangles(t, vertices);
+            return;
+        }
+
         Add(new Call { Kind = Kind.Triangles, Texture = t, Vertices = vertices.ToArray(), Linear = linear.ToArray() });
+    }
 
     /// <summary>A run of text whose size is the distance between two glyph corners and whose top left is the second (unshifted).</summary>
     public void DrawText(FontHandle font, string text, Vector2 l0, Vector2 l1, Vector4 color) =>
