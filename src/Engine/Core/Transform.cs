@@ -132,6 +132,18 @@ public class Transform : Component
         }
     }
 
+    /// <summary>The world matrix in place (resolved first when stale), with its stamp: for readers that only look at it.</summary>
+    internal ref readonly Matrix4x4 WorldMatrixIn(out int stamp)
+    {
+        if (worldDirty)
+        {
+            UpdateWorld();
+        }
+
+        stamp = worldStamp;
+        return ref worldMatrix;
+    }
+
     public Matrix4x4 WorldToLocalMatrix
     {
         get

@@ -161,6 +161,94 @@ public class IncrementalDrawTests
         }
     }
 
+    /// <summary>A quad shaded from corner to corner (drawn as triangles) and a fan of three triangles.</summary>
+    private sealed class Shaded : Graphic
+    {
+        protected override void OnPopulateMesh(VertexHelper vh)
+        {
+            var r = RectTransform.Rect;
+            vh.AddQuad(r.Min, r.Max, new Vector4(1, 0, 0, 1), Vector2.Zero, Vector2.One);
+            vh.SetVertex(2, vh.GetVertex(2) with { Color = new Vector4(0, 0, 1, 1) });
+            var c = vh.CurrentVertCount;
+            vh.AddVert(new Vector3(r.XMin, r.YMax + 5, 0), Vector4.One, Vector2.Zero);
+            vh.AddVert(new Vector3(r.XMax, r.YMax + 5, 0), Vector4.One, Vector2.One);
+            vh.AddVert(new Vector3(r.XMax, r.YMax + 17, 0), Vector4.One, Vector2.UnitY);
+            vh.AddTriangle(c, c + 1, c + 2);
+        }
+    }
+
+    /// <summary>
+    /// Many small moves in a row (a scrolling board, a drifting ball, a moving text, a turned ball, shaded
+    /// triangles, a solid bar, a ball turning as it rolls, a board zooming, a ball set upright and mirrored),
+    /// or elements made anew every frame (drawn straight through): the frame is exactly the one a fresh
+    /// emission makes, with no drift from moving the kept calls frame after frame.
+    /// </summary>
+    [Theory]
+    [InlineData("scroll")]
+    [InlineData("drift")]
+    [InlineData("textmove")]
+    [InlineData("turned")]
+    [InlineData("shaded")]
+    [InlineData("spinning")]
+    [InlineData("zoom")]
+    [InlineData("counting")]
+    [InlineData("upright")]
+    public void Moved_calls_are_placed_exactly_as_drawn_from_scratch(string what)
+    {
+        using var f = new UiFixture();
+        f.Scaler.ReferenceResolution = new Vector2(700, 1250); // a scale with many digits
+        var board = Build(f);
+        var renderer = UISystem.For(f.Host.Engine).Renderer;
+        var shaded = UiFixture.Node("shaded", board.Content, new Vector2(30, 20), new Vector2(10, -60)).GameObject.AddComponent<Shaded>();
+        var bar = f.Add<Image>("bar", new Vector2(90, 12), new Vector2(0, 200));
+        bar.Color = new Vector4(0.2f, 0.3f, 0.6f, 0.9f);
+        board.Balls[2].RectTransform.LocalEulerAngles = new Vector3(0, 0, 30);
+        f.Host.Step();
+        for (var i = 0; i < 120; i++)
+        {
+            var step = new Vector2(0.37f + i * 0.0131f, -0.213f - i * 0.0077f);
+            switch (what)
+            {
+                case "scroll": board.Content.AnchoredPosition += step; break;
+                case "drift": board.Balls[i % 6].RectTransform.AnchoredPosition += step; break;
+                case "textmove":
+                    board.Label.RectTransform.AnchoredPosition += step;
+                    bar.RectTransform.AnchoredPosition -= step;
+                    break;
+                case "turned": board.Balls[2].RectTransform.AnchoredPosition += step; break;
+                case "shaded": shaded.RectTransform.AnchoredPosition += step; break;
+                case "spinning": // a ball turning a little every frame as it rolls
+                    board.Balls[2].RectTransform.LocalEulerAngles = new Vector3(0, 0, 30 + i * 0.7f);
+                    board.Balls[2].RectTransform.AnchoredPosition += step;
+                    break;
+                case "counting": // made anew every frame: a counting text, a ball changing colour, shaded triangles
+                    board.Label.Value = "Score " + (i * 37);
+                    board.Balls[1].Color = new Vector4(1, i / 120f, 0.5f, 1);
+                    shaded.Color = new Vector4(1, 1, i / 120f, 1);
+                    break;
+                case "zoom": board.Content.LocalScale = new Vector3(1f + i * 0.003f, 1f + i * 0.003f, 1f); break;
+                case "upright": // a turned ball set straight, then mirrored
+                    board.Balls[2].RectTransform.LocalEulerAngles = new Vector3(0, i == 119 ? 180 : 0, i < 60 ? 30 : 0);
+                    break;
+            }
+
+            f.Host.Step();
+        }
+
+        var kept = Frame(f);
+        if (what == "counting")
+        {
+            // Once nothing changes any more, the calls are kept for replay again.
+            f.Host.Step();
+            f.Host.Step();
+            Assert.True(board.Balls[1].EmitCache is { Valid: true } && board.Label.EmitCache is { Valid: true });
+        }
+
+        renderer.ForgetCaches();
+        f.Host.Step();
+        Assert.Equal(Frame(f), kept);
+    }
+
     private static List<(DrawCommand Call, DrawRect? Scissor)> Frame(UiFixture f) =>
         f.Host.Graphics.Commands.Zip(f.Host.Graphics.Scissors).ToList();
 

@@ -21,6 +21,8 @@ public class RectTransform : Transform
     private bool rectValid;
     private UISystem? ui;
     private UIRect cachedRect;
+    private Graphic? graphic;
+    private List<Graphic>? moreGraphics;
 
     /// <summary>Raised after this rectangle's size or placement changed.</summary>
     public event Action<RectTransform>? RectChanged;
@@ -72,7 +74,7 @@ public class RectTransform : Transform
             if (anchoredPosition != value)
             {
                 anchoredPosition = value;
-                Apply();
+                Apply(false);
             }
         }
     }
@@ -236,18 +238,70 @@ public class RectTransform : Transform
     private Vector2 AnchorReference(UIRect parent) =>
         parent.Min + parent.Size * (anchorMin + (anchorMax - anchorMin) * pivot);
 
+    /// <summary>The graphics drawn from this node, told when its drawing may have changed.</summary>
+    internal void AddGraphic(Graphic g)
+    {
+        if (graphic == null)
+        {
+            graphic = g;
+        }
+        else
+        {
+            (moreGraphics ??= new List<Graphic>()).Add(g);
+        }
+    }
+
+    /// <summary>
+    /// Tells the graphics on this node that their drawing may have changed: placed elsewhere, and with
+    /// <paramref name="rect"/> their rectangle too (their mesh may have to be built again).
+    /// </summary>
+    private void MarkGraphics(bool rect)
+    {
+        if (graphic != null)
+        {
+            graphic.Touch(rect);
+            if (moreGraphics != null)
+            {
+                foreach (var g in moreGraphics)
+                {
+                    g.Touch(rect);
+                }
+            }
+        }
+    }
+
     /// <summary>Recomputes the local position from the anchors and tells the children.</summary>
-    internal void Apply()
+    internal void Apply() => Apply(true);
+
+    /// <param name="sizeMayChange">False when only the anchored position changed: the rectangle normally stays (it does not depend on it).</param>
+    private void Apply(bool sizeMayChange)
     {
         if (IsDestroyed)
         {
             return;
         }
 
-        rectValid = false;
+        var parent = ParentRect;
+        if (sizeMayChange || !rectValid)
+        {
+            rectValid = false;
+            MarkGraphics(true);
+        }
+        else
+        {
+            // Worked out again all the same: it follows the parent's rectangle.
+            var size = ComputeSize(parent);
+            var x = -pivot.X * size.X;
+            var y = -pivot.Y * size.Y;
+            if (x != cachedRect.X || y != cachedRect.Y || size.X != cachedRect.Width || size.Y != cachedRect.Height)
+            {
+                cachedRect = new UIRect(x, y, size.X, size.Y);
+                MarkGraphics(true);
+            }
+        }
+
         ui ??= UISystem.For(Engine);
         ui.Dirty = true;
-        var parent = ParentRect;
         var p = AnchorReference(parent) + anchoredPosition;
         var lp = LocalPosition;
         applying = true;
@@ -264,16 +318,19 @@ public class RectTransform : Transform
         OnRectTransformChanged();
         RectChanged?.Invoke(this);
         var rect = Rect;
-        if (childrenPlacedIn == rect)
+        if (childrenPlaced && childrenPlacedIn.X == rect.X && childrenPlacedIn.Y == rect.Y &&
+            childrenPlacedIn.Width == rect.Width && childrenPlacedIn.Height == rect.Height)
         {
             // Only moved: the children keep their local placement.
             return;
         }
 
         childrenPlacedIn = rect;
-        foreach (var c in Children)
+        childrenPlaced = true;
+        var list = children;
+        for (var i = 0; i < list.Count; i++)
         {
-            if (c is RectTransform rc)
+            if (list[i] is RectTransform rc)
             {
                 // A child's placement depends on our rectangle's corner and size.
                 rc.Apply();
@@ -281,7 +338,9 @@ public class RectTransform : Transform
         }
     }
 
-    private UIRect? childrenPlacedIn;
+    /// <summary>The rectangle the children were last placed in (while <see cref="childrenPlaced"/>).</summary>
+    private UIRect childrenPlacedIn;
+    private bool childrenPlaced;
 
     /// <summary>Called after the rectangle's size or placement changed (layout hooks).</summary>
     protected virtual void OnRectTransformChanged()
@@ -290,6 +349,7 @@ public class RectTransform : Transform
 
     protected override void OnTransformChanged()
     {
+        MarkGraphics(false);
         ui ??= UISystem.For(Engine);
         ui.Dirty = true;
         if (applying)
@@ -310,6 +370,7 @@ public class RectTransform : Transform
 
     protected override void OnAncestorMoved()
     {
+        MarkGraphics(false);
         ui ??= UISystem.For(Engine);
         ui.Dirty = true;
     }
@@ -317,6 +378,7 @@ public class RectTransform : Transform
     protected override void OnParentChanged(Transform? oldParent)
     {
         rectValid = false;
+        MarkGraphics(true);
         UISystem.NodeMoved(this);
         var lp = LocalPosition;
         var now = new Vector2(lp.X, lp.Y);
@@ -335,7 +397,7 @@ public class RectTransform : Transform
     protected override void OnChildrenChanged()
     {
         base.OnChildrenChanged();
-        childrenPlacedIn = null;
+        childrenPlaced = false;
         UISystem.ChildrenChanged(this);
         ChildrenChanged?.Invoke(this);
     }

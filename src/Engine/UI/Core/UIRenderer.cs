@@ -20,6 +20,8 @@ public sealed class UIRenderer
     private readonly List<Section> sectionPool = new();
     private readonly List<Graphic> graphicsScratch = new();
     private readonly DrawVertex[] quadTris = new DrawVertex[6];
+    private readonly Vector2[] quadLin = new Vector2[6];
+    private Vector2[] linScratch = new Vector2[64];
     private readonly System.Text.StringBuilder run = new();
     private readonly List<(RectMask2D Mask, Camera? Camera, int Parent)> clips = new();
     private readonly List<Text> texts = new();
@@ -40,6 +42,7 @@ public sealed class UIRenderer
     private bool dimGrey = true;
     private int collectedVersion = -1;
     private int deviceStamp;
+    private int drawFrame;
 
     internal UIRenderer(UISystem system) => this.system = system;
 
@@ -742,6 +745,7 @@ public sealed class UIRenderer
         }
 
         system.Dirty = false;
+        drawFrame++;
         var items = CollectDrawOrder();
         ComputeClips();
         var cameras = system.Cameras;
@@ -763,9 +767,10 @@ public sealed class UIRenderer
 
         var current = -1;
         var calls = 0;
-        for (var k = 0; k < items.Count; k++)
+        var span = CollectionsMarshal.AsSpan(items);
+        for (var k = 0; k < span.Length; k++)
         {
-            var item = items[k];
+            ref readonly var item = ref span[k];
             if (item.ClipIndex != current)
             {
                 if (current >= 0)
@@ -786,18 +791,31 @@ public sealed class UIRenderer
                 continue;
             }
 
-            if (!item.Graphic.IsAlive || !item.Graphic.Enabled)
+            var g = item.Graphic;
+            if (!g.IsAlive || !g.Enabled)
             {
                 continue;
             }
 
             try
             {
-                calls += EmitCached(device, item);
+                // Nothing it draws from changed since its calls were made or checked: they are replayed as they are.
+                var cache = g.EmitCache;
+                var camera = item.Camera;
+                if (!g.DrawDirty && cache != null && cache.Valid && cache.Alpha == item.Alpha && cache.DeviceStamp == deviceStamp &&
+                    cache.Camera == camera && (camera == null || cache.CameraStamp == camera.ScreenMatrixStamp))
+                {
+                    calls += cache.Replay(device);
+                }
+                else
+                {
+                    calls += EmitCached(device, item);
+                }
             }
             catch (Exception e)
             {
-                EngineLog.LogError($"drawing \"{item.Graphic.Name}\" failed");
+                g.DrawDirty = true;
+                EngineLog.LogError($"drawing \"{g.Name}\" failed");
                 EngineLog.LogException(e);
             }
         }
@@ -813,18 +831,26 @@ public sealed class UIRenderer
 
     /// <summary>
     /// Draws one element from its cached calls. They are made anew when the mesh, alpha, material
-    /// or device changed, or the placement changed by more than a shift; a shift moves them.
+    /// or device changed, or the placement changed by more than a shift; after a shift they are
+    /// placed again from the corners kept in the element's own frame (as a fresh emission would place them).
     /// </summary>
     private int EmitCached(IGraphicsDevice device, in UIDrawItem item)
     {
         var g = item.Graphic;
-        var mesh = g.GetMesh();
-        var t = g.Transform;
-        var worldStamp = t.WorldStamp;
+        g.DrawDirty = false;
+        if (g.MeshTouched || g.EmitCache is not { Valid: true })
+        {
+            g.MeshTouched = false;
+            g.GetMesh();
+        }
+
+        var cache = g.EmitCache ??= new CallList();
+        // The node's transform as kept (one look fewer), unless it was replaced since.
+        var t = cache.Transform is { IsDestroyed: false } kept ? kept : cache.Transform = g.Transform;
+        ref readonly var world = ref t.WorldMatrixIn(out var worldStamp);
         var camera = item.Camera;
         var cameraStamp = camera?.ScreenMatrixStamp ?? 0;
         var mat = g.Material;
-        var cache = g.EmitCache ??= new CallList();
         if (mat == null && cache.Valid && cache.MeshVersion == g.MeshVersion && cache.Alpha == item.Alpha && cache.DeviceStamp == deviceStamp)
         {
             if (cache.WorldStamp == worldStamp && cache.Camera == camera && cache.CameraStamp == cameraStamp)
@@ -832,26 +858,69 @@ public sealed class UIRenderer
                 return cache.Replay(device);
             }
 
-            var moved = Placement(t, camera);
-            if (SameButShifted(cache.EmittedMatrix, moved))
+            if (camera == null)
             {
-                // Only moved: the same calls, shifted.
-                cache.Translate(new Vector2(moved.M41 - cache.Matrix.M41, moved.M42 - cache.Matrix.M42));
-                cache.Remember(moved, worldStamp, camera, cameraStamp);
-                return cache.Replay(device);
+                if (SameButShifted(cache.EmittedMatrix, world) && cache.PlaceAt(new Vector2(world.M41, world.M42)))
+                {
+                    cache.Remember(worldStamp, camera, cameraStamp);
+                    return cache.Replay(device);
+                }
+
+                if (TryTurn(cache, g, world))
+                {
+                    cache.Remember(worldStamp, camera, cameraStamp);
+                    return cache.Replay(device);
+                }
+            }
+            else
+            {
+                var moved = world * camera.ScreenMatrix;
+                if ((SameButShifted(cache.EmittedMatrix, moved) && cache.PlaceAt(new Vector2(moved.M41, moved.M42))) || TryTurn(cache, g, moved))
+                {
+                    cache.Remember(worldStamp, camera, cameraStamp);
+                    return cache.Replay(device);
+                }
             }
         }
 
-        var m = Placement(t, camera);
+        var m = camera != null ? world * camera.ScreenMatrix : world;
+        // Its mesh made anew two frames running (a mesh rebuilt every frame), or a material: the calls go straight
+        // to the device instead of being kept for a replay that will not come. Kept again once the mesh stays.
+        var remade = mat != null || cache.MeshVersion != g.MeshVersion;
+        var passThrough = remade && cache.EmitFrame == drawFrame - 1;
+        if (remade)
+        {
+            cache.EmitFrame = drawFrame;
+        }
+
         cache.Clear();
         cache.MeshVersion = g.MeshVersion;
         cache.Alpha = item.Alpha;
         cache.DeviceStamp = deviceStamp;
         cache.EmittedMatrix = m;
-        cache.Remember(m, worldStamp, camera, cameraStamp);
+        cache.Remember(worldStamp, camera, cameraStamp);
+        var mesh = g.GetMesh();
         if (mesh.CurrentVertCount > 0)
         {
-            Emit(device, cache, g, mesh, m, item.Alpha);
+            var lin = m;
+            lin.M41 = 0f;
+            lin.M42 = 0f;
+            var origin = new Vector2(m.M41, m.M42);
+            cache.Origin = origin;
+            if (passThrough)
+            {
+                cache.PassTo = device;
+                try
+                {
+                    return Emit(device, cache, g, mesh, lin, origin, item.Alpha);
+                }
+                finally
+                {
+                    cache.PassTo = null;
+                }
+            }
+
+            Emit(device, cache, g, mesh, lin, origin, item.Alpha);
         }
 
         // With a material the calls depend on more than the mesh (its colour, offset, grey copy): made every frame.
@@ -859,11 +928,58 @@ public sealed class UIRenderer
         return cache.Replay(device);
     }
 
-    private static Matrix4x4 Placement(Transform t, Camera? camera)
+    /// <summary>
+    /// An element drawn by one upright or turned quad (a ball, an icon) whose placement turned or scaled, its
+    /// mesh unchanged: the quad's corners projected again and placed, as long as it stays the same kind of call
+    /// (what a fresh emission would make then); false otherwise (the calls are made anew).
+    /// </summary>
+    private static bool TryTurn(CallList cache, Graphic g, in Matrix4x4 m)
     {
-        var m = t.LocalToWorldMatrix;
-        return camera != null ? m * camera.ScreenMatrix : m;
+        if (!cache.SingleQuad(out var kind, out var flips))
+        {
+            return false;
+        }
+
+        var mesh = g.GetMesh();
+        var starts = mesh.QuadStartSpan;
+        if (starts.Length != 1 || mesh.Glyphs.Count > 0 || !mesh.OnlyQuads)
+        {
+            return false;
+        }
+
+        var verts = mesh.VertexSpan;
+        var q = starts[0];
+        var lin = m;
+        lin.M41 = 0f;
+        lin.M42 = 0f;
+        var origin = new Vector2(m.M41, m.M42);
+        var l0 = Project(verts[q].Position, lin);
+        var l1 = Project(verts[q + 1].Position, lin);
+        var l2 = Project(verts[q + 2].Position, lin);
+        var l3 = Project(verts[q + 3].Position, lin);
+        var p0 = l0 + origin;
+        var p1 = l1 + origin;
+        var p2 = l2 + origin;
+        var p3 = l3 + origin;
+        var axis = MathF.Abs(p0.X - p1.X) < 0.01f && MathF.Abs(p0.Y - p3.Y) < 0.01f;
+        var same = kind switch
+        {
+            CallList.QuadKind.Fill => axis,
+            CallList.QuadKind.Upright => axis && Flips(p0, p2) == flips,
+            _ => !axis && IsRotatedRect(p0, p1, p3),
+        };
+        if (!same)
+        {
+            return false;
+        }
+
+        cache.EmittedMatrix = m;
+        cache.ReplaceQuad(l0, l1, l2, l3, origin);
+        return true;
     }
+
+    /// <summary>Which way an upright quad's texture is mirrored: 1 across, 2 up and down.</summary>
+    private static byte Flips(Vector2 p0, Vector2 p2) => (byte)((p2.X < p0.X ? 1 : 0) | (p2.Y < p0.Y ? 2 : 0));
 
     /// <summary>
     /// Whether a placement differs from the one the calls were made for only in where it puts the origin
@@ -874,7 +990,11 @@ public sealed class UIRenderer
         emitted.M13 == b.M13 && emitted.M23 == b.M23 && emitted.M31 == b.M31 && emitted.M32 == b.M32 && emitted.M33 == b.M33 &&
         emitted.M14 == b.M14 && emitted.M24 == b.M24 && emitted.M34 == b.M34 && emitted.M44 == b.M44 && emitted.M43 == b.M43;
 
-    private int Emit(IGraphicsDevice device, CallList sink, Graphic g, VertexHelper mesh, Matrix4x4 m, float alpha)
+    /// <summary>
+    /// Makes an element's calls for the placement <paramref name="lin"/> (its turn and scale, no shift)
+    /// followed by a shift to <paramref name="origin"/>: every point is its unshifted place plus the origin.
+    /// </summary>
+    private int Emit(IGraphicsDevice device, CallList sink, Graphic g, VertexHelper mesh, in Matrix4x4 lin, Vector2 origin, float alpha)
     {
         var mat = g.Material;
         var tint = new Vector4(1f, 1f, 1f, alpha);
@@ -908,7 +1028,7 @@ public sealed class UIRenderer
 
         if (mesh.Glyphs.Count > 0)
         {
-            return EmitGlyphs(device, sink, g, mesh, m, tint, grey);
+            return EmitGlyphs(device, sink, g, mesh, lin, origin, tint, grey);
         }
 
         if (mesh.OnlyQuads)
@@ -925,15 +1045,19 @@ public sealed class UIRenderer
                     continue;
                 }
 
-                var p0 = Project(v0.Position, m);
-                var p1 = Project(v1.Position, m);
-                var p2 = Project(v2.Position, m);
-                var p3 = Project(v3.Position, m);
+                var l0 = Project(v0.Position, lin);
+                var l1 = Project(v1.Position, lin);
+                var l2 = Project(v2.Position, lin);
+                var l3 = Project(v3.Position, lin);
+                var p0 = l0 + origin;
+                var p1 = l1 + origin;
+                var p2 = l2 + origin;
+                var p3 = l3 + origin;
                 var sameColor = v0.Color == v1.Color && v0.Color == v2.Color && v0.Color == v3.Color;
                 var axis = MathF.Abs(p0.X - p1.X) < 0.01f && MathF.Abs(p0.Y - p3.Y) < 0.01f;
                 if (!sameColor || (!axis && !IsRotatedRect(p0, p1, p3)))
                 {
-                    calls += EmitQuadTriangles(sink, texture, verts, q, m, tint, grey, uvOffset, uvScale);
+                    calls += EmitQuadTriangles(sink, texture, verts, q, lin, origin, tint, grey, uvOffset, uvScale);
                     continue;
                 }
 
@@ -943,11 +1067,11 @@ public sealed class UIRenderer
                 {
                     if (axis)
                     {
-                        sink.FillRectangle(Bounds(p0, p2), col);
+                        sink.FillRectangle(l0, l2, col);
                     }
                     else
                     {
-                        calls += EmitQuadTriangles(sink, texture, verts, q, m, tint, grey, uvOffset, uvScale) - 1;
+                        calls += EmitQuadTriangles(sink, texture, verts, q, lin, origin, tint, grey, uvOffset, uvScale) - 1;
                     }
 
                     calls++;
@@ -968,14 +1092,11 @@ public sealed class UIRenderer
                         src = src with { Y = src.Y + src.Height, Height = -src.Height };
                     }
 
-                    sink.DrawTexture(texture, src, Bounds(p0, p2), col);
+                    sink.DrawTexture(texture, src, l0, l2, col, Flips(p0, p2));
                 }
                 else
                 {
-                    var right = p3 - p0;
-                    var up = p1 - p0;
-                    var angle = MathF.Atan2(right.Y, right.X) * 180f / MathF.PI;
-                    sink.DrawTexture(texture, src, (p0 + p2) / 2f, new Vector2(right.Length(), up.Length()), angle, col);
+                    sink.DrawTexture(texture, src, l0, l1, l2, l3, col);
                 }
 
                 calls++;
@@ -991,33 +1112,42 @@ public sealed class UIRenderer
             triScratch = new DrawVertex[Math.Max(idx.Length, triScratch.Length * 2)];
         }
 
+        if (linScratch.Length < idx.Length)
+        {
+            linScratch = new Vector2[triScratch.Length];
+        }
+
         for (var i = 0; i < idx.Length; i++)
         {
             var v = verts[idx[i]];
             var uv = v.UV * uvScale + uvOffset;
-            triScratch[i] = new DrawVertex(Project(v.Position, m), new Vector2(uv.X, 1f - uv.Y), Shade(v.Color * tint, grey));
+            var l = Project(v.Position, lin);
+            linScratch[i] = l;
+            triScratch[i] = new DrawVertex(l + origin, new Vector2(uv.X, 1f - uv.Y), Shade(v.Color * tint, grey));
         }
 
-        sink.DrawTriangles(texture, triScratch.AsSpan(0, idx.Length));
+        sink.DrawTriangles(texture, triScratch.AsSpan(0, idx.Length), linScratch.AsSpan(0, idx.Length));
         return calls + 1;
     }
 
     private int EmitQuadTriangles(CallList sink, TextureHandle texture, ReadOnlySpan<UIVertex> verts,
-        int q, Matrix4x4 m, Vector4 tint, bool grey, Vector2 uvOffset, Vector2 uvScale)
+        int q, in Matrix4x4 lin, Vector2 origin, Vector4 tint, bool grey, Vector2 uvOffset, Vector2 uvScale)
     {
         ReadOnlySpan<int> order = stackalloc int[] { 0, 1, 2, 2, 3, 0 };
         for (var i = 0; i < 6; i++)
         {
             var v = verts[q + order[i]];
             var uv = v.UV * uvScale + uvOffset;
-            quadTris[i] = new DrawVertex(Project(v.Position, m), new Vector2(uv.X, 1f - uv.Y), Shade(v.Color * tint, grey));
+            var l = Project(v.Position, lin);
+            quadLin[i] = l;
+            quadTris[i] = new DrawVertex(l + origin, new Vector2(uv.X, 1f - uv.Y), Shade(v.Color * tint, grey));
         }
 
-        sink.DrawTriangles(texture, quadTris);
+        sink.DrawTriangles(texture, quadTris, quadLin);
         return 1;
     }
 
-    private int EmitGlyphs(IGraphicsDevice device, CallList sink, Graphic g, VertexHelper mesh, Matrix4x4 m, Vector4 tint, bool grey)
+    private int EmitGlyphs(IGraphicsDevice device, CallList sink, Graphic g, VertexHelper mesh, in Matrix4x4 lin, Vector2 origin, Vector4 tint, bool grey)
     {
         var verts = mesh.VertexSpan;
         var glyphs = mesh.GlyphSpan;
@@ -1029,15 +1159,18 @@ public sealed class UIRenderer
             var v0 = verts[first.FirstVertex];
             if (GlyphGradients.HasCornerColours(mesh.Vertices, first.FirstVertex) && device is IGlyphAtlasDevice atlas)
             {
+                var m = lin;
+                m.M41 = origin.X;
+                m.M42 = origin.Y;
                 calls += GlyphGradients.Emit(atlas, sink, g.GetGlyphFont(first.Face), first, mesh.Vertices, m, tint, grey ? c => Shade(c, true) : null);
                 i++;
                 continue;
             }
 
             var v1 = verts[first.FirstVertex + 1];
-            var p0 = Project(v0.Position, m);
-            var p1 = Project(v1.Position, m);
-            var size = (p1 - p0).Length();
+            var l0 = Project(v0.Position, lin);
+            var l1 = Project(v1.Position, lin);
+            var size = (l1 + origin - (l0 + origin)).Length();
             var col = Shade(v0.Color * tint, grey);
             run.Clear();
             run.Append(char.ConvertFromUtf32(first.Codepoint));
@@ -1057,7 +1190,7 @@ public sealed class UIRenderer
 
             if (col.W > 0f && size > 0.5f)
             {
-                sink.DrawText(g.GetGlyphFont(first.Face), run.ToString(), p1, size, col);
+                sink.DrawText(g.GetGlyphFont(first.Face), run.ToString(), l0, l1, col);
                 calls++;
             }
 
@@ -1080,13 +1213,6 @@ public sealed class UIRenderer
         return new Vector2(p.X, p.Y);
     }
 
-    private static DrawRect Bounds(Vector2 a, Vector2 b)
-    {
-        var min = Vector2.Min(a, b);
-        var max = Vector2.Max(a, b);
-        return new DrawRect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
-    }
-
     /// <summary>Grey drawing: the tint's own colour becomes its luminance.</summary>
     private Vector4 Shade(Vector4 c, bool grey)
     {
@@ -1105,7 +1231,11 @@ public sealed class UIRenderer
     }
 }
 
-/// <summary>The device calls one element makes, kept while the element does not change.</summary>
+/// <summary>
+/// The device calls one element makes, kept while the element does not change. Each call keeps its
+/// points in the element's placement without its shift; <see cref="PlaceAt"/> puts them at a new shift
+/// exactly as a fresh emission at that placement would.
+/// </summary>
 internal sealed class CallList
 {
     private enum Kind : byte
@@ -1130,6 +1260,59 @@ internal sealed class CallList
         public Vector4 Color;
         public string? Text;
         public DrawVertex[]? Vertices;
+
+        // Unshifted points the placed values follow from.
+        public Vector2 L0;
+        public Vector2 L1;
+        public Vector2 L2;
+        public Vector2 L3;
+        public Vector2[]? Linear;
+        public byte Flips;
+    }
+
+    /// <summary>The kinds of one-quad calls <see cref="ReplaceQuad"/> places again.</summary>
+    public enum QuadKind : byte
+    {
+        Fill,
+        Upright,
+        Turned,
+    }
+
+    /// <summary>Whether the list is one quad call (solid, upright or turned texture), with its kind and mirroring.</summary>
+    public bool SingleQuad(out QuadKind kind, out byte flips)
+    {
+        kind = default;
+        flips = single.Flips;
+        if (!hasSingle)
+        {
+            return false;
+        }
+
+        switch (single.Kind)
+        {
+            case Kind.Fill:
+                kind = QuadKind.Fill;
+                return true;
+            case Kind.Texture:
+                kind = QuadKind.Upright;
+                return true;
+            case Kind.TextureRotated:
+                kind = QuadKind.Turned;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>The one quad call with new unshifted corners, placed at <paramref name="origin"/>.</summary>
+    public void ReplaceQuad(Vector2 l0, Vector2 l1, Vector2 l2, Vector2 l3, Vector2 origin)
+    {
+        single.L0 = l0;
+        single.L1 = l1;
+        single.L2 = l2;
+        single.L3 = l3;
+        Origin = origin;
+        Place(ref single, origin);
     }
 
     private readonly List<Call> calls = new();
@@ -1142,57 +1325,111 @@ internal sealed class CallList
     /// <summary>The placement (local to screen) the calls were made for.</summary>
     public Matrix4x4 EmittedMatrix;
 
-    /// <summary>The placement the calls were made or last shifted for, and what it was derived from.</summary>
-    public Matrix4x4 Matrix;
+    /// <summary>The shift the calls are placed at now.</summary>
+    public Vector2 Origin;
+
+    /// <summary>The transform the element is placed by, and what the current placement was derived from.</summary>
+    public Transform? Transform;
     public int WorldStamp;
     public Camera? Camera;
     public int CameraStamp;
     private Call single;
     private bool hasSingle;
+    private bool fixedPlace;
+
+    /// <summary>The renderer's frame the calls were last made in for a new mesh (or a material).</summary>
+    public int EmitFrame = int.MinValue;
+
+    /// <summary>While set, calls go straight to this device and are not kept.</summary>
+    public IGraphicsDevice? PassTo;
 
     public void Clear()
     {
         calls.Clear();
         hasSingle = false;
+        fixedPlace = false;
         Valid = false;
     }
 
-    public void Remember(in Matrix4x4 matrix, int worldStamp, Camera? camera, int cameraStamp)
+    public void Remember(int worldStamp, Camera? camera, int cameraStamp)
     {
-        Matrix = matrix;
         WorldStamp = worldStamp;
         Camera = camera;
         CameraStamp = cameraStamp;
     }
 
-    /// <summary>Moves every call by <paramref name="delta"/> screen units.</summary>
-    public void Translate(Vector2 delta)
+    /// <summary>Places every call at shift <paramref name="origin"/>; false when some call cannot be placed again (made anew then).</summary>
+    public bool PlaceAt(Vector2 origin)
     {
+        if (fixedPlace)
+        {
+            return false;
+        }
+
+        Origin = origin;
         if (hasSingle)
         {
-            Shift(ref single, delta);
-            return;
+            if (single.Kind is Kind.Texture or Kind.Fill)
+            {
+                // The common case (one upright quad), without the general switch.
+                single.Dest = Bounds(single.L0 + origin, single.L2 + origin);
+            }
+            else
+            {
+                Place(ref single, origin);
+            }
+
+            return true;
         }
 
         var span = CollectionsMarshal.AsSpan(calls);
         for (var i = 0; i < span.Length; i++)
         {
-            Shift(ref span[i], delta);
+            Place(ref span[i], origin);
+        }
+
+        return true;
+    }
+
+    private static void Place(ref Call c, Vector2 origin)
+    {
+        switch (c.Kind)
+        {
+            case Kind.Fill:
+            case Kind.Texture:
+                c.Dest = Bounds(c.L0 + origin, c.L2 + origin);
+                break;
+            case Kind.TextureRotated:
+            {
+                var p0 = c.L0 + origin;
+                var right = c.L3 + origin - p0;
+                var up = c.L1 + origin - p0;
+                c.Value = MathF.Atan2(right.Y, right.X) * 180f / MathF.PI;
+                c.Point = (p0 + (c.L2 + origin)) / 2f;
+                c.Size = new Vector2(right.Length(), up.Length());
+                break;
+            }
+            case Kind.Triangles:
+                var lin = c.Linear!;
+                var verts = c.Vertices!;
+                for (var i = 0; i < verts.Length; i++)
+                {
+                    verts[i] = verts[i] with { Position = lin[i] + origin };
+                }
+
+                break;
+            case Kind.Text:
+                c.Point = c.L1 + origin;
+                c.Value = (c.Point - (c.L0 + origin)).Length();
+                break;
         }
     }
 
-    private static void Shift(ref Call c, Vector2 delta)
+    private static DrawRect Bounds(Vector2 a, Vector2 b)
     {
-        c.Dest = new DrawRect(c.Dest.X + delta.X, c.Dest.Y + delta.Y, c.Dest.Width, c.Dest.Height);
-        c.Point += delta;
-        if (c.Vertices != null)
-        {
-            for (var i = 0; i < c.Vertices.Length; i++)
-            {
-                var v = c.Vertices[i];
-                c.Vertices[i] = v with { Position = v.Position + delta };
-            }
-        }
+        var min = Vector2.Min(a, b);
+        var max = Vector2.Max(a, b);
+        return new DrawRect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
     }
 
     private void Add(Call c)
@@ -1213,19 +1450,65 @@ internal sealed class CallList
         calls.Add(c);
     }
 
-    public void FillRectangle(DrawRect rect, Vector4 color) => Add(new Call { Kind = Kind.Fill, Dest = rect, Color = color });
+    private void AddPlaced(Call c)
+    {
+        Place(ref c, Origin);
+        if (PassTo != null)
+        {
+            Play(PassTo, in c);
+            return;
+        }
 
-    public void DrawTexture(TextureHandle t, DrawRect src, DrawRect dst, Vector4 color) =>
-        Add(new Call { Kind = Kind.Texture, Texture = t, Source = src, Dest = dst, Color = color });
+        Add(c);
+    }
 
-    public void DrawTexture(TextureHandle t, DrawRect src, Vector2 center, Vector2 size, float degrees, Vector4 color) =>
-        Add(new Call { Kind = Kind.TextureRotated, Texture = t, Source = src, Point = center, Size = size, Value = degrees, Color = color });
+    /// <summary>A solid rectangle between two corners (unshifted).</summary>
+    public void FillRectangle(Vector2 l0, Vector2 l2, Vector4 color) => AddPlaced(new Call { Kind = Kind.Fill, L0 = l0, L2 = l2, Color = color });
 
-    public void DrawTriangles(TextureHandle t, ReadOnlySpan<DrawVertex> vertices) =>
-        Add(new Call { Kind = Kind.Triangles, Texture = t, Vertices = vertices.ToArray() });
+    /// <summary>An upright texture rectangle between two corners (unshifted).</summary>
+    public void DrawTexture(TextureHandle t, DrawRect src, Vector2 l0, Vector2 l2, Vector4 color, byte flips)
+    {
+        if (PassTo != null)
+        {
+            PassTo.DrawTexture(t, src, Bounds(l0 + Origin, l2 + Origin), color);
+            return;
+        }
 
-    public void DrawText(FontHandle font, string text, Vector2 topLeft, float size, Vector4 color) =>
-        Add(new Call { Kind = Kind.Text, Font = font, Text = text, Point = topLeft, Value = size, Color = color });
+        AddPlaced(new Call { Kind = Kind.Texture, Texture = t, Source = src, L0 = l0, L2 = l2, Color = color, Flips = flips });
+    }
+
+    /// <summary>A turned texture rectangle from its four corners (unshifted): bottom left, top left, top right, bottom right.</summary>
+    public void DrawTexture(TextureHandle t, DrawRect src, Vector2 l0, Vector2 l1, Vector2 l2, Vector2 l3, Vector4 color) =>
+        AddPlaced(new Call { Kind = Kind.TextureRotated, Texture = t, Source = src, L0 = l0, L1 = l1, L2 = l2, L3 = l3, Color = color });
+
+    /// <summary>Triangles whose points are already placed and cannot be placed again: the calls are made anew when moved.</summary>
+    public void DrawTriangles(TextureHandle t, ReadOnlySpan<DrawVertex> vertices)
+    {
+        if (PassTo != null)
+        {
+            PassTo.DrawTriangles(t, vertices);
+            return;
+        }
+
+        fixedPlace = true;
+        Add(new Call { Kind = Kind.Triangles, Texture = t, Vertices = vertices.ToArray(), Linear = null });
+    }
+
+    /// <summary>Triangles with their unshifted points.</summary>
+    public void DrawTriangles(TextureHandle t, ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<Vector2> linear)
+    {
+        if (PassTo != null)
+        {
+            PassTo.DrawTriangles(t, vertices);
+            return;
+        }
+
+        Add(new Call { Kind = Kind.Triangles, Texture = t, Vertices = vertices.ToArray(), Linear = linear.ToArray() });
+    }
+
+    /// <summary>A run of text whose size is the distance between two glyph corners and whose top left is the second (unshifted).</summary>
+    public void DrawText(FontHandle font, string text, Vector2 l0, Vector2 l1, Vector4 color) =>
+        AddPlaced(new Call { Kind = Kind.Text, Font = font, Text = text, L0 = l0, L1 = l1, Color = color });
 
     public int Replay(IGraphicsDevice device)
     {
@@ -1246,25 +1529,23 @@ internal sealed class CallList
 
     private static void Play(IGraphicsDevice device, in Call c)
     {
+        switch (c.Kind)
         {
-            switch (c.Kind)
-            {
-                case Kind.Fill:
-                    device.FillRectangle(c.Dest, c.Color);
-                    break;
-                case Kind.Texture:
-                    device.DrawTexture(c.Texture, c.Source, c.Dest, c.Color);
-                    break;
-                case Kind.TextureRotated:
-                    device.DrawTexture(c.Texture, c.Source, c.Point, c.Size, c.Value, c.Color);
-                    break;
-                case Kind.Triangles:
-                    device.DrawTriangles(c.Texture, c.Vertices ?? Array.Empty<DrawVertex>());
-                    break;
-                case Kind.Text:
-                    device.DrawText(c.Font, c.Text!, c.Point, c.Value, 0f, c.Color);
-                    break;
-            }
+            case Kind.Fill:
+                device.FillRectangle(c.Dest, c.Color);
+                break;
+            case Kind.Texture:
+                device.DrawTexture(c.Texture, c.Source, c.Dest, c.Color);
+                break;
+            case Kind.TextureRotated:
+                device.DrawTexture(c.Texture, c.Source, c.Point, c.Size, c.Value, c.Color);
+                break;
+            case Kind.Triangles:
+                device.DrawTriangles(c.Texture, c.Vertices ?? Array.Empty<DrawVertex>());
+                break;
+            case Kind.Text:
+                device.DrawText(c.Font, c.Text!, c.Point, c.Value, 0f, c.Color);
+                break;
         }
     }
 }

@@ -21,6 +21,8 @@ public abstract class Graphic : Behaviour
         {
             GameObject.AddComponent<RectTransform>();
         }
+
+        ((RectTransform)GameObject.Transform).AddGraphic(this);
     }
 
     /// <summary>Tint (r, g, b, a in 0..1).</summary>
@@ -89,6 +91,26 @@ public abstract class Graphic : Behaviour
     /// <summary>The renderer's record of this element's last device calls.</summary>
     internal CallList? EmitCache { get; set; }
 
+    /// <summary>
+    /// Set whenever what this element draws may have changed since the renderer last made or checked
+    /// its calls: its mesh was marked dirty, its rectangle changed, or its node (or one above it) moved.
+    /// While it is clear, the renderer replays the kept calls without looking further.
+    /// </summary>
+    internal bool DrawDirty { get; set; } = true;
+
+    /// <summary>Set with <see cref="DrawDirty"/> when the mesh may have to be built again (marked dirty, or the rectangle changed).</summary>
+    internal bool MeshTouched { get; set; } = true;
+
+    /// <summary>What this element draws may have changed: placed elsewhere, and with <paramref name="mesh"/> its mesh too.</summary>
+    internal void Touch(bool mesh)
+    {
+        DrawDirty = true;
+        if (mesh)
+        {
+            MeshTouched = true;
+        }
+    }
+
     /// <summary>The canvas section it was last collected into (the renderer's bookkeeping).</summary>
     internal UIRenderer.Section? DrawSection { get; set; }
 
@@ -98,6 +120,8 @@ public abstract class Graphic : Behaviour
     public void SetVerticesDirty()
     {
         verticesDirty = true;
+        DrawDirty = true;
+        MeshTouched = true;
         ui ??= UISystem.For(Engine);
         ui.Dirty = true;
         OnVerticesDirty();
