@@ -116,4 +116,38 @@ public sealed class Ratios
             last = t;
         }
     }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> until the runtime has compiled nothing for <paramref name="quietSeconds"/>
+    /// (at least a second in all, at most <paramref name="maxSeconds"/>), then as <see cref="WarmUp"/>.
+    /// Tiered compilation recompiles hot methods on a background thread; on a loaded machine that thread
+    /// can lag well behind a fixed warm-up time, and the first samples would then time the code before it.
+    /// Give both sides of a comparison in one <paramref name="work"/> so that both settle together.
+    /// </summary>
+    public static void WarmUpUntilCompiled(Action work, double quietSeconds = 0.5, double maxSeconds = 30)
+    {
+        var total = Stopwatch.StartNew();
+        var quiet = Stopwatch.StartNew();
+        var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        while (total.Elapsed.TotalSeconds < maxSeconds)
+        {
+            for (var i = 0; i < 100; i++)
+            {
+                work();
+            }
+
+            var now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now != compiled)
+            {
+                compiled = now;
+                quiet.Restart();
+            }
+            else if (quiet.Elapsed.TotalSeconds >= quietSeconds && total.Elapsed.TotalSeconds >= 1.0)
+            {
+                break;
+            }
+        }
+
+        WarmUp(work, 0);
+    }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tarnwick.Engine;
 
 internal enum StepKind
@@ -18,6 +20,7 @@ internal sealed class BehaviourList
     private int count;
     private int holes;
     private Behaviour?[]? passItems;
+    private int cursor;
 
     public BehaviourList(StepKind kind) => this.kind = kind;
 
@@ -60,62 +63,57 @@ internal sealed class BehaviourList
     /// <summary>Calls the step on every member present when the pass begins; an exception is logged and the pass goes on.</summary>
     public void Run()
     {
-        var n = count;
-        var i = 0;
+        if (count == 0)
+        {
+            return;
+        }
+
         // Members joining during the pass may grow a new array: they wait for the next pass, and
         // removals during the pass also clear their slot in the array being walked.
         var arr = passItems = items;
-        while (true)
+        var n = count;
+        var i = 0;
+        while (i < n)
         {
+            // The walk is a method of its own without a handler: inside a try region the JIT keeps
+            // the loop's locals on the stack and does not devirtualize the calls. A throw resumes
+            // after the member whose step threw.
             try
             {
-                switch (kind)
+                i = kind switch
                 {
-                    case StepKind.Step:
-                        for (; i < n; i++)
-                        {
-                            var b = arr[i];
-                            if (b != null)
-                            {
-                                b.StepFrame();
-                            }
-                        }
-
-                        break;
-                    case StepKind.Fixed:
-                        for (; i < n; i++)
-                        {
-                            var b = arr[i];
-                            if (b != null)
-                            {
-                                b.FixedStep();
-                            }
-                        }
-
-                        break;
-                    default:
-                        for (; i < n; i++)
-                        {
-                            var b = arr[i];
-                            if (b != null)
-                            {
-                                b.LateStep();
-                            }
-                        }
-
-                        break;
-                }
-
-                break;
+                    StepKind.Step => Walk<FrameCall>(arr, i, n),
+                    StepKind.Fixed => Walk<FixedCall>(arr, i, n),
+                    _ => Walk<LateCall>(arr, i, n),
+                };
             }
             catch (Exception e)
             {
                 EngineLog.LogException(e);
-                i++;
+                i = cursor + 1;
             }
         }
 
         passItems = null;
+    }
+
+    /// <summary>Steps members [from, n); made once per kind of step, so each call site sees one kind.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int Walk<TCall>(Behaviour?[] arr, int from, int n)
+        where TCall : struct, IStepCall
+    {
+        var span = arr.AsSpan(0, n);
+        for (var i = from; i < span.Length; i++)
+        {
+            var b = span[i];
+            if (b != null)
+            {
+                cursor = i;
+                TCall.Take(b);
+            }
+        }
+
+        return n;
     }
 
     public void Compact()
@@ -165,5 +163,25 @@ internal sealed class BehaviourList
                 b.lateIndex = i;
                 break;
         }
+    }
+
+    private interface IStepCall
+    {
+        static abstract void Take(Behaviour b);
+    }
+
+    private struct FrameCall : IStepCall
+    {
+        public static void Take(Behaviour b) => b.StepFrame();
+    }
+
+    private struct FixedCall : IStepCall
+    {
+        public static void Take(Behaviour b) => b.FixedStep();
+    }
+
+    private struct LateCall : IStepCall
+    {
+        public static void Take(Behaviour b) => b.LateStep();
     }
 }

@@ -129,8 +129,17 @@ public sealed class EngineCore
             return;
         }
 
-        threadCurrent = this;
-        globalCurrent = this;
+        // Compared first: the frame makes its engine current every time, and a reference store into a
+        // static costs a write barrier.
+        if (threadCurrent != this)
+        {
+            threadCurrent = this;
+        }
+
+        if (globalCurrent != this)
+        {
+            globalCurrent = this;
+        }
     }
 
     internal int NextInstanceId() => ++nextInstanceId;

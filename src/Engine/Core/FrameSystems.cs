@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tarnwick.Engine;
 
 /// <summary>
@@ -53,6 +55,7 @@ public sealed class FrameSystems
     private readonly List<Entry>[] phases;
     private readonly Entry[]?[] snapshots;
     private long sequence;
+    private int cursor;
 
     internal FrameSystems()
     {
@@ -88,33 +91,56 @@ public sealed class FrameSystems
     /// <summary>Names of a phase's steps in the order they run.</summary>
     public IReadOnlyList<string> Names(FramePhase phase) => phases[(int)phase].ConvertAll(e => e.Name);
 
+    /// <summary>Runs a phase's steps; a phase without any costs one look at its count.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Run(FramePhase phase)
     {
-        var list = phases[(int)phase];
-        if (list.Count == 0)
+        if (phases[(int)phase].Count != 0)
         {
-            return;
+            RunSteps(phase);
         }
+    }
 
+    private void RunSteps(FramePhase phase)
+    {
         // The entries present when the phase begins, copied only after the list changed.
-        var snapshot = snapshots[(int)phase] ??= list.ToArray();
-        foreach (var e in snapshot)
+        var snapshot = snapshots[(int)phase] ??= phases[(int)phase].ToArray();
+        var i = 0;
+        while (i < snapshot.Length)
         {
-            if (e.Removed)
-            {
-                continue;
-            }
-
+            // As in the step lists: the walk has no handler of its own, a failure resumes after the failed step.
             try
             {
-                e.Step();
+                i = Walk(snapshot, i);
             }
             catch (Exception ex)
             {
-                EngineLog.LogError($"frame step \"{e.Name}\" ({phase}) failed");
-                EngineLog.LogException(ex);
+                Failed(snapshot[cursor].Name, phase, ex);
+                i = cursor + 1;
             }
         }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int Walk(Entry[] entries, int from)
+    {
+        for (var i = from; i < entries.Length; i++)
+        {
+            var e = entries[i];
+            if (!e.Removed)
+            {
+                cursor = i;
+                e.Step();
+            }
+        }
+
+        return entries.Length;
+    }
+
+    private static void Failed(string name, FramePhase phase, Exception ex)
+    {
+        EngineLog.LogError($"frame step \"{name}\" ({phase}) failed");
+        EngineLog.LogException(ex);
     }
 
     private sealed class Entry : IDisposable

@@ -67,7 +67,6 @@ public sealed class HeadlessHost : IDisposable
             return false;
         }
 
-        Engine.MakeCurrent();
         Clock.Advance(seconds);
         Engine.RunFrame();
         if (Engine.QuitRequested)

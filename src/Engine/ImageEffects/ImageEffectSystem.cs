@@ -18,6 +18,7 @@ public sealed class ImageEffectSystem
     private readonly List<IImageEffect> effects = new();
     private readonly List<Camera> flat = new();
     private readonly Comparison<Camera> byDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
+    private UISystem? ui;
 
     private ImageEffectSystem(EngineCore engine)
     {
@@ -149,7 +150,8 @@ public sealed class ImageEffectSystem
             return;
         }
 
-        var cameras = UISystem.For(Engine).Cameras;
+        // The UI system is looked up once: the table lookup is a hash probe every frame otherwise.
+        var cameras = (ui ??= UISystem.For(Engine)).Cameras;
         flat.Clear();
         for (var i = 0; i < cameras.Count; i++)
         {

@@ -18,6 +18,7 @@ public sealed class Scene3DSystem
     private readonly List<(IDrawable3D Item, float Distance)> visible = new();
     private readonly Comparison<(IDrawable3D Item, float Distance)> byQueue = CompareDraw;
     private readonly Comparison<Camera> byDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
+    private UISystem? ui;
 
     private Scene3DSystem(EngineCore engine)
     {
@@ -31,6 +32,9 @@ public sealed class Scene3DSystem
     public static Scene3DSystem? Current => EngineCore.Current is { } e ? For(e) : null;
 
     public EngineCore Engine { get; }
+
+    // Looked up once: the table lookup is a hash probe, and the render phase asks twice a frame.
+    private UISystem UI => ui ??= UISystem.For(Engine);
 
     /// <summary>Where the perspective cameras draw; none draws nothing (headless).</summary>
     public IScene3DDevice? Device { get; set; }
@@ -58,7 +62,7 @@ public sealed class Scene3DSystem
     public IReadOnlyList<Camera> PerspectiveCameras()
     {
         perspective.Clear();
-        var cameras = UISystem.For(Engine).Cameras;
+        var cameras = UI.Cameras;
         for (var i = 0; i < cameras.Count; i++)
         {
             if (!cameras[i].Orthographic)
@@ -113,7 +117,7 @@ public sealed class Scene3DSystem
             return;
         }
 
-        var cameras = UISystem.For(Engine).Cameras;
+        var cameras = UI.Cameras;
         var any = false;
         var lowest2D = float.MaxValue;
         for (var i = 0; i < cameras.Count; i++)

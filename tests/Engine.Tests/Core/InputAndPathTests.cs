@@ -47,6 +47,41 @@ public class InputAndPathTests
         Assert.Equal("", Input.InputString);
     }
 
+    /// <summary>Each press or release, alone in its frame, is an edge of that frame only.</summary>
+    [Theory]
+    [InlineData("button down")]
+    [InlineData("button up")]
+    [InlineData("key down")]
+    [InlineData("key up")]
+    public void A_lone_edge_lasts_one_frame(string edge)
+    {
+        using var host = new HeadlessHost();
+        Func<bool> read = edge switch
+        {
+            "button down" => () => Input.GetMouseButtonDown(0),
+            "button up" => () => Input.GetMouseButtonUp(0),
+            "key down" => () => Input.GetKeyDown(Key.Space),
+            _ => () => Input.GetKeyUp(Key.Space),
+        };
+        Action press = edge.StartsWith("button", StringComparison.Ordinal)
+            ? () => host.Input.PointerDown(5, 5)
+            : () => host.Input.KeyDown(Key.Space);
+        Action release = edge.StartsWith("button", StringComparison.Ordinal)
+            ? () => host.Input.PointerUp(5, 5)
+            : () => host.Input.KeyUp(Key.Space);
+        press();
+        if (edge.EndsWith("up", StringComparison.Ordinal))
+        {
+            host.Step(2);
+            release();
+        }
+
+        host.Step();
+        Assert.True(read());
+        host.Step();
+        Assert.False(read());
+    }
+
     [Fact]
     public void A_press_and_release_inside_one_frame_is_still_a_whole_touch()
     {

@@ -22,6 +22,7 @@ public sealed class InputState
     private readonly StringBuilder typed = new();
     private readonly List<IInputSource> sources = new();
     private readonly List<IInputFilter> filters = new();
+    private bool edgesSet;
     private bool touchActive;
     private bool touchEndPending;
     private Touch touch;
@@ -158,10 +159,16 @@ public sealed class InputState
     /// <summary>Builds the snapshot from a given list of events (also used by tests of this class).</summary>
     internal void Apply(List<InputEvent> frameEvents)
     {
-        Array.Clear(buttonDown);
-        Array.Clear(buttonUp);
-        Array.Clear(keyDown);
-        Array.Clear(keyUp);
+        if (edgesSet)
+        {
+            // Only a frame that had presses or releases left any to clear.
+            Array.Clear(buttonDown);
+            Array.Clear(buttonUp);
+            Array.Clear(keyDown);
+            Array.Clear(keyUp);
+            edgesSet = false;
+        }
+
         typed.Clear();
         AnyKeyDown = false;
         var startPosition = MousePosition;
@@ -185,11 +192,13 @@ public sealed class InputState
                     {
                         buttonHeld[e.Button] = true;
                         buttonDown[e.Button] = true;
+                        edgesSet = true;
                     }
                     else if (!e.Pressed && buttonHeld[e.Button])
                     {
                         buttonHeld[e.Button] = false;
                         buttonUp[e.Button] = true;
+                        edgesSet = true;
                     }
 
                     break;
@@ -204,12 +213,14 @@ public sealed class InputState
                     {
                         keyHeld[k] = true;
                         keyDown[k] = true;
+                        edgesSet = true;
                         AnyKeyDown = true;
                     }
                     else if (!e.Pressed && keyHeld[k])
                     {
                         keyHeld[k] = false;
                         keyUp[k] = true;
+                        edgesSet = true;
                     }
 
                     break;
@@ -228,7 +239,7 @@ public sealed class InputState
 
         MouseDelta = MousePosition - startPosition;
         ScrollDelta = scroll;
-        InputString = typed.ToString();
+        InputString = typed.Length == 0 ? "" : typed.ToString();
         UpdateTouch();
     }
 

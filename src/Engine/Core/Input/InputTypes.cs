@@ -148,6 +148,7 @@ public sealed class InputInjector : IInputSource
 {
     private readonly List<InputEvent> queue = new();
     private readonly object gate = new();
+    private volatile bool queued;
 
     public Vector2 PointerPosition { get; private set; }
 
@@ -156,15 +157,24 @@ public sealed class InputInjector : IInputSource
         lock (gate)
         {
             queue.Add(e);
+            queued = true;
         }
     }
 
     public void Poll(List<InputEvent> events)
     {
+        // Most frames have no injected input: they skip the lock. An event queued after this look
+        // enters the next frame's snapshot.
+        if (!queued)
+        {
+            return;
+        }
+
         lock (gate)
         {
             events.AddRange(queue);
             queue.Clear();
+            queued = false;
         }
     }
 
