@@ -213,6 +213,32 @@ public sealed class TurntablePanelTests
     }
 
     [Fact]
+    public void Without_a_reward_pop_up_to_show_the_prize_is_granted_straight_away()
+    {
+        using var h = new MainScreenHost();
+        var bound = UIDefine.NameDefineDict[UIDefine.Name.GetSomethingSuccess];
+        UIDefine.NameDefineDict[UIDefine.Name.GetSomethingSuccess] = bound with { Root = null };
+        try
+        {
+            h.Model.Role.FirstTurntableIsDone = true;
+            var panel = Open(h, random: 0.1f);
+            var bombs = h.Model.Role.BombTool;
+            panel.OnStartClick();
+            h.Seconds(4.2f);
+
+            Assert.Equal(1, panel.LastSector);
+            Assert.Equal(bombs + 1, h.Model.Role.BombTool);
+            h.Seconds(0.5f);
+            Assert.DoesNotContain(UIDefine.Name.GetSomethingSuccess, h.UI.Active);
+            Assert.Equal(bombs + 1, h.Model.Role.BombTool);
+        }
+        finally
+        {
+            UIDefine.NameDefineDict[UIDefine.Name.GetSomethingSuccess] = bound;
+        }
+    }
+
+    [Fact]
     public void Each_spin_charges_the_bar_up_to_five_and_a_claim_gives_a_prize_and_empties_it()
     {
         using var h = new MainScreenHost();
