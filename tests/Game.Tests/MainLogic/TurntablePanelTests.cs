@@ -160,6 +160,84 @@ public sealed class TurntablePanelTests
         Assert.Equal(1, Sent(CGRedPackRand.Path));
     }
 
+    // Weighted draws over the shipped table: 0.1 bomb x1, 0.4 colour x1, 0.9 bomb x2, 0.97 colour x2. (A stamina
+    // prize is left out: the title bar recomputes stamina from its recovery time, which a grant does not move.)
+    [Theory]
+    [InlineData(0.1f, 1, false)]
+    [InlineData(0.4f, 2, false)]
+    [InlineData(0.9f, 5, false)]
+    [InlineData(0.97f, 7, true)]
+    public void An_ordinary_prize_opens_the_reward_pop_up_which_grants_it_once_and_the_spin_is_reported(float random, int sector, bool claim)
+    {
+        using var h = new MainScreenHost();
+        var java = new Services.RecordingJavaHost();
+        Context.CrossContextBinderOf(h.UI.Host.Engine).Bind<Tarnwick.Platform.Native.IJavaHost>().ToValue(java).CrossContext();
+        h.Model.Role.FirstTurntableIsDone = true;
+        h.Model.Role.TurntableCount = claim ? TurntablePanel.MaxTurntabelCount : 0;
+        var panel = Open(h, random: random);
+        var row = h.UI.Store.GetTableData<TableTemplateZhuanPan>(sector + 1)!;
+        var before = Items(h.Model.Role);
+
+        if (claim)
+        {
+            panel.OnClick();
+        }
+        else
+        {
+            panel.OnStartClick();
+            h.Seconds(3.9f);
+            Assert.True(panel.Running);
+            Assert.Equal(before, Items(h.Model.Role));
+            Assert.DoesNotContain(UIDefine.Name.GetSomethingSuccess, h.UI.Active);
+            h.Seconds(0.3f);
+            Assert.Equal(sector, panel.LastSector);
+        }
+
+        h.Seconds(0.2f);
+        Assert.Contains(UIDefine.Name.GetSomethingSuccess, h.UI.Active);
+        var popup = h.UI.View<GetSomethingSuccessUIView>(UIDefine.Name.GetSomethingSuccess);
+        Assert.Equal(row.ItemId, popup.ShowParams.GetParam(0, -1));
+        Assert.Equal(row.Count, popup.ShowParams.GetParam(1, -1f));
+        Assert.Equal(h.UI.Store.TextDict.GetString(TextDictType.Multiply, row.Count), popup.Value!.Value);
+        Assert.Equal(before + (int)row.Count, Items(h.Model.Role));
+        Assert.Equal(claim ? 0 : 1, Reported(java, "turntable"));
+        Assert.Equal(claim ? 0 : 1, Reported(java, "zhuanpan"));
+
+        // Its confirm closes it and grants nothing more.
+        h.UI.Tap(popup.Ok!);
+        h.Seconds(0.5f);
+        Assert.DoesNotContain(UIDefine.Name.GetSomethingSuccess, h.UI.Active);
+        Assert.Equal(before + (int)row.Count, Items(h.Model.Role));
+        Assert.Equal(claim ? 0 : 1, h.Model.Role.TurntableTotalCount);
+        Assert.Equal(claim ? 0 : 1, h.Model.Role.TurntableCount);
+    }
+
+    [Fact]
+    public void Without_a_reward_pop_up_to_show_the_prize_is_granted_straight_away()
+    {
+        using var h = new MainScreenHost();
+        var bound = UIDefine.NameDefineDict[UIDefine.Name.GetSomethingSuccess];
+        UIDefine.NameDefineDict[UIDefine.Name.GetSomethingSuccess] = bound with { Root = null };
+        try
+        {
+            h.Model.Role.FirstTurntableIsDone = true;
+            var panel = Open(h, random: 0.1f);
+            var bombs = h.Model.Role.BombTool;
+            panel.OnStartClick();
+            h.Seconds(4.2f);
+
+            Assert.Equal(1, panel.LastSector);
+            Assert.Equal(bombs + 1, h.Model.Role.BombTool);
+            h.Seconds(0.5f);
+            Assert.DoesNotContain(UIDefine.Name.GetSomethingSuccess, h.UI.Active);
+            Assert.Equal(bombs + 1, h.Model.Role.BombTool);
+        }
+        finally
+        {
+            UIDefine.NameDefineDict[UIDefine.Name.GetSomethingSuccess] = bound;
+        }
+    }
+
     [Fact]
     public void Each_spin_charges_the_bar_up_to_five_and_a_claim_gives_a_prize_and_empties_it()
     {
@@ -228,6 +306,7 @@ public sealed class TurntablePanelTests
         }
 
         Assert.False(panel.Running);
+        h.Seconds(0.2f); // the reward pop-up grants as it shows
         var spun = exit is Exit.HiddenDuringSpin or Exit.HiddenDuringWait;
         Assert.Equal(spun, Items(h.Model.Role) > before);
         h.Seconds(5f);
@@ -336,6 +415,9 @@ public sealed class TurntablePanelTests
             Assert.Equal(red || row.Weight == 0 ? 0 : row.Weight * 10, counts[s]);
         }
     }
+
+    private static int Reported(Services.RecordingJavaHost java, string place) =>
+        java.Commands.Count(c => c.Command == "tdReport" && c.Argument.Contains('"' + place + '"', StringComparison.Ordinal));
 
     private static float Normal(float degrees) => ((degrees % 360f) + 360f) % 360f;
 }

@@ -37,6 +37,27 @@ public class GetSomethingSuccessUIView : MainLogicBaseUIView
         return id;
     }
 
+    /// <summary>
+    /// Opens the pop-up for a reward, which grants it as it shows. When no pop-up can show (none is bound, or its
+    /// creation fails) the reward goes straight to the progress model instead, so it is never lost.
+    /// </summary>
+    public static void ShowReward(MainLogicModel model, int itemId, float count)
+    {
+        if (!UIDefine.NameDefineDict.TryGetValue(UIDefine.Name.GetSomethingSuccess, out var define) || define.Root == null
+            || UISignalManager.Instance is not { } ui)
+        {
+            model.AddItem(itemId, count, false);
+            return;
+        }
+
+        ui.OpenUISignal.Dispatch(new OpenUICommand.CommandParam
+        {
+            UIName = UIDefine.Name.GetSomethingSuccess,
+            ShowParams = [itemId, count],
+            FailedCallback = _ => model.AddItem(itemId, count, false),
+        });
+    }
+
     public override void InitAfterShow()
     {
         base.InitAfterShow();

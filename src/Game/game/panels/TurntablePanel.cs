@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using com.brenmoor.Common;
+using com.brenmoor.SDK;
 using Tarnwick.Engine;
 using Tarnwick.Engine.Tweens;
 using Tarnwick.Engine.UI;
@@ -152,6 +153,7 @@ public sealed partial class TurntablePanel : Panel
             }
         }, LightSeconds, false, TaskGroup);
         RefreshButton();
+        AllSDKManager.RZDataReportRoleView(1);
         if (IdiomSDKManager.readyBannerAd())
         {
             IdiomSDKManager.showBannerAd();
@@ -218,6 +220,8 @@ public sealed partial class TurntablePanel : Panel
                 {
                     StartRotate();
                 }
+
+                AllSDKManager.RewardReport("rewardSuccess", "zhuanpan");
             });
             return;
         }
@@ -251,6 +255,7 @@ public sealed partial class TurntablePanel : Panel
             return;
         }
 
+        AllSDKManager.RewardReport("rewardSuccess", "turntable");
         var row = table[i];
         if (row.ItemId != TableTemplateItem.RedPacketItemId)
         {
@@ -314,7 +319,7 @@ public sealed partial class TurntablePanel : Panel
         PanelKit.Sound(AudioId.Button);
         var i = RandomIndexExcludeRedPackage();
         var row = table[i];
-        PanelKit.Model.AddItem(row.ItemId, row.Count, false);
+        GetSomethingSuccessUIView.ShowReward(PanelKit.Model, row.ItemId, row.Count);
         Role.TurntableCount = 0;
         UpdateCount();
         PanelKit.Model.SaveData();
@@ -389,6 +394,7 @@ public sealed partial class TurntablePanel : Panel
         });
     }
 
+    /// <summary>An ordinary prize: the steering counter moves on and the reward pop-up grants the sector's item.</summary>
     private void Grant(int sector, int steps)
     {
         Running = false;
@@ -401,7 +407,7 @@ public sealed partial class TurntablePanel : Panel
         var role = Role;
         role.TurntableTotalCount += steps;
         PanelKit.Model.SaveData();
-        PanelKit.Model.AddItem(row.ItemId, row.Count, false);
+        GetSomethingSuccessUIView.ShowReward(PanelKit.Model, row.ItemId, row.Count);
     }
 
     private static void SetIcon(Image icon, string spriteId)
