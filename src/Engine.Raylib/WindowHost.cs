@@ -198,6 +198,7 @@ public sealed class WindowHost : IDisposable
         {
             if (RL.WindowShouldClose())
             {
+                ReportMemory();
                 Engine.Quit();
                 break;
             }
@@ -254,6 +255,7 @@ public sealed class WindowHost : IDisposable
 
             if (Engine.QuitRequested)
             {
+                ReportMemory();
                 Engine.Quit();
                 break;
             }
@@ -302,6 +304,30 @@ public sealed class WindowHost : IDisposable
     }
 
     private bool firstFrameShown;
+    private bool memoryReported;
+
+    /// <summary>
+    /// Logs the resident memory once, as the game quits: after its last frame and before the shutdown releases
+    /// its textures and scene, so the figure is what the running game holds.
+    /// </summary>
+    private void ReportMemory()
+    {
+        if (memoryReported)
+        {
+            return;
+        }
+
+        memoryReported = true;
+        var (resident, peak) = ResidentMemory();
+        if (resident > 0)
+        {
+            var gc = GC.GetGCMemoryInfo();
+            EngineLog.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"resident memory at quit {resident / 1024.0:0.0} MiB (peak {peak / 1024.0:0.0} MiB, managed heap " +
+                $"{gc.HeapSizeBytes / 1048576.0:0.0} MiB of {gc.TotalCommittedBytes / 1048576.0:0.0} MiB committed) " +
+                $"after {Engine.Time.FrameCount} frames, {GC.CollectionCount(0)} gen-0 collections"));
+        }
+    }
 
     /// <summary>Resident and peak resident memory of this process in KiB, from the system's process table (zero where there is none).</summary>
     private static (long Resident, long Peak) ResidentMemory()
@@ -448,15 +474,7 @@ public sealed class WindowHost : IDisposable
         }
 
         closed = true;
-        var (resident, peak) = ResidentMemory();
-        if (resident > 0)
-        {
-            EngineLog.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"resident memory at quit {resident / 1024.0:0.0} MiB (peak {peak / 1024.0:0.0} MiB, managed heap " +
-                $"{GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0.0} MiB of {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MiB committed) " +
-                $"after {Engine.Time.FrameCount} frames, {GC.CollectionCount(0)} gen-0 collections"));
-        }
-
+        ReportMemory();
         Engine.Quit(); // quit notification and destruction while the GPU is still there
         Images.Dispose();
         Scene3D.Dispose();
