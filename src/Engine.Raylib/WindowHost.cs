@@ -71,13 +71,13 @@ public sealed class WindowHost : IDisposable
     {
         Options = options;
         RL.SetTraceLogLevel(options.NativeLogLevel);
-        var flags = ConfigFlags.Msaa4xHint;
+        // No multisampling: the window only shows the finished picture as one quad, and four samples a pixel
+        // would hold four times the window's colour and depth buffers in the driver.
         if (options.Resizable)
         {
-            flags |= ConfigFlags.ResizableWindow;
+            RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         }
 
-        RL.SetConfigFlags(flags);
         RL.InitWindow(Math.Max(1, options.WindowWidth), Math.Max(1, options.WindowHeight), options.Title);
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         RL.SetWindowMinSize(90, 160);
