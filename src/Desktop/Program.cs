@@ -15,6 +15,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // Before the window, the driver and the peer server take their first large blocks.
+        NativeHeap.MapLargeBlocks();
         if (!Boot.DesktopBoot.TryTakePeer(args, out args, out var peer, out var peerError))
         {
             Console.Error.WriteLine("Tarnwick: " + peerError);

@@ -72,15 +72,13 @@ public sealed class WindowHost : IDisposable
         Options = options;
         RL.SetTraceLogLevel(options.NativeLogLevel);
         // No multisampling: everything is drawn into the design-size target, which has none, and the window only
-        // shows that picture. A multisampled window would smooth nothing but the picture's own edge (at scales
-        // that put it between pixels) and costs about 0.1 s of start-up under a software renderer.
-        var flags = (ConfigFlags)0;
+        // shows that picture as one quad. Four samples a pixel would hold four times the window's colour and depth
+        // buffers in the driver and cost about 0.1 s of start-up under a software renderer.
         if (options.Resizable)
         {
-            flags |= ConfigFlags.ResizableWindow;
+            RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         }
 
-        RL.SetConfigFlags(flags);
         RL.InitWindow(Math.Max(1, options.WindowWidth), Math.Max(1, options.WindowHeight), options.Title);
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         RL.SetWindowMinSize(90, 160);
@@ -201,6 +199,7 @@ public sealed class WindowHost : IDisposable
         {
             if (RL.WindowShouldClose())
             {
+                ReportMemory();
                 Engine.Quit();
                 break;
             }
@@ -257,6 +256,7 @@ public sealed class WindowHost : IDisposable
 
             if (Engine.QuitRequested)
             {
+                ReportMemory();
                 Engine.Quit();
                 break;
             }
@@ -305,6 +305,30 @@ public sealed class WindowHost : IDisposable
     }
 
     private bool firstFrameShown;
+    private bool memoryReported;
+
+    /// <summary>
+    /// Logs the resident memory once, as the game quits: after its last frame and before the shutdown releases
+    /// its textures and scene, so the figure is what the running game holds.
+    /// </summary>
+    private void ReportMemory()
+    {
+        if (memoryReported)
+        {
+            return;
+        }
+
+        memoryReported = true;
+        var (resident, peak) = ResidentMemory();
+        if (resident > 0)
+        {
+            var gc = GC.GetGCMemoryInfo();
+            EngineLog.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"resident memory at quit {resident / 1024.0:0.0} MiB (peak {peak / 1024.0:0.0} MiB, managed heap " +
+                $"{gc.HeapSizeBytes / 1048576.0:0.0} MiB of {gc.TotalCommittedBytes / 1048576.0:0.0} MiB committed) " +
+                $"after {Engine.Time.FrameCount} frames, {GC.CollectionCount(0)} gen-0 collections"));
+        }
+    }
 
     /// <summary>Resident and peak resident memory of this process in KiB, from the system's process table (zero where there is none).</summary>
     private static (long Resident, long Peak) ResidentMemory()
@@ -451,15 +475,7 @@ public sealed class WindowHost : IDisposable
         }
 
         closed = true;
-        var (resident, peak) = ResidentMemory();
-        if (resident > 0)
-        {
-            EngineLog.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"resident memory at quit {resident / 1024.0:0.0} MiB (peak {peak / 1024.0:0.0} MiB, managed heap " +
-                $"{GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0.0} MiB of {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MiB committed) " +
-                $"after {Engine.Time.FrameCount} frames, {GC.CollectionCount(0)} gen-0 collections"));
-        }
-
+        ReportMemory();
         Engine.Quit(); // quit notification and destruction while the GPU is still there
         Images.Dispose();
         Scene3D.Dispose();

@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Tarnwick.PeerServer.Protocols;
 
@@ -77,6 +78,11 @@ public sealed class PeerHost : IAsyncDisposable
         builder.WebHost.UseKestrelCore();
         builder.Services.AddRoutingCore();
         builder.WebHost.UseUrls(listenAddress.GetLeftPart(UriPartial.Authority));
+        if (!options.StopsOnProcessSignals)
+        {
+            builder.Services.AddSingleton<IHostLifetime>(new GuestLifetime());
+        }
+
         var app = builder.Build();
         app.Use(GuardAsync(listenAddress.IdnHost));
         app.MapGet("/", () => "Tarnwick peer server");
@@ -138,4 +144,12 @@ public sealed class PeerHost : IAsyncDisposable
 
         return next(context);
     };
+
+    /// <summary>Starts and stops with its owner's calls only; the process's signals stay the process's.</summary>
+    private sealed class GuestLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 }

@@ -3,6 +3,12 @@ namespace Tarnwick.PeerServer;
 /// <summary>What the peer server answers with.</summary>
 public sealed class PeerOptions
 {
+    /// <summary>
+    /// Ctrl+C and the system's stop signal stop the server (the standalone server's process). Off, the server
+    /// leaves the signals to the process it runs in: a game with the server inside still quits on them.
+    /// </summary>
+    public bool StopsOnProcessSignals { get; set; }
+
     /// <summary>The package id of the game's app-information record.</summary>
     public string PackageId { get; set; } = "com.brenmoor.tarnwick";
 

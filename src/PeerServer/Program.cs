@@ -7,6 +7,7 @@ if (PeerCommandLine.Parse(args, out var error) is not { } line)
     return 2;
 }
 
+line.Options.StopsOnProcessSignals = true;
 await using var host = await PeerHost.StartAsync(line.ListenAddress, line.Options);
 Console.WriteLine("Tarnwick peer server listening on " + host.BaseAddress);
 await host.WaitForShutdownAsync();

@@ -192,7 +192,10 @@ public sealed class Shell : EngineSingletonPersistent<Shell>
             EngineObject.Destroy(canvas);
         }
 
-        GC.Collect();
+        // Loading is over: a compacting collection, large objects included, hands back to the system what the
+        // tables, fonts, images and log archive took while the shell ran (without it the large-object space
+        // stays committed, full of holes).
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>

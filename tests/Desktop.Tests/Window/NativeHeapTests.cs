@@ -25,4 +25,11 @@ public class NativeHeapTests
 
         Assert.Equal(trims, heap.Trims);
     }
+
+    [Fact]
+    public void The_c_library_takes_the_map_threshold_where_there_is_one()
+    {
+        // A wrong entry point or signature would fail silently and leave freed images resident.
+        Assert.Equal(OperatingSystem.IsLinux(), NativeHeap.MapLargeBlocks());
+    }
 }
