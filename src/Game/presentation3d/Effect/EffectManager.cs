@@ -118,9 +118,10 @@ public sealed class EffectManager
             yield break;
         }
 
-        PlayOrStopParticleSystem(spawned, false, RememberLoops(spawned));
+        var own = RememberLoops(spawned);
+        PlayOrStopParticleSystem(spawned, false, own);
         _effects.Add((resourcePath, spawned));
-        var helper = SceneObjectHelper.TouchComponent<TemplateHelper>(spawned);
+        var helper = own.HelperOf(spawned) ?? (own.Helper = SceneObjectHelper.TouchComponent<TemplateHelper>(spawned));
         if (helper != null)
         {
             helper.ResourcePath = resourcePath;
@@ -154,17 +155,21 @@ public sealed class EffectManager
     {
         if (effect != null)
         {
-            DestroyEffect(effect, GetEffectResourcePath(effect), destroy, isFadeOut);
+            var own = _ownLoops.GetValueOrDefault(effect);
+            DestroyEffect(effect, ResourcePathOf(effect, own), destroy, isFadeOut, own);
         }
     }
 
     public void DestroyEffect(GameObject? effect, string resourcePath, bool destroy, bool isFadeOut)
     {
-        if (effect == null)
+        if (effect != null)
         {
-            return;
+            DestroyEffect(effect, resourcePath, destroy, isFadeOut, _ownLoops.GetValueOrDefault(effect));
         }
+    }
 
+    private void DestroyEffect(GameObject effect, string resourcePath, bool destroy, bool isFadeOut, OwnSystems? own)
+    {
         if (_fading.Count > 0 && _fading.Remove(effect))
         {
             TaskManager?.StopGroup(SceneObjectHelper.ToString(effect));
@@ -182,7 +187,6 @@ public sealed class EffectManager
             _effects.RemoveAt(index);
         }
 
-        var own = _ownLoops.GetValueOrDefault(effect);
         own?.RestoreLoops();
         if (destroy || !effect.IsAlive)
         {
@@ -223,14 +227,11 @@ public sealed class EffectManager
         }
     }
 
-    public string GetEffectResourcePath(GameObject? effect)
-    {
-        if (effect == null)
-        {
-            return "";
-        }
+    public string GetEffectResourcePath(GameObject? effect) => effect == null ? "" : ResourcePathOf(effect, null);
 
-        if (effect.GetComponent<TemplateHelper>() is { } helper && !string.IsNullOrEmpty(helper.ResourcePath))
+    private string ResourcePathOf(GameObject effect, OwnSystems? own)
+    {
+        if ((own?.HelperOf(effect) ?? effect.GetComponent<TemplateHelper>()) is { } helper && !string.IsNullOrEmpty(helper.ResourcePath))
         {
             return helper.ResourcePath;
         }
@@ -385,6 +386,13 @@ public sealed class EffectManager
     private sealed class OwnSystems(ParticleSystem[] systems, bool[] loops)
     {
         public ParticleSystem[] Systems { get; } = systems;
+
+        /// <summary>The instance's path stamp, once touched.</summary>
+        public TemplateHelper? Helper { get; set; }
+
+        /// <summary>The stamp while it is still the instance's own.</summary>
+        public TemplateHelper? HelperOf(GameObject effect) =>
+            Helper is { IsDestroyed: false } helper && ReferenceEquals(helper.GameObject, effect) ? helper : null;
 
         public void RestoreLoops()
         {
