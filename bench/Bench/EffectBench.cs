@@ -95,8 +95,11 @@ public static class EffectBench
             }
         }
 
-        Ratios.WarmUp(ThroughService, 50);
-        Ratios.WarmUp(Bare, 50);
+        Ratios.WarmUpUntilCompiled(() =>
+        {
+            ThroughService();
+            Bare();
+        });
         var ratios = new Ratios();
         var sw = new Stopwatch();
         for (var r = 0; r < repeats; r++)

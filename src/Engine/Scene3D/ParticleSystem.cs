@@ -97,6 +97,12 @@ public sealed class ParticleSystem : Behaviour, IDrawable3D, Tarnwick.Engine.Gra
     /// <summary>Plays this system and, with <paramref name="withChildren"/>, those below it.</summary>
     public void Play(bool withChildren = true)
     {
+        if (!withChildren)
+        {
+            StartPlaying();
+            return;
+        }
+
         foreach (var ps in Systems(withChildren))
         {
             ps.StartPlaying();
@@ -106,14 +112,25 @@ public sealed class ParticleSystem : Behaviour, IDrawable3D, Tarnwick.Engine.Gra
     /// <summary>Stops emitting; with <paramref name="clear"/> the live particles go at once, else they live out their time.</summary>
     public void Stop(bool withChildren = true, bool clear = false)
     {
+        if (!withChildren)
+        {
+            StopOne(clear);
+            return;
+        }
+
         foreach (var ps in Systems(withChildren))
         {
-            ps.emitting = false;
-            if (clear)
-            {
-                ps.count = 0;
-                ps.playing = false;
-            }
+            ps.StopOne(clear);
+        }
+    }
+
+    private void StopOne(bool clear)
+    {
+        emitting = false;
+        if (clear)
+        {
+            count = 0;
+            playing = false;
         }
     }
 

@@ -21,7 +21,10 @@ public sealed class EffectManager
     private readonly List<(string Path, GameObject Effect)> _effects = new();
 
     // Each instance's own loop flags, taken when it was first spawned, so a fade never leaves looping off.
-    private readonly Dictionary<GameObject, (ParticleSystem[] Systems, bool[] Loops)> _ownLoops = new();
+    private readonly Dictionary<GameObject, OwnSystems> _ownLoops = new();
+
+    // Receivers of spawned copies, reused: a creation allocates no callback of its own.
+    private readonly Stack<SpawnReceiver> _receivers = new();
 
     private readonly List<ParticleSystem> _scratch = new();
 
@@ -96,18 +99,29 @@ public sealed class EffectManager
         }
 
         EffectStats.Instance?.Stats(resourcePath);
-        GameObject? spawned = null;
-        yield return pool.SpawnAsync(false, null, go => spawned = go);
+        var receiver = _receivers.Count > 0 ? _receivers.Pop() : new SpawnReceiver();
+        var spawn = pool.SpawnAsync(false, null, receiver.Take);
+
+        // A parked copy comes out within the first step: run it here rather than as a nested routine.
+        if (spawn.MoveNext())
+        {
+            yield return spawn.Current;
+            yield return spawn;
+        }
+
+        var spawned = receiver.Spawned;
+        receiver.Spawned = null;
+        _receivers.Push(receiver);
         if (spawned == null || !spawned.IsAlive)
         {
             LogManager.LogError("从池中生成特效失败", resourcePath);
             yield break;
         }
 
-        RememberLoops(spawned);
-        PlayOrStopParticleSystem(spawned, false);
+        var own = RememberLoops(spawned);
+        PlayOrStopParticleSystem(spawned, false, own);
         _effects.Add((resourcePath, spawned));
-        var helper = SceneObjectHelper.TouchComponent<TemplateHelper>(spawned);
+        var helper = own.HelperOf(spawned) ?? (own.Helper = SceneObjectHelper.TouchComponent<TemplateHelper>(spawned));
         if (helper != null)
         {
             helper.ResourcePath = resourcePath;
@@ -120,7 +134,7 @@ public sealed class EffectManager
     {
         if (effect != null)
         {
-            PlayOrStopParticleSystem(effect, true);
+            PlayOrStopParticleSystem(effect, true, _ownLoops.GetValueOrDefault(effect));
         }
     }
 
@@ -141,18 +155,22 @@ public sealed class EffectManager
     {
         if (effect != null)
         {
-            DestroyEffect(effect, GetEffectResourcePath(effect), destroy, isFadeOut);
+            var own = _ownLoops.GetValueOrDefault(effect);
+            DestroyEffect(effect, ResourcePathOf(effect, own), destroy, isFadeOut, own);
         }
     }
 
     public void DestroyEffect(GameObject? effect, string resourcePath, bool destroy, bool isFadeOut)
     {
-        if (effect == null)
+        if (effect != null)
         {
-            return;
+            DestroyEffect(effect, resourcePath, destroy, isFadeOut, _ownLoops.GetValueOrDefault(effect));
         }
+    }
 
-        if (_fading.Remove(effect))
+    private void DestroyEffect(GameObject effect, string resourcePath, bool destroy, bool isFadeOut, OwnSystems? own)
+    {
+        if (_fading.Count > 0 && _fading.Remove(effect))
         {
             TaskManager?.StopGroup(SceneObjectHelper.ToString(effect));
         }
@@ -169,7 +187,7 @@ public sealed class EffectManager
             _effects.RemoveAt(index);
         }
 
-        RestoreLoops(effect);
+        own?.RestoreLoops();
         if (destroy || !effect.IsAlive)
         {
             _ownLoops.Remove(effect);
@@ -177,7 +195,7 @@ public sealed class EffectManager
             return;
         }
 
-        PlayOrStopParticleSystem(effect, false);
+        PlayOrStopParticleSystem(effect, false, own);
         var pool = PoolManager?.GetTemplatePool(resourcePath);
         if (pool == null)
         {
@@ -209,14 +227,11 @@ public sealed class EffectManager
         }
     }
 
-    public string GetEffectResourcePath(GameObject? effect)
-    {
-        if (effect == null)
-        {
-            return "";
-        }
+    public string GetEffectResourcePath(GameObject? effect) => effect == null ? "" : ResourcePathOf(effect, null);
 
-        if (effect.GetComponent<TemplateHelper>() is { } helper && !string.IsNullOrEmpty(helper.ResourcePath))
+    private string ResourcePathOf(GameObject effect, OwnSystems? own)
+    {
+        if ((own?.HelperOf(effect) ?? effect.GetComponent<TemplateHelper>()) is { } helper && !string.IsNullOrEmpty(helper.ResourcePath))
         {
             return helper.ResourcePath;
         }
@@ -253,7 +268,7 @@ public sealed class EffectManager
         return -1;
     }
 
-    private void PlayOrStopParticleSystem(GameObject? effect, bool isPlay)
+    private static void PlayOrStopParticleSystem(GameObject? effect, bool isPlay, OwnSystems? own)
     {
         if (effect == null || !effect.IsAlive)
         {
@@ -272,7 +287,7 @@ public sealed class EffectManager
             LogManager.LogError(effect.Name, " localScale = ", effect.Transform.LocalScale);
         }
 
-        if (_ownLoops.TryGetValue(effect, out var own))
+        if (own != null)
         {
             // The systems found when the instance was first spawned: no search on every play and stop.
             foreach (var ps in own.Systems)
@@ -346,11 +361,11 @@ public sealed class EffectManager
         }, longest, group);
     }
 
-    private void RememberLoops(GameObject effect)
+    private OwnSystems RememberLoops(GameObject effect)
     {
-        if (_ownLoops.ContainsKey(effect))
+        if (_ownLoops.TryGetValue(effect, out var own))
         {
-            return;
+            return own;
         }
 
         var systems = effect.GetComponentsInChildren<ParticleSystem>(true);
@@ -360,25 +375,44 @@ public sealed class EffectManager
             loops[i] = systems[i].Loop;
         }
 
-        _ownLoops[effect] = (systems, loops);
+        own = new OwnSystems(systems, loops);
+        _ownLoops[effect] = own;
+        return own;
     }
 
-    private void RestoreLoops(GameObject effect)
-    {
-        if (_ownLoops.TryGetValue(effect, out var own))
-        {
-            ResetLoop(own.Systems, own.Loops);
-        }
-    }
+    private void RestoreLoops(GameObject effect) => _ownLoops.GetValueOrDefault(effect)?.RestoreLoops();
 
-    private static void ResetLoop(ParticleSystem[] particleSystems, bool[] isLoops)
+    /// <summary>An instance's particle systems and the loop flags it was made with.</summary>
+    private sealed class OwnSystems(ParticleSystem[] systems, bool[] loops)
     {
-        for (var i = 0; i < particleSystems.Length && i < isLoops.Length; i++)
+        public ParticleSystem[] Systems { get; } = systems;
+
+        /// <summary>The instance's path stamp, once touched.</summary>
+        public TemplateHelper? Helper { get; set; }
+
+        /// <summary>The stamp while it is still the instance's own.</summary>
+        public TemplateHelper? HelperOf(GameObject effect) =>
+            Helper is { IsDestroyed: false } helper && ReferenceEquals(helper.GameObject, effect) ? helper : null;
+
+        public void RestoreLoops()
         {
-            if (particleSystems[i].IsAlive)
+            for (var i = 0; i < Systems.Length && i < loops.Length; i++)
             {
-                particleSystems[i].Loop = isLoops[i];
+                if (Systems[i].IsAlive)
+                {
+                    Systems[i].Loop = loops[i];
+                }
             }
         }
+    }
+
+    /// <summary>Takes the copy a pool hands out; its callback is made once.</summary>
+    private sealed class SpawnReceiver
+    {
+        public SpawnReceiver() => Take = go => Spawned = go;
+
+        public Action<GameObject> Take { get; }
+
+        public GameObject? Spawned { get; set; }
     }
 }

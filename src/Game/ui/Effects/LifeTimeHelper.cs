@@ -14,6 +14,9 @@ public sealed class LifeTimeHelper : Behaviour
 
     private Routine? _pending;
 
+    // Made once: every showing schedules the same end.
+    private Action? _end;
+
     /// <summary>What ends the node; none: the node is destroyed.</summary>
     [JsonIgnore]
     public Action? EndAction { get; set; }
@@ -23,7 +26,7 @@ public sealed class LifeTimeHelper : Behaviour
         Cancel();
         if (LifeTimeInSeconds >= 0f)
         {
-            _pending = Invoke(End, LifeTimeInSeconds);
+            _pending = Invoke(_end ??= End, LifeTimeInSeconds);
         }
     }
 
