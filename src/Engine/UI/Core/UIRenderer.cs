@@ -1082,14 +1082,16 @@ public sealed class UIRenderer
                     (uvMax.X - uvMin.X) * texSize.X, (uvMax.Y - uvMin.Y) * texSize.Y);
                 if (axis)
                 {
+                    // A mirrored source keeps its corner and turns its size negative: it still names the same texels,
+                    // read from the other side (a shifted corner would read the next picture in the atlas).
                     if (p2.X < p0.X)
                     {
-                        src = src with { X = src.X + src.Width, Width = -src.Width };
+                        src = src with { Width = -src.Width };
                     }
 
                     if (p2.Y < p0.Y)
                     {
-                        src = src with { Y = src.Y + src.Height, Height = -src.Height };
+                        src = src with { Height = -src.Height };
                     }
 
                     sink.DrawTexture(texture, src, l0, l2, col, Flips(p0, p2));
