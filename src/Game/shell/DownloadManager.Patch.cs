@@ -300,12 +300,6 @@ public sealed partial class DownloadManager
         {
             IsStarted = true;
             RefreshTip();
-            yield return DownloadPatchesAsync();
-        }
-
-        /// <summary>Downloads the planned patches in order, with the bar; the first failure fails the step.</summary>
-        private IEnumerator DownloadPatchesAsync()
-        {
             if (Manager._installer is not { Plan: { } plan, IsFailed: false } installer)
             {
                 OnFail();
