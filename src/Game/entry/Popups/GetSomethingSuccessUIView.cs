@@ -43,19 +43,31 @@ public class GetSomethingSuccessUIView : MainLogicBaseUIView
     /// </summary>
     public static void ShowReward(MainLogicModel model, int itemId, float count)
     {
+        if (!TryOpen(itemId, count, () => model.AddItem(itemId, count, false)))
+        {
+            model.AddItem(itemId, count, false);
+        }
+    }
+
+    /// <summary>
+    /// Asks for the pop-up of a reward (it grants the reward as it shows); false, with nothing asked, when no view
+    /// is bound to it or no UI signals exist. <paramref name="failed"/> runs when the pop-up's creation fails.
+    /// </summary>
+    public static bool TryOpen(int itemId, float count, Action? failed = null)
+    {
         if (!UIDefine.NameDefineDict.TryGetValue(UIDefine.Name.GetSomethingSuccess, out var define) || define.Root == null
             || UISignalManager.Instance is not { } ui)
         {
-            model.AddItem(itemId, count, false);
-            return;
+            return false;
         }
 
         ui.OpenUISignal.Dispatch(new OpenUICommand.CommandParam
         {
             UIName = UIDefine.Name.GetSomethingSuccess,
             ShowParams = [itemId, count],
-            FailedCallback = _ => model.AddItem(itemId, count, false),
+            FailedCallback = failed == null ? null : _ => failed(),
         });
+        return true;
     }
 
     public override void InitAfterShow()

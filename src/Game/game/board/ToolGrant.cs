@@ -40,19 +40,5 @@ public sealed class ToolGrant
         prompt(DataManager.Current?.TextDict.GetString(TextDictType.Multiply, 1) ?? "x1");
     }
 
-    private static bool OpenPopup(int itemId)
-    {
-        if (!UIDefine.NameDefineDict.TryGetValue(UIDefine.Name.GetSomethingSuccess, out var define) || define.Root == null
-            || UISignalManager.Instance is not { } ui)
-        {
-            return false;
-        }
-
-        ui.OpenUISignal.Dispatch(new OpenUICommand.CommandParam
-        {
-            UIName = UIDefine.Name.GetSomethingSuccess,
-            ShowParams = [itemId, 1f],
-        });
-        return true;
-    }
+    private static bool OpenPopup(int itemId) => GetSomethingSuccessUIView.TryOpen(itemId, 1f);
 }

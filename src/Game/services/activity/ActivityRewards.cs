@@ -58,19 +58,5 @@ public sealed class ActivityRewards
         return -1;
     }
 
-    private static bool DefaultOpenPopup(int itemId, float count)
-    {
-        if (!UIDefine.NameDefineDict.TryGetValue(UIDefine.Name.GetSomethingSuccess, out var define) || define.Root == null
-            || UISignalManager.Instance is not { } ui)
-        {
-            return false;
-        }
-
-        ui.OpenUISignal.Dispatch(new OpenUICommand.CommandParam
-        {
-            UIName = UIDefine.Name.GetSomethingSuccess,
-            ShowParams = [itemId, count],
-        });
-        return true;
-    }
+    private static bool DefaultOpenPopup(int itemId, float count) => GetSomethingSuccessUIView.TryOpen(itemId, count);
 }
