@@ -234,6 +234,15 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IGlyphAtlasDe
 
         Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         Heap.NoteFreed((long)font.Texture.Width * font.Texture.Height * 4); // its atlas image, freed once uploaded
+
+        // raylib keeps each glyph's picture for drawing text into images on the CPU, which nothing here does: the
+        // atlas texture is all that is drawn from.
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib_cs.Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
+
         var id = ++nextId;
         fonts[id] = font;
         return new FontHandle(id);

@@ -57,13 +57,14 @@ public sealed class UIFont
     /// <summary>Adds a face tried after the present ones.</summary>
     public void AddFace(Font font)
     {
-        var coverage = FontCoverage.Read(font.Data);
+        var data = font.Data;
+        var coverage = FontCoverage.Read(data);
         if (coverage.Count == 0)
         {
             EngineLog.LogError($"font \"{font.Name}\" of \"{Name}\" maps no characters");
         }
 
-        var (upem, asc, desc) = FontCoverage.ReadVerticalMetrics(font.Data);
+        var (upem, asc, desc) = FontCoverage.ReadVerticalMetrics(data);
         var face = new Face { Font = font, Coverage = coverage, Ascent = asc / (float)upem, Cell = (asc - desc) / (float)upem };
         // Always ready: space and digits, so measuring works before any text asked.
         for (var c = 0x20; c < 0x7F; c++)
@@ -78,19 +79,27 @@ public sealed class UIFont
         faces.Add(face);
     }
 
-    /// <summary>Reads a font file into a face (null with a log line when it cannot be read).</summary>
+    /// <summary>
+    /// A face read from a font file, which is read again whenever the face is rasterised rather than kept in memory
+    /// (null with a log line when the file is not there).
+    /// </summary>
     public static Font? ReadFontFile(string path)
     {
         try
         {
-            var font = new Font(File.ReadAllBytes(path), Path.GetExtension(path)) { Name = Path.GetFileNameWithoutExtension(path) };
-            return font;
+            if (File.Exists(path))
+            {
+                return Font.FromFile(Path.GetFullPath(path));
+            }
+
+            EngineLog.LogError($"font file \"{path}\" could not be read: it is not there");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
             EngineLog.LogError($"font file \"{path}\" could not be read: {e.Message}");
-            return null;
         }
+
+        return null;
     }
 
     /// <summary>Index of the first face that has the character (0 when none has it).</summary>
