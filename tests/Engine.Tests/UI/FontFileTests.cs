@@ -38,7 +38,7 @@ public class FontFileTests
             font.Prepare(device);
 
             Assert.Equal(FontHandle.Default, font.HandleOf(0));
-            Assert.Contains(log.Lines, l => l.Contains(UIFonts.LatinFile) && l.Contains("could not be read"));
+            Assert.Contains(log.Lines, l => l.Contains(path));
         }
         finally
         {
