@@ -136,6 +136,12 @@ public class IncrementalDrawTests
     [InlineData("intopopup,popuphide,scroll,popupshow,blink")]
     [InlineData("maskmove,scroll,clip,popup,maskback,scroll")]
     [InlineData("popupfirst,spawn,popupspawn,intopopup")]
+    // Changes of the order in the same frame as moves ("+"): slots read by stale places, slots taken by other elements.
+    [InlineData("move+hide,move,show+move,scroll+first,move")]
+    [InlineData("spawn+move,scroll,move+clear,reparent+move,scroll+move")]
+    [InlineData("scroll+destroy,move+recycle,move,last+scroll,move")]
+    [InlineData("move+colour,scroll+resize,move,intopopup+popup,popup+move")]
+    [InlineData("faded+move,scroll,blink+move,unfade+scroll,move")]
     public void Every_frame_after_changes_equals_one_drawn_from_scratch(string changes)
     {
         using var f = new UiFixture();
@@ -145,7 +151,12 @@ public class IncrementalDrawTests
         var k = 0;
         foreach (var change in changes.Split(','))
         {
-            Apply(f, board, change, ++k);
+            k++;
+            foreach (var part in change.Split('+'))
+            {
+                Apply(f, board, part, k);
+            }
+
             f.Host.Step(); // destruction lands at the end of this frame
             f.Host.Step();
             var kept = Frame(f);

@@ -43,6 +43,50 @@ public sealed class UIRenderer
     private int collectedVersion = -1;
     private int deviceStamp;
     private int drawFrame;
+    private Slot[] slots = Array.Empty<Slot>();
+    private SlotPlace[] places = Array.Empty<SlotPlace>();
+    private int slotCount;
+
+    /// <summary>What changed in an element since its call was packed into its slot.</summary>
+    private enum SlotState : byte
+    {
+        /// <summary>Its one call is packed and still right: drawn from the slot alone.</summary>
+        Packed,
+
+        /// <summary>Packed, but its node (or one above it) moved: placed again from the slot when only shifted.</summary>
+        Moved,
+
+        /// <summary>Drawn through its graphic and its kept calls (then packed again when it is one quad).</summary>
+        Unpacked,
+    }
+
+    /// <summary>
+    /// What the frame walk reads for one element, in draw order and apart from the scene objects: for an
+    /// element drawn by one upright quad, the call itself. Graphics mark their slot when their drawing may
+    /// change, so an untouched element costs one read of this array.
+    /// </summary>
+    private struct Slot
+    {
+        public SlotState State;
+        public bool Fill;
+        public int Clip;
+        public TextureHandle Texture;
+        public Camera? Camera;
+        public DrawRect Source;
+        public DrawRect Dest;
+        public Vector4 Color;
+    }
+
+    /// <summary>What placing a packed call again needs: its unshifted corners and the placement it was made for.</summary>
+    private struct SlotPlace
+    {
+        public Transform Transform;
+        public Vector2 L0;
+        public Vector2 L2;
+        public int WorldStamp;
+        public int CameraStamp;
+        public Matrix4x4 Emitted;
+    }
 
     internal UIRenderer(UISystem system) => this.system = system;
 
@@ -103,10 +147,22 @@ public sealed class UIRenderer
         }
 
         texts.Clear();
+        if (slots.Length < order.Count)
+        {
+            var size = Math.Max(order.Count, slots.Length * 2);
+            slots = new Slot[size];
+            places = new SlotPlace[size];
+        }
+
+        Array.Clear(places, 0, slotCount);
+        slotCount = order.Count;
         for (var i = 0; i < order.Count; i++)
         {
-            var g = order[i].Graphic;
+            var item = order[i];
+            var g = item.Graphic;
             g.Depth = i;
+            g.DrawnBy = this;
+            slots[i] = new Slot { State = SlotState.Unpacked, Clip = item.ClipIndex, Camera = item.Camera };
             if (g is Text t)
             {
                 texts.Add(t);
@@ -552,6 +608,32 @@ public sealed class UIRenderer
         return clips.Count - 1;
     }
 
+    /// <summary>
+    /// The element in slot <paramref name="index"/> (its <see cref="Graphic.Depth"/>) may draw differently: moved,
+    /// or with <paramref name="mesh"/> its mesh or rectangle too. An index out of the order marks nothing.
+    /// </summary>
+    internal void MarkSlot(int index, bool mesh)
+    {
+        if ((uint)index < (uint)slotCount)
+        {
+            ref var s = ref slots[index];
+            var state = mesh ? SlotState.Unpacked : SlotState.Moved;
+            if (s.State < state)
+            {
+                s.State = state;
+            }
+        }
+    }
+
+    /// <summary>Every element is drawn through its graphic next frame (packed again after).</summary>
+    private void UnpackAll()
+    {
+        for (var i = 0; i < slotCount; i++)
+        {
+            slots[i].State = SlotState.Unpacked;
+        }
+    }
+
     /// <summary>Drops the draw order and every element's calls: the next frame is made from scratch.</summary>
     internal void ForgetCaches()
     {
@@ -737,7 +819,8 @@ public sealed class UIRenderer
     /// </summary>
     public void Draw(IGraphicsDevice device)
     {
-        if (frameDevice != device)
+        var deviceChanged = frameDevice != device;
+        if (deviceChanged)
         {
             // Calls made for another device (texture and font handles) are not valid here.
             frameDevice = device;
@@ -747,6 +830,11 @@ public sealed class UIRenderer
         system.Dirty = false;
         drawFrame++;
         var items = CollectDrawOrder();
+        if (deviceChanged)
+        {
+            UnpackAll();
+        }
+
         ComputeClips();
         var cameras = system.Cameras;
         for (var i = 0; i < cameras.Count; i++)
@@ -766,31 +854,56 @@ public sealed class UIRenderer
         }
 
         var current = -1;
+        var clipEmpty = false;
         var calls = 0;
         var span = CollectionsMarshal.AsSpan(items);
-        for (var k = 0; k < span.Length; k++)
+        var packed = slots.AsSpan(0, span.Length);
+        for (var k = 0; k < packed.Length; k++)
         {
-            ref readonly var item = ref span[k];
-            if (item.ClipIndex != current)
+            ref var slot = ref packed[k];
+            if (slot.Clip != current)
             {
                 if (current >= 0)
                 {
                     device.PopScissor();
                 }
 
-                if (item.ClipIndex >= 0)
+                current = slot.Clip;
+                clipEmpty = false;
+                if (current >= 0)
                 {
-                    device.PushScissor(clipRects[item.ClipIndex]);
+                    var r = clipRects[current];
+                    device.PushScissor(r);
+                    clipEmpty = r.Width <= 0f || r.Height <= 0f;
                 }
-
-                current = item.ClipIndex;
             }
 
-            if (current >= 0 && (clipRects[current].Width <= 0f || clipRects[current].Height <= 0f))
+            if (clipEmpty)
             {
                 continue;
             }
 
+            if (slot.State == SlotState.Packed && slot.Camera != null && slot.Camera.ScreenMatrixStamp != places[k].CameraStamp)
+            {
+                slot.State = SlotState.Moved;
+            }
+
+            if (slot.State == SlotState.Packed || (slot.State == SlotState.Moved && PlaceAgain(ref slot, ref places[k])))
+            {
+                if (slot.Fill)
+                {
+                    device.FillRectangle(slot.Dest, slot.Color);
+                }
+                else
+                {
+                    device.DrawTexture(slot.Texture, slot.Source, slot.Dest, slot.Color);
+                }
+
+                calls++;
+                continue;
+            }
+
+            ref readonly var item = ref span[k];
             var g = item.Graphic;
             if (!g.IsAlive || !g.Enabled)
             {
@@ -811,6 +924,8 @@ public sealed class UIRenderer
                 {
                     calls += EmitCached(device, item);
                 }
+
+                Pack(ref slot, ref places[k], g.EmitCache);
             }
             catch (Exception e)
             {
@@ -827,6 +942,72 @@ public sealed class UIRenderer
 
         LastDrawnCount = items.Count;
         LastCallCount = calls;
+    }
+
+    /// <summary>Packs an element's kept call into its slot when it is one upright quad (solid or textured) kept for replay.</summary>
+    private static void Pack(ref Slot slot, ref SlotPlace place, CallList? cache)
+    {
+        if (cache == null || !cache.Valid || cache.PassTo != null || cache.Transform == null ||
+            !cache.UprightQuad(out slot.Fill, out slot.Texture, out slot.Source, out slot.Dest, out slot.Color, out place.L0, out place.L2))
+        {
+            return;
+        }
+
+        place.Transform = cache.Transform;
+        place.Emitted = cache.EmittedMatrix;
+        place.WorldStamp = cache.WorldStamp;
+        place.CameraStamp = cache.CameraStamp;
+        slot.State = SlotState.Packed;
+    }
+
+    /// <summary>
+    /// A packed element whose node moved: its call placed at the new shift from the slot (as <see cref="CallList.PlaceAt"/>
+    /// would), true; false when the placement turned, scaled or cannot be read here (drawn through its graphic then).
+    /// </summary>
+    private static bool PlaceAgain(ref Slot slot, ref SlotPlace place)
+    {
+        var t = place.Transform;
+        if (t.IsDestroyed)
+        {
+            slot.State = SlotState.Unpacked;
+            return false;
+        }
+
+        ref readonly var world = ref t.WorldMatrixIn(out var worldStamp);
+        var camera = slot.Camera;
+        var cameraStamp = camera?.ScreenMatrixStamp ?? 0;
+        if (worldStamp != place.WorldStamp || cameraStamp != place.CameraStamp)
+        {
+            Vector2 origin;
+            if (camera == null)
+            {
+                if (!SameButShifted(place.Emitted, world))
+                {
+                    slot.State = SlotState.Unpacked;
+                    return false;
+                }
+
+                origin = new Vector2(world.M41, world.M42);
+            }
+            else
+            {
+                var m = world * camera.ScreenMatrix;
+                if (!SameButShifted(place.Emitted, m))
+                {
+                    slot.State = SlotState.Unpacked;
+                    return false;
+                }
+
+                origin = new Vector2(m.M41, m.M42);
+            }
+
+            slot.Dest = CallList.Bounds(place.L0 + origin, place.L2 + origin);
+            place.WorldStamp = worldStamp;
+            place.CameraStamp = cameraStamp;
+        }
+
+        slot.State = SlotState.Packed;
+        return true;
     }
 
     /// <summary>
@@ -1261,14 +1442,16 @@ internal sealed class CallList
         public float Value;
         public Vector4 Color;
         public string? Text;
-        public DrawVertex[]? Vertices;
+
+        // Triangles: a range of the list's own vertex store (and of its unshifted points, unless fixed in place).
+        public int First;
+        public int Count;
 
         // Unshifted points the placed values follow from.
         public Vector2 L0;
         public Vector2 L1;
         public Vector2 L2;
         public Vector2 L3;
-        public Vector2[]? Linear;
         public byte Flips;
     }
 
@@ -1306,6 +1489,19 @@ internal sealed class CallList
         }
     }
 
+    /// <summary>The list's call when it is one upright quad, solid or textured, with its unshifted corners; false otherwise.</summary>
+    public bool UprightQuad(out bool fill, out TextureHandle texture, out DrawRect source, out DrawRect dest, out Vector4 color, out Vector2 l0, out Vector2 l2)
+    {
+        fill = single.Kind == Kind.Fill;
+        texture = single.Texture;
+        source = single.Source;
+        dest = single.Dest;
+        color = single.Color;
+        l0 = single.L0;
+        l2 = single.L2;
+        return hasSingle && (fill || single.Kind == Kind.Texture);
+    }
+
     /// <summary>The one quad call with new unshifted corners, placed at <paramref name="origin"/>.</summary>
     public void ReplaceQuad(Vector2 l0, Vector2 l1, Vector2 l2, Vector2 l3, Vector2 origin)
     {
@@ -1318,6 +1514,11 @@ internal sealed class CallList
     }
 
     private readonly List<Call> calls = new();
+
+    // The triangles' vertices and their unshifted points, kept across rebuilds (grown, never shrunk).
+    private DrawVertex[] vertices = Array.Empty<DrawVertex>();
+    private Vector2[] linear = Array.Empty<Vector2>();
+    private int vertexCount;
 
     public bool Valid;
     public int MeshVersion;
@@ -1351,6 +1552,7 @@ internal sealed class CallList
         hasSingle = false;
         fixedPlace = false;
         Valid = false;
+        vertexCount = 0;
     }
 
     public void Remember(int worldStamp, Camera? camera, int cameraStamp)
@@ -1393,7 +1595,7 @@ internal sealed class CallList
         return true;
     }
 
-    private static void Place(ref Call c, Vector2 origin)
+    private void Place(ref Call c, Vector2 origin)
     {
         switch (c.Kind)
         {
@@ -1412,8 +1614,8 @@ internal sealed class CallList
                 break;
             }
             case Kind.Triangles:
-                var lin = c.Linear!;
-                var verts = c.Vertices!;
+                var lin = linear.AsSpan(c.First, c.Count);
+                var verts = vertices.AsSpan(c.First, c.Count);
                 for (var i = 0; i < verts.Length; i++)
                 {
                     verts[i] = verts[i] with { Position = lin[i] + origin };
@@ -1427,7 +1629,7 @@ internal sealed class CallList
         }
     }
 
-    private static DrawRect Bounds(Vector2 a, Vector2 b)
+    internal static DrawRect Bounds(Vector2 a, Vector2 b)
     {
         var min = Vector2.Min(a, b);
         var max = Vector2.Max(a, b);
@@ -1493,7 +1695,7 @@ internal sealed class CallList
         }
 
         fixedPlace = true;
-        Add(new Call { Kind = Kind.Triangles, Texture = t, Vertices = vertices.ToArray(), Linear = null });
+        Add(new Call { Kind = Kind.Triangles, Texture = t, First = Store(vertices, default), Count = vertices.Length });
     }
 
     /// <summary>Triangles with their unshifted points.</summary>
@@ -1505,7 +1707,25 @@ internal sealed class CallList
             return;
         }
 
-        Add(new Call { Kind = Kind.Triangles, Texture = t, Vertices = vertices.ToArray(), Linear = linear.ToArray() });
+        Add(new Call { Kind = Kind.Triangles, Texture = t, First = Store(vertices, linear), Count = vertices.Length });
+    }
+
+    /// <summary>Copies triangles' vertices (and unshifted points, when given) into the kept store; their first index there.</summary>
+    private int Store(ReadOnlySpan<DrawVertex> v, ReadOnlySpan<Vector2> lin)
+    {
+        var first = vertexCount;
+        var need = first + v.Length;
+        if (need > vertices.Length)
+        {
+            var size = Math.Max(need, vertices.Length * 2);
+            Array.Resize(ref vertices, size);
+            Array.Resize(ref linear, size);
+        }
+
+        v.CopyTo(vertices.AsSpan(first));
+        lin.CopyTo(linear.AsSpan(first));
+        vertexCount = need;
+        return first;
     }
 
     /// <summary>A run of text whose size is the distance between two glyph corners and whose top left is the second (unshifted).</summary>
@@ -1529,7 +1749,7 @@ internal sealed class CallList
         return span.Length;
     }
 
-    private static void Play(IGraphicsDevice device, in Call c)
+    private void Play(IGraphicsDevice device, in Call c)
     {
         switch (c.Kind)
         {
@@ -1543,7 +1763,7 @@ internal sealed class CallList
                 device.DrawTexture(c.Texture, c.Source, c.Point, c.Size, c.Value, c.Color);
                 break;
             case Kind.Triangles:
-                device.DrawTriangles(c.Texture, c.Vertices ?? Array.Empty<DrawVertex>());
+                device.DrawTriangles(c.Texture, vertices.AsSpan(c.First, c.Count));
                 break;
             case Kind.Text:
                 device.DrawText(c.Font, c.Text!, c.Point, c.Value, 0f, c.Color);

@@ -109,7 +109,12 @@ public abstract class Graphic : Behaviour
         {
             MeshTouched = true;
         }
+
+        DrawnBy?.MarkSlot(Depth, mesh);
     }
+
+    /// <summary>The renderer whose draw order holds this element at <see cref="Depth"/> (its slot there is marked on changes).</summary>
+    internal UIRenderer? DrawnBy { get; set; }
 
     /// <summary>The canvas section it was last collected into (the renderer's bookkeeping).</summary>
     internal UIRenderer.Section? DrawSection { get; set; }
@@ -122,6 +127,7 @@ public abstract class Graphic : Behaviour
         verticesDirty = true;
         DrawDirty = true;
         MeshTouched = true;
+        DrawnBy?.MarkSlot(Depth, true);
         ui ??= UISystem.For(Engine);
         ui.Dirty = true;
         OnVerticesDirty();
