@@ -132,6 +132,9 @@ public class Transform : Component
         }
     }
 
+    /// <summary>Whether the local pose is a placement only (no turn, scale one): the world pose is the parent's moved to the local position.</summary>
+    internal bool IsOnlyPlaced => localRotation.IsIdentity && localScale == Vector3.One;
+
     /// <summary>The world matrix in place (resolved first when stale), with its stamp: for readers that only look at it.</summary>
     internal ref readonly Matrix4x4 WorldMatrixIn(out int stamp)
     {

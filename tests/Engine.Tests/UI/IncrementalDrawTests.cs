@@ -204,6 +204,7 @@ public class IncrementalDrawTests
     [InlineData("zoom")]
     [InlineData("counting")]
     [InlineData("upright")]
+    [InlineData("badge")]
     public void Moved_calls_are_placed_exactly_as_drawn_from_scratch(string what)
     {
         using var f = new UiFixture();
@@ -214,6 +215,8 @@ public class IncrementalDrawTests
         var bar = f.Add<Image>("bar", new Vector2(90, 12), new Vector2(0, 200));
         bar.Color = new Vector4(0.2f, 0.3f, 0.6f, 0.9f);
         board.Balls[2].RectTransform.LocalEulerAngles = new Vector3(0, 0, 30);
+        var badge = UiFixture.Node("badge", board.Balls[0].RectTransform, new Vector2(10, 10), new Vector2(8, 8)).GameObject.AddComponent<Image>();
+        badge.Color = new Vector4(1, 0, 1, 1);
         f.Host.Step();
         for (var i = 0; i < 120; i++)
         {
@@ -238,6 +241,22 @@ public class IncrementalDrawTests
                     shaded.Color = new Vector4(1, 1, i / 120f, 1);
                     break;
                 case "zoom": board.Content.LocalScale = new Vector3(1f + i * 0.003f, 1f + i * 0.003f, 1f); break;
+                case "badge": // a ball with a badge on it, moving and carried by the board in turns, the badge now and then too
+                    if (i % 2 == 0)
+                    {
+                        board.Content.AnchoredPosition += step;
+                    }
+                    else
+                    {
+                        board.Balls[0].RectTransform.AnchoredPosition += step;
+                    }
+
+                    if (i % 7 == 0)
+                    {
+                        badge.RectTransform.AnchoredPosition -= step;
+                    }
+
+                    break;
                 case "upright": // a turned ball set straight, then mirrored
                     board.Balls[2].RectTransform.LocalEulerAngles = new Vector3(0, i == 119 ? 180 : 0, i < 60 ? 30 : 0);
                     break;

@@ -251,6 +251,38 @@ public class RectTransform : Transform
         }
     }
 
+    /// <summary>The renderer's slot of this node's one graphic (told of moves in its place, without the graphic).</summary>
+    private UIRenderer? drawnBy;
+    private int drawSlot;
+
+    /// <summary>The renderer put <paramref name="g"/> in slot <paramref name="slot"/>: moves of this node go there when it is this node's only graphic.</summary>
+    internal void DrawnAt(UIRenderer renderer, int slot, Graphic g)
+    {
+        if (TellsSlotOf(g))
+        {
+            drawnBy = renderer;
+            drawSlot = slot;
+        }
+    }
+
+    /// <summary>Whether this node tells the slot of <paramref name="g"/> of every change of its own placement.</summary>
+    internal bool TellsSlotOf(Graphic g) => graphic == g && moreGraphics == null;
+
+    /// <summary>
+    /// This node (<paramref name="own"/>) or one above it moved: the renderer's slot of its graphic takes note when
+    /// it can (with this node's local position when it moved itself), else the graphics are told.
+    /// </summary>
+    private void MarkMoved(bool own)
+    {
+        if (graphic != null && moreGraphics == null && drawnBy != null &&
+            (own ? drawnBy.SlotPlaced(drawSlot, graphic, LocalPosition, IsOnlyPlaced) : drawnBy.SlotMoved(drawSlot, graphic)))
+        {
+            return;
+        }
+
+        MarkGraphics(false);
+    }
+
     /// <summary>
     /// Tells the graphics on this node that their drawing may have changed: placed elsewhere, and with
     /// <paramref name="rect"/> their rectangle too (their mesh may have to be built again).
@@ -349,7 +381,7 @@ public class RectTransform : Transform
 
     protected override void OnTransformChanged()
     {
-        MarkGraphics(false);
+        MarkMoved(true);
         ui ??= UISystem.For(Engine);
         ui.Dirty = true;
         if (applying)
@@ -370,7 +402,7 @@ public class RectTransform : Transform
 
     protected override void OnAncestorMoved()
     {
-        MarkGraphics(false);
+        MarkMoved(false);
         ui ??= UISystem.For(Engine);
         ui.Dirty = true;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Tarnwick.Engine.Graphics;
 
@@ -67,8 +68,12 @@ public sealed class UIRenderer
     /// </summary>
     private struct Slot
     {
+        public Graphic Graphic;
         public SlotState State;
         public bool Fill;
+
+        /// <summary>Last placed from its parent's pose: the node itself was left unresolved, so it hears of nothing above it (the parent's stamp is checked instead).</summary>
+        public bool FromParent;
         public int Clip;
         public TextureHandle Texture;
         public Camera? Camera;
@@ -77,10 +82,18 @@ public sealed class UIRenderer
         public Vector4 Color;
     }
 
-    /// <summary>What placing a packed call again needs: its unshifted corners and the placement it was made for.</summary>
+    /// <summary>
+    /// What placing a packed call again needs: its unshifted corners and the placement it was made for; for an
+    /// element whose node is only placed in its parent (no turn or scale of its own) and tells its slot of every
+    /// change, that parent and the node's local position, so a move is placed from them without the node.
+    /// </summary>
     private struct SlotPlace
     {
         public Transform Transform;
+        public Transform? Parent;
+        public Vector3 Local;
+        public bool OnlyPlaced;
+        public int ParentStamp;
         public Vector2 L0;
         public Vector2 L2;
         public int WorldStamp;
@@ -147,6 +160,17 @@ public sealed class UIRenderer
         }
 
         texts.Clear();
+        for (var i = 0; i < slotCount; i++)
+        {
+            Unpack(ref slots[i]);
+        }
+
+        Array.Clear(places, 0, slotCount);
+        if (slotCount > order.Count)
+        {
+            Array.Clear(slots, order.Count, slotCount - order.Count); // no element kept alive by a slot it left
+        }
+
         if (slots.Length < order.Count)
         {
             var size = Math.Max(order.Count, slots.Length * 2);
@@ -154,7 +178,6 @@ public sealed class UIRenderer
             places = new SlotPlace[size];
         }
 
-        Array.Clear(places, 0, slotCount);
         slotCount = order.Count;
         for (var i = 0; i < order.Count; i++)
         {
@@ -162,7 +185,12 @@ public sealed class UIRenderer
             var g = item.Graphic;
             g.Depth = i;
             g.DrawnBy = this;
-            slots[i] = new Slot { State = SlotState.Unpacked, Clip = item.ClipIndex, Camera = item.Camera };
+            slots[i] = new Slot { Graphic = g, State = SlotState.Unpacked, Clip = item.ClipIndex, Camera = item.Camera };
+            if (g.Transform is RectTransform node)
+            {
+                node.DrawnAt(this, i, g);
+            }
+
             if (g is Text t)
             {
                 texts.Add(t);
@@ -622,7 +650,48 @@ public sealed class UIRenderer
             {
                 s.State = state;
             }
+
+            // Told through the graphic: the node's own pose is read when it is placed again.
+            places[index].OnlyPlaced = false;
         }
+    }
+
+    /// <summary>
+    /// The node of the element <paramref name="g"/> in slot <paramref name="index"/> (or one above it) moved: true when
+    /// the slot took note (it holds that element, packed); false when the element itself must be told.
+    /// </summary>
+    internal bool SlotMoved(int index, Graphic g)
+    {
+        if ((uint)index < (uint)slotCount)
+        {
+            ref var s = ref slots[index];
+            if (s.Graphic == g && s.State != SlotState.Unpacked)
+            {
+                s.State = SlotState.Moved;
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>As <see cref="SlotMoved"/>, the node's own local position and whether it is only placed (no turn or scale) told too.</summary>
+    internal bool SlotPlaced(int index, Graphic g, Vector3 local, bool onlyPlaced)
+    {
+        if ((uint)index < (uint)slotCount)
+        {
+            ref var s = ref slots[index];
+            if (s.Graphic == g && s.State != SlotState.Unpacked)
+            {
+                s.State = SlotState.Moved;
+                ref var p = ref places[index];
+                p.Local = local;
+                p.OnlyPlaced = onlyPlaced;
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Every element is drawn through its graphic next frame (packed again after).</summary>
@@ -630,8 +699,23 @@ public sealed class UIRenderer
     {
         for (var i = 0; i < slotCount; i++)
         {
-            slots[i].State = SlotState.Unpacked;
+            Unpack(ref slots[i]);
         }
+    }
+
+    /// <summary>
+    /// The slot's element is drawn through its graphic from now on: a move told only to the slot, or a placement
+    /// made only there, is handed on to the graphic (its kept calls are placed again).
+    /// </summary>
+    private static void Unpack(ref Slot s)
+    {
+        if (s.State == SlotState.Moved || s.FromParent)
+        {
+            s.Graphic.DrawDirty = true;
+        }
+
+        s.State = SlotState.Unpacked;
+        s.FromParent = false;
     }
 
     /// <summary>Drops the draw order and every element's calls: the next frame is made from scratch.</summary>
@@ -883,7 +967,8 @@ public sealed class UIRenderer
                 continue;
             }
 
-            if (slot.State == SlotState.Packed && slot.Camera != null && slot.Camera.ScreenMatrixStamp != places[k].CameraStamp)
+            if (slot.State == SlotState.Packed &&
+                (slot.FromParent ? ParentMoved(ref places[k]) : slot.Camera != null && slot.Camera.ScreenMatrixStamp != places[k].CameraStamp))
             {
                 slot.State = SlotState.Moved;
             }
@@ -905,6 +990,9 @@ public sealed class UIRenderer
 
             ref readonly var item = ref span[k];
             var g = item.Graphic;
+            // Placed otherwise than by a shift: its graphic learns of the move now.
+            Unpack(ref slot);
+
             if (!g.IsAlive || !g.Enabled)
             {
                 continue;
@@ -953,37 +1041,74 @@ public sealed class UIRenderer
             return;
         }
 
-        place.Transform = cache.Transform;
+        var t = cache.Transform;
+        place.Transform = t;
+        place.Parent = t is RectTransform node && node.TellsSlotOf(slot.Graphic) ? t.Parent : null;
+        place.Local = t.LocalPosition;
+        place.OnlyPlaced = t.IsOnlyPlaced;
         place.Emitted = cache.EmittedMatrix;
+        slot.FromParent = false;
         place.WorldStamp = cache.WorldStamp;
         place.CameraStamp = cache.CameraStamp;
         slot.State = SlotState.Packed;
     }
 
+    /// <summary>Whether the parent a slot was last placed from has a new pose since (or is gone).</summary>
+    private static bool ParentMoved(ref SlotPlace place)
+    {
+        var parent = place.Parent;
+        if (parent == null || parent.IsDestroyed)
+        {
+            return true;
+        }
+
+        parent.WorldMatrixIn(out var stamp);
+        return stamp != place.ParentStamp;
+    }
+
     /// <summary>
     /// A packed element whose node moved: its call placed at the new shift from the slot (as <see cref="CallList.PlaceAt"/>
     /// would), true; false when the placement turned, scaled or cannot be read here (drawn through its graphic then).
+    /// A node only placed in its parent is placed from the parent's pose and its own local position, exactly as its
+    /// world pose would be worked out, without reading the node.
     /// </summary>
     private static bool PlaceAgain(ref Slot slot, ref SlotPlace place)
     {
-        var t = place.Transform;
-        if (t.IsDestroyed)
-        {
-            slot.State = SlotState.Unpacked;
-            return false;
-        }
-
-        ref readonly var world = ref t.WorldMatrixIn(out var worldStamp);
         var camera = slot.Camera;
-        var cameraStamp = camera?.ScreenMatrixStamp ?? 0;
-        if (worldStamp != place.WorldStamp || cameraStamp != place.CameraStamp)
+        Vector2 origin;
+        if (camera == null && place.OnlyPlaced && place.Parent is { IsDestroyed: false } parent)
         {
-            Vector2 origin;
+            ref readonly var pm = ref parent.WorldMatrixIn(out var parentStamp);
+            var p = Vector3.Transform(place.Local, pm);
+            if (!SameTurn(place.Emitted, pm) || place.Emitted.M43 != p.Z)
+            {
+                return false;
+            }
+
+            origin = new Vector2(p.X, p.Y);
+            place.ParentStamp = parentStamp;
+            slot.FromParent = true;
+        }
+        else
+        {
+            var t = place.Transform;
+            if (t.IsDestroyed)
+            {
+                return false;
+            }
+
+            ref readonly var world = ref t.WorldMatrixIn(out var worldStamp);
+            var cameraStamp = camera?.ScreenMatrixStamp ?? 0;
+            if (worldStamp == place.WorldStamp && cameraStamp == place.CameraStamp && !slot.FromParent)
+            {
+                slot.State = SlotState.Packed;
+                return true;
+            }
+
             if (camera == null)
             {
                 if (!SameButShifted(place.Emitted, world))
                 {
-                    slot.State = SlotState.Unpacked;
                     return false;
                 }
 
@@ -994,18 +1119,18 @@ public sealed class UIRenderer
                 var m = world * camera.ScreenMatrix;
                 if (!SameButShifted(place.Emitted, m))
                 {
-                    slot.State = SlotState.Unpacked;
                     return false;
                 }
 
                 origin = new Vector2(m.M41, m.M42);
             }
 
-            slot.Dest = CallList.Bounds(place.L0 + origin, place.L2 + origin);
             place.WorldStamp = worldStamp;
             place.CameraStamp = cameraStamp;
+            slot.FromParent = false;
         }
 
+        slot.Dest = CallList.Bounds(place.L0 + origin, place.L2 + origin);
         slot.State = SlotState.Packed;
         return true;
     }
@@ -1166,10 +1291,16 @@ public sealed class UIRenderer
     /// Whether a placement differs from the one the calls were made for only in where it puts the origin
     /// (no turn, scale or depth change).
     /// </summary>
-    private static bool SameButShifted(in Matrix4x4 emitted, in Matrix4x4 b) =>
-        emitted.M11 == b.M11 && emitted.M12 == b.M12 && emitted.M21 == b.M21 && emitted.M22 == b.M22 &&
-        emitted.M13 == b.M13 && emitted.M23 == b.M23 && emitted.M31 == b.M31 && emitted.M32 == b.M32 && emitted.M33 == b.M33 &&
-        emitted.M14 == b.M14 && emitted.M24 == b.M24 && emitted.M34 == b.M34 && emitted.M44 == b.M44 && emitted.M43 == b.M43;
+    private static bool SameButShifted(in Matrix4x4 emitted, in Matrix4x4 b) => SameTurn(emitted, b) && emitted.M43 == b.M43;
+
+    /// <summary>Whether two placements agree in everything but where they put the origin and its depth (M41, M42, M43).</summary>
+    private static bool SameTurn(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        ref readonly var ra = ref Unsafe.As<Matrix4x4, Vector4>(ref Unsafe.AsRef(in a));
+        ref readonly var rb = ref Unsafe.As<Matrix4x4, Vector4>(ref Unsafe.AsRef(in b));
+        return ra == rb && Unsafe.Add(ref Unsafe.AsRef(in ra), 1) == Unsafe.Add(ref Unsafe.AsRef(in rb), 1) &&
+               Unsafe.Add(ref Unsafe.AsRef(in ra), 2) == Unsafe.Add(ref Unsafe.AsRef(in rb), 2) && a.M44 == b.M44;
+    }
 
     /// <summary>
     /// Makes an element's calls for the placement <paramref name="lin"/> (its turn and scale, no shift)
