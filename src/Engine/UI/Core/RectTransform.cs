@@ -349,6 +349,12 @@ public class RectTransform : Transform
 
         OnRectTransformChanged();
         RectChanged?.Invoke(this);
+        var list = children;
+        if (list.Count == 0)
+        {
+            return; // nothing to place (children added later are placed as they come)
+        }
+
         var rect = Rect;
         if (childrenPlaced && childrenPlacedIn.X == rect.X && childrenPlacedIn.Y == rect.Y &&
             childrenPlacedIn.Width == rect.Width && childrenPlacedIn.Height == rect.Height)
@@ -359,7 +365,6 @@ public class RectTransform : Transform
 
         childrenPlacedIn = rect;
         childrenPlaced = true;
-        var list = children;
         for (var i = 0; i < list.Count; i++)
         {
             if (list[i] is RectTransform rc)
@@ -382,12 +387,13 @@ public class RectTransform : Transform
     protected override void OnTransformChanged()
     {
         MarkMoved(true);
-        ui ??= UISystem.For(Engine);
-        ui.Dirty = true;
         if (applying)
         {
-            return;
+            return; // placed by Apply, which told the UI already
         }
+
+        ui ??= UISystem.For(Engine);
+        ui.Dirty = true;
 
         var lp = LocalPosition;
         var now = new Vector2(lp.X, lp.Y);
