@@ -48,6 +48,17 @@ public sealed class UIRenderer
     private SlotPlace[] places = Array.Empty<SlotPlace>();
     private int slotCount;
 
+    // Whether a text in the order changed (or the order did) since the fonts were last asked for its characters,
+    // and the font changes and device they were last prepared for.
+    private bool textsTouched = true;
+    private int fontChanges = -1;
+    private IGraphicsDevice? fontDevice;
+
+    // The pose of the parent the last slot was placed from, within one frame (neighbours in the order mostly share it).
+    private Transform? poseOf;
+    private int poseStamp;
+    private Matrix4x4 pose;
+
     /// <summary>What changed in an element since its call was packed into its slot.</summary>
     private enum SlotState : byte
     {
@@ -71,6 +82,7 @@ public sealed class UIRenderer
         public Graphic Graphic;
         public SlotState State;
         public bool Fill;
+        public bool IsText;
 
         /// <summary>Last placed from its parent's pose: the node itself was left unresolved, so it hears of nothing above it (the parent's stamp is checked instead).</summary>
         public bool FromParent;
@@ -185,7 +197,7 @@ public sealed class UIRenderer
             var g = item.Graphic;
             g.Depth = i;
             g.DrawnBy = this;
-            slots[i] = new Slot { Graphic = g, State = SlotState.Unpacked, Clip = item.ClipIndex, Camera = item.Camera };
+            slots[i] = new Slot { Graphic = g, State = SlotState.Unpacked, Clip = item.ClipIndex, Camera = item.Camera, IsText = g is Text };
             if (g.Transform is RectTransform node)
             {
                 node.DrawnAt(this, i, g);
@@ -197,6 +209,7 @@ public sealed class UIRenderer
             }
         }
 
+        textsTouched = true;
         return order;
     }
 
@@ -637,14 +650,15 @@ public sealed class UIRenderer
     }
 
     /// <summary>
-    /// The element in slot <paramref name="index"/> (its <see cref="Graphic.Depth"/>) may draw differently: moved,
-    /// or with <paramref name="mesh"/> its mesh or rectangle too. An index out of the order marks nothing.
+    /// The element <paramref name="g"/> in slot <paramref name="index"/> (its <see cref="Graphic.Depth"/>) may draw differently:
+    /// moved, or with <paramref name="mesh"/> its mesh or rectangle too. A slot that does not hold it is left alone.
     /// </summary>
-    internal void MarkSlot(int index, bool mesh)
+    internal void MarkSlot(int index, Graphic g, bool mesh)
     {
-        if ((uint)index < (uint)slotCount)
+        if ((uint)index < (uint)slotCount && slots[index].Graphic == g)
         {
             ref var s = ref slots[index];
+            textsTouched |= mesh && s.IsText;
             var state = mesh ? SlotState.Unpacked : SlotState.Moved;
             if (s.State < state)
             {
@@ -926,17 +940,26 @@ public sealed class UIRenderer
             cameras[i].RefreshScreenMatrix();
         }
 
-        for (var i = 0; i < texts.Count; i++)
+        // The texts ask for their characters, the fonts rasterise them, texts laid out with an older rasterising
+        // are laid out again: when a text or the order changed, or some font did (or the device); else all is as it was.
+        if (textsTouched || UIFont.Changes != fontChanges || device != fontDevice)
         {
-            texts[i].RequestCharacters();
+            textsTouched = false;
+            for (var i = 0; i < texts.Count; i++)
+            {
+                texts[i].RequestCharacters();
+            }
+
+            UIFont.PrepareAll(device);
+            fontChanges = UIFont.Changes;
+            fontDevice = device;
+            for (var i = 0; i < texts.Count; i++)
+            {
+                texts[i].RefreshIfFontChanged();
+            }
         }
 
-        UIFont.PrepareAll(device);
-        for (var i = 0; i < texts.Count; i++)
-        {
-            texts[i].RefreshIfFontChanged();
-        }
-
+        poseOf = null;
         var current = -1;
         var clipEmpty = false;
         var calls = 0;
@@ -1028,6 +1051,7 @@ public sealed class UIRenderer
             device.PopScissor();
         }
 
+        poseOf = null;
         LastDrawnCount = items.Count;
         LastCallCount = calls;
     }
@@ -1054,16 +1078,23 @@ public sealed class UIRenderer
     }
 
     /// <summary>Whether the parent a slot was last placed from has a new pose since (or is gone).</summary>
-    private static bool ParentMoved(ref SlotPlace place)
+    private bool ParentMoved(ref SlotPlace place) => !ParentPose(place.Parent) || poseStamp != place.ParentStamp;
+
+    /// <summary>Reads a parent's world pose into <see cref="pose"/> (once for a run of slots under it); false when there is none.</summary>
+    private bool ParentPose(Transform? parent)
     {
-        var parent = place.Parent;
-        if (parent == null || parent.IsDestroyed)
+        if (parent != poseOf)
         {
-            return true;
+            if (parent == null || parent.IsDestroyed)
+            {
+                return false;
+            }
+
+            pose = parent.WorldMatrixIn(out poseStamp);
+            poseOf = parent;
         }
 
-        parent.WorldMatrixIn(out var stamp);
-        return stamp != place.ParentStamp;
+        return true;
     }
 
     /// <summary>
@@ -1072,21 +1103,20 @@ public sealed class UIRenderer
     /// A node only placed in its parent is placed from the parent's pose and its own local position, exactly as its
     /// world pose would be worked out, without reading the node.
     /// </summary>
-    private static bool PlaceAgain(ref Slot slot, ref SlotPlace place)
+    private bool PlaceAgain(ref Slot slot, ref SlotPlace place)
     {
         var camera = slot.Camera;
         Vector2 origin;
-        if (camera == null && place.OnlyPlaced && place.Parent is { IsDestroyed: false } parent)
+        if (camera == null && place.OnlyPlaced && ParentPose(place.Parent))
         {
-            ref readonly var pm = ref parent.WorldMatrixIn(out var parentStamp);
-            var p = Vector3.Transform(place.Local, pm);
-            if (!SameTurn(place.Emitted, pm) || place.Emitted.M43 != p.Z)
+            var p = Vector3.Transform(place.Local, pose);
+            if (!SameTurn(place.Emitted, pose) || place.Emitted.M43 != p.Z)
             {
                 return false;
             }
 
             origin = new Vector2(p.X, p.Y);
-            place.ParentStamp = parentStamp;
+            place.ParentStamp = poseStamp;
             slot.FromParent = true;
         }
         else

@@ -110,7 +110,7 @@ public abstract class Graphic : Behaviour
             MeshTouched = true;
         }
 
-        DrawnBy?.MarkSlot(Depth, mesh);
+        DrawnBy?.MarkSlot(Depth, this, mesh);
     }
 
     /// <summary>The renderer whose draw order holds this element at <see cref="Depth"/> (its slot there is marked on changes).</summary>
@@ -127,7 +127,7 @@ public abstract class Graphic : Behaviour
         verticesDirty = true;
         DrawDirty = true;
         MeshTouched = true;
-        DrawnBy?.MarkSlot(Depth, true);
+        DrawnBy?.MarkSlot(Depth, this, true);
         ui ??= UISystem.For(Engine);
         ui.Dirty = true;
         OnVerticesDirty();
