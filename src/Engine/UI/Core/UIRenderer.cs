@@ -81,7 +81,7 @@ public sealed class UIRenderer
     {
         public Graphic Graphic;
         public SlotState State;
-        public bool Fill;
+        public CallList.Kind Kind;
         public bool IsText;
 
         /// <summary>Last placed from its parent's pose: the node itself was left unresolved, so it hears of nothing above it (the parent's stamp is checked instead).</summary>
@@ -92,6 +92,12 @@ public sealed class UIRenderer
         public DrawRect Source;
         public DrawRect Dest;
         public Vector4 Color;
+
+        // A run of text: its font, characters, top left and size.
+        public FontHandle Font;
+        public string? Run;
+        public Vector2 Point;
+        public float Size;
     }
 
     /// <summary>
@@ -106,6 +112,7 @@ public sealed class UIRenderer
         public Vector3 Local;
         public bool OnlyPlaced;
         public int ParentStamp;
+        // Unshifted corners: an upright quad's bottom left and top right; a run of text's first two glyph corners.
         public Vector2 L0;
         public Vector2 L2;
         public int WorldStamp;
@@ -998,13 +1005,17 @@ public sealed class UIRenderer
 
             if (slot.State == SlotState.Packed || (slot.State == SlotState.Moved && PlaceAgain(ref slot, ref places[k])))
             {
-                if (slot.Fill)
+                switch (slot.Kind)
                 {
-                    device.FillRectangle(slot.Dest, slot.Color);
-                }
-                else
-                {
-                    device.DrawTexture(slot.Texture, slot.Source, slot.Dest, slot.Color);
+                    case CallList.Kind.Texture:
+                        device.DrawTexture(slot.Texture, slot.Source, slot.Dest, slot.Color);
+                        break;
+                    case CallList.Kind.Fill:
+                        device.FillRectangle(slot.Dest, slot.Color);
+                        break;
+                    default:
+                        device.DrawText(slot.Font, slot.Run!, slot.Point, slot.Size, 0f, slot.Color);
+                        break;
                 }
 
                 calls++;
@@ -1056,14 +1067,39 @@ public sealed class UIRenderer
         LastCallCount = calls;
     }
 
-    /// <summary>Packs an element's kept call into its slot when it is one upright quad (solid or textured) kept for replay.</summary>
+    /// <summary>Packs an element's kept call into its slot when it is one call (an upright quad, solid or textured, or a run of text) kept for replay.</summary>
     private static void Pack(ref Slot slot, ref SlotPlace place, CallList? cache)
     {
-        if (cache == null || !cache.Valid || cache.PassTo != null || cache.Transform == null ||
-            !cache.UprightQuad(out slot.Fill, out slot.Texture, out slot.Source, out slot.Dest, out slot.Color, out place.L0, out place.L2))
+        if (cache == null || !cache.Valid || cache.PassTo != null || cache.Transform == null || !cache.HasSingle)
         {
             return;
         }
+
+        ref readonly var c = ref cache.Single;
+        switch (c.Kind)
+        {
+            case CallList.Kind.Texture:
+            case CallList.Kind.Fill:
+                slot.Texture = c.Texture;
+                slot.Source = c.Source;
+                slot.Dest = c.Dest;
+                place.L0 = c.L0;
+                place.L2 = c.L2;
+                break;
+            case CallList.Kind.Text:
+                slot.Font = c.Font;
+                slot.Run = c.Text;
+                slot.Point = c.Point;
+                slot.Size = c.Value;
+                place.L0 = c.L0;
+                place.L2 = c.L1;
+                break;
+            default:
+                return;
+        }
+
+        slot.Kind = c.Kind;
+        slot.Color = c.Color;
 
         var t = cache.Transform;
         place.Transform = t;
@@ -1160,7 +1196,17 @@ public sealed class UIRenderer
             slot.FromParent = false;
         }
 
-        slot.Dest = CallList.Bounds(place.L0 + origin, place.L2 + origin);
+        if (slot.Kind == CallList.Kind.Text)
+        {
+            // As a kept run of text is placed: its top left corner, its size the distance from the first corner.
+            slot.Point = place.L2 + origin;
+            slot.Size = (slot.Point - (place.L0 + origin)).Length();
+        }
+        else
+        {
+            slot.Dest = CallList.Bounds(place.L0 + origin, place.L2 + origin);
+        }
+
         slot.State = SlotState.Packed;
         return true;
     }
@@ -1582,7 +1628,7 @@ public sealed class UIRenderer
 /// </summary>
 internal sealed class CallList
 {
-    private enum Kind : byte
+    internal enum Kind : byte
     {
         Fill,
         Texture,
@@ -1591,7 +1637,7 @@ internal sealed class CallList
         Text,
     }
 
-    private struct Call
+    internal struct Call
     {
         public Kind Kind;
         public TextureHandle Texture;
@@ -1650,18 +1696,11 @@ internal sealed class CallList
         }
     }
 
-    /// <summary>The list's call when it is one upright quad, solid or textured, with its unshifted corners; false otherwise.</summary>
-    public bool UprightQuad(out bool fill, out TextureHandle texture, out DrawRect source, out DrawRect dest, out Vector4 color, out Vector2 l0, out Vector2 l2)
-    {
-        fill = single.Kind == Kind.Fill;
-        texture = single.Texture;
-        source = single.Source;
-        dest = single.Dest;
-        color = single.Color;
-        l0 = single.L0;
-        l2 = single.L2;
-        return hasSingle && (fill || single.Kind == Kind.Texture);
-    }
+    /// <summary>Whether the list is one call (<see cref="Single"/>).</summary>
+    public bool HasSingle => hasSingle;
+
+    /// <summary>The one call, while <see cref="HasSingle"/>.</summary>
+    public ref readonly Call Single => ref single;
 
     /// <summary>The one quad call with new unshifted corners, placed at <paramref name="origin"/>.</summary>
     public void ReplaceQuad(Vector2 l0, Vector2 l1, Vector2 l2, Vector2 l3, Vector2 origin)
