@@ -132,6 +132,19 @@ public class Transform : Component
         }
     }
 
+    /// <summary>Sets the local position's x and y, its depth kept (as setting <see cref="LocalPosition"/>).</summary>
+    internal void SetLocalPlacement(float x, float y)
+    {
+        var v = new Vector3(x, y, localPosition.Z);
+        if (localPosition == v)
+        {
+            return;
+        }
+
+        localPosition = v;
+        Changed();
+    }
+
     /// <summary>Whether the local pose is a placement only (no turn, scale one): the world pose is the parent's moved to the local position.</summary>
     internal bool IsOnlyPlaced => localRotation.IsIdentity && localScale == Vector3.One;
 

@@ -74,7 +74,10 @@ public class RectTransform : Transform
             if (anchoredPosition != value)
             {
                 anchoredPosition = value;
-                Apply(false);
+                if (!Shift())
+                {
+                    Apply(false);
+                }
             }
         }
     }
@@ -300,6 +303,35 @@ public class RectTransform : Transform
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Only the anchored position changed: when the rectangle stays, no children are to be placed and nobody listens,
+    /// the node is placed as <see cref="Apply(bool)"/> would place it, without its general pass; false otherwise.
+    /// </summary>
+    private bool Shift()
+    {
+        var u = ui;
+        if (u == null || !rectValid || RectChanged != null || children.Count != 0 || IsDestroyed)
+        {
+            return false;
+        }
+
+        var parent = ParentRect;
+        var size = ComputeSize(parent);
+        if (-pivot.X * size.X != cachedRect.X || -pivot.Y * size.Y != cachedRect.Y || size.X != cachedRect.Width || size.Y != cachedRect.Height)
+        {
+            return false;
+        }
+
+        u.Dirty = true;
+        var p = AnchorReference(parent) + anchoredPosition;
+        lastLocal = p;
+        applying = true; // nothing below runs code of others: the node has no children and no listeners
+        SetLocalPlacement(p.X, p.Y);
+        applying = false;
+        OnRectTransformChanged();
+        return true;
     }
 
     /// <summary>Recomputes the local position from the anchors and tells the children.</summary>
