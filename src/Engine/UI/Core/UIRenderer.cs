@@ -98,6 +98,10 @@ public sealed class UIRenderer
         public string? Run;
         public Vector2 Point;
         public float Size;
+
+        // A turned quad: its centre (Point), size and angle in degrees.
+        public Vector2 Extent;
+        public float Turn;
     }
 
     /// <summary>
@@ -112,9 +116,19 @@ public sealed class UIRenderer
         public Vector3 Local;
         public bool OnlyPlaced;
         public int ParentStamp;
-        // Unshifted corners: an upright quad's bottom left and top right; a run of text's first two glyph corners.
+        // Unshifted corners: a quad's bottom left, top left, top right, bottom right; a run of text's first two glyph corners (L0, L1).
         public Vector2 L0;
+        public Vector2 L1;
         public Vector2 L2;
+        public Vector2 L3;
+
+        // The corners of a one-quad mesh in the element's own space, to project again when its placement turns or scales.
+        public bool HasCorners;
+        public byte Flips;
+        public Vector3 C0;
+        public Vector3 C1;
+        public Vector3 C2;
+        public Vector3 C3;
         public int WorldStamp;
         public int CameraStamp;
         public Matrix4x4 Emitted;
@@ -1013,6 +1027,9 @@ public sealed class UIRenderer
                     case CallList.Kind.Fill:
                         device.FillRectangle(slot.Dest, slot.Color);
                         break;
+                    case CallList.Kind.TextureRotated:
+                        device.DrawTexture(slot.Texture, slot.Source, slot.Point, slot.Extent, slot.Turn, slot.Color);
+                        break;
                     default:
                         device.DrawText(slot.Font, slot.Run!, slot.Point, slot.Size, 0f, slot.Color);
                         break;
@@ -1067,7 +1084,10 @@ public sealed class UIRenderer
         LastCallCount = calls;
     }
 
-    /// <summary>Packs an element's kept call into its slot when it is one call (an upright quad, solid or textured, or a run of text) kept for replay.</summary>
+    /// <summary>
+    /// Packs an element's kept call into its slot when it is one call (a quad, solid, upright or turned, or a run of
+    /// text) kept for replay; a quad drawn from a one-quad mesh keeps that mesh's corners too.
+    /// </summary>
     private static void Pack(ref Slot slot, ref SlotPlace place, CallList? cache)
     {
         if (cache == null || !cache.Valid || cache.PassTo != null || cache.Transform == null || !cache.HasSingle)
@@ -1076,15 +1096,37 @@ public sealed class UIRenderer
         }
 
         ref readonly var c = ref cache.Single;
+        place.HasCorners = false;
         switch (c.Kind)
         {
             case CallList.Kind.Texture:
             case CallList.Kind.Fill:
+            case CallList.Kind.TextureRotated:
                 slot.Texture = c.Texture;
                 slot.Source = c.Source;
                 slot.Dest = c.Dest;
+                slot.Point = c.Point;
+                slot.Extent = c.Size;
+                slot.Turn = c.Value;
                 place.L0 = c.L0;
+                place.L1 = c.L1;
                 place.L2 = c.L2;
+                place.L3 = c.L3;
+                place.Flips = c.Flips;
+                var g = slot.Graphic;
+                var mesh = g.KeptMesh;
+                var starts = mesh.QuadStartSpan;
+                if (cache.MeshVersion == g.MeshVersion && starts.Length == 1 && mesh.Glyphs.Count == 0 && mesh.OnlyQuads)
+                {
+                    var verts = mesh.VertexSpan;
+                    var q = starts[0];
+                    place.C0 = verts[q].Position;
+                    place.C1 = verts[q + 1].Position;
+                    place.C2 = verts[q + 2].Position;
+                    place.C3 = verts[q + 3].Position;
+                    place.HasCorners = true;
+                }
+
                 break;
             case CallList.Kind.Text:
                 slot.Font = c.Font;
@@ -1092,7 +1134,7 @@ public sealed class UIRenderer
                 slot.Point = c.Point;
                 slot.Size = c.Value;
                 place.L0 = c.L0;
-                place.L2 = c.L1;
+                place.L1 = c.L1;
                 break;
             default:
                 return;
@@ -1142,53 +1184,37 @@ public sealed class UIRenderer
     private bool PlaceAgain(ref Slot slot, ref SlotPlace place)
     {
         var camera = slot.Camera;
-        Vector2 origin;
         if (camera == null && place.OnlyPlaced && ParentPose(place.Parent))
         {
             var p = Vector3.Transform(place.Local, pose);
-            if (!SameTurn(place.Emitted, pose) || place.Emitted.M43 != p.Z)
+            if (SameTurn(place.Emitted, pose) && place.Emitted.M43 == p.Z)
             {
-                return false;
-            }
-
-            origin = new Vector2(p.X, p.Y);
-            place.ParentStamp = poseStamp;
-            slot.FromParent = true;
-        }
-        else
-        {
-            var t = place.Transform;
-            if (t.IsDestroyed)
-            {
-                return false;
-            }
-
-            ref readonly var world = ref t.WorldMatrixIn(out var worldStamp);
-            var cameraStamp = camera?.ScreenMatrixStamp ?? 0;
-            if (worldStamp == place.WorldStamp && cameraStamp == place.CameraStamp && !slot.FromParent)
-            {
+                PlaceCall(ref slot, ref place, new Vector2(p.X, p.Y));
+                place.ParentStamp = poseStamp;
+                slot.FromParent = true;
                 slot.State = SlotState.Packed;
                 return true;
             }
+        }
 
-            if (camera == null)
+        var t = place.Transform;
+        if (t.IsDestroyed)
+        {
+            return false;
+        }
+
+        ref readonly var world = ref t.WorldMatrixIn(out var worldStamp);
+        var cameraStamp = camera?.ScreenMatrixStamp ?? 0;
+        if (worldStamp != place.WorldStamp || cameraStamp != place.CameraStamp || slot.FromParent)
+        {
+            var m = camera == null ? world : world * camera.ScreenMatrix;
+            if (SameButShifted(place.Emitted, m))
             {
-                if (!SameButShifted(place.Emitted, world))
-                {
-                    return false;
-                }
-
-                origin = new Vector2(world.M41, world.M42);
+                PlaceCall(ref slot, ref place, new Vector2(m.M41, m.M42));
             }
-            else
+            else if (!place.HasCorners || !Reproject(ref slot, ref place, m))
             {
-                var m = world * camera.ScreenMatrix;
-                if (!SameButShifted(place.Emitted, m))
-                {
-                    return false;
-                }
-
-                origin = new Vector2(m.M41, m.M42);
+                return false;
             }
 
             place.WorldStamp = worldStamp;
@@ -1196,19 +1222,72 @@ public sealed class UIRenderer
             slot.FromParent = false;
         }
 
-        if (slot.Kind == CallList.Kind.Text)
-        {
-            // As a kept run of text is placed: its top left corner, its size the distance from the first corner.
-            slot.Point = place.L2 + origin;
-            slot.Size = (slot.Point - (place.L0 + origin)).Length();
-        }
-        else
-        {
-            slot.Dest = CallList.Bounds(place.L0 + origin, place.L2 + origin);
-        }
-
         slot.State = SlotState.Packed;
         return true;
+    }
+
+    /// <summary>
+    /// A packed quad whose placement turned or scaled: its mesh corners projected again, as long as it stays the same
+    /// kind of call (as <see cref="TryTurn"/> does with the element's kept calls); false otherwise.
+    /// </summary>
+    private static bool Reproject(ref Slot slot, ref SlotPlace place, in Matrix4x4 m)
+    {
+        var lin = m;
+        lin.M41 = 0f;
+        lin.M42 = 0f;
+        var origin = new Vector2(m.M41, m.M42);
+        var l0 = Project(place.C0, lin);
+        var l1 = Project(place.C1, lin);
+        var l2 = Project(place.C2, lin);
+        var l3 = Project(place.C3, lin);
+        var p0 = l0 + origin;
+        var p1 = l1 + origin;
+        var p2 = l2 + origin;
+        var p3 = l3 + origin;
+        var axis = MathF.Abs(p0.X - p1.X) < 0.01f && MathF.Abs(p0.Y - p3.Y) < 0.01f;
+        var same = slot.Kind switch
+        {
+            CallList.Kind.Fill => axis,
+            CallList.Kind.Texture => axis && Flips(p0, p2) == place.Flips,
+            _ => !axis && IsRotatedRect(p0, p1, p3),
+        };
+        if (!same)
+        {
+            return false;
+        }
+
+        place.Emitted = m;
+        place.L0 = l0;
+        place.L1 = l1;
+        place.L2 = l2;
+        place.L3 = l3;
+        PlaceCall(ref slot, ref place, origin);
+        return true;
+    }
+
+    /// <summary>Places a packed call at shift <paramref name="origin"/> from its unshifted corners, as a kept call is placed.</summary>
+    private static void PlaceCall(ref Slot slot, ref SlotPlace place, Vector2 origin)
+    {
+        switch (slot.Kind)
+        {
+            case CallList.Kind.Text:
+                slot.Point = place.L1 + origin;
+                slot.Size = (slot.Point - (place.L0 + origin)).Length();
+                break;
+            case CallList.Kind.TextureRotated:
+            {
+                var p0 = place.L0 + origin;
+                var right = place.L3 + origin - p0;
+                var up = place.L1 + origin - p0;
+                slot.Turn = MathF.Atan2(right.Y, right.X) * 180f / MathF.PI;
+                slot.Point = (p0 + (place.L2 + origin)) / 2f;
+                slot.Extent = new Vector2(right.Length(), up.Length());
+                break;
+            }
+            default:
+                slot.Dest = CallList.Bounds(place.L0 + origin, place.L2 + origin);
+                break;
+        }
     }
 
     /// <summary>

@@ -155,6 +155,9 @@ public abstract class Graphic : Behaviour
         SetLayoutDirty();
     }
 
+    /// <summary>The mesh as last built, not rebuilt here (read with <see cref="MeshVersion"/>).</summary>
+    internal VertexHelper KeptMesh => mesh;
+
     /// <summary>The element's mesh in local space, rebuilt when needed.</summary>
     public VertexHelper GetMesh()
     {
