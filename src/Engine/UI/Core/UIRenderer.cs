@@ -1115,11 +1115,10 @@ public sealed class UIRenderer
                 place.Flips = c.Flips;
                 var g = slot.Graphic;
                 var mesh = g.KeptMesh;
-                var starts = mesh.QuadStartSpan;
-                if (cache.MeshVersion == g.MeshVersion && starts.Length == 1 && mesh.Glyphs.Count == 0 && mesh.OnlyQuads)
+                if (cache.MeshVersion == g.MeshVersion && IsOneQuad(mesh))
                 {
                     var verts = mesh.VertexSpan;
-                    var q = starts[0];
+                    var q = mesh.QuadStartSpan[0];
                     place.C0 = verts[q].Position;
                     place.C1 = verts[q + 1].Position;
                     place.C2 = verts[q + 2].Position;
@@ -1232,26 +1231,13 @@ public sealed class UIRenderer
     /// </summary>
     private static bool Reproject(ref Slot slot, ref SlotPlace place, in Matrix4x4 m)
     {
-        var lin = m;
-        lin.M41 = 0f;
-        lin.M42 = 0f;
-        var origin = new Vector2(m.M41, m.M42);
-        var l0 = Project(place.C0, lin);
-        var l1 = Project(place.C1, lin);
-        var l2 = Project(place.C2, lin);
-        var l3 = Project(place.C3, lin);
-        var p0 = l0 + origin;
-        var p1 = l1 + origin;
-        var p2 = l2 + origin;
-        var p3 = l3 + origin;
-        var axis = MathF.Abs(p0.X - p1.X) < 0.01f && MathF.Abs(p0.Y - p3.Y) < 0.01f;
-        var same = slot.Kind switch
+        var kind = slot.Kind switch
         {
-            CallList.Kind.Fill => axis,
-            CallList.Kind.Texture => axis && Flips(p0, p2) == place.Flips,
-            _ => !axis && IsRotatedRect(p0, p1, p3),
+            CallList.Kind.Fill => CallList.QuadKind.Fill,
+            CallList.Kind.Texture => CallList.QuadKind.Upright,
+            _ => CallList.QuadKind.Turned,
         };
-        if (!same)
+        if (!ProjectQuad(place.C0, place.C1, place.C2, place.C3, m, kind, place.Flips, out var l0, out var l1, out var l2, out var l3, out var origin))
         {
             return false;
         }
@@ -1263,6 +1249,34 @@ public sealed class UIRenderer
         place.L3 = l3;
         PlaceCall(ref slot, ref place, origin);
         return true;
+    }
+
+    /// <summary>
+    /// A quad's corners under placement <paramref name="m"/>, unshifted, and the shift; false when it would no longer
+    /// be drawn by the same kind of call (<paramref name="kind"/>, upright ones also mirrored the same way).
+    /// </summary>
+    private static bool ProjectQuad(Vector3 c0, Vector3 c1, Vector3 c2, Vector3 c3, in Matrix4x4 m, CallList.QuadKind kind, byte flips,
+        out Vector2 l0, out Vector2 l1, out Vector2 l2, out Vector2 l3, out Vector2 origin)
+    {
+        var lin = m;
+        lin.M41 = 0f;
+        lin.M42 = 0f;
+        origin = new Vector2(m.M41, m.M42);
+        l0 = Project(c0, lin);
+        l1 = Project(c1, lin);
+        l2 = Project(c2, lin);
+        l3 = Project(c3, lin);
+        var p0 = l0 + origin;
+        var p1 = l1 + origin;
+        var p2 = l2 + origin;
+        var p3 = l3 + origin;
+        var axis = MathF.Abs(p0.X - p1.X) < 0.01f && MathF.Abs(p0.Y - p3.Y) < 0.01f;
+        return kind switch
+        {
+            CallList.QuadKind.Fill => axis,
+            CallList.QuadKind.Upright => axis && Flips(p0, p2) == flips,
+            _ => !axis && IsRotatedRect(p0, p1, p3),
+        };
     }
 
     /// <summary>Places a packed call at shift <paramref name="origin"/> from its unshifted corners, as a kept call is placed.</summary>
@@ -1402,34 +1416,15 @@ public sealed class UIRenderer
         }
 
         var mesh = g.GetMesh();
-        var starts = mesh.QuadStartSpan;
-        if (starts.Length != 1 || mesh.Glyphs.Count > 0 || !mesh.OnlyQuads)
+        if (!IsOneQuad(mesh))
         {
             return false;
         }
 
         var verts = mesh.VertexSpan;
-        var q = starts[0];
-        var lin = m;
-        lin.M41 = 0f;
-        lin.M42 = 0f;
-        var origin = new Vector2(m.M41, m.M42);
-        var l0 = Project(verts[q].Position, lin);
-        var l1 = Project(verts[q + 1].Position, lin);
-        var l2 = Project(verts[q + 2].Position, lin);
-        var l3 = Project(verts[q + 3].Position, lin);
-        var p0 = l0 + origin;
-        var p1 = l1 + origin;
-        var p2 = l2 + origin;
-        var p3 = l3 + origin;
-        var axis = MathF.Abs(p0.X - p1.X) < 0.01f && MathF.Abs(p0.Y - p3.Y) < 0.01f;
-        var same = kind switch
-        {
-            CallList.QuadKind.Fill => axis,
-            CallList.QuadKind.Upright => axis && Flips(p0, p2) == flips,
-            _ => !axis && IsRotatedRect(p0, p1, p3),
-        };
-        if (!same)
+        var q = mesh.QuadStartSpan[0];
+        if (!ProjectQuad(verts[q].Position, verts[q + 1].Position, verts[q + 2].Position, verts[q + 3].Position, m, kind, flips,
+                out var l0, out var l1, out var l2, out var l3, out var origin))
         {
             return false;
         }
@@ -1438,6 +1433,9 @@ public sealed class UIRenderer
         cache.ReplaceQuad(l0, l1, l2, l3, origin);
         return true;
     }
+
+    /// <summary>Whether a mesh is one quad and nothing else (no glyphs, no other triangles).</summary>
+    private static bool IsOneQuad(VertexHelper mesh) => mesh.QuadStartSpan.Length == 1 && mesh.Glyphs.Count == 0 && mesh.OnlyQuads;
 
     /// <summary>Which way an upright quad's texture is mirrored: 1 across, 2 up and down.</summary>
     private static byte Flips(Vector2 p0, Vector2 p2) => (byte)((p2.X < p0.X ? 1 : 0) | (p2.Y < p0.Y ? 2 : 0));
