@@ -114,6 +114,10 @@ public class IncrementalDrawTests
                 b.Clip.SetAsFirstSibling();
                 break;
             case "popupfirst": b.Popup.SetAsFirstSibling(); break;
+            case "dim": // the board's group fades: every ball's alpha changes, nothing else
+                var group = b.Content.GameObject.GetComponent<CanvasGroup>() ?? b.Content.GameObject.AddComponent<CanvasGroup>();
+                group.Alpha = 0.9f - k * 0.1f;
+                break;
             default: throw new ArgumentException(change);
         }
     }
@@ -142,6 +146,7 @@ public class IncrementalDrawTests
     [InlineData("scroll+destroy,move+recycle,move,last+scroll,move")]
     [InlineData("move+colour,scroll+resize,move,intopopup+popup,popup+move")]
     [InlineData("faded+move,scroll,blink+move,unfade+scroll,move")]
+    [InlineData("scroll,dim,move,dim+scroll,move,dim")]
     public void Every_frame_after_changes_equals_one_drawn_from_scratch(string changes)
     {
         using var f = new UiFixture();

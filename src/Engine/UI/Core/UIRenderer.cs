@@ -46,6 +46,8 @@ public sealed class UIRenderer
     private int drawFrame;
     private Slot[] slots = Array.Empty<Slot>();
     private SlotPlace[] places = Array.Empty<SlotPlace>();
+    private Slot[] nextSlots = Array.Empty<Slot>();
+    private SlotPlace[] nextPlaces = Array.Empty<SlotPlace>();
     private int slotCount;
 
     // Whether a text in the order changed (or the order did) since the fonts were last asked for its characters,
@@ -83,6 +85,7 @@ public sealed class UIRenderer
         public SlotState State;
         public CallList.Kind Kind;
         public bool IsText;
+        public float Alpha;
 
         /// <summary>Last placed from its parent's pose: the node itself was left unresolved, so it hears of nothing above it (the parent's stamp is checked instead).</summary>
         public bool FromParent;
@@ -193,32 +196,52 @@ public sealed class UIRenderer
         }
 
         texts.Clear();
-        for (var i = 0; i < slotCount; i++)
+        BuildSlots();
+        textsTouched = true;
+        return order;
+    }
+
+    /// <summary>
+    /// Makes the slots of the order just collected. An element that stays in the order with the same alpha and camera
+    /// keeps its slot (packed call, placement and what it was told) at its new place; the others start unpacked, and
+    /// the slots of elements that left hand what only they were told to their graphics.
+    /// </summary>
+    private void BuildSlots()
+    {
+        var count = order.Count;
+        if (count == slotCount)
         {
-            Unpack(ref slots[i]);
+            BuildSlotsInPlace();
+            return;
         }
 
-        Array.Clear(places, 0, slotCount);
-        if (slotCount > order.Count)
+        if (nextSlots.Length < count)
         {
-            Array.Clear(slots, order.Count, slotCount - order.Count); // no element kept alive by a slot it left
+            var size = Math.Max(count, slots.Length * 2);
+            nextSlots = new Slot[size];
+            nextPlaces = new SlotPlace[size];
         }
 
-        if (slots.Length < order.Count)
-        {
-            var size = Math.Max(order.Count, slots.Length * 2);
-            slots = new Slot[size];
-            places = new SlotPlace[size];
-        }
-
-        slotCount = order.Count;
-        for (var i = 0; i < order.Count; i++)
+        for (var i = 0; i < count; i++)
         {
             var item = order[i];
             var g = item.Graphic;
+            var was = g.Depth;
+            if ((uint)was < (uint)slotCount && slots[was].Graphic == g && slots[was].Alpha == item.Alpha && slots[was].Camera == item.Camera)
+            {
+                nextSlots[i] = slots[was];
+                nextSlots[i].Clip = item.ClipIndex;
+                nextPlaces[i] = places[was];
+                slots[was].Graphic = null!; // taken
+            }
+            else
+            {
+                nextSlots[i] = new Slot { Graphic = g, State = SlotState.Unpacked, Clip = item.ClipIndex, Camera = item.Camera, Alpha = item.Alpha, IsText = g is Text };
+                nextPlaces[i] = default;
+            }
+
             g.Depth = i;
             g.DrawnBy = this;
-            slots[i] = new Slot { Graphic = g, State = SlotState.Unpacked, Clip = item.ClipIndex, Camera = item.Camera, IsText = g is Text };
             if (g.Transform is RectTransform node)
             {
                 node.DrawnAt(this, i, g);
@@ -230,8 +253,59 @@ public sealed class UIRenderer
             }
         }
 
-        textsTouched = true;
-        return order;
+        for (var i = 0; i < slotCount; i++)
+        {
+            if (slots[i].Graphic != null)
+            {
+                Unpack(ref slots[i]);
+            }
+        }
+
+        // No element kept alive by a slot it left.
+        Array.Clear(slots, 0, slotCount);
+        Array.Clear(places, 0, slotCount);
+        (slots, nextSlots) = (nextSlots, slots);
+        (places, nextPlaces) = (nextPlaces, places);
+        slotCount = count;
+    }
+
+    /// <summary>
+    /// As <see cref="BuildSlots"/> when the order kept its length (elements hidden and shown again, a few moved):
+    /// an element still at its place keeps its slot untouched, the other places get new slots.
+    /// </summary>
+    private void BuildSlotsInPlace()
+    {
+        for (var i = 0; i < slotCount; i++)
+        {
+            var item = order[i];
+            var g = item.Graphic;
+            ref var s = ref slots[i];
+            if (s.Graphic == g && g.Depth == i && s.Alpha == item.Alpha && s.Camera == item.Camera)
+            {
+                s.Clip = item.ClipIndex;
+            }
+            else
+            {
+                if (s.Graphic != null)
+                {
+                    Unpack(ref s);
+                }
+
+                s = new Slot { Graphic = g, State = SlotState.Unpacked, Clip = item.ClipIndex, Camera = item.Camera, Alpha = item.Alpha, IsText = g is Text };
+                places[i] = default;
+                g.Depth = i;
+                g.DrawnBy = this;
+                if (g.Transform is RectTransform node)
+                {
+                    node.DrawnAt(this, i, g);
+                }
+            }
+
+            if (s.IsText)
+            {
+                texts.Add((Text)g);
+            }
+        }
     }
 
     private void CollectAll()
@@ -760,6 +834,10 @@ public sealed class UIRenderer
         {
             item.Graphic.EmitCache = null;
         }
+
+        Array.Clear(slots, 0, slotCount);
+        Array.Clear(places, 0, slotCount);
+        slotCount = 0;
 
         collectedVersion = -1;
         wholePending = true;
