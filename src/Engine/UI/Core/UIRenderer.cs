@@ -236,17 +236,11 @@ public sealed class UIRenderer
             }
             else
             {
-                nextSlots[i] = new Slot { Graphic = g, State = SlotState.Unpacked, Clip = item.ClipIndex, Camera = item.Camera, Alpha = item.Alpha, IsText = g is Text };
+                nextSlots[i] = NewSlot(item);
                 nextPlaces[i] = default;
             }
 
-            g.Depth = i;
-            g.DrawnBy = this;
-            if (g.Transform is RectTransform node)
-            {
-                node.DrawnAt(this, i, g);
-            }
-
+            Seat(g, i);
             if (g is Text t)
             {
                 texts.Add(t);
@@ -291,20 +285,32 @@ public sealed class UIRenderer
                     Unpack(ref s);
                 }
 
-                s = new Slot { Graphic = g, State = SlotState.Unpacked, Clip = item.ClipIndex, Camera = item.Camera, Alpha = item.Alpha, IsText = g is Text };
+                s = NewSlot(item);
                 places[i] = default;
-                g.Depth = i;
-                g.DrawnBy = this;
-                if (g.Transform is RectTransform node)
-                {
-                    node.DrawnAt(this, i, g);
-                }
+                Seat(g, i);
             }
 
             if (s.IsText)
             {
                 texts.Add((Text)g);
             }
+        }
+    }
+
+    /// <summary>A slot for an element new to its place: drawn through its graphic first.</summary>
+    private static Slot NewSlot(in UIDrawItem item) => new()
+    {
+        Graphic = item.Graphic, State = SlotState.Unpacked, Clip = item.ClipIndex, Camera = item.Camera, Alpha = item.Alpha, IsText = item.Graphic is Text,
+    };
+
+    /// <summary>Tells an element (and its node) which slot it is drawn from.</summary>
+    private void Seat(Graphic g, int index)
+    {
+        g.Depth = index;
+        g.DrawnBy = this;
+        if (g.Transform is RectTransform node)
+        {
+            node.DrawnAt(this, index, g);
         }
     }
 
