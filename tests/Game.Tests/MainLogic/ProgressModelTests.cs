@@ -191,7 +191,7 @@ public sealed class ProgressModelTests
     [InlineData(-10_000L, 20, 0L)]          // ended 10 s ago
     [InlineData(500L, 20, 0L)]              // less than a second left
     [InlineData(90_000L, 18, 90_000L)]      // 90 s at 60 s a point: two points missing
-    [InlineData(999_999_999L, 0, 999_999_999L)] // far ahead (clock moved back): none, never below none
+    [InlineData(999_999_999L, 7, 759_999L)]   // far ahead (clock moved back): the 7 kept, the end brought to match them
     public void Stamina_follows_the_recovery_end_time(long endFromNow, int tiLi, long endLeft)
     {
         using var f = new ProgressFixture();
@@ -201,6 +201,45 @@ public sealed class ProgressModelTests
 
         Assert.Equal(tiLi, f.Role.TiLi);
         Assert.Equal(endLeft == 0 ? 0 : f.Now + endLeft, f.Role.RecoverTiLiEndTime);
+    }
+
+    [Theory]
+    [InlineData(10, 600_000L, 4, 14, 360_000L, 15)]  // 10 of 20, a prize of 4: 14 stay, the next point in a minute
+    [InlineData(10, 570_000L, 4, 14, 330_000L, 15)]  // half a minute into a period: the period's progress is kept
+    [InlineData(18, 120_000L, 5, 20, 0L, 20)]         // a prize filling the cap: full, no recovery left
+    [InlineData(19, 60_000L, 0, 19, 60_000L, 20)]     // no prize: recovery as before
+    public void A_stamina_prize_below_the_cap_stays_through_the_recompute(int tiLi, long endFromNow, int prize, int after, long endLeft, int aMinuteLater)
+    {
+        using var f = new ProgressFixture();
+        f.Role.TiLi = tiLi;
+        f.Role.RecoverTiLiEndTime = f.Now + endFromNow;
+        f.Model.SetTiLiAndStartRecoverTime();
+        Assert.Equal(tiLi, f.Role.TiLi);
+
+        f.Model.AddItem(4, prize, false);
+        Assert.Equal(f.Now + endFromNow, f.Role.RecoverTiLiEndTime); // the grant itself leaves the end time
+        f.Model.SetTiLiAndStartRecoverTime();
+        Assert.Equal(after, f.Role.TiLi);
+        Assert.Equal(endLeft == 0 ? 0 : f.Now + endLeft, f.Role.RecoverTiLiEndTime);
+        f.Model.SetTiLiAndStartRecoverTime();
+        Assert.Equal(after, f.Role.TiLi);
+
+        f.Now += 60_000;
+        f.Model.SetTiLiAndStartRecoverTime();
+        Assert.Equal(aMinuteLater, f.Role.TiLi);
+    }
+
+    [Fact]
+    public void Spending_extra_stamina_leaves_the_ordinary_points()
+    {
+        using var f = new ProgressFixture();
+        f.Role.TiLi = 10;
+        f.Role.ExtraTiLi = 3;
+        f.Role.RecoverTiLiEndTime = f.Now + 600_000;
+        f.Model.SetTiLi(-1);
+        f.Model.SetTiLiAndStartRecoverTime();
+        Assert.Equal((10, 2), (f.Role.TiLi, f.Role.ExtraTiLi));
+        Assert.Equal(f.Now + 600_000, f.Role.RecoverTiLiEndTime);
     }
 
     [Theory]

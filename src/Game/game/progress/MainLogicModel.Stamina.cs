@@ -55,6 +55,9 @@ public sealed partial class MainLogicModel
     /// <summary>
     /// Recomputes stamina from the recovery end time: the cap less one point for each started recovery period
     /// still ahead; full, with no end time, once less than a second is left. Neither signals nor saves.
+    /// A prize adds stamina and leaves the end time where it was, so the stored count can stand above what the
+    /// end time gives: that count is kept (a granted point is never taken back) and the end time comes nearer by
+    /// as many periods, so the countdown runs to the next point of the count the player has.
     /// </summary>
     public void SetTiLiAndStartRecoverTime()
     {
@@ -64,11 +67,20 @@ public sealed partial class MainLogicModel
         if (left > 1000 && perPoint > 0)
         {
             var missing = (int)MathF.Ceiling((left - 1) * 0.001f / perPoint);
-            // A recovery end far ahead (a clock moved back) leaves no stamina, never less than none.
-            Role.TiLi = Math.Max(0, max - missing);
-            if (Role.TiLi < max)
+            var recovered = max - missing;
+            if (recovered < max)
             {
-                return;
+                if (Role.TiLi <= recovered)
+                {
+                    Role.TiLi = recovered;
+                    return;
+                }
+
+                if (Role.TiLi < max)
+                {
+                    Role.RecoverTiLiEndTime -= (long)(Role.TiLi - recovered) * perPoint * 1000;
+                    return;
+                }
             }
         }
 
