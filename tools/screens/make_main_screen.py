@@ -177,12 +177,13 @@ def side_buttons():
         b["transform"] = rect((52, y), (72, 72), anchor=(0, 1))
         return b
 
-    cash = left("GetCashClick", -360, "Button_Round_Red", "Icon_Cash", None,
-                [node("Text", rect((0, -46), (120, 26)), [text("$0.00", 20)])])
+    # The amounts under the cash and red-packet buttons carry the captions' drop shade, so they read over the
+    # board's ornaments behind them.
+    cash = left("GetCashClick", -360, "Button_Round_Red", "Icon_Cash", None, label("Text", "$0.00", (0, -46), (120, 26), 20))
     # The red-packet button's node; the red-packet feature fills and shows it.
     red_packet = node("RedPacketButton", rect((-60, -360), (110, 130), anchor=(1, 1)), children=[
         node("GetCash", rect((0, 10), (96, 96)), [image(GAME, "Item_RedPacket", raycast=True), listener()],
-             [node("Text", rect((0, -60), (140, 30)), [text("$0", 24)])], active=False),
+             label("Text", "$0", (0, -60), (140, 30), 24), active=False),
         node("ADRoot", stretch(), children=[
             node("GetAD", rect((0, 10), (96, 96)), [listener(), image(COMMON, "Image_White", [1, 1, 1, 0], raycast=True)], [
                 node("Icon", rect((0, 0), (96, 96)), [image(GAME, "Item_RedPacket")]),
