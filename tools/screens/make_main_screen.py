@@ -177,8 +177,8 @@ def side_buttons():
         b["transform"] = rect((52, y), (72, 72), anchor=(0, 1))
         return b
 
-    # The amounts under the cash and red-packet buttons carry the captions' drop shade, so they read over the
-    # board's ornaments behind them.
+    # The amounts under the cash and red-packet buttons and the offer's caption carry the captions' drop shade,
+    # so they read over the board's ornaments behind them.
     cash = left("GetCashClick", -360, "Button_Round_Red", "Icon_Cash", None, label("Text", "$0.00", (0, -46), (120, 26), 20))
     # The red-packet button's node; the red-packet feature fills and shows it.
     red_packet = node("RedPacketButton", rect((-60, -360), (110, 130), anchor=(1, 1)), children=[
@@ -187,7 +187,7 @@ def side_buttons():
         node("ADRoot", stretch(), children=[
             node("GetAD", rect((0, 10), (96, 96)), [listener(), image(COMMON, "Image_White", [1, 1, 1, 0], raycast=True)], [
                 node("Icon", rect((0, 0), (96, 96)), [image(GAME, "Item_RedPacket")]),
-                node("Caption", rect((0, -60), (140, 30)), [text("Open!", 24, WARM)]),
+                *label("Caption", "Open!", (0, -60), (140, 30), 24, WARM),
             ]),
         ], active=False),
         node("RedPacketAnimation", rect((0, 10), (130, 130)), [image(COMMON, "Image_White", rgb("ffd54a", 0.35))], active=False),

@@ -26,7 +26,10 @@ internal readonly record struct ScreenRect(float Left, float Bottom, float Right
     public override string ToString() => FormattableString.Invariant($"[{Left:0},{Bottom:0} .. {Right:0},{Top:0}]");
 }
 
-/// <summary>The gameplay panels that show the medium-rectangle ad keep what a player taps clear of it.</summary>
+/// <summary>
+/// What the main screen and its panels show stays readable and reachable: the panels that show the
+/// medium-rectangle ad keep what a player taps clear of it, and texts over the board carry a shade.
+/// </summary>
 [Collection(UI.UICollection.Name)]
 public sealed class PanelLayoutTests
 {
@@ -95,5 +98,18 @@ public sealed class PanelLayoutTests
                 $"\"{value}\" takes {laid.Extent} in {box.Width}x{box.Height} at size {laid.UsedSize}");
             Assert.True(laid.UsedSize >= 9, $"\"{value}\" at size {laid.UsedSize}");
         }
+    }
+
+    [Fact]
+    public void The_texts_beside_the_board_carry_a_drop_shade()
+    {
+        // The side buttons stand over the board's walls and their ornaments (a candy, a lollipop): a caption or an
+        // amount without its shade is lost over a pale ornament. The red point's count sits on its own dot.
+        using var h = new MainScreenHost();
+        var buttons = h.View.Transform.Find("Buttons")!;
+        var texts = buttons.GameObject.GetComponentsInChildren<Text>(true)
+            .Where(t => t.GameObject.Name != "Value" || t.Transform.Parent?.GameObject.Name != "RedPoint").ToList();
+        Assert.True(texts.Count >= 7, $"{texts.Count} texts");
+        Assert.All(texts, t => Assert.True(t.GameObject.GetComponent<Shadow>() != null, $"{t.GameObject.Name} under {t.Transform.Parent?.GameObject.Name} has no shade"));
     }
 }
