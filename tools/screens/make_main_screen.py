@@ -141,7 +141,10 @@ def board():
     frame = node("BoardFrame", rect((0, 0), (1080, 1920)), children=[
         node("Board", rect((0, 0), (1080, 1920)), [game], [layer("BaseLayer"), layer("BoosterLayer"), layer("GuideLayer")])])
     frame["transform"]["scale"] = [0.5, 0.5, 1]
-    banner = node("Banner", rect((0, 60), (720, 420)), [image(res="MainLogic/Themes/Default/ClearNormal")])
+    # The pass banner grows to 1.2 times its size: 440 wide it stays inside the 540 screen. Its ribbon carries
+    # the caption, which grows and shrinks with it whichever of the two banner pictures is shown.
+    banner = node("Banner", rect((0, 60), (440, 257)), [image(res="MainLogic/Themes/Default/ClearNormal")],
+                  label("Text", "Level clear!", (0, -27), (330, 52), 36, WHITE))
     banner["transform"]["scale"] = [0, 0, 1]
     return node("Board", stretch(), children=[
         frame,

@@ -112,4 +112,21 @@ public sealed class PanelLayoutTests
         Assert.True(texts.Count >= 7, $"{texts.Count} texts");
         Assert.All(texts, t => Assert.True(t.GameObject.GetComponent<Shadow>() != null, $"{t.GameObject.Name} under {t.Transform.Parent?.GameObject.Name} has no shade"));
     }
+
+    [Fact]
+    public void The_pass_banner_at_its_largest_stays_on_the_screen_with_its_caption_on_it()
+    {
+        // The banner grows to 1.2 times its size when a level is passed.
+        using var h = new MainScreenHost();
+        var banner = h.View.Transform.Find("Board/PassLevelPanel/Banner")!;
+        banner.LocalScale = new Vector3(1.2f, 1.2f, 1f);
+        var screen = ScreenRect.Of(h.View);
+        var at = ScreenRect.Of(banner);
+        Assert.True(screen.Contains(at), $"the banner {at} leaves the screen {screen}");
+
+        var caption = banner.GameObject.GetComponentsInChildren<Text>(true).Single();
+        Assert.False(string.IsNullOrWhiteSpace(caption.Value));
+        Assert.True(at.Contains(ScreenRect.Of(caption)));
+        Assert.Same(banner.GameObject.GetComponent<Image>(), h.View.PassLevelPanel!.GetComponentsInChildren<Image>(true)[^1]);
+    }
 }
