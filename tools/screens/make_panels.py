@@ -236,7 +236,7 @@ def turntable_panel():
     ])
     claim = node("Claim", rect((150, -222), (110, 52)), [image(COMMON, "Button_Orange", raycast=True, sliced=True),
                                                        {"type": "Button"}], [node("Text", stretch(), [text("Claim", 26, WHITE)])])
-    tips = node("Tips", rect((0, -270), (440, 36)), [text("5 more spins to claim a bonus prize", 22, BROWN)])
+    tips = node("Tips", rect((0, -270), (440, 36)), [text("Spins to a bonus prize: 5", 22, BROWN)])
     children = [title("Lucky Wheel", 300, 380), wheel, start, bar, claim, tips, close_button((224, 286))]
     fields = {"Text": "Body/Tips", "Mask": "Body/Charge/Mask", "Indicator": "Body/Wheel/Indicator", "Button": "Body/Claim",
               "Light": "Body/Wheel/Light", "ViewIcon": "Body/StartButton/ViewIcon", "DrawCard": "Body/StartButton/DrawCard",
