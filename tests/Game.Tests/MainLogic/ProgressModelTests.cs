@@ -191,7 +191,7 @@ public sealed class ProgressModelTests
     [InlineData(-10_000L, 20, 0L)]          // ended 10 s ago
     [InlineData(500L, 20, 0L)]              // less than a second left
     [InlineData(90_000L, 18, 90_000L)]      // 90 s at 60 s a point: two points missing
-    [InlineData(999_999_999L, 7, 759_999L)]   // far ahead (clock moved back): the 7 kept, the end brought to match them
+    [InlineData(999_999_999L, 0, 999_999_999L)] // far ahead (clock moved back): none, never below none
     public void Stamina_follows_the_recovery_end_time(long endFromNow, int tiLi, long endLeft)
     {
         using var f = new ProgressFixture();
@@ -230,16 +230,25 @@ public sealed class ProgressModelTests
     }
 
     [Fact]
-    public void Spending_extra_stamina_leaves_the_ordinary_points()
+    public void Only_a_prize_moves_the_end_time_so_new_settings_take_back_nothing()
     {
+        // 10 of 20 at 60 s a point with ten minutes left; the app information then asks for 300 s a point and a
+        // cap of 30. The count follows the end time under each; a recompute without a prize never moves it.
         using var f = new ProgressFixture();
         f.Role.TiLi = 10;
-        f.Role.ExtraTiLi = 3;
         f.Role.RecoverTiLiEndTime = f.Now + 600_000;
-        f.Model.SetTiLi(-1);
         f.Model.SetTiLiAndStartRecoverTime();
-        Assert.Equal((10, 2), (f.Role.TiLi, f.Role.ExtraTiLi));
-        Assert.Equal(f.Now + 600_000, f.Role.RecoverTiLiEndTime);
+        f.Constants.MaxTiLiCount = 30;
+        f.Constants.EveryoneTiLiRecoverTime = 300;
+        f.Model.SetTiLiAndStartRecoverTime();
+        Assert.Equal((28, f.Now + 600_000), (f.Role.TiLi, f.Role.RecoverTiLiEndTime));
+
+        f.Model.AddItem(4, 1, false);
+        f.Model.SetTiLiAndStartRecoverTime();
+        Assert.Equal((29, f.Now + 300_000), (f.Role.TiLi, f.Role.RecoverTiLiEndTime));
+        f.Model.AddItem(4, 3, true); // extra stamina stands beside the count and the end time
+        f.Model.SetTiLiAndStartRecoverTime();
+        Assert.Equal((29, 3, f.Now + 300_000), (f.Role.TiLi, f.Role.ExtraTiLi, f.Role.RecoverTiLiEndTime));
     }
 
     [Theory]
