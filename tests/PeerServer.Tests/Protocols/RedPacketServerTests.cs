@@ -151,6 +151,33 @@ public sealed class RedPacketServerTests
         Assert.Equal((false, 0, 0), (gain.GetProperty("success").GetBoolean(), gain.GetProperty("amount").GetInt32(), gain.GetProperty("redPackTotal").GetInt32()));
     }
 
+    [Theory]
+    [InlineData("{\"broken")]
+    [InlineData("[1,2]")]
+    [InlineData("null")]
+    public void A_damaged_accounts_file_is_kept_aside_and_the_accounts_start_afresh(string damaged)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "peer-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var path = Path.Combine(folder, RedPacketProtocol.StateFileName);
+            File.WriteAllText(path, damaged);
+
+            var server = NewServer(folder);
+            Send(server, Plain("redPackRand"));
+            Send(server, Plain("redPackGain"));
+
+            var aside = Assert.Single(Directory.GetFiles(folder, RedPacketProtocol.StateFileName + ".corrupt-*"));
+            Assert.Equal(damaged, File.ReadAllText(aside));
+            Assert.Equal("100001", Send(NewServer(folder), Plain("redPackInfo")).Reply.GetProperty("id").GetString());
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
     [Fact]
     public void Accounts_survive_a_restart_in_the_data_folder()
     {
