@@ -207,13 +207,27 @@ public sealed class LogFileHookTests : IDisposable
         {
             LogManager.Instance!.IsShowLog = true;
             EngineLog.LogError("disk full");
+            Assert.Single(log.Lines, l => l.Type == LogType.Exception);
+
+            // While the disk stays full the lines after it add no report of their own.
+            EngineLog.LogError("still full");
+            EngineLog.Log("and a plain line");
+            Assert.Single(log.Lines, l => l.Type == LogType.Exception);
+
+            // Once a write succeeds, a later failure is reported again.
+            File.Delete(_root);
+            EngineLog.Log("room again");
+            Assert.Contains("room again", File.ReadAllText(store.FilePathOf(LogType.Log)));
+            Directory.Delete(_root, recursive: true);
+            File.WriteAllText(_root, "in the way");
+            EngineLog.LogError("full again");
         }
         finally
         {
             EngineLog.MessageReceived -= store.OutPutLog;
         }
 
-        Assert.Single(log.Lines, l => l.Type == LogType.Exception);
+        Assert.Equal(2, log.Lines.Count(l => l.Type == LogType.Exception));
     }
 
     [Fact]

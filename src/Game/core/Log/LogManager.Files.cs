@@ -147,6 +147,9 @@ internal sealed class LogFileStore
     [ThreadStatic]
     private static int t_HookDepth;
 
+    // Set by a failed write, cleared by the next one that succeeds: one report for a whole run of failures.
+    private volatile bool _writesFailing;
+
     private readonly string _logStorePath;
     private readonly string _logZipStorePath;
     private readonly string _tempCachePath;
@@ -236,13 +239,20 @@ internal sealed class LogFileStore
                 _logFileCount[index]++;
                 FileMove(file, rotated);
             }
+
+            if (t_HookDepth == 1)
+            {
+                _writesFailing = false;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Report once; a failure while recording that report is dropped, not reported again.
-            if (t_HookDepth == 1)
+            // Report once until a write succeeds again (a full disk would double every line otherwise); a failure
+            // while recording that report is dropped, not reported again.
+            if (t_HookDepth == 1 && !_writesFailing)
             {
-                LogManager.LogException(e.Message);
+                _writesFailing = true;
+                LogManager.LogException(e.Message, " (log files are not written until the disk takes them again)");
             }
         }
         finally
