@@ -264,7 +264,18 @@ internal sealed class LogFileStore
     /// <summary>Frame-stepped archive routine (see the class of the log service).</summary>
     public IEnumerator CompressAllLogFiles()
     {
-        var moved = MoveLogDirectory();
+        string moved;
+        try
+        {
+            moved = MoveLogDirectory();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A disk that refuses the move (read-only, full): the log files stay where they are for the next start.
+            LogManager.LogException("the log folder could not be moved aside for its archive: ", e.Message);
+            yield break;
+        }
+
         string merged;
         try
         {
