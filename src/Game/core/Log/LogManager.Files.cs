@@ -62,7 +62,9 @@ public partial class LogManager
     /// <summary>The file hook of the engine log: one entry in the file of the message's type.</summary>
     public void OutPutLog(string condition, string stackTrace, LogType type)
     {
-        if (_logFiles == null || (t_OpeningLogFiles && !_logFiles.IsValueCreated))
+        // A line before the device folders are known (logged ahead of the engine's start) stays on the console:
+        // opening the log files then would fix them in the default folders for the whole run.
+        if (_logFiles == null || (!_logFiles.IsValueCreated && (t_OpeningLogFiles || !PathUtils.FoldersKnown)))
         {
             return;
         }
