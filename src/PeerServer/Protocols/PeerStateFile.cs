@@ -4,12 +4,16 @@ namespace Tarnwick.PeerServer.Protocols;
 
 /// <summary>
 /// The state a peer endpoint keeps by player in its data folder: one JSON file, written to a temporary file, synced
-/// and moved over the old one. With no data folder nothing is kept on disk; an unreadable file is renamed aside
-/// (".corrupt-…") with an error line and the state starts afresh, so no later write replaces it; a failed write is
+/// and moved over the old one. With no data folder nothing is kept on disk; an unreadable file (or a link, FIFO or
+/// oversized file in its place) is renamed aside (".corrupt-…") with an error line and the state starts afresh, so no
+/// later write replaces it; a failed write is
 /// reported on standard error and keeps the state in memory.
 /// </summary>
 public static class PeerStateFile
 {
+    /// <summary>The longest state file that is read.</summary>
+    public const long MaxFileBytes = 16L << 20;
+
     private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
 
     public static string? PathIn(PeerOptions options, string fileName) =>
@@ -24,6 +28,14 @@ public static class PeerStateFile
 
         try
         {
+            // Only a regular file of a state file's size is opened: a FIFO (length 0) would hold the start, a link may lead anywhere.
+            var info = new FileInfo(path);
+            if (info.LinkTarget != null || info.Length == 0 || info.Length > MaxFileBytes)
+            {
+                SetAside(path, info.LinkTarget != null ? "a link" : info.Length == 0 ? "empty, or not a file" : "longer than " + MaxFileBytes + " bytes");
+                return new Dictionary<string, T>(StringComparer.Ordinal);
+            }
+
             var state = JsonSerializer.Deserialize<Dictionary<string, T>>(File.ReadAllText(path), s_json);
             if (state != null)
             {

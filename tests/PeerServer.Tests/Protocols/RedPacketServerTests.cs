@@ -155,6 +155,8 @@ public sealed class RedPacketServerTests
     [InlineData("{\"broken")]
     [InlineData("[1,2]")]
     [InlineData("null")]
+    [InlineData("")]
+    [InlineData("fifo")]
     public void A_damaged_accounts_file_is_kept_aside_and_the_accounts_start_afresh(string damaged)
     {
         var folder = Path.Combine(Path.GetTempPath(), "peer-" + Guid.NewGuid().ToString("N"));
@@ -162,14 +164,32 @@ public sealed class RedPacketServerTests
         {
             Directory.CreateDirectory(folder);
             var path = Path.Combine(folder, RedPacketProtocol.StateFileName);
-            File.WriteAllText(path, damaged);
+            if (damaged == "fifo" && !OperatingSystem.IsLinux())
+            {
+                return; // FIFOs as Linux has them
+            }
+
+            if (damaged == "fifo")
+            {
+                // Nobody writes into it: opening it to read would wait for good.
+                using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path])!;
+                mkfifo.WaitForExit();
+            }
+            else
+            {
+                File.WriteAllText(path, damaged);
+            }
 
             var server = NewServer(folder);
             Send(server, Plain("redPackRand"));
             Send(server, Plain("redPackGain"));
 
-            var aside = Assert.Single(Directory.GetFiles(folder, RedPacketProtocol.StateFileName + ".corrupt-*"));
-            Assert.Equal(damaged, File.ReadAllText(aside));
+            var aside = Assert.Single(Directory.GetFileSystemEntries(folder, RedPacketProtocol.StateFileName + ".corrupt-*"));
+            if (damaged != "fifo")
+            {
+                Assert.Equal(damaged, File.ReadAllText(aside));
+            }
+
             Assert.Equal("100001", Send(NewServer(folder), Plain("redPackInfo")).Reply.GetProperty("id").GetString());
         }
         finally
