@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Tarnwick.Engine.Raylib;
 
@@ -189,8 +190,54 @@ public sealed class WindowHost : IDisposable
             return 1;
         }
 
-        host.Loop();
+        using (StopSignals(host.Engine))
+        {
+            host.Loop();
+        }
+
         return 0;
+    }
+
+    /// <summary>
+    /// The system's stop, interrupt and hang-up signals end the game the way closing the window does: the loop ends
+    /// after its frame and the quit notification saves what the game holds. A second signal, while that quit has
+    /// not finished, ends the process at once.
+    /// </summary>
+    private static IDisposable StopSignals(EngineCore engine)
+    {
+        var registrations = new List<PosixSignalRegistration>();
+        var asked = 0;
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+        {
+            try
+            {
+                registrations.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    if (Interlocked.Increment(ref asked) == 1)
+                    {
+                        context.Cancel = true;
+                        engine.RequestQuit();
+                    }
+                }));
+            }
+            catch (PlatformNotSupportedException)
+            {
+                // This system does not deliver that signal: its default stays.
+            }
+        }
+
+        return new SignalRegistrations(registrations);
+    }
+
+    private sealed class SignalRegistrations(List<PosixSignalRegistration> registrations) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var r in registrations)
+            {
+                r.Dispose();
+            }
+        }
     }
 
     private void Loop()

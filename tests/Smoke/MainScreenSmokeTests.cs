@@ -32,6 +32,33 @@ public class MainScreenSmokeTests
         }
     }
 
+    [WindowTheory]
+    [InlineData(1000, 500)] // wide: bars left and right
+    [InlineData(300, 1000)] // tall: bars above and below
+    [InlineData(100, 100)] // tiny
+    public void After_a_resize_a_click_on_start_still_lands_on_it(int width, int height)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tarnwick-smoke-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, errors) = DesktopRun.Run("--smoke", "300", "--out", dir, "--resize", "120", width.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                height.ToString(System.Globalization.CultureInfo.InvariantCulture), "--shot", "150", "start", "--click", "200", "270", "650", "--shot", "260", "play");
+            Assert.True(code == 0, $"exit code {code}: {errors}");
+            Assert.Contains($"the screen is now {width}x{height}", errors);
+
+            // The click, mapped into the letterboxed window and back, pressed the start button: its panel closed.
+            Assert.True(IsGreen(PngImage.Load(Path.Combine(dir, "start.png"))[380, 660]), "the start button expected before the click");
+            Assert.False(IsGreen(PngImage.Load(Path.Combine(dir, "play.png"))[380, 660]), "the start panel should have closed");
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+
     [WindowFact]
     public void After_start_a_click_on_the_blue_group_clears_it_and_the_score_rises()
     {
@@ -81,4 +108,37 @@ public class MainScreenSmokeTests
     }
 
     private static bool IsGreen((int R, int G, int B, int A) p) => p.G > 150 && p.G > p.R + 40 && p.G > p.B + 40;
+
+    [WindowFact]
+    public void While_a_level_is_played_the_settings_restart_button_stands_above_the_medium_rectangle_ad()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tarnwick-smoke-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // A player on level 2: Start, then the settings button; adverts fill, so the ad comes up at the bottom centre.
+            var data = Path.Combine(dir, "data");
+            WheelSmokeTests.SeedSave(Path.Combine(data, "tarnwick"));
+            var environment = new Dictionary<string, string> { ["XDG_DATA_HOME"] = data, ["TARNWICK_PEER_SCRIPTS"] = "redPackRand=NoOffer" };
+            var (code, errors) = DesktopRun.RunWith(environment, "--ads", "fill", "--smoke", "420", "--out", dir,
+                "--click", "120", "270", "650", "--click", "220", "493", "148", "--shot", "400", "settings");
+            Assert.True(code == 0, $"exit code {code}: {errors}");
+            var shot = PngImage.Load(Path.Combine(dir, "settings.png"));
+
+            // The green restart pill across the panel's lower part, clear of the ad's cream card below it.
+            foreach (var x in new[] { 140, 380, 400 })
+            {
+                Assert.True(IsGreen(shot[x, 468]), $"the restart button expected at ({x}, 468), found {shot[x, 468]}");
+            }
+
+            var ad = shot[330, 700];
+            Assert.True(ad.R > 230 && ad.G > 220 && ad.B > 200, $"the ad's card expected at (330, 700), found {ad}");
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
 }

@@ -12,6 +12,17 @@ namespace Tarnwick.Engine.UI;
 public sealed class UIFont
 {
     private static readonly List<WeakReference<UIFont>> Live = new();
+
+    /// <summary>Goes up whenever some face of some font gains characters, is rasterised or is given back.</summary>
+    private static int changes;
+
+    /// <summary>
+    /// A number that changes whenever a face anywhere needs rasterising or was rasterised: while it stays, every
+    /// font is as ready as it was (the renderer skips its look at them).
+    /// </summary>
+    internal static int Changes => Volatile.Read(ref changes);
+
+    private static void Changed() => Interlocked.Increment(ref changes);
     private readonly List<Face> faces = new();
 
     private sealed class Face
@@ -77,6 +88,7 @@ public sealed class UIFont
 
         face.Dirty = true;
         faces.Add(face);
+        Changed();
     }
 
     /// <summary>
@@ -157,6 +169,7 @@ public sealed class UIFont
         if (f.Coverage.Contains(cp) && f.Wanted.Add(cp))
         {
             f.Dirty = true;
+            Changed();
         }
     }
 
@@ -195,6 +208,7 @@ public sealed class UIFont
             f.Advances.Clear();
             f.Dirty = false;
             Version++;
+            Changed();
         }
     }
 
@@ -250,6 +264,7 @@ public sealed class UIFont
             f.Handle = FontHandle.Default;
             f.Device = null;
             f.Dirty = true;
+            Changed();
         }
     }
 
