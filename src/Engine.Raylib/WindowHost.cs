@@ -373,9 +373,14 @@ public sealed class WindowHost : IDisposable
             EngineLog.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"resident memory at quit {resident / 1024.0:0.0} MiB (peak {peak / 1024.0:0.0} MiB, managed heap " +
                 $"{gc.HeapSizeBytes / 1048576.0:0.0} MiB of {gc.TotalCommittedBytes / 1048576.0:0.0} MiB committed) " +
-                $"after {Engine.Time.FrameCount} frames, {GC.CollectionCount(0)} gen-0 collections"));
+                $"after {Engine.Time.FrameCount} frames, {GC.CollectionCount(0)} gen-0 collections; " +
+                $"textures and render targets on the device {DeviceBytes() / 1048576.0:0.0} MiB"));
         }
     }
+
+    /// <summary>Pixel storage of every texture, font atlas and render target the game has on the device now.</summary>
+    private long DeviceBytes() =>
+        Graphics.TextureBytes() + RaylibGraphicsDevice.TargetBytes(target) + Images.TargetBytes() + Scene3D.TargetBytes();
 
     /// <summary>Resident and peak resident memory of this process in KiB, from the system's process table (zero where there is none).</summary>
     private static (long Resident, long Peak) ResidentMemory()

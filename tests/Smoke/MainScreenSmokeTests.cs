@@ -108,4 +108,37 @@ public class MainScreenSmokeTests
     }
 
     private static bool IsGreen((int R, int G, int B, int A) p) => p.G > 150 && p.G > p.R + 40 && p.G > p.B + 40;
+
+    [WindowFact]
+    public void While_a_level_is_played_the_settings_restart_button_stands_above_the_medium_rectangle_ad()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tarnwick-smoke-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // A player on level 2: Start, then the settings button; adverts fill, so the ad comes up at the bottom centre.
+            var data = Path.Combine(dir, "data");
+            WheelSmokeTests.SeedSave(Path.Combine(data, "tarnwick"));
+            var environment = new Dictionary<string, string> { ["XDG_DATA_HOME"] = data, ["TARNWICK_PEER_SCRIPTS"] = "redPackRand=NoOffer" };
+            var (code, errors) = DesktopRun.RunWith(environment, "--ads", "fill", "--smoke", "420", "--out", dir,
+                "--click", "120", "270", "650", "--click", "220", "493", "148", "--shot", "400", "settings");
+            Assert.True(code == 0, $"exit code {code}: {errors}");
+            var shot = PngImage.Load(Path.Combine(dir, "settings.png"));
+
+            // The green restart pill across the panel's lower part, clear of the ad's cream card below it.
+            foreach (var x in new[] { 140, 380, 400 })
+            {
+                Assert.True(IsGreen(shot[x, 468]), $"the restart button expected at ({x}, 468), found {shot[x, 468]}");
+            }
+
+            var ad = shot[330, 700];
+            Assert.True(ad.R > 230 && ad.G > 220 && ad.B > 200, $"the ad's card expected at (330, 700), found {ad}");
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
 }

@@ -55,7 +55,7 @@ public class WheelSmokeTests
     private static bool IsGold((int R, int G, int B, int A) p) => p.R > 200 && p.G > 100 && p.B < 60;
 
     /// <summary>A save of a player on level 2 with the first play's guide behind them.</summary>
-    private static void SeedSave(string folder)
+    internal static void SeedSave(string folder)
     {
         var role = JsonSerializer.Serialize(new Dictionary<string, object>
         {

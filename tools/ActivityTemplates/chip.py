@@ -85,14 +85,15 @@ def main():
                 ]),
             ]),
             bar("Phone", (-60, -238), 318, "Phone pieces", -30),
-            button("DuiHuan", (166, -244), (100, 44), "Button_Yellow", "Exchange", 18),
-            node("Address", rect((232, -244), (44, 44)), [image(ICONS, "Icon_Mail", raycast=True)]),
+            # The exchange button and the address button stand apart, inside the panel's frame.
+            button("DuiHuan", (150, -244), (96, 44), "Button_Yellow", "Exchange", 18),
+            node("Address", rect((222, -244), (44, 44)), [image(ICONS, "Icon_Mail", raycast=True)]),
             bar("Red", (0, -310), 480, "Red packet pieces", -110),
             button("RedDuiHuan", (186, -294), (100, 36), "Button_Yellow", "Exchange", 16),
             node("ShiPinDesc", rect((-70, -376), (330, 40)), [fit("", 20, BROWN)]),
             button("ShiPinVideo", (170, -376), (150, 48), "Button_Green", "Watch", 22),
             done("ShiPinYiWanCheng", (170, -376), "Done"),
-            node("RedDesc", rect((-70, -428), (330, 44)), [fit("", 18, BROWN, 10)]),
+            node("RedDesc", rect((-78, -428), (314, 44)), [fit("", 18, BROWN, 10)]),
             node("WeiWanCheng", rect((170, -428), (150, 44)), [image(COMMON, "Button_Grey", sliced=True)], [
                 node("Text", stretch(), [fit("In progress", 18)]),
             ]),

@@ -30,10 +30,14 @@ def panel():
 
 
 def hand():
-    """The pointing hand; the holder is what the tutorial moves, the hand bobs inside it."""
-    return node("HandHolder", rect((0, 0), (160, 160)), children=[
-        node("Hand", rect((30, -40), (150, 150)), [image(COMMON, "Guide_Hand")], active=False),
-    ])
+    """The pointing hand; the holder is what the tutorial moves, the hand bobs inside it.
+
+    The holder stands above the balls to tap, so the hand (drawn pointing up) is turned round: its finger points
+    down at them, just over their top.
+    """
+    hand_node = node("Hand", rect((30, -40), (150, 150)), [image(COMMON, "Guide_Hand")], active=False)
+    hand_node["transform"]["rotation"] = [0, 0, 180]
+    return node("HandHolder", rect((0, 0), (160, 160)), children=[hand_node])
 
 
 def red_packet_button(name, pos, size):
@@ -49,8 +53,9 @@ def layer():
     ], [
         panel(),
         hand(),
-        # The envelope's open coin at (0, 10) and its close button at (190, 260), 170 and 64 wide, on the 540 x 960 screen.
-        red_packet_button("OpenRedPacket", (0, 20), (340, 340)),
+        # The envelope's open coin at (0, 10) with its caption under it, and its close button at (190, 260), 170 and
+        # 64 wide, on the 540 x 960 screen.
+        red_packet_button("OpenRedPacket", (0, -40), (340, 460)),
         red_packet_button("CloseRedPacket", (380, 520), (128, 128)),
         node("Board", stretch(), [{"type": "CanvasGroup"}]),
     ])

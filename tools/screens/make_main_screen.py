@@ -141,7 +141,10 @@ def board():
     frame = node("BoardFrame", rect((0, 0), (1080, 1920)), children=[
         node("Board", rect((0, 0), (1080, 1920)), [game], [layer("BaseLayer"), layer("BoosterLayer"), layer("GuideLayer")])])
     frame["transform"]["scale"] = [0.5, 0.5, 1]
-    banner = node("Banner", rect((0, 60), (720, 420)), [image(res="MainLogic/Themes/Default/ClearNormal")])
+    # The pass banner grows to 1.2 times its size: 440 wide it stays inside the 540 screen. Its ribbon carries
+    # the caption, which grows and shrinks with it whichever of the two banner pictures is shown.
+    banner = node("Banner", rect((0, 60), (440, 257)), [image(res="MainLogic/Themes/Default/ClearNormal")],
+                  label("Text", "Level clear!", (0, -27), (330, 52), 36, WHITE))
     banner["transform"]["scale"] = [0, 0, 1]
     return node("Board", stretch(), children=[
         frame,
@@ -177,16 +180,17 @@ def side_buttons():
         b["transform"] = rect((52, y), (72, 72), anchor=(0, 1))
         return b
 
-    cash = left("GetCashClick", -360, "Button_Round_Red", "Icon_Cash", None,
-                [node("Text", rect((0, -46), (120, 26)), [text("$0.00", 20)])])
+    # The amounts under the cash and red-packet buttons and the offer's caption carry the captions' drop shade,
+    # so they read over the board's ornaments behind them.
+    cash = left("GetCashClick", -360, "Button_Round_Red", "Icon_Cash", None, label("Text", "$0.00", (0, -46), (120, 26), 20))
     # The red-packet button's node; the red-packet feature fills and shows it.
     red_packet = node("RedPacketButton", rect((-60, -360), (110, 130), anchor=(1, 1)), children=[
         node("GetCash", rect((0, 10), (96, 96)), [image(GAME, "Item_RedPacket", raycast=True), listener()],
-             [node("Text", rect((0, -60), (140, 30)), [text("$0", 24)])], active=False),
+             label("Text", "$0", (0, -60), (140, 30), 24), active=False),
         node("ADRoot", stretch(), children=[
             node("GetAD", rect((0, 10), (96, 96)), [listener(), image(COMMON, "Image_White", [1, 1, 1, 0], raycast=True)], [
                 node("Icon", rect((0, 0), (96, 96)), [image(GAME, "Item_RedPacket")]),
-                node("Caption", rect((0, -60), (140, 30)), [text("Open!", 24, WARM)]),
+                *label("Caption", "Open!", (0, -60), (140, 30), 24, WARM),
             ]),
         ], active=False),
         node("RedPacketAnimation", rect((0, 10), (130, 130)), [image(COMMON, "Image_White", rgb("ffd54a", 0.35))], active=False),

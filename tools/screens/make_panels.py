@@ -160,27 +160,31 @@ def setting_panel():
         return [node(name + "Label", rect((-70, y), (220, 50)), [text(caption, 32, BROWN, "MiddleLeft")]),
                 node(name, rect((130, y), (92, 92)), [image(res=BALLS + sprite, raycast=True), listener()])]
 
-    children = [title("Settings", 270)]
-    children += row("Music", 150, "Music", "Image_SheZhi_YinYue1")
+    children = [title("Settings", 240)]
+    children += row("Music", 140, "Music", "Image_SheZhi_YinYue1")
     children += row("Sound", 40, "Sound", "Image_SheZhi_YinXiao1")
-    children += row("Vibrate", -70, "Vibration", "Image_SheZhi_ZhenDong1")
+    children += row("Vibrate", -60, "Vibration", "Image_SheZhi_ZhenDong1")
     children += [
-        button("Button", (0, -200), (300, 90), "Button_Green", "Restart", 36, icon="Icon_Refresh", active=False),
-        close_button((214, 236)),
+        button("Button", (0, -170), (300, 90), "Button_Green", "Restart", 36, icon="Icon_Refresh", active=False),
+        close_button((214, 206)),
     ]
     fields = {"Music": "Body/Music", "Sound": "Body/Sound", "Vibrate": "Body/Vibrate", "Button": "Body/Button",
               "CloseButton": "Body/CloseButton"}
-    return panel_root("SettingPanel", "SettingPanel", fields, [body((470, 580), children)])
+    # Like the level-up panel, the panel stands above the medium-rectangle ad at the bottom centre, so the ad
+    # never covers the restart button.
+    return panel_root("SettingPanel", "SettingPanel", fields, [body((470, 500), children, (0, 180))])
 
 
 # ---------------------------------------------------------------- themes
 
 def theme_panel():
-    grid = node("Grid", rect((0, -36), (452, 490)), [{"type": "GridLayoutGroup", "fields": {
-        "CellSize": [104, 152], "Spacing": [12, 14], "Constraint": "FixedColumnCount", "ConstraintCount": 4,
+    # Ten themes in two rows of five, the grid drawn at 0.84 so both rows stand above the medium-rectangle ad at
+    # the bottom centre (which covered the rows below the second).
+    grid = node("Grid", dict(rect((0, -16), (568, 318)), scale=[0.84, 0.84, 1]), [{"type": "GridLayoutGroup", "fields": {
+        "CellSize": [104, 152], "Spacing": [12, 14], "Constraint": "FixedColumnCount", "ConstraintCount": 5,
         "ChildAlignment": "UpperCenter"}}])
-    children = [title("Themes", 300), grid, close_button((234, 266))]
-    return panel_root("ThemePanel", "ThemePanel", {"CloseButton": "Body/CloseButton"}, [body((500, 640), children)])
+    children = [title("Themes", 180), grid, close_button((230, 146))]
+    return panel_root("ThemePanel", "ThemePanel", {"CloseButton": "Body/CloseButton"}, [body((524, 400), children, (0, 160))])
 
 
 def theme_item():
@@ -194,8 +198,10 @@ def theme_item():
         node("Thumb", rect((0, 7), (76, 112)), [image(res="MainLogic/Themes/Theme1/Thumb")]),
         node("TitleImg", rect((0, -62), (104, 32)), [image(res=BALLS + "Image_ZhuTi_BiaoTi1")],
              [node("Title", rect((0, 1), (96, 26)), [fit_text("Theme", 16, 9)])]),
-        node("UnlockShade", rect((1, 5), (96, 30)), [image(COMMON, "Image_White", shade)]),
-        node("Unlock", rect((0, 6), (96, 28)), [text("Lv. 6", 16, WHITE)]),
+        # "Unlocks at Lv. 11" is wider than the card: the label breaks into lines on its plate, smaller only
+        # where a language needs more than two.
+        node("UnlockShade", rect((1, 5), (96, 46)), [image(COMMON, "Image_White", shade)]),
+        node("Unlock", rect((0, 6), (92, 44)), [fit_text("Lv. 6", 16, 9)]),
     ])
 
 
@@ -230,7 +236,7 @@ def turntable_panel():
     ])
     claim = node("Claim", rect((150, -222), (110, 52)), [image(COMMON, "Button_Orange", raycast=True, sliced=True),
                                                        {"type": "Button"}], [node("Text", stretch(), [text("Claim", 26, WHITE)])])
-    tips = node("Tips", rect((0, -270), (440, 36)), [text("5 more spins to claim a bonus prize", 22, BROWN)])
+    tips = node("Tips", rect((0, -270), (440, 36)), [text("Spins to a bonus prize: 5", 22, BROWN)])
     children = [title("Lucky Wheel", 300, 380), wheel, start, bar, claim, tips, close_button((224, 286))]
     fields = {"Text": "Body/Tips", "Mask": "Body/Charge/Mask", "Indicator": "Body/Wheel/Indicator", "Button": "Body/Claim",
               "Light": "Body/Wheel/Light", "ViewIcon": "Body/StartButton/ViewIcon", "DrawCard": "Body/StartButton/DrawCard",

@@ -36,7 +36,7 @@ def write(relative, tree):
     print("wrote", os.path.relpath(path, ROOT))
 
 
-def popup(name, height, title, children):
+def popup(name, height, title, children, title_font=28):
     """A dimmed backdrop, a framed panel with a ribbon title; the bound nodes are direct children of the root."""
     top = height / 2
     return node(name, stretch(), children=[
@@ -44,7 +44,7 @@ def popup(name, height, title, children):
         node("Panel", rect((0, 0), (470, height)), [image(COMMON, "Panel_Bg", sliced=True, raycast=True)]),
         node("Inner", rect((0, -22), (430, height - 110)), [image(COMMON, "Panel_Inner", rgb("ffffff", 0.55), sliced=True)]),
         node("Ribbon", rect((0, top - 8), (400, 92)), [image(COMMON, "Panel_Ribbon", sliced=True)]),
-        *label("Title", title, (0, top - 2), (360, 50), 28, WHITE),
+        *label("Title", title, (0, top - 2), (360, 50), title_font, WHITE),
     ] + children)
 
 
@@ -101,7 +101,7 @@ def get_tili():
         node("Content", rect((0, -40), (390, 80)), [body_text("Watch a short video to refill your energy.", 24)]),
         wide_button("GetTiLi", (0, -170), "Button_Green", "Refill", icon="Icon_Video"),
         node("GetCount", rect((0, -230), (300, 30)), [text("", 20, SOFT)]),
-    ])
+    ], title_font=23)  # the long title fits the ribbon's face
 
 
 def grade():

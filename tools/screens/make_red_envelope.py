@@ -7,8 +7,8 @@ elements and the floating tip bubble. Run from the repository root: python3 tool
 """
 import os
 
-from make_main_screen import (BROWN, COMMON, GAME, ICONS, ROOT, SHADE, WARM, WHITE, image, label_shade_node as label, listener, node, rect, rgb,
-                              stretch, text, write)
+from make_main_screen import (BROWN, COMMON, GAME, ICONS, ROOT, SHADE, WARM, WHITE, image, label as shaded_label, label_shade_node as label,
+                              listener, node, rect, rgb, stretch, text, write)
 
 OUT = os.path.join(ROOT, "content", "Resources", "Templates", "UIs", "RedPacket", "RedEnvelope1.template.json")
 UIS = os.path.join(ROOT, "content", "Resources", "Templates", "UIs", "RedPacket")
@@ -72,8 +72,11 @@ def wait_open():
         # Both tip lines carry one sentence: the second is the first's drop shade.
         tip("getRedPacketTip2", (0, 177), SHADE),
         tip("getRedPacketTip1", (0, 180), GOLD),
-        node("waitOpenClickButton", rect((0, 40), (150, 150)), [image(RED, "RedPacket_Open_Coin", raycast=True), listener()],
-             label("Text", "Open", (0, 0), (150, 60), 40, BROWN, shade=False)),
+        # The caption stands under the coin, so the coin's star stays clear; a tap on either opens the packet.
+        node("waitOpenClickButton", rect((0, 6), (200, 220)), [image(COMMON, "Image_White", [1, 1, 1, 0], raycast=True), listener()], [
+            node("Coin", rect((0, 34), (150, 150)), [image(RED, "RedPacket_Open_Coin")]),
+            *shaded_label("Text", "Open", (0, -70), (200, 52), 40, GOLD),
+        ]),
         strip,
         close("waitOpenCloseButton", (190, 260)),
     ], (420, 560), ("RedPacket_Envelope", RED))], active=False)

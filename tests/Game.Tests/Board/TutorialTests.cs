@@ -1,7 +1,9 @@
+using System.Numerics;
 using Xunit;
 using System.Globalization;
 using com.brenmoor.MainLogic;
 using Tarnwick.Engine;
+using Tarnwick.Engine.UI;
 using Tarnwick.LevelCheck;
 
 namespace Tarnwick.Game.Tests.Board;
@@ -157,6 +159,30 @@ public sealed class TutorialTests
     {
         Lone,
         Three,
+    }
+
+    [Fact]
+    public void At_the_first_step_the_hand_points_down_at_the_copies_from_just_over_them()
+    {
+        using var r = new Rig(new PlayfieldHost(1, seed: 5));
+        r.Host.Host.Step(40);
+        var hand = r.Guide.hand!;
+        Assert.True(hand.GameObject.ActiveInHierarchy);
+
+        // The picture points up; turned round, its finger (the picture's top) points down the screen.
+        var finger = hand.Transform.TransformDirection(Vector3.UnitY);
+        Assert.True(finger.Y < -0.99f, $"the hand points along {finger}");
+
+        // The finger's end, the lowest point of the hand, stands just over the highest copy.
+        var corners = new Vector3[4];
+        ((RectTransform)hand.Transform).GetWorldCorners(corners);
+        var tip = corners.Min(c => c.Y);
+        var top = r.BallCopies.Max(c =>
+        {
+            ((RectTransform)c.Transform).GetWorldCorners(corners);
+            return corners.Max(k => k.Y);
+        });
+        Assert.InRange(tip - top, 0f, 40f);
     }
 
     [Theory]

@@ -176,6 +176,19 @@ public sealed class DataIntegrityTests : IDisposable
         NoProblems(problems, "missing texts");
     }
 
+    [Theory]
+    [InlineData(TextDictType.TurntablePanelTips)]  // the wheel's spins left to the bonus prize
+    [InlineData(TextDictType.SignInDesc1)]         // the days checked in
+    [InlineData(TextDictType.SignInDesc2)]         // the days left to the red packet
+    [InlineData(TextDictType.DiffLevelUpgrade)]    // the levels left to a role
+    public void A_count_that_can_be_one_reads_in_English_for_one(TextDictType id)
+    {
+        // "1 more spins", "Checked in 1 days": a count the player can see at one must not stand before a plural.
+        var english = _store.FindRow<TableTemplateTextDict>((int)id)!.Contents[(int)LanguageType.English];
+        var shown = string.Format(System.Globalization.CultureInfo.InvariantCulture, english, 1, "Hero");
+        Assert.DoesNotMatch(@"\b1 (more )?[a-z]+s\b", shown);
+    }
+
     [Fact]
     public void EveryLanguageIdThatARowNamesExists()
     {

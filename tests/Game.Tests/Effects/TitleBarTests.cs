@@ -53,7 +53,14 @@ public sealed class TitleBarTests : IDisposable
 
         public int? TiLiAfterRecompute { get; set; }
 
-        public void SetTiLiAndStartRecoverTime() => TiLi = TiLiAfterRecompute ?? TiLi;
+        /// <summary>What the recompute does to the remaining time (a prize's count brought together with the end time).</summary>
+        public long? RemainAfterRecompute { get; set; }
+
+        public void SetTiLiAndStartRecoverTime()
+        {
+            TiLi = TiLiAfterRecompute ?? TiLi;
+            RemainRecoverTiLiTime = RemainAfterRecompute ?? RemainRecoverTiLiTime;
+        }
     }
 
     [Fact]
@@ -95,6 +102,20 @@ public sealed class TitleBarTests : IDisposable
 
         _bar.Close();
         Assert.False(_countDowns.IsTimeCalcKeyExist("MainUIView"));
+    }
+
+    [Fact]
+    public void AfterAPrizeTheCountdownRunsToTheNextPointOfTheCountShown()
+    {
+        // 10 of 20 with ten minutes to full, then a prize of 4: the recompute keeps the 14 and brings the end six
+        // minutes near; the bar counts the minute to the 15th point, not the old end's five minutes.
+        _progress.TiLi = 14;
+        _progress.RemainRecoverTiLiTime = 599;
+        _progress.RemainAfterRecompute = 359;
+        _bar.Refresh("MainUIView");
+
+        Assert.Equal("14", _bar.TiLiValue!.Value);
+        Assert.Equal("00:59", _bar.TiLiState!.Value);
     }
 
     [Fact]

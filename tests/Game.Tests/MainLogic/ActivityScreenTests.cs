@@ -50,6 +50,33 @@ public sealed class ActivityScreenTests
     }
 
     [Fact]
+    public void The_lottery_buttons_and_texts_stand_apart_inside_its_frame()
+    {
+        using var host = new MainScreenHost(open: false);
+        StartActivity(host, (_, handler) =>
+        {
+            var (view, _) = OpenLottery(host, handler);
+            var panel = view.Transform.Find("Panel")!;
+            var inner = ScreenRect.Of(panel);
+            inner = new ScreenRect(inner.Left + 14, inner.Bottom + 14, inner.Right - 14, inner.Top - 14); // the gold frame
+            string[] row = ["DuiHuan", "Address", "RedDuiHuan", "ShiPinDesc", "ShiPinVideo", "RedDesc", "WeiWanCheng"];
+            var rects = row.Select(n => (Name: n, At: ScreenRect.Of(panel.Find(n)!))).ToList();
+            foreach (var (name, at) in rects)
+            {
+                Assert.True(inner.Contains(at), $"{name} at {at} reaches over the frame {inner}");
+            }
+
+            for (var i = 0; i < rects.Count; i++)
+            {
+                for (var j = i + 1; j < rects.Count; j++)
+                {
+                    Assert.False(rects[i].At.Overlaps(rects[j].At), $"{rects[i].Name} {rects[i].At} and {rects[j].Name} {rects[j].At} overlap");
+                }
+            }
+        });
+    }
+
+    [Fact]
     public void The_lottery_asks_the_server_when_opened_and_a_draw_reply_lights_its_stop_and_grants_it()
     {
         using var host = new MainScreenHost(open: false);

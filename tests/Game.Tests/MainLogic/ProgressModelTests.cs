@@ -204,6 +204,54 @@ public sealed class ProgressModelTests
     }
 
     [Theory]
+    [InlineData(10, 600_000L, 4, 14, 360_000L, 15)]  // 10 of 20, a prize of 4: 14 stay, the next point in a minute
+    [InlineData(10, 570_000L, 4, 14, 330_000L, 15)]  // half a minute into a period: the period's progress is kept
+    [InlineData(18, 120_000L, 5, 20, 0L, 20)]         // a prize filling the cap: full, no recovery left
+    [InlineData(19, 60_000L, 0, 19, 60_000L, 20)]     // no prize: recovery as before
+    public void A_stamina_prize_below_the_cap_stays_through_the_recompute(int tiLi, long endFromNow, int prize, int after, long endLeft, int aMinuteLater)
+    {
+        using var f = new ProgressFixture();
+        f.Role.TiLi = tiLi;
+        f.Role.RecoverTiLiEndTime = f.Now + endFromNow;
+        f.Model.SetTiLiAndStartRecoverTime();
+        Assert.Equal(tiLi, f.Role.TiLi);
+
+        f.Model.AddItem(4, prize, false);
+        Assert.Equal(f.Now + endFromNow, f.Role.RecoverTiLiEndTime); // the grant itself leaves the end time
+        f.Model.SetTiLiAndStartRecoverTime();
+        Assert.Equal(after, f.Role.TiLi);
+        Assert.Equal(endLeft == 0 ? 0 : f.Now + endLeft, f.Role.RecoverTiLiEndTime);
+        f.Model.SetTiLiAndStartRecoverTime();
+        Assert.Equal(after, f.Role.TiLi);
+
+        f.Now += 60_000;
+        f.Model.SetTiLiAndStartRecoverTime();
+        Assert.Equal(aMinuteLater, f.Role.TiLi);
+    }
+
+    [Fact]
+    public void Only_a_prize_moves_the_end_time_so_new_settings_take_back_nothing()
+    {
+        // 10 of 20 at 60 s a point with ten minutes left; the app information then asks for 300 s a point and a
+        // cap of 30. The count follows the end time under each; a recompute without a prize never moves it.
+        using var f = new ProgressFixture();
+        f.Role.TiLi = 10;
+        f.Role.RecoverTiLiEndTime = f.Now + 600_000;
+        f.Model.SetTiLiAndStartRecoverTime();
+        f.Constants.MaxTiLiCount = 30;
+        f.Constants.EveryoneTiLiRecoverTime = 300;
+        f.Model.SetTiLiAndStartRecoverTime();
+        Assert.Equal((28, f.Now + 600_000), (f.Role.TiLi, f.Role.RecoverTiLiEndTime));
+
+        f.Model.AddItem(4, 1, false);
+        f.Model.SetTiLiAndStartRecoverTime();
+        Assert.Equal((29, f.Now + 300_000), (f.Role.TiLi, f.Role.RecoverTiLiEndTime));
+        f.Model.AddItem(4, 3, true); // extra stamina stands beside the count and the end time
+        f.Model.SetTiLiAndStartRecoverTime();
+        Assert.Equal((29, 3, f.Now + 300_000), (f.Role.TiLi, f.Role.ExtraTiLi, f.Role.RecoverTiLiEndTime));
+    }
+
+    [Theory]
     [InlineData(-10_000L, -1L)]
     [InlineData(90_000L, 89L)]
     [InlineData(500L, -1L)]

@@ -58,6 +58,27 @@ public sealed class RedPacketScreenTests
     }
 
     [Fact]
+    public void The_open_caption_stands_under_the_coin_and_a_tap_on_it_opens_the_packet()
+    {
+        using var host = new MainScreenHost(open: false);
+        using var e = new Envelope(host, "Bank", "Card");
+        Assert.False(host.Model.Role.FirstRedPackageIsGet);
+        e.Service.ShowWaitOpen(true);
+        host.Seconds(0.6f);
+
+        const string button = "waitOpen/Card/waitOpenClickButton";
+        var coin = ScreenRect.Of(e.Node(button + "/Coin").Transform);
+        var caption = ScreenRect.Of(e.Node(button + "/Text").Transform);
+        Assert.False(caption.Overlaps(coin), $"the caption {caption} lies over the coin {coin}");
+        Assert.True(caption.Top <= coin.Bottom, $"the caption {caption} expected under the coin {coin}");
+        Assert.True(ScreenRect.Of(e.Node(button).Transform).Contains(caption));
+
+        // A new player's first packet opens at the tap, without a video.
+        host.UI.TapAt(UI.UIHost.Centre(e.Node(button + "/Text").Transform));
+        Assert.True(host.Model.Role.FirstRedPackageIsGet);
+    }
+
+    [Fact]
     public void A_closed_panel_shrinks_away_first_and_the_backdrop_waits_for_it()
     {
         using var host = new MainScreenHost(open: false);

@@ -55,12 +55,21 @@ public sealed partial class MainLogicModel
     /// <summary>
     /// Recomputes stamina from the recovery end time: the cap less one point for each started recovery period
     /// still ahead; full, with no end time, once less than a second is left. Neither signals nor saves.
+    /// A prize adds stamina and leaves the end time where it was; the points it added since the last recompute
+    /// first bring the end time nearer by as many periods, so the count the end time gives keeps them.
     /// </summary>
     public void SetTiLiAndStartRecoverTime()
     {
         var max = MaxTiLiCount;
         var perPoint = EveryoneTiLiRecoverTime;
-        var left = Role.RecoverTiLiEndTime - ServerTime;
+        var now = ServerTime;
+        if (_grantedTiLi > 0 && Role.RecoverTiLiEndTime > now)
+        {
+            Role.RecoverTiLiEndTime -= (long)_grantedTiLi * perPoint * 1000;
+        }
+
+        _grantedTiLi = 0;
+        var left = Role.RecoverTiLiEndTime - now;
         if (left > 1000 && perPoint > 0)
         {
             var missing = (int)MathF.Ceiling((left - 1) * 0.001f / perPoint);
@@ -74,5 +83,16 @@ public sealed partial class MainLogicModel
 
         Role.TiLi = max;
         Role.RecoverTiLiEndTime = 0;
+    }
+
+    /// <summary>Stamina points a prize added since the last recompute (kept in memory; the recompute saves them into the end time).</summary>
+    private int _grantedTiLi;
+
+    /// <summary>A prize's stamina below the cap: the count rises at once, the end time waits for the recompute.</summary>
+    private void GrantTiLi(int count)
+    {
+        var before = Role.TiLi;
+        Role.TiLi = Math.Min(MaxTiLiCount, Role.TiLi + count);
+        _grantedTiLi += Math.Max(0, Role.TiLi - before);
     }
 }

@@ -213,6 +213,7 @@ public sealed partial class MainLogicModel : Singleton<MainLogicModel>, IModelSi
 
     private void TakeRecord()
     {
+        _grantedTiLi = 0;
         var record = Record;
         if (record == null)
         {
@@ -311,7 +312,7 @@ public sealed partial class MainLogicModel : Singleton<MainLogicModel>, IModelSi
                 }
                 else
                 {
-                    Role.TiLi = Math.Min(MaxTiLiCount, Role.TiLi + whole);
+                    GrantTiLi(whole);
                 }
 
                 break;

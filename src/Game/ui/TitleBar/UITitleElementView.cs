@@ -77,6 +77,9 @@ public class UITitleElementView : UIElementView
             return;
         }
 
+        // The stored stamina and the recovery end time are brought together first (a prize raises the count and
+        // leaves the end time), so the countdown starts from the time to the next point of the count shown.
+        progress.SetTiLiAndStartRecoverTime();
         LanguageManager.SetText(TiLiValue, Number(progress.TiLi + progress.ExtraTiLi));
         LanguageManager.SetText(GoldValue, Number(progress.Gold));
         if (progress.TiLi < MaxTiLiCount)
