@@ -82,27 +82,41 @@ internal static class AtlasPacker
         return result;
     }
 
-    /// <summary>Writes Name.png and Name.atlas.json; the JSON lists the sprites in the given (sprite-table) order.</summary>
-    public static void Write(string dir, string name, IReadOnlyList<SpriteDef> ordered, int w, int h, List<Placed> placed)
+    /// <summary>
+    /// Writes Name.png and Name.atlas.json; the JSON lists the sprites in the given (sprite-table) order. With a
+    /// second page its sprites are written to <paramref name="laterName"/> and carry "page": 1.
+    /// </summary>
+    public static void Write(string dir, string name, IReadOnlyList<SpriteDef> ordered, (int W, int H, List<Placed> Placed) first,
+        (int W, int H, List<Placed> Placed)? later = null, string? laterName = null)
     {
-        using var atlas = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        WritePng(Path.Combine(dir, name + ".png"), first);
+        if (later is { } l) WritePng(Path.Combine(dir, laterName!), l);
+
+        var byName = first.Placed.ToDictionary(p => p.Def.Name, p => (Page: 0, p));
+        foreach (var p in later?.Placed ?? []) byName[p.Def.Name] = (1, p);
+        var entries = ordered.Select(d =>
+        {
+            var (page, p) = byName[d.Name];
+            var e = new Dictionary<string, object> { ["name"] = d.Name, ["x"] = p.X, ["y"] = p.Y, ["w"] = p.Bitmap.Width, ["h"] = p.Bitmap.Height };
+            if (d.Slice is { } s) { e["l"] = s.L; e["t"] = s.T; e["r"] = s.R; e["b"] = s.B; }
+            if (page > 0) e["page"] = page;
+            return e;
+        }).ToList();
+        var doc = new Dictionary<string, object> { ["texture"] = name + ".png", ["width"] = first.W, ["height"] = first.H, ["padding"] = Padding };
+        if (later != null) doc["pages"] = new[] { laterName! };
+        doc["sprites"] = entries;
+        File.WriteAllText(Path.Combine(dir, name + ".atlas.json"), JsonSerializer.Serialize(doc, new JsonSerializerOptions { WriteIndented = true }) + "\n");
+    }
+
+    static void WritePng(string path, (int W, int H, List<Placed> Placed) page)
+    {
+        using var atlas = new SKBitmap(new SKImageInfo(page.W, page.H, SKColorType.Rgba8888, SKAlphaType.Unpremul));
         using (var canvas = new SKCanvas(atlas))
         {
             canvas.Clear(SKColors.Transparent);
-            foreach (var p in placed) canvas.DrawBitmap(p.Bitmap, p.X, p.Y);
+            foreach (var p in page.Placed) canvas.DrawBitmap(p.Bitmap, p.X, p.Y);
         }
-        Output.Png(atlas, Path.Combine(dir, name + ".png"));
-
-        var byName = placed.ToDictionary(p => p.Def.Name);
-        var entries = ordered.Select(d =>
-        {
-            var p = byName[d.Name];
-            var e = new Dictionary<string, object> { ["name"] = d.Name, ["x"] = p.X, ["y"] = p.Y, ["w"] = p.Bitmap.Width, ["h"] = p.Bitmap.Height };
-            if (d.Slice is { } s) { e["l"] = s.L; e["t"] = s.T; e["r"] = s.R; e["b"] = s.B; }
-            return e;
-        }).ToList();
-        var doc = new Dictionary<string, object> { ["texture"] = name + ".png", ["width"] = w, ["height"] = h, ["padding"] = Padding, ["sprites"] = entries };
-        File.WriteAllText(Path.Combine(dir, name + ".atlas.json"), JsonSerializer.Serialize(doc, new JsonSerializerOptions { WriteIndented = true }) + "\n");
+        Output.Png(atlas, path);
     }
 }
 

@@ -40,9 +40,21 @@ foreach (var group in sprites.GroupBy(s => s.Atlas))
     var defs = group.ToList();
     if (group.Key == BoardArt.Atlas) id = Math.Max(id, BoardArt.FirstId);
     var rendered = defs.Select(d => (d, Output.Render(d.W, d.H, d.Draw))).ToList();
-    var (w, h, placed) = AtlasPacker.Pack(rendered);
-    AtlasPacker.Write(atlasDir, group.Key, defs, w, h, placed);
-    Console.WriteLine($"atlas {group.Key}: {defs.Count} sprites, {w}x{h}");
+    // what the first screens draw on an image of its own, the rest on a second one
+    var opening = rendered.Where(r => FirstScreen.Sprites.Contains(r.d.Name)).ToList();
+    if (opening.Count > 0 && opening.Count < rendered.Count)
+    {
+        var first = AtlasPacker.Pack(opening);
+        var later = AtlasPacker.Pack(rendered.Where(r => !FirstScreen.Sprites.Contains(r.d.Name)).ToList());
+        AtlasPacker.Write(atlasDir, group.Key, defs, first, later, FirstScreen.LaterPage(group.Key));
+        Console.WriteLine($"atlas {group.Key}: {defs.Count} sprites, {opening.Count} on {first.W}x{first.H}, the rest on {later.W}x{later.H}");
+    }
+    else
+    {
+        var (w, h, placed) = AtlasPacker.Pack(rendered);
+        AtlasPacker.Write(atlasDir, group.Key, defs, (w, h, placed));
+        Console.WriteLine($"atlas {group.Key}: {defs.Count} sprites, {w}x{h}");
+    }
     foreach (var (d, bmp) in rendered)
     {
         manifest.Append(id++).Append('\t').Append(d.Name).Append('\t').Append(d.Atlas).Append('\n');
@@ -56,7 +68,7 @@ File.WriteAllText(Path.Combine(artDir, "sprites.tsv"), manifest.ToString());
     var glyphs = BmpFonts.Glyphs(root);
     var rendered = glyphs.Select(d => (d, Output.Render(d.W, d.H, d.Draw))).ToList();
     var (w, h, placed) = AtlasPacker.Pack(rendered);
-    AtlasPacker.Write(atlasDir, BmpFonts.Atlas, glyphs, w, h, placed);
+    AtlasPacker.Write(atlasDir, BmpFonts.Atlas, glyphs, (w, h, placed));
     Console.WriteLine($"atlas {BmpFonts.Atlas}: {glyphs.Count} glyphs, {w}x{h}");
 }
 

@@ -593,19 +593,28 @@ public sealed class ResourceStore
     {
         var atlas = AtlasFile.Parse(c.ReadBytes(), c.Path);
         var dir = c.Path.Contains('/') ? c.Path[..c.Path.LastIndexOf('/')] : "";
-        var textureName = string.IsNullOrEmpty(atlas.Texture) ? c.Name : StripImageExtension(atlas.Texture);
-        var texturePath = dir.Length == 0 ? textureName : dir + "/" + textureName;
-        var texture = c.LoadPart<Texture2D>(texturePath);
-        if (texture == null)
+        var names = atlas.MorePages.Prepend(string.IsNullOrEmpty(atlas.Texture) ? c.Name : atlas.Texture);
+        var pages = new List<Texture2D>();
+        foreach (var name in names)
         {
-            EngineLog.LogError($"atlas \"{c.Path}\": its image \"{texturePath}\" is missing");
-            return null;
+            // Every page's file is read now; each goes to the device only when one of its sprites is drawn.
+            var textureName = StripImageExtension(name);
+            var texturePath = dir.Length == 0 ? textureName : dir + "/" + textureName;
+            var page = c.LoadPart<Texture2D>(texturePath);
+            if (page == null)
+            {
+                EngineLog.LogError($"atlas \"{c.Path}\": its image \"{texturePath}\" is missing");
+                return null;
+            }
+
+            pages.Add(page);
         }
 
         var sprites = new List<Sprite>(atlas.Sprites.Count);
         for (var i = 0; i < atlas.Sprites.Count; i++)
         {
             var s = atlas.Sprites[i];
+            var texture = pages[s.Page];
             if (s.X < 0 || s.Y < 0 || s.W <= 0 || s.H <= 0 || s.X + s.W > texture.Width || s.Y + s.H > texture.Height)
             {
                 EngineLog.LogWarning($"atlas \"{c.Path}\": sprite \"{s.Name}\" lies outside its {texture.Width}x{texture.Height} image");
@@ -619,7 +628,7 @@ public sealed class ResourceStore
             });
         }
 
-        return new SpriteAtlas(texture, sprites);
+        return new SpriteAtlas(pages, sprites);
     }
 
     private static Sprite? LoadSprite(ResourceLoadContext c)

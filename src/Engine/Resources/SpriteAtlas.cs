@@ -9,12 +9,32 @@ public sealed class SpriteAtlas : Asset
     private readonly List<Sprite> sprites;
 
     public SpriteAtlas(Texture texture, IEnumerable<Sprite> sprites)
+        : this([texture ?? throw new ArgumentNullException(nameof(texture))], sprites)
     {
-        Texture = texture ?? throw new ArgumentNullException(nameof(texture));
+    }
+
+    /// <summary>An atlas whose sprites are cut from several images (pages); each sprite names its own.</summary>
+    public SpriteAtlas(IReadOnlyList<Texture> pages, IEnumerable<Sprite> sprites)
+    {
+        ArgumentNullException.ThrowIfNull(pages);
+        if (pages.Count == 0 || pages.Any(p => p == null))
+        {
+            throw new ArgumentException("an atlas needs at least one image and no missing ones", nameof(pages));
+        }
+
+        Pages = pages.ToArray();
         this.sprites = new List<Sprite>(sprites);
     }
 
-    public Texture Texture { get; }
+    /// <summary>The first page's image.</summary>
+    public Texture Texture => Pages[0];
+
+    /// <summary>
+    /// The images the sprites are cut from. Each goes to the drawing device when one of its sprites is first drawn, so
+    /// an atlas whose first page holds what the opening screens draw uploads the other pages only when a later screen
+    /// draws from them.
+    /// </summary>
+    public IReadOnlyList<Texture> Pages { get; }
 
     public IReadOnlyList<Sprite> Sprites => sprites;
 
@@ -27,19 +47,26 @@ public sealed class SpriteAtlas : Asset
 /// <summary>
 /// The atlas file beside an atlas image (<c>Name.atlas.json</c>): an object with the image file name
 /// ("texture") and the ordered "sprites" list, or that list alone; each sprite {name, x, y, w, h} with
-/// optional nine-slice borders l, t, r, b, all in pixels, origin at the image's top-left corner.
+/// optional nine-slice borders l, t, r, b, all in pixels, origin at the image's top-left corner. An atlas
+/// of several images lists the further ones in "pages" (file names beside the atlas file); a sprite on one
+/// of them gives its "page", 1 for the first of that list (0, the default, is "texture").
 /// </summary>
 internal static class AtlasFile
 {
-    internal sealed record Entry(string Name, int X, int Y, int W, int H, int L, int T, int R, int B);
+    internal sealed record Entry(string Name, int X, int Y, int W, int H, int L, int T, int R, int B, int Page = 0);
 
-    internal sealed record Content(string? Texture, List<Entry> Sprites);
+    internal sealed record Content(string? Texture, List<Entry> Sprites)
+    {
+        /// <summary>The images after the first, in page order.</summary>
+        public List<string> MorePages { get; init; } = [];
+    }
 
     public static Content Parse(byte[] json, string path)
     {
         using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var root = doc.RootElement;
         string? texture = null;
+        var pages = new List<string>();
         JsonElement list;
         if (root.ValueKind == JsonValueKind.Array)
         {
@@ -50,6 +77,16 @@ internal static class AtlasFile
             if (root.TryGetProperty("texture", out var t) && t.ValueKind == JsonValueKind.String)
             {
                 texture = t.GetString();
+            }
+
+            if (root.TryGetProperty("pages", out var p))
+            {
+                if (p.ValueKind != JsonValueKind.Array || p.EnumerateArray().Any(e => e.ValueKind != JsonValueKind.String || e.GetString()!.Length == 0))
+                {
+                    throw new InvalidDataException($"atlas \"{path}\": \"pages\" is not a list of image file names");
+                }
+
+                pages.AddRange(p.EnumerateArray().Select(e => e.GetString()!));
             }
         }
         else
@@ -67,8 +104,14 @@ internal static class AtlasFile
             }
 
             var name = s.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
+            var page = Int(s, "page", false);
+            if (page < 0 || page > pages.Count)
+            {
+                throw new InvalidDataException($"atlas \"{path}\": sprite {i} (\"{name}\") is on page {page}, the atlas has {pages.Count + 1}");
+            }
+
             entries.Add(new Entry(name, Int(s, "x", true), Int(s, "y", true), Int(s, "w", true), Int(s, "h", true),
-                Int(s, "l", false), Int(s, "t", false), Int(s, "r", false), Int(s, "b", false)));
+                Int(s, "l", false), Int(s, "t", false), Int(s, "r", false), Int(s, "b", false), page));
             i++;
 
             int Int(JsonElement e, string key, bool required)
@@ -87,7 +130,7 @@ internal static class AtlasFile
             }
         }
 
-        return new Content(texture, entries);
+        return new Content(texture, entries) { MorePages = pages };
     }
 }
 

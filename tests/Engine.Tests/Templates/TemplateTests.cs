@@ -233,7 +233,7 @@ public class TemplateTests
 public class ContentTemplateTests
 {
     [Fact]
-    public void Every_atlas_under_content_loads_with_its_sprites_inside_its_image()
+    public void Every_atlas_under_content_loads_with_its_sprites_inside_their_images()
     {
         var resources = RepoFiles.Root is { } root ? Path.Combine(root, "content", "Resources") : null;
         if (resources == null || !Directory.Exists(resources))
@@ -252,8 +252,8 @@ public class ContentTemplateTests
             Assert.True(atlas != null, $"atlas {path} does not load");
             Assert.NotEmpty(atlas!.Sprites);
             Assert.All(atlas.Sprites, s => Assert.True(
-                s.Rect.X >= 0 && s.Rect.Y >= 0 && s.Rect.XMax <= atlas.Texture.Width && s.Rect.YMax <= atlas.Texture.Height,
-                $"{path}: {s.Name} lies outside the image"));
+                atlas.Pages.Contains(s.Texture) && s.Rect.X >= 0 && s.Rect.Y >= 0 && s.Rect.XMax <= s.Texture.Width && s.Rect.YMax <= s.Texture.Height,
+                $"{path}: {s.Name} lies outside its image"));
         }
     }
 }

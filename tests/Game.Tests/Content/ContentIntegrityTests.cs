@@ -12,22 +12,30 @@ public class ContentIntegrityTests
     static string AtlasFolder => Path.Combine(Resources, "UI", "Atlases");
     static string ThemeFolder => Path.Combine(Resources, "MainLogic", "Themes");
 
-    sealed record AtlasSprite(string Name, int X, int Y, int W, int H, int L, int T, int R, int B);
+    sealed record AtlasSprite(string Name, int X, int Y, int W, int H, int L, int T, int R, int B, int Page);
 
-    static (int Width, int Height, List<AtlasSprite> Sprites) ReadAtlas(string atlas)
+    /// <summary>An atlas's sprites and the size of each of its images (the first, then those "pages" lists).</summary>
+    static (List<(int Width, int Height)> Pages, List<AtlasSprite> Sprites) ReadAtlas(string atlas)
     {
         string json = Path.Combine(AtlasFolder, atlas + ".atlas.json");
-        string png = Path.Combine(AtlasFolder, atlas + ".png");
         Assert.True(File.Exists(json), "missing " + json);
-        Assert.True(File.Exists(png), "missing " + png);
-        var size = PngSize(File.ReadAllBytes(png));
-        Assert.True(size.HasValue, png + " is not a PNG");
         using var doc = JsonDocument.Parse(File.ReadAllText(json));
+        var images = new List<string> { atlas + ".png" };
+        if (doc.RootElement.TryGetProperty("pages", out var more)) images.AddRange(more.EnumerateArray().Select(e => e.GetString()!));
+        var pages = new List<(int, int)>();
+        foreach (var image in images)
+        {
+            string png = Path.Combine(AtlasFolder, image);
+            Assert.True(File.Exists(png), "missing " + png);
+            var size = PngSize(File.ReadAllBytes(png));
+            Assert.True(size.HasValue, png + " is not a PNG");
+            pages.Add(size.Value);
+        }
         int Int(JsonElement e, string p) => e.TryGetProperty(p, out var v) ? v.GetInt32() : 0;
         var sprites = doc.RootElement.GetProperty("sprites").EnumerateArray()
-            .Select(e => new AtlasSprite(e.GetProperty("name").GetString()!, Int(e, "x"), Int(e, "y"), Int(e, "w"), Int(e, "h"), Int(e, "l"), Int(e, "t"), Int(e, "r"), Int(e, "b")))
+            .Select(e => new AtlasSprite(e.GetProperty("name").GetString()!, Int(e, "x"), Int(e, "y"), Int(e, "w"), Int(e, "h"), Int(e, "l"), Int(e, "t"), Int(e, "r"), Int(e, "b"), Int(e, "page")))
             .ToList();
-        return (size.Value.Width, size.Value.Height, sprites);
+        return (pages, sprites);
     }
 
     [Fact]
@@ -54,11 +62,15 @@ public class ContentIntegrityTests
 
         foreach (var (atlas, names) in runs)
         {
-            var (w, h, sprites) = ReadAtlas(atlas);
+            var (pages, sprites) = ReadAtlas(atlas);
             Assert.Equal(names, sprites.Select(s => s.Name));
             foreach (var s in sprites)
+            {
+                Assert.True(s.Page >= 0 && s.Page < pages.Count, $"{atlas}/{s.Name} is on page {s.Page} of {pages.Count}");
+                var (w, h) = pages[s.Page];
                 Assert.True(s.W > 0 && s.H > 0 && s.X >= 0 && s.Y >= 0 && s.X + s.W <= w && s.Y + s.H <= h,
-                    $"{atlas}/{s.Name} ({s.X},{s.Y} {s.W}x{s.H}) lies outside the {w}x{h} texture");
+                    $"{atlas}/{s.Name} ({s.X},{s.Y} {s.W}x{s.H}) lies outside the {w}x{h} texture of page {s.Page}");
+            }
         }
     }
 
@@ -68,8 +80,8 @@ public class ContentIntegrityTests
         foreach (var json in Directory.GetFiles(AtlasFolder, "*.atlas.json"))
         {
             string atlas = Path.GetFileName(json)[..^".atlas.json".Length];
-            var (w, h, sprites) = ReadAtlas(atlas);
-            Assert.True(w <= 2048 && h <= 2048, $"{atlas} is {w}x{h}, over 2048");
+            var (pages, sprites) = ReadAtlas(atlas);
+            foreach (var (w, h) in pages) Assert.True(w <= 2048 && h <= 2048, $"{atlas} has a {w}x{h} image, over 2048");
             for (int i = 0; i < sprites.Count; i++)
             {
                 var a = sprites[i];
@@ -78,7 +90,7 @@ public class ContentIntegrityTests
                 for (int j = i + 1; j < sprites.Count; j++)
                 {
                     var b = sprites[j];
-                    bool apart = a.X + a.W + 2 <= b.X || b.X + b.W + 2 <= a.X || a.Y + a.H + 2 <= b.Y || b.Y + b.H + 2 <= a.Y;
+                    bool apart = a.Page != b.Page || a.X + a.W + 2 <= b.X || b.X + b.W + 2 <= a.X || a.Y + a.H + 2 <= b.Y || b.Y + b.H + 2 <= a.Y;
                     Assert.True(apart, $"{atlas}: {a.Name} and {b.Name} overlap or touch (padding 2)");
                 }
             }

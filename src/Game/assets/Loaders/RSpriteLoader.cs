@@ -79,7 +79,10 @@ public sealed class RSpriteAssetFileLoader : RAssetFileLoader<Sprite>
 
                 bundleLoader.PushLoadedAsset(sprite);
                 bundleLoader.PushLoadedAsset(atlas);
-                bundleLoader.PushLoadedAsset(atlas.Texture);
+                foreach (var page in atlas.Pages)
+                {
+                    bundleLoader.PushLoadedAsset(page);
+                }
                 return sprite;
             });
 }
