@@ -226,7 +226,8 @@ def no_record_screen():
 def cash_out_screen():
     """The full-screen cash-out screen: balance, the two amounts, submit and the record."""
     return node("RedPacketTiXianUIView", stretch(), [image(COMMON, "Image_White", rgb("3a1010", 0.92), raycast=True)], [
-        node("Panel", rect((0, 0), (480, 700)), [image(COMMON, "Panel_Bg", raycast=True, sliced=True)], [
+        # 740 high: the record button under the submit button stays inside the panel's frame.
+        node("Panel", rect((0, 0), (480, 740)), [image(COMMON, "Panel_Bg", raycast=True, sliced=True)], [
             ribbon("Cash out"),
             node("Icon", rect((0, 168), (100, 100)), [image(ICONS, "Icon_Wallet")]),
             node("Money", rect((0, 96), (420, 50)), [text("Balance: $0", 34, BROWN)]),
@@ -236,7 +237,7 @@ def cash_out_screen():
             methods(),
             button("TiXianBtn", (0, -240), (280, 80), "Button_Green", "Cash out", 34),
             button("TiXianJiLu", (0, -312), (200, 52), "Button_Grey", "Record", 24),
-            close("Quit", (225, 330)),
+            close("Quit", (225, 350)),
         ]),
     ])
 

@@ -219,6 +219,24 @@ public sealed class RedPacketScreenTests
     }
 
     [Fact]
+    public void The_cash_out_buttons_stand_inside_the_panel_frame()
+    {
+        using var host = new MainScreenHost(open: false);
+        using var e = new Envelope(host, "Bank");
+        host.UI.Open(UIDefine.Name.RedPacketTiXian);
+        host.UI.Host.Step(5);
+        var view = host.UI.View<RedPacketTiXianUIView>(UIDefine.Name.RedPacketTiXian);
+        var panel = view.Transform.Find("Panel")!;
+        var frame = ScreenRect.Of(panel);
+        frame = new ScreenRect(frame.Left + 16, frame.Bottom + 16, frame.Right - 16, frame.Top - 16);
+        foreach (var name in new[] { "TiXianBtn", "TiXianJiLu", "Money" })
+        {
+            var at = ScreenRect.Of(panel.Find(name)!);
+            Assert.True(frame.Contains(at), $"{name} at {at} reaches over the frame {frame}");
+        }
+    }
+
+    [Fact]
     public void A_tapped_amount_is_the_one_marked_and_submitted()
     {
         using var host = new MainScreenHost(open: false);
