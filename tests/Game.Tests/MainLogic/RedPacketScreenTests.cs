@@ -57,6 +57,13 @@ public sealed class RedPacketScreenTests
         }
     }
 
+    private static RedPacketTiXianUIView OpenCashOut(MainScreenHost host)
+    {
+        host.UI.Open(UIDefine.Name.RedPacketTiXian);
+        host.UI.Host.Step(5);
+        return host.UI.View<RedPacketTiXianUIView>(UIDefine.Name.RedPacketTiXian);
+    }
+
     [Fact]
     public void The_open_caption_stands_under_the_coin_and_a_tap_on_it_opens_the_packet()
     {
@@ -195,9 +202,7 @@ public sealed class RedPacketScreenTests
     {
         using var host = new MainScreenHost(open: false);
         using var e = new Envelope(host, "Bank", "Card", "EWallet");
-        host.UI.Open(UIDefine.Name.RedPacketTiXian);
-        host.UI.Host.Step(5);
-        var view = host.UI.View<RedPacketTiXianUIView>(UIDefine.Name.RedPacketTiXian);
+        var view = OpenCashOut(host);
         // The line comes from the text table of whatever language an earlier test left set.
         Assert.EndsWith("$150", view.Money!.Value);
         var list = view.ScrollView!.UIWrapContent!;
@@ -223,9 +228,7 @@ public sealed class RedPacketScreenTests
     {
         using var host = new MainScreenHost(open: false);
         using var e = new Envelope(host, "Bank");
-        host.UI.Open(UIDefine.Name.RedPacketTiXian);
-        host.UI.Host.Step(5);
-        var view = host.UI.View<RedPacketTiXianUIView>(UIDefine.Name.RedPacketTiXian);
+        var view = OpenCashOut(host);
         var panel = view.Transform.Find("Panel")!;
         var frame = ScreenRect.Of(panel);
         frame = new ScreenRect(frame.Left + 16, frame.Bottom + 16, frame.Right - 16, frame.Top - 16);
@@ -241,9 +244,7 @@ public sealed class RedPacketScreenTests
     {
         using var host = new MainScreenHost(open: false);
         using var e = new Envelope(host, "Bank");
-        host.UI.Open(UIDefine.Name.RedPacketTiXian);
-        host.UI.Host.Step(5);
-        var view = host.UI.View<RedPacketTiXianUIView>(UIDefine.Name.RedPacketTiXian);
+        var view = OpenCashOut(host);
         Assert.Equal(2, view.Moneys!.Length);
         Assert.Equal(RedPacketManager.CashAmounts[0], view.SelectMoneyNum);
         Assert.True(view.Moneys[0].Select!.ActiveSelf);
