@@ -65,6 +65,7 @@ public static partial class StartupBench
         var memory = new Ratios();
         var startAgainst = new Ratios();
         var memoryAgainst = new Ratios();
+        var memoryLessDevice = new Ratios();
         var gameArguments = $"--smoke {frames} --out {shots.FullName}";
         var sides = new List<(string Dll, string Arguments)> { (game, gameArguments), (self, $"barewindow {frames}") };
         if (baseline != null)
@@ -77,7 +78,7 @@ public static partial class StartupBench
             for (var r = 0; r < repeats + 1; r++)
             {
                 // Rotate which side starts first; the first round only warms the disk cache.
-                var results = new (double FirstFrameMs, double ResidentMiB)?[sides.Count];
+                var results = new (double FirstFrameMs, double ResidentMiB, double DeviceMiB)?[sides.Count];
                 for (var k = 0; k < sides.Count; k++)
                 {
                     var side = (r + k) % sides.Count;
@@ -94,6 +95,9 @@ public static partial class StartupBench
                 }
 
                 Add(start, memory, results[0]!.Value, results[1]!.Value);
+                memoryLessDevice.AddEngine(results[0]!.Value.ResidentMiB - results[0]!.Value.DeviceMiB);
+                memoryLessDevice.AddBare(results[1]!.Value.ResidentMiB - results[1]!.Value.DeviceMiB);
+                memoryLessDevice.EndRepeat();
                 if (baseline != null)
                 {
                     Add(startAgainst, memoryAgainst, results[0]!.Value, results[2]!.Value);
@@ -107,6 +111,9 @@ public static partial class StartupBench
 
         Console.WriteLine(start.Report("start to first frame", "shell", "bare window", 2.0, "ms", allocation: false));
         Console.WriteLine(memory.Report($"resident memory after {frames} frames", "shell", "bare window", 1.4, "MiB", allocation: false));
+        // The software renderer keeps texture and render-target storage in the process; a graphics card holds it itself.
+        Console.WriteLine(memoryLessDevice.Report("diagnostic, not the aim: the same less the game's textures and render targets", "shell", "bare window",
+            double.PositiveInfinity, "MiB", allocation: false));
         if (baseline != null)
         {
             Console.WriteLine(startAgainst.Report("start to first frame", "shell", "baseline shell", 1.0, "ms", allocation: false));
@@ -115,7 +122,8 @@ public static partial class StartupBench
         return 0;
     }
 
-    private static void Add(Ratios start, Ratios memory, (double FirstFrameMs, double ResidentMiB) game, (double FirstFrameMs, double ResidentMiB) other)
+    private static void Add(Ratios start, Ratios memory, (double FirstFrameMs, double ResidentMiB, double DeviceMiB) game,
+        (double FirstFrameMs, double ResidentMiB, double DeviceMiB) other)
     {
         start.AddEngine(game.FirstFrameMs);
         start.AddBare(other.FirstFrameMs);
@@ -150,7 +158,7 @@ public static partial class StartupBench
         return 0;
     }
 
-    private static (double FirstFrameMs, double ResidentMiB)? Measure(string dll, string arguments)
+    private static (double FirstFrameMs, double ResidentMiB, double DeviceMiB)? Measure(string dll, string arguments)
     {
         var info = new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}")
         {
@@ -171,7 +179,9 @@ public static partial class StartupBench
             return null;
         }
 
-        return (double.Parse(first.Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(rss.Groups[1].Value, CultureInfo.InvariantCulture));
+        var device = Device().Match(output); // the bare window has none of its own
+        return (double.Parse(first.Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(rss.Groups[1].Value, CultureInfo.InvariantCulture),
+            device.Success ? double.Parse(device.Groups[1].Value, CultureInfo.InvariantCulture) : 0);
     }
 
     private static string? FindGame()
@@ -196,4 +206,7 @@ public static partial class StartupBench
 
     [GeneratedRegex(@"resident memory at quit ([\d.]+) MiB")]
     private static partial Regex Resident();
+
+    [GeneratedRegex(@"textures and render targets on the device ([\d.]+) MiB")]
+    private static partial Regex Device();
 }

@@ -195,6 +195,12 @@ public sealed class CommandLine
                 continue;
             }
 
+            if (!name.StartsWith("--", StringComparison.Ordinal))
+            {
+                error = $"unknown argument: {name}";
+                return false;
+            }
+
             if (i + 1 >= args.Length)
             {
                 error = $"{name} needs a value";

@@ -21,6 +21,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IGlyphAtlasDe
     // Font id to the texture handle its atlas was registered under (the texture belongs to the font).
     private readonly Dictionary<int, int> fontAtlases = new();
     private readonly ScissorStack scissor = new();
+
+    // Handles of textures someone else owns (render targets), which that owner counts.
+    private readonly HashSet<int> shared = new();
     private int nextId;
 
     public RaylibGraphicsDevice(Vector2 size) => Size = size;
@@ -157,11 +160,59 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IGlyphAtlasDe
     {
         var id = ++nextId;
         textures[id] = texture;
+        shared.Add(id);
         return new TextureHandle(id);
     }
 
     /// <summary>Drops a shared handle without unloading its texture.</summary>
-    public void Forget(TextureHandle texture) => textures.Remove(texture.Id);
+    public void Forget(TextureHandle texture)
+    {
+        textures.Remove(texture.Id);
+        shared.Remove(texture.Id);
+    }
+
+    /// <summary>
+    /// Bytes of pixel storage of the textures and font atlases this device made (each once, render targets of others
+    /// left out). A software renderer keeps them in the process; a graphics card keeps them in its own memory.
+    /// </summary>
+    public long TextureBytes()
+    {
+        var counted = new HashSet<uint>();
+        long bytes = 0;
+        foreach (var (id, t) in textures)
+        {
+            if (!shared.Contains(id) && counted.Add(t.Id))
+            {
+                bytes += PixelBytes(t);
+            }
+        }
+
+        foreach (var f in fonts.Values)
+        {
+            if (counted.Add(f.Texture.Id))
+            {
+                bytes += PixelBytes(f.Texture);
+            }
+        }
+
+        return bytes;
+    }
+
+    /// <summary>Bytes of a texture's pixels, its smaller mipmap levels included.</summary>
+    internal static long PixelBytes(Texture2D t)
+    {
+        long bytes = 0;
+        for (int level = 0, w = t.Width, h = t.Height; level < Math.Max(1, t.Mipmaps); level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            bytes += Raylib_cs.Raylib.GetPixelDataSize(w, h, t.Format);
+        }
+
+        return bytes;
+    }
+
+    /// <summary>Bytes of a render target: its colour texture and a depth buffer of four bytes a pixel.</summary>
+    internal static long TargetBytes(RenderTexture2D target) =>
+        target.Id == 0 ? 0 : PixelBytes(target.Texture) + (target.Depth.Id == 0 ? 0 : 4L * target.Depth.Width * target.Depth.Height);
 
     public bool TryGetTexture(TextureHandle handle, out Texture2D texture) => textures.TryGetValue(handle.Id, out texture);
 
@@ -234,6 +285,15 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IGlyphAtlasDe
 
         Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         Heap.NoteFreed((long)font.Texture.Width * font.Texture.Height * 4); // its atlas image, freed once uploaded
+
+        // raylib keeps each glyph's picture for drawing text into images on the CPU, which nothing here does: the
+        // atlas texture is all that is drawn from.
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib_cs.Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
+
         var id = ++nextId;
         fonts[id] = font;
         return new FontHandle(id);
@@ -448,6 +508,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IGlyphAtlasDe
         }
 
         textures.Clear();
+        shared.Clear();
         fonts.Clear();
     }
 

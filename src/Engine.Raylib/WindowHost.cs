@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Tarnwick.Engine.Raylib;
 
@@ -189,8 +190,54 @@ public sealed class WindowHost : IDisposable
             return 1;
         }
 
-        host.Loop();
+        using (StopSignals(host.Engine))
+        {
+            host.Loop();
+        }
+
         return 0;
+    }
+
+    /// <summary>
+    /// The system's stop, interrupt and hang-up signals end the game the way closing the window does: the loop ends
+    /// after its frame and the quit notification saves what the game holds. A second signal, while that quit has
+    /// not finished, ends the process at once.
+    /// </summary>
+    private static IDisposable StopSignals(EngineCore engine)
+    {
+        var registrations = new List<PosixSignalRegistration>();
+        var asked = 0;
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+        {
+            try
+            {
+                registrations.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    if (Interlocked.Increment(ref asked) == 1)
+                    {
+                        context.Cancel = true;
+                        engine.RequestQuit();
+                    }
+                }));
+            }
+            catch (PlatformNotSupportedException)
+            {
+                // This system does not deliver that signal: its default stays.
+            }
+        }
+
+        return new SignalRegistrations(registrations);
+    }
+
+    private sealed class SignalRegistrations(List<PosixSignalRegistration> registrations) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var r in registrations)
+            {
+                r.Dispose();
+            }
+        }
     }
 
     private void Loop()
@@ -326,9 +373,14 @@ public sealed class WindowHost : IDisposable
             EngineLog.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"resident memory at quit {resident / 1024.0:0.0} MiB (peak {peak / 1024.0:0.0} MiB, managed heap " +
                 $"{gc.HeapSizeBytes / 1048576.0:0.0} MiB of {gc.TotalCommittedBytes / 1048576.0:0.0} MiB committed) " +
-                $"after {Engine.Time.FrameCount} frames, {GC.CollectionCount(0)} gen-0 collections"));
+                $"after {Engine.Time.FrameCount} frames, {GC.CollectionCount(0)} gen-0 collections; " +
+                $"textures and render targets on the device {DeviceBytes() / 1048576.0:0.0} MiB"));
         }
     }
+
+    /// <summary>Pixel storage of every texture, font atlas and render target the game has on the device now.</summary>
+    private long DeviceBytes() =>
+        Graphics.TextureBytes() + RaylibGraphicsDevice.TargetBytes(target) + Images.TargetBytes() + Scene3D.TargetBytes();
 
     /// <summary>Resident and peak resident memory of this process in KiB, from the system's process table (zero where there is none).</summary>
     private static (long Resident, long Peak) ResidentMemory()

@@ -85,7 +85,7 @@ public sealed class PeerHost : IAsyncDisposable
 
         var app = builder.Build();
         app.Use(GuardAsync(listenAddress.IdnHost));
-        app.MapGet("/", () => "Tarnwick peer server");
+        app.MapGet("/", Answer.With(_ => Results.Text("Tarnwick peer server")));
         AppInfoProtocol.Map(app, options);
         ActivityProtocol.Map(app, options, RedPacketProtocol.Map(app, options));
         PublisherProtocol.Map(app, options);

@@ -32,6 +32,33 @@ public class MainScreenSmokeTests
         }
     }
 
+    [WindowTheory]
+    [InlineData(1000, 500)] // wide: bars left and right
+    [InlineData(300, 1000)] // tall: bars above and below
+    [InlineData(100, 100)] // tiny
+    public void After_a_resize_a_click_on_start_still_lands_on_it(int width, int height)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tarnwick-smoke-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, errors) = DesktopRun.Run("--smoke", "300", "--out", dir, "--resize", "120", width.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                height.ToString(System.Globalization.CultureInfo.InvariantCulture), "--shot", "150", "start", "--click", "200", "270", "650", "--shot", "260", "play");
+            Assert.True(code == 0, $"exit code {code}: {errors}");
+            Assert.Contains($"the screen is now {width}x{height}", errors);
+
+            // The click, mapped into the letterboxed window and back, pressed the start button: its panel closed.
+            Assert.True(IsGreen(PngImage.Load(Path.Combine(dir, "start.png"))[380, 660]), "the start button expected before the click");
+            Assert.False(IsGreen(PngImage.Load(Path.Combine(dir, "play.png"))[380, 660]), "the start panel should have closed");
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+
     [WindowFact]
     public void After_start_a_click_on_the_blue_group_clears_it_and_the_score_rises()
     {

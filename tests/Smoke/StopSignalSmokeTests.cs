@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Tarnwick.Smoke;
 
-/// <summary>The game with its peer server inside quits when the system asks it to stop.</summary>
+/// <summary>The game with its peer server inside quits, as when its window closes, when the system asks it to stop.</summary>
 public sealed class StopSignalSmokeTests
 {
     private const int StopSignal = 15; // SIGTERM
@@ -40,6 +40,7 @@ public sealed class StopSignalSmokeTests
         using var p = Process.Start(psi)!;
         var pid = 0;
         var drawing = new TaskCompletionSource();
+        var quitNotified = false;
         p.ErrorDataReceived += (_, e) =>
         {
             if (e.Data is { } line && line.StartsWith("pid ", StringComparison.Ordinal) && pid == 0)
@@ -49,6 +50,10 @@ public sealed class StopSignalSmokeTests
             else if (e.Data?.Contains("first frame shown", StringComparison.Ordinal) == true)
             {
                 drawing.TrySetResult();
+            }
+            else if (e.Data?.Contains("OnAppQuit!", StringComparison.Ordinal) == true)
+            {
+                quitNotified = true;
             }
         };
         p.OutputDataReceived += (_, _) => { };
@@ -60,6 +65,10 @@ public sealed class StopSignalSmokeTests
             Thread.Sleep(1000); // the peer server has started by now
             Assert.Equal(0, Kill(pid, StopSignal));
             Assert.True(p.WaitForExit(TimeSpan.FromMinutes(1)), "the game kept running after the stop signal");
+            p.WaitForExit(); // the last lines of its output
+
+            // It quit the way closing the window does: the quit notification ran, and with it the last save.
+            Assert.True(quitNotified, "the stop signal ended the game without its quit notification");
         }
         finally
         {

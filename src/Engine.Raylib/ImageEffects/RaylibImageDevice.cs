@@ -61,6 +61,18 @@ public sealed class RaylibImageDevice : IImageDevice, IDisposable
         return image;
     }
 
+    /// <summary>Bytes of the render targets this device made for image effects.</summary>
+    public long TargetBytes()
+    {
+        long bytes = 0;
+        foreach (var (id, rt) in images)
+        {
+            bytes += id > 0 ? RaylibGraphicsDevice.TargetBytes(rt) : 0; // the others are cameras' targets
+        }
+
+        return bytes;
+    }
+
     public RenderImage CreateImage(int width, int height)
     {
         var rt = RL.LoadRenderTexture(Math.Max(1, width), Math.Max(1, height));

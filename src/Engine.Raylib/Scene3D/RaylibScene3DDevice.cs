@@ -91,6 +91,18 @@ public sealed unsafe class RaylibScene3DDevice : IScene3DDevice, IDisposable
         return handle;
     }
 
+    /// <summary>Bytes of the cameras' render targets.</summary>
+    public long TargetBytes()
+    {
+        long bytes = 0;
+        foreach (var (target, _) in targets.Values)
+        {
+            bytes += RaylibGraphicsDevice.TargetBytes(target);
+        }
+
+        return bytes;
+    }
+
     /// <summary>The render texture behind a camera's target texture, once it has been prepared.</summary>
     public RenderTexture2D? TargetOf(EngineRenderTexture texture) => targets.TryGetValue(texture, out var t) ? t.Target : null;
 

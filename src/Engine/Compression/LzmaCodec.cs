@@ -17,7 +17,14 @@ public static class LzmaCodec
     private const int PropertiesSize = 5;
     private const long UnknownLength = -1;
 
-    /// <summary>Compresses all of <paramref name="input"/> (from its position) into <paramref name="output"/>.</summary>
+    /// <summary>The smallest dictionary written: 4 KiB, the smallest xz writes too.</summary>
+    public const int SmallestDictionary = 1 << 12;
+
+    /// <summary>
+    /// Compresses all of <paramref name="input"/> (from its position) into <paramref name="output"/>. The dictionary is
+    /// <paramref name="dictionarySize"/> at most, and no larger than the power of two that holds the whole input: a
+    /// larger one finds nothing more, and the encoder's match tables grow with it (about 13 times its size).
+    /// </summary>
     public static void Compress(Stream input, Stream output, int dictionarySize = 1 << 20)
     {
         ArgumentNullException.ThrowIfNull(input);
@@ -39,7 +46,7 @@ public static class LzmaCodec
             var length = source.Length - source.Position;
             var payload = new MemoryStream();
             byte[] properties;
-            using (var encoder = LzmaStream.Create(new LzmaEncoderProperties(eos: false, dictionarySize), false, payload))
+            using (var encoder = LzmaStream.Create(new LzmaEncoderProperties(eos: false, DictionaryFor(length, dictionarySize)), false, payload))
             {
                 properties = encoder.Properties;
                 source.CopyTo(encoder);
@@ -60,6 +67,17 @@ public static class LzmaCodec
         {
             buffered?.Dispose();
         }
+    }
+
+    private static int DictionaryFor(long length, int largest)
+    {
+        var size = SmallestDictionary;
+        while (size < length && size < largest)
+        {
+            size <<= 1;
+        }
+
+        return Math.Max(SmallestDictionary, Math.Min(size, largest));
     }
 
     public static byte[] Compress(ReadOnlySpan<byte> data)

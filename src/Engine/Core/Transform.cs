@@ -19,6 +19,12 @@ public class Transform : Component
     private Vector3 worldScale = Vector3.One;
     private Matrix4x4 worldInverse = Matrix4x4.Identity;
     private bool worldDirty = true;
+
+    /// <summary>
+    /// Set when a child worked out its world pose since the children were last told of a move: while clear, every
+    /// child is stale already (it hears of nothing until read again), so a move need not walk them.
+    /// </summary>
+    private bool childResolved;
     private bool inverseDirty = true;
     private bool inverseValid;
     private int worldStamp;
@@ -131,6 +137,22 @@ public class Transform : Component
             return worldMatrix;
         }
     }
+
+    /// <summary>Sets the local position's x and y, its depth kept (as setting <see cref="LocalPosition"/>).</summary>
+    internal void SetLocalPlacement(float x, float y)
+    {
+        var v = new Vector3(x, y, localPosition.Z);
+        if (localPosition == v)
+        {
+            return;
+        }
+
+        localPosition = v;
+        Changed();
+    }
+
+    /// <summary>Whether the local pose is a placement only (no turn, scale one): the world pose is the parent's moved to the local position.</summary>
+    internal bool IsOnlyPlaced => localRotation.IsIdentity && localScale == Vector3.One;
 
     /// <summary>The world matrix in place (resolved first when stale), with its stamp: for readers that only look at it.</summary>
     internal ref readonly Matrix4x4 WorldMatrixIn(out int stamp)
@@ -437,11 +459,7 @@ public class Transform : Component
         inverseDirty = true;
         HasChanged = true;
         OnTransformChanged();
-        var list = children;
-        for (var i = 0; i < list.Count; i++)
-        {
-            list[i].AncestorMoved();
-        }
+        TellChildren();
     }
 
     private void AncestorMoved()
@@ -455,6 +473,18 @@ public class Transform : Component
         inverseDirty = true;
         HasChanged = true;
         OnAncestorMoved();
+        TellChildren();
+    }
+
+    /// <summary>Marks the children stale; none to tell when all of them are stale already.</summary>
+    private void TellChildren()
+    {
+        if (!childResolved)
+        {
+            return;
+        }
+
+        childResolved = false;
         var list = children;
         for (var i = 0; i < list.Count; i++)
         {
@@ -526,6 +556,11 @@ public class Transform : Component
 
             worldDirty = false;
             worldStamp = ++stampSource;
+            if (parent != null)
+            {
+                parent.childResolved = true;
+            }
+
             return;
         }
 
@@ -546,6 +581,10 @@ public class Transform : Component
 
         worldDirty = false;
         worldStamp = ++stampSource;
+        if (parent != null)
+        {
+            parent.childResolved = true;
+        }
     }
 
     // ---- Euler angles (degrees; z first, then x, then y) ----

@@ -58,8 +58,16 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice
         return LoadTexture(bytes, Path.GetExtension(path));
     }
 
+    /// <summary>Image bytes this device cannot decode, as a real device cannot decode a damaged file; none by default.</summary>
+    public Func<byte[], bool>? Undecodable { get; set; }
+
     public TextureHandle LoadTexture(byte[] encoded, string fileType)
     {
+        if (Undecodable?.Invoke(encoded) == true)
+        {
+            return TextureHandle.Invalid;
+        }
+
         // Enough of PNG to know the size: signature, then the IHDR chunk with width and height.
         if (encoded.Length >= 24 && encoded[1] == (byte)'P' && encoded[2] == (byte)'N' && encoded[3] == (byte)'G')
         {
@@ -88,7 +96,7 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice
 
     public DecodedImage? DecodeImage(byte[] encoded, string fileType)
     {
-        if (!DecodesImages || !ImageHeader.TryReadSize(encoded, out var w, out var h))
+        if (!DecodesImages || Undecodable?.Invoke(encoded) == true || !ImageHeader.TryReadSize(encoded, out var w, out var h))
         {
             return null;
         }

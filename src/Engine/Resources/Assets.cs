@@ -184,7 +184,8 @@ public sealed class Sprite : Asset
 /// <summary>A TTF/OTF font file. The drawing device prepares glyphs per size and code-point set on request.</summary>
 public sealed class Font : Asset
 {
-    private readonly byte[] data;
+    private readonly byte[]? data;
+    private readonly string? file;
 
     public Font(byte[] data, string fileType)
     {
@@ -192,10 +193,22 @@ public sealed class Font : Asset
         FileType = string.IsNullOrEmpty(fileType) ? ".ttf" : fileType;
     }
 
-    /// <summary>The font file's bytes.</summary>
-    public ReadOnlySpan<byte> Data => data;
+    private Font(string file, string fileType)
+    {
+        this.file = file;
+        FileType = string.IsNullOrEmpty(fileType) ? ".ttf" : fileType;
+    }
 
-    internal byte[] RawData => data;
+    /// <summary>
+    /// A font whose file is read each time its bytes are asked for (each rasterising) instead of held: the Chinese
+    /// faces' files are megabytes that would stay in memory for the few moments a face is prepared anew.
+    /// </summary>
+    public static Font FromFile(string path) => new(path, System.IO.Path.GetExtension(path)) { Name = System.IO.Path.GetFileNameWithoutExtension(path) };
+
+    /// <summary>The font file's bytes (empty, with an error line, when its file can no longer be read).</summary>
+    public ReadOnlySpan<byte> Data => Bytes();
+
+    internal byte[] RawData => Bytes();
 
     /// <summary>".ttf" or ".otf".</summary>
     public string FileType { get; }
@@ -203,12 +216,31 @@ public sealed class Font : Asset
     /// <summary>A device font at <paramref name="baseSize"/> with <paramref name="codePoints"/> prepared (the default font headless).</summary>
     public FontHandle Prepare(IGraphicsDevice? device, int baseSize, IReadOnlyCollection<int> codePoints)
     {
-        if (device == null || data.Length == 0)
+        if (device == null)
         {
             return FontHandle.Default;
         }
 
-        return device.LoadFont(data, FileType, baseSize, codePoints);
+        var bytes = Bytes();
+        return bytes.Length == 0 ? FontHandle.Default : device.LoadFont(bytes, FileType, baseSize, codePoints);
+    }
+
+    private byte[] Bytes()
+    {
+        if (data != null)
+        {
+            return data;
+        }
+
+        try
+        {
+            return File.ReadAllBytes(file!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.LogError($"font file \"{file}\" could not be read: {e.Message}");
+            return [];
+        }
     }
 }
 

@@ -12,15 +12,18 @@ internal sealed class DeferredUpload
 {
     private readonly IGraphicsDevice device;
     private readonly string fileType;
+    private readonly string name;
     private byte[]? encoded;
     private Task<DecodedImage?>? decoding;
     private TextureHandle handle = TextureHandle.Invalid;
 
-    public DeferredUpload(IGraphicsDevice device, byte[] encoded, string fileType)
+    /// <param name="name">The resource the bytes come from, for the error line when they do not decode.</param>
+    public DeferredUpload(IGraphicsDevice device, byte[] encoded, string fileType, string name)
     {
         this.device = device;
         this.encoded = encoded;
         this.fileType = fileType;
+        this.name = name;
     }
 
     /// <summary>True while the bytes have not gone to the device (and the texture was not released).</summary>
@@ -53,6 +56,10 @@ internal sealed class DeferredUpload
 
             decoding = null;
             handle = decoded != null ? device.LoadTexture(decoded) : device.LoadTexture(bytes, fileType);
+            if (!handle.IsValid)
+            {
+                EngineLog.LogError($"texture \"{name}\" ({bytes.Length} bytes) is damaged or not an image; it draws as nothing");
+            }
         }
 
         return handle;

@@ -581,7 +581,7 @@ public sealed class ResourceStore
         if (c.Store.Graphics is { } device)
         {
             // Decoded and uploaded on its first draw; the release does not hold the texture (the unused-asset sweep must see it go).
-            var upload = new DeferredUpload(device, bytes, System.IO.Path.GetExtension(c.FilePath));
+            var upload = new DeferredUpload(device, bytes, System.IO.Path.GetExtension(c.FilePath), c.Path);
             texture.UploadOnFirstUse(upload);
             c.OnRelease(upload.Release);
         }

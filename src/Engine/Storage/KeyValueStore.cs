@@ -36,6 +36,9 @@ public sealed class KeyValueStore
     private bool _fileUsable;
     private bool _writesClosed;
 
+    // Flushes the disk refused since the last one it took.
+    private int _refusedFlushes;
+
     /// <summary>Opens (loads) the store <paramref name="name"/> in <paramref name="folder"/>.</summary>
     /// <param name="folder">The persistent data folder; created on the first flush when missing.</param>
     /// <param name="name">Store name: letters, digits, '_', '-' and '.', not starting with '.'.</param>
@@ -150,8 +153,9 @@ public sealed class KeyValueStore
 
     /// <summary>
     /// Writes the whole store to the disk: temporary file, sync, rename over the store file keeping the
-    /// previous copy. Returns false (with an error line) when the disk refuses; the store file on the disk
-    /// is then the one of the last successful flush and the values stay in memory for the next try.
+    /// previous copy. Returns false when the disk refuses (an error line for the first refusal of a run, a line
+    /// when a flush is taken again); the store file on the disk is then the one of the last successful flush and
+    /// the values stay in memory for the next try.
     /// A folder or other entry in the way of the temporary file or the previous copy is moved aside first
     /// (when it cannot be, the flush goes on without keeping a previous copy); an unusable entry at the store
     /// file itself is moved aside and never kept as the previous copy.
@@ -210,11 +214,22 @@ public sealed class KeyValueStore
                 SaveFiles.SyncFolder(Folder);
                 _dirty = false;
                 _fileUsable = true;
+                if (_refusedFlushes > 0)
+                {
+                    EngineLog.Log("key-value store: " + FilePath + " written again after " + _refusedFlushes + " refused writes");
+                    _refusedFlushes = 0;
+                }
+
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                EngineLog.LogError("key-value store: cannot write " + FilePath + ": " + e.Message);
+                // Callers retry (the records at every frame end): one line for a run of refusals, not one a frame.
+                if (_refusedFlushes++ == 0)
+                {
+                    EngineLog.LogError("key-value store: cannot write " + FilePath + ": " + e.Message + " (the values stay in memory; later writes are tried quietly)");
+                }
+
                 TryDelete(TempPath);
                 return false;
             }

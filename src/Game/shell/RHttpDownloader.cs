@@ -214,8 +214,14 @@ public sealed class RHttpDownloader : Behaviour, IDisposable
 
             _request = get;
             yield return get.SendWebRequest();
-            CloseFile();
-            if (get.Error == null && get.ResponseCode is 200 or 206)
+            var written = CloseFile();
+            if (!written)
+            {
+                // The last block did not reach the disk (full or refused): the file is not whole.
+                ErrorFlag = true;
+                DropPartialFile(cutOff: false);
+            }
+            else if (get.Error == null && get.ResponseCode is 200 or 206)
             {
                 try
                 {
@@ -268,13 +274,25 @@ public sealed class RHttpDownloader : Behaviour, IDisposable
         }
     }
 
-    private void CloseFile()
+    /// <summary>Closes the temporary file; false (with an error line) when its last buffered bytes could not be written.</summary>
+    private bool CloseFile()
     {
-        _file?.Dispose();
+        var file = _file;
         _file = null;
         if (_downloadHandler != null)
         {
             _downloadHandler.Stream = null;
+        }
+
+        try
+        {
+            file?.Dispose();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogManager.LogErrorFormat("下载{0}失败, code:{1}, error:{2}", Url, 0, e.Message);
+            return false;
         }
     }
 

@@ -21,7 +21,7 @@ public static class AppInfoProtocol
 
     public static void Map(WebApplication app, PeerOptions options)
     {
-        app.MapMethods(Route, [HttpMethods.Get, HttpMethods.Head], async (HttpContext context) =>
+        app.MapMethods(Route, [HttpMethods.Get, HttpMethods.Head], Answer.With(async context =>
         {
             if (options.AppInfoDelay > TimeSpan.Zero)
             {
@@ -37,10 +37,10 @@ public static class AppInfoProtocol
             }
 
             return Results.Bytes(body, "application/json", enableRangeProcessing: true);
-        });
+        }));
 
-        app.MapMethods(DownloadRoute, [HttpMethods.Get, HttpMethods.Head], () =>
-            Results.Text("Tarnwick " + options.AppVersion + " is the newest version: there is nothing newer to download.\n", "text/plain"));
+        app.MapMethods(DownloadRoute, [HttpMethods.Get, HttpMethods.Head], Answer.With(_ =>
+            Results.Text("Tarnwick " + options.AppVersion + " is the newest version: there is nothing newer to download.\n", "text/plain")));
     }
 
     /// <summary>"http://ADDRESS:PORT" of this server as the connection reached it.</summary>

@@ -14,7 +14,7 @@ public static class NoticeProtocol
     public const string Body = "[]\n";
 
     public static void Map(WebApplication app, PeerOptions options) =>
-        app.MapMethods(Route, [HttpMethods.Get, HttpMethods.Head], (HttpContext context) =>
+        app.MapMethods(Route, [HttpMethods.Get, HttpMethods.Head], Answer.With(context =>
         {
             if (options.NoticeMissing)
             {
@@ -29,5 +29,5 @@ public static class NoticeProtocol
             }
 
             return Results.Text(Body, "application/json");
-        });
+        }));
 }

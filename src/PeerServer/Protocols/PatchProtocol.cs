@@ -21,10 +21,12 @@ public static partial class PatchProtocol
     public static void Map(WebApplication app, PeerOptions options)
     {
         var methods = new[] { HttpMethods.Get, HttpMethods.Head };
-        app.MapMethods("/" + PathSegment + "/{platform}/{version}/{file}", methods, (string platform, string version, string file) =>
-            file is RecordName or SignatureName ? Serve(options, platform, version, file) : Results.NotFound());
-        app.MapMethods("/" + PathSegment + "/{platform}/{version}/" + PatchesFolder + "/{name}", methods, (string platform, string version, string name) =>
-            Serve(options, platform, version, PatchesFolder + "/" + name));
+        app.MapMethods("/" + PathSegment + "/{platform}/{version}/{file}", methods, Answer.With(c =>
+            Answer.Route(c, "file") is var file && file is RecordName or SignatureName
+                ? Serve(options, Answer.Route(c, "platform"), Answer.Route(c, "version"), file)
+                : Results.NotFound()));
+        app.MapMethods("/" + PathSegment + "/{platform}/{version}/" + PatchesFolder + "/{name}", methods, Answer.With(c =>
+            Serve(options, Answer.Route(c, "platform"), Answer.Route(c, "version"), PatchesFolder + "/" + Answer.Route(c, "name"))));
     }
 
     private static IResult Serve(PeerOptions options, string platform, string version, string relative)

@@ -3,12 +3,17 @@ using System.Text.Json;
 namespace Tarnwick.PeerServer.Protocols;
 
 /// <summary>
-/// The state a peer endpoint keeps by player in its data folder: one JSON file, written to a temporary file and
-/// moved over the old one. With no data folder nothing is kept on disk; an unreadable file starts afresh and is
-/// left for inspection; a failed write keeps the state in memory.
+/// The state a peer endpoint keeps by player in its data folder: one JSON file, written to a temporary file, synced
+/// and moved over the old one. With no data folder nothing is kept on disk; an unreadable file (or a link, FIFO or
+/// oversized file in its place) is renamed aside (".corrupt-…") with an error line and the state starts afresh, so no
+/// later write replaces it; a failed write is
+/// reported on standard error and keeps the state in memory.
 /// </summary>
 public static class PeerStateFile
 {
+    /// <summary>The longest state file that is read.</summary>
+    public const long MaxFileBytes = 16L << 20;
+
     private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
 
     public static string? PathIn(PeerOptions options, string fileName) =>
@@ -16,16 +21,36 @@ public static class PeerStateFile
 
     public static Dictionary<string, T> Load<T>(string? path)
     {
+        if (path == null || !File.Exists(path))
+        {
+            return new Dictionary<string, T>(StringComparer.Ordinal);
+        }
+
         try
         {
-            if (path != null && File.Exists(path))
+            // Only a regular file of a state file's size is opened: a FIFO (length 0) would hold the start, a link may lead anywhere.
+            var info = new FileInfo(path);
+            if (info.LinkTarget != null || info.Length == 0 || info.Length > MaxFileBytes)
             {
-                return JsonSerializer.Deserialize<Dictionary<string, T>>(File.ReadAllText(path), s_json) ?? new Dictionary<string, T>(StringComparer.Ordinal);
+                SetAside(path, info.LinkTarget != null ? "a link" : info.Length == 0 ? "empty, or not a file" : "longer than " + MaxFileBytes + " bytes");
+                return new Dictionary<string, T>(StringComparer.Ordinal);
             }
+
+            var state = JsonSerializer.Deserialize<Dictionary<string, T>>(File.ReadAllText(path), s_json);
+            if (state != null)
+            {
+                return new Dictionary<string, T>(state, StringComparer.Ordinal);
+            }
+
+            SetAside(path, "holds no object");
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (JsonException e)
         {
-            // starts afresh
+            SetAside(path, e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("peer state: cannot read " + path + " (" + e.Message + "); starting afresh");
         }
 
         return new Dictionary<string, T>(StringComparer.Ordinal);
@@ -43,12 +68,17 @@ public static class PeerStateFile
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(temp, JsonSerializer.Serialize(state, s_json));
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                JsonSerializer.Serialize(file, state, s_json);
+                file.Flush(flushToDisk: true);
+            }
+
             File.Move(temp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // the state stays in memory
+            Console.Error.WriteLine("peer state: cannot write " + path + " (" + e.Message + "); the state stays in memory");
             try
             {
                 File.Delete(temp);
@@ -56,6 +86,20 @@ public static class PeerStateFile
             catch (Exception again) when (again is IOException or UnauthorizedAccessException)
             {
             }
+        }
+    }
+
+    private static void SetAside(string path, string reason)
+    {
+        var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(path, aside);
+            Console.Error.WriteLine("peer state: " + path + " is unreadable (" + reason + "); moved to " + aside + ", starting afresh");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("peer state: " + path + " is unreadable (" + reason + ") and cannot be moved aside (" + e.Message + "); starting afresh");
         }
     }
 }

@@ -30,6 +30,9 @@ public sealed class DesktopJavaHost : IJavaHost
     /// <summary>File in the persistent-data folder that keeps the install's stand-in hardware address.</summary>
     public const string InstallIdFileName = "device-address.txt";
 
+    // An address is 17 characters; a file much longer is not one.
+    private const long InstallIdMaxBytes = 256;
+
     private readonly object _idLock = new();
     private readonly List<(string Label, int SecondsFromNow, bool IsRepeatDay, int Type)> _alarms = [];
     private string? _installId;
@@ -293,16 +296,22 @@ public sealed class DesktopJavaHost : IJavaHost
             var file = string.IsNullOrEmpty(root) ? null : Path.Combine(root, InstallIdFileName);
             if (file != null)
             {
-                try
+                // Only a short regular file is read: a FIFO or device in its place would hold the start up.
+                switch (Tarnwick.Engine.Storage.SaveFiles.TryReadAll(file, InstallIdMaxBytes, out var stored, out var reason))
                 {
-                    if (File.Exists(file) && IsAddress(File.ReadAllText(file).Trim()) is { } stored)
-                    {
-                        return _installId = stored;
-                    }
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    EngineLog.LogWarning("Could not read the install identifier: " + e.Message);
+                    case Tarnwick.Engine.Storage.SaveReadStatus.Read:
+                        if (IsAddress(Encoding.UTF8.GetString(stored).Trim()) is { } address)
+                        {
+                            return _installId = address;
+                        }
+
+                        EngineLog.LogWarning("The install identifier in " + file + " is not an address; a new one is made");
+                        break;
+                    case Tarnwick.Engine.Storage.SaveReadStatus.Missing:
+                        break;
+                    default:
+                        EngineLog.LogWarning("Could not read the install identifier " + file + ": " + reason);
+                        break;
                 }
             }
 
@@ -315,6 +324,7 @@ public sealed class DesktopJavaHost : IJavaHost
                 {
                     Directory.CreateDirectory(root!);
                     var temp = file + ".tmp";
+                    File.Delete(temp); // whatever was left there: writing into a FIFO would wait for a reader
                     File.WriteAllText(temp, id);
                     File.Move(temp, file, overwrite: true);
                 }

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
+using System.Numerics;
 using Tarnwick.Engine.Compression;
 using Xunit;
 
@@ -13,7 +14,7 @@ public sealed class LzmaCodecTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    public static TheoryData<int> Sizes => new() { 0, 1, 1000, 300_000 };
+    public static TheoryData<int> Sizes => new() { 0, 1, 1000, 300_000, 1_100_000 };
 
     private static byte[] Sample(int size)
     {
@@ -38,6 +39,10 @@ public sealed class LzmaCodecTests : IDisposable
         Assert.True(packed.Length >= LzmaCodec.HeaderSize);
         Assert.Equal(size, BinaryPrimitives.ReadInt64LittleEndian(packed.AsSpan(5, 8)));
         Assert.Equal(data, LzmaCodec.Decompress(packed));
+
+        // The dictionary is no larger than the data needs (the encoder's tables grow with it), and never over 1 MiB.
+        var dictionary = BinaryPrimitives.ReadInt32LittleEndian(packed.AsSpan(1, 4));
+        Assert.Equal(Math.Min(1 << 20, Math.Max(LzmaCodec.SmallestDictionary, (int)BitOperations.RoundUpToPowerOf2((uint)size))), dictionary);
     }
 
     [Fact]

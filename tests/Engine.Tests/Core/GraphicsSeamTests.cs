@@ -15,6 +15,7 @@ public class GraphicsSeamTests
     [InlineData(1280, 960, 1f, 370, 0, 370, 960, 0, 0)] // wide window: bars left and right
     [InlineData(540, 1200, 1f, 0, 120, 540, 120, 540, 960)] // tall window: bars above and below
     [InlineData(270, 960, 0.5f, 0, 240, 135, 480, 270, 480)] // narrow window: scaled down, bars above and below
+    [InlineData(540, 0, 1f, 0, 0, 270, 480, 270, 480)] // minimised to no height: finite numbers, nothing divided by zero
     public void Letterbox_maps_window_points_into_the_design_and_back(
         float ww, float wh, float scale, float ox, float oy, float px, float py, float sx, float sy)
     {

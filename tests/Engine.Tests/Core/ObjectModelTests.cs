@@ -127,6 +127,9 @@ public class ObjectModelTests
     [InlineData("world,board,world,row")]
     [InlineData("reparent,board,row")]
     [InlineData("read,replace,board")]
+    // Moves while every child is stale already (not walked), then read again and moved again.
+    [InlineData("read,board,board,read,board,readrow,board,read,row,read")]
+    [InlineData("readrow,board,ball,board,read,reparent,board,read")]
     public void World_poses_read_back_right_after_any_run_of_moves(string steps)
     {
         using var host = new HeadlessHost();
@@ -150,6 +153,7 @@ public class ObjectModelTests
                 case "world": ball.SetPositionAndRotation(new Vector3(40 + k, 60, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f)); break;
                 case "reparent": ball.SetParent(spare, true); ball.SetParent(row, false); break;
                 case "replace": row = row.GameObject.AddComponent<CountingTransform>(); break;
+                case "readrow": _ = row.Position; break;
                 default: _ = ball.Position; break;
             }
         }

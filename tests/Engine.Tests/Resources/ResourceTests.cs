@@ -233,6 +233,28 @@ public class TextureUploadTests
         Assert.Equal(before + 1, device.LiveTextures);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_image_whose_pixels_do_not_decode_is_an_error_line_naming_it(bool decodedAhead)
+    {
+        using var f = new ResourceFixture();
+        var device = f.Host.Graphics;
+        device.DecodesImages = decodedAhead;
+
+        // The header reads (the size is known), the rest is damaged: only the device finds out, at the first use.
+        device.Undecodable = _ => true;
+        var texture = f.Store.Load<Texture2D>("Atlases/Plain")!;
+        using var log = new LogCapture(LogType.Error);
+        if (decodedAhead)
+        {
+            f.Store.DecodeAhead(texture);
+        }
+
+        Assert.False(texture.Handle.IsValid);
+        Assert.Contains(log.Lines, l => l.Contains("\"Atlases/Plain\"") && l.Contains("damaged"));
+    }
+
     [Fact]
     public void An_image_unloaded_before_its_first_use_never_reaches_the_device()
     {

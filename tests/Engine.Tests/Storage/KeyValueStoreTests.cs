@@ -191,6 +191,16 @@ public sealed class KeyValueStoreTests : IDisposable
     {
         Directory.CreateDirectory(Path.GetDirectoryName(_folder)!);
         File.WriteAllText(_folder, "a file where the folder should be");
+        var errors = new List<string>();
+        void OnMessage(string message, string stack, LogType type)
+        {
+            if (type == LogType.Error)
+            {
+                errors.Add(message);
+            }
+        }
+
+        EngineLog.MessageReceived += OnMessage;
         try
         {
             var s = new KeyValueStore(_folder, "prefs");
@@ -198,10 +208,26 @@ public sealed class KeyValueStoreTests : IDisposable
             Assert.False(s.Flush());
             Assert.Equal(1, s.GetInt("n"));
             Assert.True(s.IsDirty);
+
+            // Retried every frame while the disk refuses: one error line for the whole run of refusals.
+            for (var frame = 0; frame < 60; frame++)
+            {
+                Assert.False(s.Flush());
+            }
+
+            Assert.Single(errors, e => e.Contains("cannot write", StringComparison.Ordinal));
+
+            File.Delete(_folder);
+            Assert.True(s.Flush());
+            Assert.Equal(1, new KeyValueStore(_folder, "prefs").GetInt("n"));
         }
         finally
         {
-            File.Delete(_folder);
+            EngineLog.MessageReceived -= OnMessage;
+            if (File.Exists(_folder))
+            {
+                File.Delete(_folder);
+            }
         }
     }
 

@@ -114,6 +114,10 @@ public class IncrementalDrawTests
                 b.Clip.SetAsFirstSibling();
                 break;
             case "popupfirst": b.Popup.SetAsFirstSibling(); break;
+            case "dim": // the board's group fades: every ball's alpha changes, nothing else
+                var group = b.Content.GameObject.GetComponent<CanvasGroup>() ?? b.Content.GameObject.AddComponent<CanvasGroup>();
+                group.Alpha = 0.9f - k * 0.1f;
+                break;
             default: throw new ArgumentException(change);
         }
     }
@@ -136,6 +140,13 @@ public class IncrementalDrawTests
     [InlineData("intopopup,popuphide,scroll,popupshow,blink")]
     [InlineData("maskmove,scroll,clip,popup,maskback,scroll")]
     [InlineData("popupfirst,spawn,popupspawn,intopopup")]
+    // Changes of the order in the same frame as moves ("+"): slots read by stale places, slots taken by other elements.
+    [InlineData("move+hide,move,show+move,scroll+first,move")]
+    [InlineData("spawn+move,scroll,move+clear,reparent+move,scroll+move")]
+    [InlineData("scroll+destroy,move+recycle,move,last+scroll,move")]
+    [InlineData("move+colour,scroll+resize,move,intopopup+popup,popup+move")]
+    [InlineData("faded+move,scroll,blink+move,unfade+scroll,move")]
+    [InlineData("scroll,dim,move,dim+scroll,move,dim")]
     public void Every_frame_after_changes_equals_one_drawn_from_scratch(string changes)
     {
         using var f = new UiFixture();
@@ -145,7 +156,12 @@ public class IncrementalDrawTests
         var k = 0;
         foreach (var change in changes.Split(','))
         {
-            Apply(f, board, change, ++k);
+            k++;
+            foreach (var part in change.Split('+'))
+            {
+                Apply(f, board, part, k);
+            }
+
             f.Host.Step(); // destruction lands at the end of this frame
             f.Host.Step();
             var kept = Frame(f);
@@ -193,6 +209,7 @@ public class IncrementalDrawTests
     [InlineData("zoom")]
     [InlineData("counting")]
     [InlineData("upright")]
+    [InlineData("badge")]
     public void Moved_calls_are_placed_exactly_as_drawn_from_scratch(string what)
     {
         using var f = new UiFixture();
@@ -203,6 +220,8 @@ public class IncrementalDrawTests
         var bar = f.Add<Image>("bar", new Vector2(90, 12), new Vector2(0, 200));
         bar.Color = new Vector4(0.2f, 0.3f, 0.6f, 0.9f);
         board.Balls[2].RectTransform.LocalEulerAngles = new Vector3(0, 0, 30);
+        var badge = UiFixture.Node("badge", board.Balls[0].RectTransform, new Vector2(10, 10), new Vector2(8, 8)).GameObject.AddComponent<Image>();
+        badge.Color = new Vector4(1, 0, 1, 1);
         f.Host.Step();
         for (var i = 0; i < 120; i++)
         {
@@ -227,6 +246,22 @@ public class IncrementalDrawTests
                     shaded.Color = new Vector4(1, 1, i / 120f, 1);
                     break;
                 case "zoom": board.Content.LocalScale = new Vector3(1f + i * 0.003f, 1f + i * 0.003f, 1f); break;
+                case "badge": // a ball with a badge on it, moving and carried by the board in turns, the badge now and then too
+                    if (i % 2 == 0)
+                    {
+                        board.Content.AnchoredPosition += step;
+                    }
+                    else
+                    {
+                        board.Balls[0].RectTransform.AnchoredPosition += step;
+                    }
+
+                    if (i % 7 == 0)
+                    {
+                        badge.RectTransform.AnchoredPosition -= step;
+                    }
+
+                    break;
                 case "upright": // a turned ball set straight, then mirrored
                     board.Balls[2].RectTransform.LocalEulerAngles = new Vector3(0, i == 119 ? 180 : 0, i < 60 ? 30 : 0);
                     break;

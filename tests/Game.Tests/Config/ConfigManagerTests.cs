@@ -188,6 +188,23 @@ public class ConfigManagerTests
     }
 
     [Theory]
+    [InlineData("""["com.file.app"]""", "com.brenmoor.tarnwick", "settings file")]
+    [InlineData("""{"DefaultPackageName":"com.file.app","RedPacketSignKey":123456}""", "com.file.app", "RedPacketSignKey takes a text")]
+    [InlineData("""{"DefaultPackageName":"com.file.app","RedPacketSignKey":{"k":"secret-part"}}""", "com.file.app", "RedPacketSignKey takes a text")]
+    public void A_settings_file_of_the_wrong_shape_names_what_it_ignores_and_shows_no_value(string text, string package, string error)
+    {
+        using var folder = new TempFolder();
+        using var log = new LineCapture();
+        var settings = GameSettings.Load(folder.Write("tarnwick.settings.json", text), null);
+
+        Assert.Equal((package, "TarnwickLocalSignKey"), (settings.DefaultPackageName, settings.RedPacketSignKey));
+        var line = Assert.Single(log.Errors);
+        Assert.Contains(error, line, StringComparison.Ordinal);
+        Assert.DoesNotContain("123456", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("secret-part", line, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData(null, "true", true, 0)]
     [InlineData(null, "1", true, 0)]
     [InlineData(null, "FALSE", false, 0)]

@@ -105,6 +105,40 @@ public sealed class NativeBridgeTests : IDisposable
     }
 
     [Theory]
+    [InlineData("fifo")]
+    [InlineData("folder")]
+    [InlineData("over the cap")]
+    [InlineData("not an address")]
+    public async Task An_unusable_install_identifier_file_gives_a_new_identifier_with_a_warning_and_never_holds_the_start(string kind)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return; // FIFOs as Linux has them
+        }
+
+        var file = Path.Combine(_engine.Engine.Paths.PersistentDataPath, DesktopJavaHost.InstallIdFileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        if (kind == "not an address")
+        {
+            File.WriteAllText(file, "garbage");
+        }
+        else
+        {
+            Tarnwick.Game.Tests.Data.OddFiles.Plant(file, kind, "02:00:00:00:00:01", 256);
+        }
+
+        var root = _engine.Engine.Paths.PersistentDataPath;
+        var (id, lines) = await Task.Run(() =>
+        {
+            using var log = new LogCapture();
+            return (new DesktopJavaHost { PersistentRoot = () => root }.InstallId(), log.Lines);
+        }).WaitAsync(TimeSpan.FromSeconds(20)); // a TimeoutException: the read hung
+
+        Assert.Matches("^[0-9A-F]{2}(:[0-9A-F]{2}){5}$", id);
+        Assert.Contains(lines, l => l.Type == LogType.Warning && l.Message.Contains(DesktopJavaHost.InstallIdFileName, StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData("hello.txt", true)]
     [InlineData("missing.txt", false)]
     [InlineData("../outside.txt", false)]

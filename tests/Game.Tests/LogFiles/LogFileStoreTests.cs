@@ -129,6 +129,21 @@ public sealed class LogFileStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_log_folder_that_cannot_be_moved_aside_ends_the_routine_with_a_fault_line_and_loses_no_line()
+    {
+        _store.OutPutLog("kept", "", LogType.Log);
+
+        // A folder inside the log folder stops its removal, as a read-only disk does.
+        Directory.CreateDirectory(Path.Combine(_store.LogFolder, "stuck"));
+        using var log = new LogLines();
+        Run(_store.CompressAllLogFiles());
+
+        Assert.Contains(log.Lines, l => l.Type == LogType.Exception && l.Text.Contains("could not be moved aside"));
+        Assert.Contains(Directory.GetFiles(_root, "*.log", SearchOption.AllDirectories), f => File.ReadAllText(f).Contains("kept"));
+        Assert.Null(_store.GetLogZipFiles());
+    }
+
+    [Fact]
     public void Without_a_log_folder_the_routine_makes_no_folder()
     {
         Run(_store.CompressAllLogFiles());
@@ -207,13 +222,27 @@ public sealed class LogFileHookTests : IDisposable
         {
             LogManager.Instance!.IsShowLog = true;
             EngineLog.LogError("disk full");
+            Assert.Single(log.Lines, l => l.Type == LogType.Exception);
+
+            // While the disk stays full the lines after it add no report of their own.
+            EngineLog.LogError("still full");
+            EngineLog.Log("and a plain line");
+            Assert.Single(log.Lines, l => l.Type == LogType.Exception);
+
+            // Once a write succeeds, a later failure is reported again.
+            File.Delete(_root);
+            EngineLog.Log("room again");
+            Assert.Contains("room again", File.ReadAllText(store.FilePathOf(LogType.Log)));
+            Directory.Delete(_root, recursive: true);
+            File.WriteAllText(_root, "in the way");
+            EngineLog.LogError("full again");
         }
         finally
         {
             EngineLog.MessageReceived -= store.OutPutLog;
         }
 
-        Assert.Single(log.Lines, l => l.Type == LogType.Exception);
+        Assert.Equal(2, log.Lines.Count(l => l.Type == LogType.Exception));
     }
 
     [Fact]

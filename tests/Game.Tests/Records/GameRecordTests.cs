@@ -150,6 +150,10 @@ public sealed class GameRecordTests : IDisposable
         record.SaveRole();
         _store.Restart();
         Assert.Equal(2, NewRecord().Role.Stage);
+
+        // The unreadable text outlives the save that replaced it, for the player or support to recover.
+        Assert.Equal(bad, PlayerPrefsSystem.Instance!.GetString("300" + GameRecord.UnreadableSuffix));
+        Assert.False(PlayerPrefsSystem.Instance!.HasPref(GameRecord._systemSettingKey + GameRecord.UnreadableSuffix));
     }
 
     [Fact]

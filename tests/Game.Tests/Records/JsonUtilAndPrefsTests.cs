@@ -117,4 +117,18 @@ public sealed class PlayerPrefsSystemTests : IDisposable
         _store.Restart();
         Assert.False(Prefs.HasPref("a"));
     }
+
+    [Fact]
+    public void Writes_made_without_a_flush_reach_the_disk_when_the_app_quits()
+    {
+        using var host = new Tarnwick.Engine.Hosting.HeadlessHost();
+        Prefs.SetString("device id", "kept", isSaveImmediately: false);
+        Prefs.SetInt("count", 3, isSaveImmediately: false);
+
+        host.Engine.Quit();
+
+        Assert.False(_store.Store.IsDirty);
+        _store.Restart();
+        Assert.Equal(("kept", 3), (Prefs.GetString("device id"), Prefs.GetInt("count")));
+    }
 }

@@ -292,4 +292,26 @@ public class PathUtilsTests
         Assert.False(File.Exists(png) || File.Exists(deep));
         Assert.True(File.Exists(txt));
     }
+
+    [Fact]
+    public void A_folder_read_before_the_engine_starts_leaves_the_device_folders_to_the_engine()
+    {
+        var set = PathUtils.Folders;
+        using var folder = new TempFolder();
+        PathUtils.Folders = null!;
+        try
+        {
+            // A line logged while the settings are read, before the window's engine exists, asks for the folders.
+            Assert.False(PathUtils.FoldersKnown);
+            Assert.Contains(AppPaths.DefaultFolderName, PathUtils.Folders.PersistentDataPath);
+
+            using var host = new Tarnwick.Engine.Hosting.HeadlessHost(paths: AppPaths.UnderRoot(folder.Path));
+            Assert.True(PathUtils.FoldersKnown);
+            Assert.Equal(host.Engine.Paths.PersistentDataPath, PathUtils.Folders.PersistentDataPath);
+        }
+        finally
+        {
+            PathUtils.Folders = set;
+        }
+    }
 }

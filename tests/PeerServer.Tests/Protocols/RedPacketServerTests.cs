@@ -151,6 +151,53 @@ public sealed class RedPacketServerTests
         Assert.Equal((false, 0, 0), (gain.GetProperty("success").GetBoolean(), gain.GetProperty("amount").GetInt32(), gain.GetProperty("redPackTotal").GetInt32()));
     }
 
+    [Theory]
+    [InlineData("{\"broken")]
+    [InlineData("[1,2]")]
+    [InlineData("null")]
+    [InlineData("")]
+    [InlineData("fifo")]
+    public void A_damaged_accounts_file_is_kept_aside_and_the_accounts_start_afresh(string damaged)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "peer-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var path = Path.Combine(folder, RedPacketProtocol.StateFileName);
+            if (damaged == "fifo" && !OperatingSystem.IsLinux())
+            {
+                return; // FIFOs as Linux has them
+            }
+
+            if (damaged == "fifo")
+            {
+                // Nobody writes into it: opening it to read would wait for good.
+                using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path])!;
+                mkfifo.WaitForExit();
+            }
+            else
+            {
+                File.WriteAllText(path, damaged);
+            }
+
+            var server = NewServer(folder);
+            Send(server, Plain("redPackRand"));
+            Send(server, Plain("redPackGain"));
+
+            var aside = Assert.Single(Directory.GetFileSystemEntries(folder, RedPacketProtocol.StateFileName + ".corrupt-*"));
+            if (damaged != "fifo")
+            {
+                Assert.Equal(damaged, File.ReadAllText(aside));
+            }
+
+            Assert.Equal("100001", Send(NewServer(folder), Plain("redPackInfo")).Reply.GetProperty("id").GetString());
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
     [Fact]
     public void Accounts_survive_a_restart_in_the_data_folder()
     {

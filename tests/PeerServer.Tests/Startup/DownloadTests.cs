@@ -2,6 +2,7 @@ using com.brenmoor.Common;
 using com.brenmoor.shell;
 using Tarnwick.Engine;
 using Tarnwick.Engine.Hosting;
+using Tarnwick.Engine.Storage;
 using Xunit;
 
 namespace Tarnwick.PeerServer.Tests.Startup;
@@ -127,6 +128,30 @@ public sealed class DownloadTests : IDisposable
         var blocked = Download(peer.AppInfoBaseUrl + "/appinfo.json");
         Assert.True(blocked.ErrorFlag);
         Assert.True(Directory.Exists(Path.Combine(Target, "in-the-way")));
+    }
+
+    [Fact]
+    public async Task A_download_onto_a_full_disk_ends_failed_and_the_last_good_file_stays()
+    {
+        if (!File.Exists("/dev/full"))
+        {
+            return;
+        }
+
+        await using var peer = await PeerHost.StartAsync();
+        using var lines = new Lines();
+        Directory.CreateDirectory(Path.GetDirectoryName(Target)!);
+        File.WriteAllText(Target, "previous");
+
+        // Every write to this device fails with "no space left": the body's last bytes never reach the disk.
+        var partial = RHttpDownloader.TempPathOf(Target);
+        File.CreateSymbolicLink(partial, "/dev/full");
+
+        var full = Download(peer.AppInfoBaseUrl + "/appinfo.json", resume: true);
+        Assert.True(full.ErrorFlag);
+        Assert.Equal("previous", File.ReadAllText(Target));
+        Assert.True(lines.Any("下载"));
+        Assert.Equal(SaveEntryKind.Missing, SaveFiles.KindOf(partial));
     }
 
     [Fact]

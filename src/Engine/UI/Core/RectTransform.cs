@@ -74,7 +74,10 @@ public class RectTransform : Transform
             if (anchoredPosition != value)
             {
                 anchoredPosition = value;
-                Apply(false);
+                if (!Shift())
+                {
+                    Apply(false);
+                }
             }
         }
     }
@@ -251,6 +254,38 @@ public class RectTransform : Transform
         }
     }
 
+    /// <summary>The renderer's slot of this node's one graphic (told of moves in its place, without the graphic).</summary>
+    private UIRenderer? drawnBy;
+    private int drawSlot;
+
+    /// <summary>The renderer put <paramref name="g"/> in slot <paramref name="slot"/>: moves of this node go there when it is this node's only graphic.</summary>
+    internal void DrawnAt(UIRenderer renderer, int slot, Graphic g)
+    {
+        if (TellsSlotOf(g))
+        {
+            drawnBy = renderer;
+            drawSlot = slot;
+        }
+    }
+
+    /// <summary>Whether this node tells the slot of <paramref name="g"/> of every change of its own placement.</summary>
+    internal bool TellsSlotOf(Graphic g) => graphic == g && moreGraphics == null;
+
+    /// <summary>
+    /// This node (<paramref name="own"/>) or one above it moved: the renderer's slot of its graphic takes note when
+    /// it can (with this node's local position when it moved itself), else the graphics are told.
+    /// </summary>
+    private void MarkMoved(bool own)
+    {
+        if (graphic != null && moreGraphics == null && drawnBy != null &&
+            (own ? drawnBy.SlotPlaced(drawSlot, graphic, LocalPosition, IsOnlyPlaced) : drawnBy.SlotMoved(drawSlot, graphic)))
+        {
+            return;
+        }
+
+        MarkGraphics(false);
+    }
+
     /// <summary>
     /// Tells the graphics on this node that their drawing may have changed: placed elsewhere, and with
     /// <paramref name="rect"/> their rectangle too (their mesh may have to be built again).
@@ -268,6 +303,35 @@ public class RectTransform : Transform
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Only the anchored position changed: when the rectangle stays, no children are to be placed and nobody listens,
+    /// the node is placed as <see cref="Apply(bool)"/> would place it, without its general pass; false otherwise.
+    /// </summary>
+    private bool Shift()
+    {
+        var u = ui;
+        if (u == null || !rectValid || RectChanged != null || children.Count != 0 || IsDestroyed)
+        {
+            return false;
+        }
+
+        var parent = ParentRect;
+        var size = ComputeSize(parent);
+        if (-pivot.X * size.X != cachedRect.X || -pivot.Y * size.Y != cachedRect.Y || size.X != cachedRect.Width || size.Y != cachedRect.Height)
+        {
+            return false;
+        }
+
+        u.Dirty = true;
+        var p = AnchorReference(parent) + anchoredPosition;
+        lastLocal = p;
+        applying = true; // nothing below runs code of others: the node has no children and no listeners
+        SetLocalPlacement(p.X, p.Y);
+        applying = false;
+        OnRectTransformChanged();
+        return true;
     }
 
     /// <summary>Recomputes the local position from the anchors and tells the children.</summary>
@@ -317,6 +381,12 @@ public class RectTransform : Transform
 
         OnRectTransformChanged();
         RectChanged?.Invoke(this);
+        var list = children;
+        if (list.Count == 0)
+        {
+            return; // nothing to place (children added later are placed as they come)
+        }
+
         var rect = Rect;
         if (childrenPlaced && childrenPlacedIn.X == rect.X && childrenPlacedIn.Y == rect.Y &&
             childrenPlacedIn.Width == rect.Width && childrenPlacedIn.Height == rect.Height)
@@ -327,7 +397,6 @@ public class RectTransform : Transform
 
         childrenPlacedIn = rect;
         childrenPlaced = true;
-        var list = children;
         for (var i = 0; i < list.Count; i++)
         {
             if (list[i] is RectTransform rc)
@@ -349,13 +418,14 @@ public class RectTransform : Transform
 
     protected override void OnTransformChanged()
     {
-        MarkGraphics(false);
-        ui ??= UISystem.For(Engine);
-        ui.Dirty = true;
+        MarkMoved(true);
         if (applying)
         {
-            return;
+            return; // placed by Apply, which told the UI already
         }
+
+        ui ??= UISystem.For(Engine);
+        ui.Dirty = true;
 
         var lp = LocalPosition;
         var now = new Vector2(lp.X, lp.Y);
@@ -370,7 +440,7 @@ public class RectTransform : Transform
 
     protected override void OnAncestorMoved()
     {
-        MarkGraphics(false);
+        MarkMoved(false);
         ui ??= UISystem.For(Engine);
         ui.Dirty = true;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Tarnwick.Engine.Graphics;
 
@@ -43,6 +44,98 @@ public sealed class UIRenderer
     private int collectedVersion = -1;
     private int deviceStamp;
     private int drawFrame;
+    private Slot[] slots = Array.Empty<Slot>();
+    private SlotPlace[] places = Array.Empty<SlotPlace>();
+    private Slot[] nextSlots = Array.Empty<Slot>();
+    private SlotPlace[] nextPlaces = Array.Empty<SlotPlace>();
+    private int slotCount;
+
+    // Whether a text in the order changed (or the order did) since the fonts were last asked for its characters,
+    // and the font changes and device they were last prepared for.
+    private bool textsTouched = true;
+    private int fontChanges = -1;
+    private IGraphicsDevice? fontDevice;
+
+    // The pose of the parent the last slot was placed from, within one frame (neighbours in the order mostly share it).
+    private Transform? poseOf;
+    private int poseStamp;
+    private Matrix4x4 pose;
+
+    /// <summary>What changed in an element since its call was packed into its slot.</summary>
+    private enum SlotState : byte
+    {
+        /// <summary>Its one call is packed and still right: drawn from the slot alone.</summary>
+        Packed,
+
+        /// <summary>Packed, but its node (or one above it) moved: placed again from the slot when only shifted.</summary>
+        Moved,
+
+        /// <summary>Drawn through its graphic and its kept calls (then packed again when it is one quad).</summary>
+        Unpacked,
+    }
+
+    /// <summary>
+    /// What the frame walk reads for one element, in draw order and apart from the scene objects: for an
+    /// element drawn by one upright quad, the call itself. Graphics mark their slot when their drawing may
+    /// change, so an untouched element costs one read of this array.
+    /// </summary>
+    private struct Slot
+    {
+        public Graphic Graphic;
+        public SlotState State;
+        public CallList.Kind Kind;
+        public bool IsText;
+        public float Alpha;
+
+        /// <summary>Last placed from its parent's pose: the node itself was left unresolved, so it hears of nothing above it (the parent's stamp is checked instead).</summary>
+        public bool FromParent;
+        public int Clip;
+        public TextureHandle Texture;
+        public Camera? Camera;
+        public DrawRect Source;
+        public DrawRect Dest;
+        public Vector4 Color;
+
+        // A run of text: its font, characters, top left and size.
+        public FontHandle Font;
+        public string? Run;
+        public Vector2 Point;
+        public float Size;
+
+        // A turned quad: its centre (Point), size and angle in degrees.
+        public Vector2 Extent;
+        public float Turn;
+    }
+
+    /// <summary>
+    /// What placing a packed call again needs: its unshifted corners and the placement it was made for; for an
+    /// element whose node is only placed in its parent (no turn or scale of its own) and tells its slot of every
+    /// change, that parent and the node's local position, so a move is placed from them without the node.
+    /// </summary>
+    private struct SlotPlace
+    {
+        public Transform Transform;
+        public Transform? Parent;
+        public Vector3 Local;
+        public bool OnlyPlaced;
+        public int ParentStamp;
+        // Unshifted corners: a quad's bottom left, top left, top right, bottom right; a run of text's first two glyph corners (L0, L1).
+        public Vector2 L0;
+        public Vector2 L1;
+        public Vector2 L2;
+        public Vector2 L3;
+
+        // The corners of a one-quad mesh in the element's own space, to project again when its placement turns or scales.
+        public bool HasCorners;
+        public byte Flips;
+        public Vector3 C0;
+        public Vector3 C1;
+        public Vector3 C2;
+        public Vector3 C3;
+        public int WorldStamp;
+        public int CameraStamp;
+        public Matrix4x4 Emitted;
+    }
 
     internal UIRenderer(UISystem system) => this.system = system;
 
@@ -103,17 +196,122 @@ public sealed class UIRenderer
         }
 
         texts.Clear();
-        for (var i = 0; i < order.Count; i++)
+        BuildSlots();
+        textsTouched = true;
+        return order;
+    }
+
+    /// <summary>
+    /// Makes the slots of the order just collected. An element that stays in the order with the same alpha and camera
+    /// keeps its slot (packed call, placement and what it was told) at its new place; the others start unpacked, and
+    /// the slots of elements that left hand what only they were told to their graphics.
+    /// </summary>
+    private void BuildSlots()
+    {
+        var count = order.Count;
+        if (count == slotCount)
         {
-            var g = order[i].Graphic;
-            g.Depth = i;
+            BuildSlotsInPlace();
+            return;
+        }
+
+        if (nextSlots.Length < count)
+        {
+            var size = Math.Max(count, slots.Length * 2);
+            nextSlots = new Slot[size];
+            nextPlaces = new SlotPlace[size];
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            var item = order[i];
+            var g = item.Graphic;
+            var was = g.Depth;
+            if ((uint)was < (uint)slotCount && slots[was].Graphic == g && slots[was].Alpha == item.Alpha && slots[was].Camera == item.Camera)
+            {
+                nextSlots[i] = slots[was];
+                nextSlots[i].Clip = item.ClipIndex;
+                nextPlaces[i] = places[was];
+                slots[was].Graphic = null!; // taken
+            }
+            else
+            {
+                nextSlots[i] = NewSlot(item);
+                nextPlaces[i] = default;
+            }
+
+            Seat(g, i);
             if (g is Text t)
             {
                 texts.Add(t);
             }
         }
 
-        return order;
+        for (var i = 0; i < slotCount; i++)
+        {
+            if (slots[i].Graphic != null)
+            {
+                Unpack(ref slots[i]);
+            }
+        }
+
+        // No element kept alive by a slot it left.
+        Array.Clear(slots, 0, slotCount);
+        Array.Clear(places, 0, slotCount);
+        (slots, nextSlots) = (nextSlots, slots);
+        (places, nextPlaces) = (nextPlaces, places);
+        slotCount = count;
+    }
+
+    /// <summary>
+    /// As <see cref="BuildSlots"/> when the order kept its length (elements hidden and shown again, a few moved):
+    /// an element still at its place keeps its slot untouched, the other places get new slots.
+    /// </summary>
+    private void BuildSlotsInPlace()
+    {
+        for (var i = 0; i < slotCount; i++)
+        {
+            var item = order[i];
+            var g = item.Graphic;
+            ref var s = ref slots[i];
+            if (s.Graphic == g && g.Depth == i && s.Alpha == item.Alpha && s.Camera == item.Camera)
+            {
+                s.Clip = item.ClipIndex;
+            }
+            else
+            {
+                if (s.Graphic != null)
+                {
+                    Unpack(ref s);
+                }
+
+                s = NewSlot(item);
+                places[i] = default;
+                Seat(g, i);
+            }
+
+            if (s.IsText)
+            {
+                texts.Add((Text)g);
+            }
+        }
+    }
+
+    /// <summary>A slot for an element new to its place: drawn through its graphic first.</summary>
+    private static Slot NewSlot(in UIDrawItem item) => new()
+    {
+        Graphic = item.Graphic, State = SlotState.Unpacked, Clip = item.ClipIndex, Camera = item.Camera, Alpha = item.Alpha, IsText = item.Graphic is Text,
+    };
+
+    /// <summary>Tells an element (and its node) which slot it is drawn from.</summary>
+    private void Seat(Graphic g, int index)
+    {
+        g.Depth = index;
+        g.DrawnBy = this;
+        if (g.Transform is RectTransform node)
+        {
+            node.DrawnAt(this, index, g);
+        }
     }
 
     private void CollectAll()
@@ -552,6 +750,89 @@ public sealed class UIRenderer
         return clips.Count - 1;
     }
 
+    /// <summary>
+    /// The element <paramref name="g"/> in slot <paramref name="index"/> (its <see cref="Graphic.Depth"/>) may draw differently:
+    /// moved, or with <paramref name="mesh"/> its mesh or rectangle too. A slot that does not hold it is left alone.
+    /// </summary>
+    internal void MarkSlot(int index, Graphic g, bool mesh)
+    {
+        if ((uint)index < (uint)slotCount && slots[index].Graphic == g)
+        {
+            ref var s = ref slots[index];
+            textsTouched |= mesh && s.IsText;
+            var state = mesh ? SlotState.Unpacked : SlotState.Moved;
+            if (s.State < state)
+            {
+                s.State = state;
+            }
+
+            // Told through the graphic: the node's own pose is read when it is placed again.
+            places[index].OnlyPlaced = false;
+        }
+    }
+
+    /// <summary>
+    /// The node of the element <paramref name="g"/> in slot <paramref name="index"/> (or one above it) moved: true when
+    /// the slot took note (it holds that element, packed); false when the element itself must be told.
+    /// </summary>
+    internal bool SlotMoved(int index, Graphic g)
+    {
+        if ((uint)index < (uint)slotCount)
+        {
+            ref var s = ref slots[index];
+            if (s.Graphic == g && s.State != SlotState.Unpacked)
+            {
+                s.State = SlotState.Moved;
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>As <see cref="SlotMoved"/>, the node's own local position and whether it is only placed (no turn or scale) told too.</summary>
+    internal bool SlotPlaced(int index, Graphic g, Vector3 local, bool onlyPlaced)
+    {
+        if ((uint)index < (uint)slotCount)
+        {
+            ref var s = ref slots[index];
+            if (s.Graphic == g && s.State != SlotState.Unpacked)
+            {
+                s.State = SlotState.Moved;
+                ref var p = ref places[index];
+                p.Local = local;
+                p.OnlyPlaced = onlyPlaced;
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Every element is drawn through its graphic next frame (packed again after).</summary>
+    private void UnpackAll()
+    {
+        for (var i = 0; i < slotCount; i++)
+        {
+            Unpack(ref slots[i]);
+        }
+    }
+
+    /// <summary>
+    /// The slot's element is drawn through its graphic from now on: a move told only to the slot, or a placement
+    /// made only there, is handed on to the graphic (its kept calls are placed again).
+    /// </summary>
+    private static void Unpack(ref Slot s)
+    {
+        if (s.State == SlotState.Moved || s.FromParent)
+        {
+            s.Graphic.DrawDirty = true;
+        }
+
+        s.State = SlotState.Unpacked;
+        s.FromParent = false;
+    }
+
     /// <summary>Drops the draw order and every element's calls: the next frame is made from scratch.</summary>
     internal void ForgetCaches()
     {
@@ -559,6 +840,10 @@ public sealed class UIRenderer
         {
             item.Graphic.EmitCache = null;
         }
+
+        Array.Clear(slots, 0, slotCount);
+        Array.Clear(places, 0, slotCount);
+        slotCount = 0;
 
         collectedVersion = -1;
         wholePending = true;
@@ -737,7 +1022,8 @@ public sealed class UIRenderer
     /// </summary>
     public void Draw(IGraphicsDevice device)
     {
-        if (frameDevice != device)
+        var deviceChanged = frameDevice != device;
+        if (deviceChanged)
         {
             // Calls made for another device (texture and font handles) are not valid here.
             frameDevice = device;
@@ -747,6 +1033,11 @@ public sealed class UIRenderer
         system.Dirty = false;
         drawFrame++;
         var items = CollectDrawOrder();
+        if (deviceChanged)
+        {
+            UnpackAll();
+        }
+
         ComputeClips();
         var cameras = system.Cameras;
         for (var i = 0; i < cameras.Count; i++)
@@ -754,44 +1045,89 @@ public sealed class UIRenderer
             cameras[i].RefreshScreenMatrix();
         }
 
-        for (var i = 0; i < texts.Count; i++)
+        // The texts ask for their characters, the fonts rasterise them, texts laid out with an older rasterising
+        // are laid out again: when a text or the order changed, or some font did (or the device); else all is as it was.
+        if (textsTouched || UIFont.Changes != fontChanges || device != fontDevice)
         {
-            texts[i].RequestCharacters();
+            textsTouched = false;
+            for (var i = 0; i < texts.Count; i++)
+            {
+                texts[i].RequestCharacters();
+            }
+
+            UIFont.PrepareAll(device);
+            fontChanges = UIFont.Changes;
+            fontDevice = device;
+            for (var i = 0; i < texts.Count; i++)
+            {
+                texts[i].RefreshIfFontChanged();
+            }
         }
 
-        UIFont.PrepareAll(device);
-        for (var i = 0; i < texts.Count; i++)
-        {
-            texts[i].RefreshIfFontChanged();
-        }
-
+        poseOf = null;
         var current = -1;
+        var clipEmpty = false;
         var calls = 0;
         var span = CollectionsMarshal.AsSpan(items);
-        for (var k = 0; k < span.Length; k++)
+        var packed = slots.AsSpan(0, span.Length);
+        for (var k = 0; k < packed.Length; k++)
         {
-            ref readonly var item = ref span[k];
-            if (item.ClipIndex != current)
+            ref var slot = ref packed[k];
+            if (slot.Clip != current)
             {
                 if (current >= 0)
                 {
                     device.PopScissor();
                 }
 
-                if (item.ClipIndex >= 0)
+                current = slot.Clip;
+                clipEmpty = false;
+                if (current >= 0)
                 {
-                    device.PushScissor(clipRects[item.ClipIndex]);
+                    var r = clipRects[current];
+                    device.PushScissor(r);
+                    clipEmpty = r.Width <= 0f || r.Height <= 0f;
                 }
-
-                current = item.ClipIndex;
             }
 
-            if (current >= 0 && (clipRects[current].Width <= 0f || clipRects[current].Height <= 0f))
+            if (clipEmpty)
             {
                 continue;
             }
 
+            if (slot.State == SlotState.Packed &&
+                (slot.FromParent ? ParentMoved(ref places[k]) : slot.Camera != null && slot.Camera.ScreenMatrixStamp != places[k].CameraStamp))
+            {
+                slot.State = SlotState.Moved;
+            }
+
+            if (slot.State == SlotState.Packed || (slot.State == SlotState.Moved && PlaceAgain(ref slot, ref places[k])))
+            {
+                switch (slot.Kind)
+                {
+                    case CallList.Kind.Texture:
+                        device.DrawTexture(slot.Texture, slot.Source, slot.Dest, slot.Color);
+                        break;
+                    case CallList.Kind.Fill:
+                        device.FillRectangle(slot.Dest, slot.Color);
+                        break;
+                    case CallList.Kind.TextureRotated:
+                        device.DrawTexture(slot.Texture, slot.Source, slot.Point, slot.Extent, slot.Turn, slot.Color);
+                        break;
+                    default:
+                        device.DrawText(slot.Font, slot.Run!, slot.Point, slot.Size, 0f, slot.Color);
+                        break;
+                }
+
+                calls++;
+                continue;
+            }
+
+            ref readonly var item = ref span[k];
             var g = item.Graphic;
+            // Placed otherwise than by a shift: its graphic learns of the move now.
+            Unpack(ref slot);
+
             if (!g.IsAlive || !g.Enabled)
             {
                 continue;
@@ -811,6 +1147,8 @@ public sealed class UIRenderer
                 {
                     calls += EmitCached(device, item);
                 }
+
+                Pack(ref slot, ref places[k], g.EmitCache);
             }
             catch (Exception e)
             {
@@ -825,8 +1163,229 @@ public sealed class UIRenderer
             device.PopScissor();
         }
 
+        poseOf = null;
         LastDrawnCount = items.Count;
         LastCallCount = calls;
+    }
+
+    /// <summary>
+    /// Packs an element's kept call into its slot when it is one call (a quad, solid, upright or turned, or a run of
+    /// text) kept for replay; a quad drawn from a one-quad mesh keeps that mesh's corners too.
+    /// </summary>
+    private static void Pack(ref Slot slot, ref SlotPlace place, CallList? cache)
+    {
+        if (cache == null || !cache.Valid || cache.PassTo != null || cache.Transform == null || !cache.HasSingle)
+        {
+            return;
+        }
+
+        ref readonly var c = ref cache.Single;
+        place.HasCorners = false;
+        switch (c.Kind)
+        {
+            case CallList.Kind.Texture:
+            case CallList.Kind.Fill:
+            case CallList.Kind.TextureRotated:
+                slot.Texture = c.Texture;
+                slot.Source = c.Source;
+                slot.Dest = c.Dest;
+                slot.Point = c.Point;
+                slot.Extent = c.Size;
+                slot.Turn = c.Value;
+                place.L0 = c.L0;
+                place.L1 = c.L1;
+                place.L2 = c.L2;
+                place.L3 = c.L3;
+                place.Flips = c.Flips;
+                var g = slot.Graphic;
+                var mesh = g.KeptMesh;
+                if (cache.MeshVersion == g.MeshVersion && IsOneQuad(mesh))
+                {
+                    var verts = mesh.VertexSpan;
+                    var q = mesh.QuadStartSpan[0];
+                    place.C0 = verts[q].Position;
+                    place.C1 = verts[q + 1].Position;
+                    place.C2 = verts[q + 2].Position;
+                    place.C3 = verts[q + 3].Position;
+                    place.HasCorners = true;
+                }
+
+                break;
+            case CallList.Kind.Text:
+                slot.Font = c.Font;
+                slot.Run = c.Text;
+                slot.Point = c.Point;
+                slot.Size = c.Value;
+                place.L0 = c.L0;
+                place.L1 = c.L1;
+                break;
+            default:
+                return;
+        }
+
+        slot.Kind = c.Kind;
+        slot.Color = c.Color;
+
+        var t = cache.Transform;
+        place.Transform = t;
+        place.Parent = t is RectTransform node && node.TellsSlotOf(slot.Graphic) ? t.Parent : null;
+        place.Local = t.LocalPosition;
+        place.OnlyPlaced = t.IsOnlyPlaced;
+        place.Emitted = cache.EmittedMatrix;
+        slot.FromParent = false;
+        place.WorldStamp = cache.WorldStamp;
+        place.CameraStamp = cache.CameraStamp;
+        slot.State = SlotState.Packed;
+    }
+
+    /// <summary>Whether the parent a slot was last placed from has a new pose since (or is gone).</summary>
+    private bool ParentMoved(ref SlotPlace place) => !ParentPose(place.Parent) || poseStamp != place.ParentStamp;
+
+    /// <summary>Reads a parent's world pose into <see cref="pose"/> (once for a run of slots under it); false when there is none.</summary>
+    private bool ParentPose(Transform? parent)
+    {
+        if (parent != poseOf)
+        {
+            if (parent == null || parent.IsDestroyed)
+            {
+                return false;
+            }
+
+            pose = parent.WorldMatrixIn(out poseStamp);
+            poseOf = parent;
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// A packed element whose node moved: its call placed at the new shift from the slot (as <see cref="CallList.PlaceAt"/>
+    /// would), true; false when the placement turned, scaled or cannot be read here (drawn through its graphic then).
+    /// A node only placed in its parent is placed from the parent's pose and its own local position, exactly as its
+    /// world pose would be worked out, without reading the node.
+    /// </summary>
+    private bool PlaceAgain(ref Slot slot, ref SlotPlace place)
+    {
+        var camera = slot.Camera;
+        if (camera == null && place.OnlyPlaced && ParentPose(place.Parent))
+        {
+            var p = Vector3.Transform(place.Local, pose);
+            if (SameTurn(place.Emitted, pose) && place.Emitted.M43 == p.Z)
+            {
+                PlaceCall(ref slot, ref place, new Vector2(p.X, p.Y));
+                place.ParentStamp = poseStamp;
+                slot.FromParent = true;
+                slot.State = SlotState.Packed;
+                return true;
+            }
+        }
+
+        var t = place.Transform;
+        if (t.IsDestroyed)
+        {
+            return false;
+        }
+
+        ref readonly var world = ref t.WorldMatrixIn(out var worldStamp);
+        var cameraStamp = camera?.ScreenMatrixStamp ?? 0;
+        if (worldStamp != place.WorldStamp || cameraStamp != place.CameraStamp || slot.FromParent)
+        {
+            var m = camera == null ? world : world * camera.ScreenMatrix;
+            if (SameButShifted(place.Emitted, m))
+            {
+                PlaceCall(ref slot, ref place, new Vector2(m.M41, m.M42));
+            }
+            else if (!place.HasCorners || !Reproject(ref slot, ref place, m))
+            {
+                return false;
+            }
+
+            place.WorldStamp = worldStamp;
+            place.CameraStamp = cameraStamp;
+            slot.FromParent = false;
+        }
+
+        slot.State = SlotState.Packed;
+        return true;
+    }
+
+    /// <summary>
+    /// A packed quad whose placement turned or scaled: its mesh corners projected again, as long as it stays the same
+    /// kind of call (as <see cref="TryTurn"/> does with the element's kept calls); false otherwise.
+    /// </summary>
+    private static bool Reproject(ref Slot slot, ref SlotPlace place, in Matrix4x4 m)
+    {
+        var kind = slot.Kind switch
+        {
+            CallList.Kind.Fill => CallList.QuadKind.Fill,
+            CallList.Kind.Texture => CallList.QuadKind.Upright,
+            _ => CallList.QuadKind.Turned,
+        };
+        if (!ProjectQuad(place.C0, place.C1, place.C2, place.C3, m, kind, place.Flips, out var l0, out var l1, out var l2, out var l3, out var origin))
+        {
+            return false;
+        }
+
+        place.Emitted = m;
+        place.L0 = l0;
+        place.L1 = l1;
+        place.L2 = l2;
+        place.L3 = l3;
+        PlaceCall(ref slot, ref place, origin);
+        return true;
+    }
+
+    /// <summary>
+    /// A quad's corners under placement <paramref name="m"/>, unshifted, and the shift; false when it would no longer
+    /// be drawn by the same kind of call (<paramref name="kind"/>, upright ones also mirrored the same way).
+    /// </summary>
+    private static bool ProjectQuad(Vector3 c0, Vector3 c1, Vector3 c2, Vector3 c3, in Matrix4x4 m, CallList.QuadKind kind, byte flips,
+        out Vector2 l0, out Vector2 l1, out Vector2 l2, out Vector2 l3, out Vector2 origin)
+    {
+        var lin = m;
+        lin.M41 = 0f;
+        lin.M42 = 0f;
+        origin = new Vector2(m.M41, m.M42);
+        l0 = Project(c0, lin);
+        l1 = Project(c1, lin);
+        l2 = Project(c2, lin);
+        l3 = Project(c3, lin);
+        var p0 = l0 + origin;
+        var p1 = l1 + origin;
+        var p2 = l2 + origin;
+        var p3 = l3 + origin;
+        var axis = MathF.Abs(p0.X - p1.X) < 0.01f && MathF.Abs(p0.Y - p3.Y) < 0.01f;
+        return kind switch
+        {
+            CallList.QuadKind.Fill => axis,
+            CallList.QuadKind.Upright => axis && Flips(p0, p2) == flips,
+            _ => !axis && IsRotatedRect(p0, p1, p3),
+        };
+    }
+
+    /// <summary>Places a packed call at shift <paramref name="origin"/> from its unshifted corners, as a kept call is placed.</summary>
+    private static void PlaceCall(ref Slot slot, ref SlotPlace place, Vector2 origin)
+    {
+        switch (slot.Kind)
+        {
+            case CallList.Kind.Text:
+                slot.Point = place.L1 + origin;
+                slot.Size = (slot.Point - (place.L0 + origin)).Length();
+                break;
+            case CallList.Kind.TextureRotated:
+            {
+                var p0 = place.L0 + origin;
+                var right = place.L3 + origin - p0;
+                var up = place.L1 + origin - p0;
+                slot.Turn = MathF.Atan2(right.Y, right.X) * 180f / MathF.PI;
+                slot.Point = (p0 + (place.L2 + origin)) / 2f;
+                slot.Extent = new Vector2(right.Length(), up.Length());
+                break;
+            }
+            default:
+                slot.Dest = CallList.Bounds(place.L0 + origin, place.L2 + origin);
+                break;
+        }
     }
 
     /// <summary>
@@ -941,34 +1500,15 @@ public sealed class UIRenderer
         }
 
         var mesh = g.GetMesh();
-        var starts = mesh.QuadStartSpan;
-        if (starts.Length != 1 || mesh.Glyphs.Count > 0 || !mesh.OnlyQuads)
+        if (!IsOneQuad(mesh))
         {
             return false;
         }
 
         var verts = mesh.VertexSpan;
-        var q = starts[0];
-        var lin = m;
-        lin.M41 = 0f;
-        lin.M42 = 0f;
-        var origin = new Vector2(m.M41, m.M42);
-        var l0 = Project(verts[q].Position, lin);
-        var l1 = Project(verts[q + 1].Position, lin);
-        var l2 = Project(verts[q + 2].Position, lin);
-        var l3 = Project(verts[q + 3].Position, lin);
-        var p0 = l0 + origin;
-        var p1 = l1 + origin;
-        var p2 = l2 + origin;
-        var p3 = l3 + origin;
-        var axis = MathF.Abs(p0.X - p1.X) < 0.01f && MathF.Abs(p0.Y - p3.Y) < 0.01f;
-        var same = kind switch
-        {
-            CallList.QuadKind.Fill => axis,
-            CallList.QuadKind.Upright => axis && Flips(p0, p2) == flips,
-            _ => !axis && IsRotatedRect(p0, p1, p3),
-        };
-        if (!same)
+        var q = mesh.QuadStartSpan[0];
+        if (!ProjectQuad(verts[q].Position, verts[q + 1].Position, verts[q + 2].Position, verts[q + 3].Position, m, kind, flips,
+                out var l0, out var l1, out var l2, out var l3, out var origin))
         {
             return false;
         }
@@ -978,6 +1518,9 @@ public sealed class UIRenderer
         return true;
     }
 
+    /// <summary>Whether a mesh is one quad and nothing else (no glyphs, no other triangles).</summary>
+    private static bool IsOneQuad(VertexHelper mesh) => mesh.QuadStartSpan.Length == 1 && mesh.Glyphs.Count == 0 && mesh.OnlyQuads;
+
     /// <summary>Which way an upright quad's texture is mirrored: 1 across, 2 up and down.</summary>
     private static byte Flips(Vector2 p0, Vector2 p2) => (byte)((p2.X < p0.X ? 1 : 0) | (p2.Y < p0.Y ? 2 : 0));
 
@@ -985,10 +1528,16 @@ public sealed class UIRenderer
     /// Whether a placement differs from the one the calls were made for only in where it puts the origin
     /// (no turn, scale or depth change).
     /// </summary>
-    private static bool SameButShifted(in Matrix4x4 emitted, in Matrix4x4 b) =>
-        emitted.M11 == b.M11 && emitted.M12 == b.M12 && emitted.M21 == b.M21 && emitted.M22 == b.M22 &&
-        emitted.M13 == b.M13 && emitted.M23 == b.M23 && emitted.M31 == b.M31 && emitted.M32 == b.M32 && emitted.M33 == b.M33 &&
-        emitted.M14 == b.M14 && emitted.M24 == b.M24 && emitted.M34 == b.M34 && emitted.M44 == b.M44 && emitted.M43 == b.M43;
+    private static bool SameButShifted(in Matrix4x4 emitted, in Matrix4x4 b) => SameTurn(emitted, b) && emitted.M43 == b.M43;
+
+    /// <summary>Whether two placements agree in everything but where they put the origin and its depth (M41, M42, M43).</summary>
+    private static bool SameTurn(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        ref readonly var ra = ref Unsafe.As<Matrix4x4, Vector4>(ref Unsafe.AsRef(in a));
+        ref readonly var rb = ref Unsafe.As<Matrix4x4, Vector4>(ref Unsafe.AsRef(in b));
+        return ra == rb && Unsafe.Add(ref Unsafe.AsRef(in ra), 1) == Unsafe.Add(ref Unsafe.AsRef(in rb), 1) &&
+               Unsafe.Add(ref Unsafe.AsRef(in ra), 2) == Unsafe.Add(ref Unsafe.AsRef(in rb), 2) && a.M44 == b.M44;
+    }
 
     /// <summary>
     /// Makes an element's calls for the placement <paramref name="lin"/> (its turn and scale, no shift)
@@ -1240,7 +1789,7 @@ public sealed class UIRenderer
 /// </summary>
 internal sealed class CallList
 {
-    private enum Kind : byte
+    internal enum Kind : byte
     {
         Fill,
         Texture,
@@ -1249,7 +1798,7 @@ internal sealed class CallList
         Text,
     }
 
-    private struct Call
+    internal struct Call
     {
         public Kind Kind;
         public TextureHandle Texture;
@@ -1261,14 +1810,16 @@ internal sealed class CallList
         public float Value;
         public Vector4 Color;
         public string? Text;
-        public DrawVertex[]? Vertices;
+
+        // Triangles: a range of the list's own vertex store (and of its unshifted points, unless fixed in place).
+        public int First;
+        public int Count;
 
         // Unshifted points the placed values follow from.
         public Vector2 L0;
         public Vector2 L1;
         public Vector2 L2;
         public Vector2 L3;
-        public Vector2[]? Linear;
         public byte Flips;
     }
 
@@ -1306,6 +1857,12 @@ internal sealed class CallList
         }
     }
 
+    /// <summary>Whether the list is one call (<see cref="Single"/>).</summary>
+    public bool HasSingle => hasSingle;
+
+    /// <summary>The one call, while <see cref="HasSingle"/>.</summary>
+    public ref readonly Call Single => ref single;
+
     /// <summary>The one quad call with new unshifted corners, placed at <paramref name="origin"/>.</summary>
     public void ReplaceQuad(Vector2 l0, Vector2 l1, Vector2 l2, Vector2 l3, Vector2 origin)
     {
@@ -1318,6 +1875,11 @@ internal sealed class CallList
     }
 
     private readonly List<Call> calls = new();
+
+    // The triangles' vertices and their unshifted points, kept across rebuilds (grown, never shrunk).
+    private DrawVertex[] vertices = Array.Empty<DrawVertex>();
+    private Vector2[] linear = Array.Empty<Vector2>();
+    private int vertexCount;
 
     public bool Valid;
     public int MeshVersion;
@@ -1351,6 +1913,7 @@ internal sealed class CallList
         hasSingle = false;
         fixedPlace = false;
         Valid = false;
+        vertexCount = 0;
     }
 
     public void Remember(int worldStamp, Camera? camera, int cameraStamp)
@@ -1393,7 +1956,7 @@ internal sealed class CallList
         return true;
     }
 
-    private static void Place(ref Call c, Vector2 origin)
+    private void Place(ref Call c, Vector2 origin)
     {
         switch (c.Kind)
         {
@@ -1412,8 +1975,8 @@ internal sealed class CallList
                 break;
             }
             case Kind.Triangles:
-                var lin = c.Linear!;
-                var verts = c.Vertices!;
+                var lin = linear.AsSpan(c.First, c.Count);
+                var verts = vertices.AsSpan(c.First, c.Count);
                 for (var i = 0; i < verts.Length; i++)
                 {
                     verts[i] = verts[i] with { Position = lin[i] + origin };
@@ -1427,7 +1990,7 @@ internal sealed class CallList
         }
     }
 
-    private static DrawRect Bounds(Vector2 a, Vector2 b)
+    internal static DrawRect Bounds(Vector2 a, Vector2 b)
     {
         var min = Vector2.Min(a, b);
         var max = Vector2.Max(a, b);
@@ -1493,7 +2056,7 @@ internal sealed class CallList
         }
 
         fixedPlace = true;
-        Add(new Call { Kind = Kind.Triangles, Texture = t, Vertices = vertices.ToArray(), Linear = null });
+        Add(new Call { Kind = Kind.Triangles, Texture = t, First = Store(vertices, default), Count = vertices.Length });
     }
 
     /// <summary>Triangles with their unshifted points.</summary>
@@ -1505,7 +2068,25 @@ internal sealed class CallList
             return;
         }
 
-        Add(new Call { Kind = Kind.Triangles, Texture = t, Vertices = vertices.ToArray(), Linear = linear.ToArray() });
+        Add(new Call { Kind = Kind.Triangles, Texture = t, First = Store(vertices, linear), Count = vertices.Length });
+    }
+
+    /// <summary>Copies triangles' vertices (and unshifted points, when given) into the kept store; their first index there.</summary>
+    private int Store(ReadOnlySpan<DrawVertex> v, ReadOnlySpan<Vector2> lin)
+    {
+        var first = vertexCount;
+        var need = first + v.Length;
+        if (need > vertices.Length)
+        {
+            var size = Math.Max(need, vertices.Length * 2);
+            Array.Resize(ref vertices, size);
+            Array.Resize(ref linear, size);
+        }
+
+        v.CopyTo(vertices.AsSpan(first));
+        lin.CopyTo(linear.AsSpan(first));
+        vertexCount = need;
+        return first;
     }
 
     /// <summary>A run of text whose size is the distance between two glyph corners and whose top left is the second (unshifted).</summary>
@@ -1529,7 +2110,7 @@ internal sealed class CallList
         return span.Length;
     }
 
-    private static void Play(IGraphicsDevice device, in Call c)
+    private void Play(IGraphicsDevice device, in Call c)
     {
         switch (c.Kind)
         {
@@ -1543,7 +2124,7 @@ internal sealed class CallList
                 device.DrawTexture(c.Texture, c.Source, c.Point, c.Size, c.Value, c.Color);
                 break;
             case Kind.Triangles:
-                device.DrawTriangles(c.Texture, c.Vertices ?? Array.Empty<DrawVertex>());
+                device.DrawTriangles(c.Texture, vertices.AsSpan(c.First, c.Count));
                 break;
             case Kind.Text:
                 device.DrawText(c.Font, c.Text!, c.Point, c.Value, 0f, c.Color);

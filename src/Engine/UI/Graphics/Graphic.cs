@@ -109,7 +109,12 @@ public abstract class Graphic : Behaviour
         {
             MeshTouched = true;
         }
+
+        DrawnBy?.MarkSlot(Depth, this, mesh);
     }
+
+    /// <summary>The renderer whose draw order holds this element at <see cref="Depth"/> (its slot there is marked on changes).</summary>
+    internal UIRenderer? DrawnBy { get; set; }
 
     /// <summary>The canvas section it was last collected into (the renderer's bookkeeping).</summary>
     internal UIRenderer.Section? DrawSection { get; set; }
@@ -122,6 +127,7 @@ public abstract class Graphic : Behaviour
         verticesDirty = true;
         DrawDirty = true;
         MeshTouched = true;
+        DrawnBy?.MarkSlot(Depth, this, true);
         ui ??= UISystem.For(Engine);
         ui.Dirty = true;
         OnVerticesDirty();
@@ -148,6 +154,9 @@ public abstract class Graphic : Behaviour
         SetVerticesDirty();
         SetLayoutDirty();
     }
+
+    /// <summary>The mesh as last built, not rebuilt here (read with <see cref="MeshVersion"/>).</summary>
+    internal VertexHelper KeptMesh => mesh;
 
     /// <summary>The element's mesh in local space, rebuilt when needed.</summary>
     public VertexHelper GetMesh()

@@ -12,6 +12,17 @@ namespace Tarnwick.Engine.UI;
 public sealed class UIFont
 {
     private static readonly List<WeakReference<UIFont>> Live = new();
+
+    /// <summary>Goes up whenever some face of some font gains characters, is rasterised or is given back.</summary>
+    private static int changes;
+
+    /// <summary>
+    /// A number that changes whenever a face anywhere needs rasterising or was rasterised: while it stays, every
+    /// font is as ready as it was (the renderer skips its look at them).
+    /// </summary>
+    internal static int Changes => Volatile.Read(ref changes);
+
+    private static void Changed() => Interlocked.Increment(ref changes);
     private readonly List<Face> faces = new();
 
     private sealed class Face
@@ -57,13 +68,14 @@ public sealed class UIFont
     /// <summary>Adds a face tried after the present ones.</summary>
     public void AddFace(Font font)
     {
-        var coverage = FontCoverage.Read(font.Data);
+        var data = font.Data;
+        var coverage = FontCoverage.Read(data);
         if (coverage.Count == 0)
         {
             EngineLog.LogError($"font \"{font.Name}\" of \"{Name}\" maps no characters");
         }
 
-        var (upem, asc, desc) = FontCoverage.ReadVerticalMetrics(font.Data);
+        var (upem, asc, desc) = FontCoverage.ReadVerticalMetrics(data);
         var face = new Face { Font = font, Coverage = coverage, Ascent = asc / (float)upem, Cell = (asc - desc) / (float)upem };
         // Always ready: space and digits, so measuring works before any text asked.
         for (var c = 0x20; c < 0x7F; c++)
@@ -76,21 +88,30 @@ public sealed class UIFont
 
         face.Dirty = true;
         faces.Add(face);
+        Changed();
     }
 
-    /// <summary>Reads a font file into a face (null with a log line when it cannot be read).</summary>
+    /// <summary>
+    /// A face read from a font file, which is read again whenever the face is rasterised rather than kept in memory
+    /// (null with a log line when the file is not there).
+    /// </summary>
     public static Font? ReadFontFile(string path)
     {
         try
         {
-            var font = new Font(File.ReadAllBytes(path), Path.GetExtension(path)) { Name = Path.GetFileNameWithoutExtension(path) };
-            return font;
+            if (File.Exists(path))
+            {
+                return Font.FromFile(Path.GetFullPath(path));
+            }
+
+            EngineLog.LogError($"font file \"{path}\" could not be read: it is not there");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
             EngineLog.LogError($"font file \"{path}\" could not be read: {e.Message}");
-            return null;
         }
+
+        return null;
     }
 
     /// <summary>Index of the first face that has the character (0 when none has it).</summary>
@@ -148,6 +169,7 @@ public sealed class UIFont
         if (f.Coverage.Contains(cp) && f.Wanted.Add(cp))
         {
             f.Dirty = true;
+            Changed();
         }
     }
 
@@ -186,6 +208,7 @@ public sealed class UIFont
             f.Advances.Clear();
             f.Dirty = false;
             Version++;
+            Changed();
         }
     }
 
@@ -241,6 +264,7 @@ public sealed class UIFont
             f.Handle = FontHandle.Default;
             f.Device = null;
             f.Dirty = true;
+            Changed();
         }
     }
 

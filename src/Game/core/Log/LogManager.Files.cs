@@ -62,7 +62,9 @@ public partial class LogManager
     /// <summary>The file hook of the engine log: one entry in the file of the message's type.</summary>
     public void OutPutLog(string condition, string stackTrace, LogType type)
     {
-        if (_logFiles == null || (t_OpeningLogFiles && !_logFiles.IsValueCreated))
+        // A line before the device folders are known (logged ahead of the engine's start) stays on the console:
+        // opening the log files then would fix them in the default folders for the whole run.
+        if (_logFiles == null || (!_logFiles.IsValueCreated && (t_OpeningLogFiles || !PathUtils.FoldersKnown)))
         {
             return;
         }
@@ -146,6 +148,9 @@ internal sealed class LogFileStore
 
     [ThreadStatic]
     private static int t_HookDepth;
+
+    // Set by a failed write, cleared by the next one that succeeds: one report for a whole run of failures.
+    private volatile bool _writesFailing;
 
     private readonly string _logStorePath;
     private readonly string _logZipStorePath;
@@ -236,13 +241,20 @@ internal sealed class LogFileStore
                 _logFileCount[index]++;
                 FileMove(file, rotated);
             }
+
+            if (t_HookDepth == 1)
+            {
+                _writesFailing = false;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Report once; a failure while recording that report is dropped, not reported again.
-            if (t_HookDepth == 1)
+            // Report once until a write succeeds again (a full disk would double every line otherwise); a failure
+            // while recording that report is dropped, not reported again.
+            if (t_HookDepth == 1 && !_writesFailing)
             {
-                LogManager.LogException(e.Message);
+                _writesFailing = true;
+                LogManager.LogException(e.Message, " (log files are not written until the disk takes them again)");
             }
         }
         finally
@@ -254,7 +266,18 @@ internal sealed class LogFileStore
     /// <summary>Frame-stepped archive routine (see the class of the log service).</summary>
     public IEnumerator CompressAllLogFiles()
     {
-        var moved = MoveLogDirectory();
+        string moved;
+        try
+        {
+            moved = MoveLogDirectory();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A disk that refuses the move (read-only, full): the log files stay where they are for the next start.
+            LogManager.LogException("the log folder could not be moved aside for its archive: ", e.Message);
+            yield break;
+        }
+
         string merged;
         try
         {

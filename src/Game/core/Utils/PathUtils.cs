@@ -63,6 +63,7 @@ public static partial class PathUtils
     public const string UnknownVersionFolderName = "unversioned";
 
     private static AppPaths? s_folders;
+    private static AppPaths? s_defaultFolders;
     private static string s_serverListFileName = "serverlist.json";
     private static string? s_serverListFilePath;
 
@@ -73,9 +74,23 @@ public static partial class PathUtils
     /// </summary>
     public static AppPaths Folders
     {
-        get => s_folders ??= EngineCore.Current?.Paths ?? new AppPaths();
+        get
+        {
+            // The engine's folders are kept once one runs; the defaults never are, so a line logged before the
+            // engine starts (a bad settings file) cannot send the game's saves and logs to the default folders.
+            if (s_folders == null && EngineCore.Current is { } engine)
+            {
+                s_folders = engine.Paths;
+            }
+
+            return s_folders ?? (s_defaultFolders ??= new AppPaths());
+        }
+
         set => s_folders = value;
     }
+
+    /// <summary>True once the device folders are known: set, or taken from a running engine.</summary>
+    public static bool FoldersKnown => s_folders != null || EngineCore.Current != null;
 
     /// <summary>Base address of the notice server (a setting); empty until the host sets it.</summary>
     public static string NoticeServerBaseUrl { get; set; } = "";

@@ -156,13 +156,26 @@ public sealed class GameSettings
                 }
 
                 using var document = JsonDocument.Parse(bytes.AsMemory(bytes.AsSpan().StartsWith(Utf8Bom) ? Utf8Bom.Length : 0));
+                if (document.RootElement.ValueKind != JsonValueKind.Object)
+                {
+                    LogManager.LogError("settings file ", settingsFile, " holds ", document.RootElement.ValueKind, ", not an object of names to texts; nothing of it is used");
+                }
+
                 foreach (var property in properties)
                 {
-                    if (document.RootElement.ValueKind == JsonValueKind.Object
-                        && document.RootElement.TryGetProperty(property.Name, out var value)
-                        && value.ValueKind is JsonValueKind.String or JsonValueKind.True or JsonValueKind.False)
+                    if (document.RootElement.ValueKind != JsonValueKind.Object || !document.RootElement.TryGetProperty(property.Name, out var value))
+                    {
+                        continue;
+                    }
+
+                    if (value.ValueKind is JsonValueKind.String or JsonValueKind.True or JsonValueKind.False)
                     {
                         fromFile.Add((property, value.ValueKind == JsonValueKind.String ? value.GetString() : value.GetRawText()));
+                    }
+                    else
+                    {
+                        // Only the kind is named: the value may be a key.
+                        LogManager.LogError("settings file ", settingsFile, ": ", property.Name, " takes a text, not ", value.ValueKind, "; its default stays");
                     }
                 }
             }

@@ -7,15 +7,39 @@ namespace com.brenmoor.Common;
 /// <summary>
 /// The typed front of the engine's key-value store: integers, floats and texts with defaults, lists stored as
 /// one key per element (key + position: K0, K1, …; the length is not stored), presence, deletion, clearing
-/// and flushing. Every setter flushes at once unless told not to.
+/// and flushing. Every setter flushes at once unless told not to; what was written without a flush reaches the
+/// disk at the latest when the app quits.
 /// </summary>
 public class PlayerPrefsSystem : Singleton<PlayerPrefsSystem>
 {
     private static KeyValueStore? s_Store;
     private static readonly object s_StoreLock = new();
 
+    // The engine whose quit flushes the store: writes made without a flush reach the disk when the app quits.
+    private static EngineCore? s_QuitFlushEngine;
+
     protected PlayerPrefsSystem()
     {
+    }
+
+    private static void FlushAtQuitOf(EngineCore? engine)
+    {
+        if (engine == null || ReferenceEquals(engine, s_QuitFlushEngine))
+        {
+            return;
+        }
+
+        s_QuitFlushEngine = engine;
+        engine.Quitting += static () =>
+        {
+            KeyValueStore? store;
+            lock (s_StoreLock)
+            {
+                store = s_Store;
+            }
+
+            store?.FlushIfDirty();
+        };
     }
 
     /// <summary>
@@ -28,7 +52,9 @@ public class PlayerPrefsSystem : Singleton<PlayerPrefsSystem>
         {
             lock (s_StoreLock)
             {
-                return s_Store ??= new KeyValueStore(PathUtils.PersistentDataPath, "prefs");
+                s_Store ??= new KeyValueStore(PathUtils.PersistentDataPath, "prefs");
+                FlushAtQuitOf(EngineCore.Current);
+                return s_Store;
             }
         }
 

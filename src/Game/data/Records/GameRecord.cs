@@ -5,11 +5,16 @@ namespace com.brenmoor.Common;
 /// <summary>
 /// Owner of the three saved records: device settings, account and role. Each is one JSON text under one key
 /// of the key-value store, loaded on first use and written and flushed at once on save. A missing, empty,
-/// unreadable or foreign text gives a new record with the defaults.
+/// unreadable or foreign text gives a new record with the defaults; an unreadable or foreign text is first kept
+/// under its key + <see cref="UnreadableSuffix"/> with an error line, so the save that follows never wipes the
+/// only copy of a player's progress.
 /// </summary>
 public class GameRecord
 {
     public const string _systemSettingKey = "SystemSetting";
+
+    /// <summary>Suffix of the key under which an unreadable record text is kept aside.</summary>
+    public const string UnreadableSuffix = ".unreadable";
 
     private SystemSetting? _system;
     private AccountSetting? _account;
@@ -211,6 +216,15 @@ public class GameRecord
         }
 
         var record = JsonUtil.ImportFromJsonContent(text, typeof(T));
-        return record != null && record.GetType() == typeof(T) ? (T)record : new T();
+        if (record != null && record.GetType() == typeof(T))
+        {
+            return (T)record;
+        }
+
+        // The text itself is not logged: saved records hold personal data.
+        var aside = key + UnreadableSuffix;
+        PlayerPrefsSystem.Instance!.SetString(aside, text, isSaveImmediately: false);
+        LogManager.LogError("the saved ", typeof(T).Name, " under key \"", key, "\" is unreadable; kept under \"", aside, "\", a new one starts with the defaults");
+        return new T();
     }
 }
