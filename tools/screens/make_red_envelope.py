@@ -87,8 +87,9 @@ def have_open():
         node("Rays", rect((0, 60), (620, 620)), [image(RED, "RedPacket_Rays", rgb("ffffff", 0.55))]),
         node("Envelope", rect((0, 0), (420, 560)), [image(RED, "RedPacket_Envelope_Open")]),
         *label("Title", "Congratulations!", (0, 200), (400, 50), 34, GOLD),
-        *label("currRedNum", "$0", (0, 110), (400, 110), 96, GOLD),
-        *label("allRedNum", "balance：$0", (0, 40), (400, 44), 30, CREAM),
+        # The coin of the opened picture starts 40 above the card's middle: the balance line stands clear over it.
+        *label("currRedNum", "$0", (0, 122), (400, 110), 96, GOLD),
+        *label("allRedNum", "balance：$0", (0, 64), (400, 44), 30, CREAM),
         node("cashLimitText", rect((0, -232), (400, 36)), [text("满100元可以提现", 24, CREAM)]),
         button("haveOpenGetCashButton", (0, -160), (280, 84), "Button_Yellow", "Cash out", 34, BROWN),
         node("getCashRecordButton", rect((0, -220), (200, 50)), [listener()], active=False),

@@ -65,6 +65,23 @@ public sealed class RedPacketScreenTests
     }
 
     [Fact]
+    public void The_opened_panel_balance_line_stands_clear_over_the_coin_of_its_picture()
+    {
+        using var host = new MainScreenHost(open: false);
+        using var e = new Envelope(host, "Bank");
+        e.Service.ShowHaveOpen(76);
+        host.Seconds(0.6f);
+
+        // The opened envelope picture (480 x 640, drawn by the art tool) has its coin's top 274 px below its top edge.
+        var picture = ScreenRect.Of(e.Node("haveOpen/Card/Envelope").Transform);
+        var coinTop = picture.Top - (picture.Top - picture.Bottom) * 274f / 640f;
+        var balance = e.Node("haveOpen/Card/allRedNum").GetComponent<Text>()!;
+        var box = ScreenRect.Of(balance.Transform);
+        var lineBottom = (box.Top + box.Bottom) / 2 - balance.LastLayout!.Extent.Y / 2;
+        Assert.True(lineBottom >= coinTop, $"the balance line reaches down to {lineBottom}, the coin starts at {coinTop}");
+    }
+
+    [Fact]
     public void The_open_caption_stands_under_the_coin_and_a_tap_on_it_opens_the_packet()
     {
         using var host = new MainScreenHost(open: false);
