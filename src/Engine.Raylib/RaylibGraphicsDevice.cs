@@ -242,6 +242,10 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IGlyphAtlasDe
 
     // ---- fonts ----
 
+    /// <summary>
+    /// Rasterises a font file. Its bytes are read into memory outside the managed heap and freed once the atlas is
+    /// made (a Chinese face's file is megabytes, read again each time the face gains characters).
+    /// </summary>
     public FontHandle LoadFont(string path, int baseSize, IReadOnlyCollection<int> codePoints)
     {
         if (!File.Exists(path))
@@ -250,21 +254,48 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IGlyphAtlasDe
             return FontHandle.Default;
         }
 
-        byte[] bytes;
+        byte* data = null;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var length = RandomAccess.GetLength(file);
+            if (length is <= 0 or > int.MaxValue)
+            {
+                EngineLog.LogError($"font \"{path}\" is empty or too large ({length} bytes)");
+                return FontHandle.Default;
+            }
+
+            data = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)length);
+            var bytes = new Span<byte>(data, (int)length);
+            for (var done = 0; done < bytes.Length;)
+            {
+                var n = RandomAccess.Read(file, bytes[done..], done);
+                if (n <= 0)
+                {
+                    EngineLog.LogError($"font \"{path}\" could not be read: it ended after {done} of {length} bytes");
+                    return FontHandle.Default;
+                }
+
+                done += n;
+            }
+
+            return LoadFont(bytes, Path.GetExtension(path), baseSize, codePoints);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             EngineLog.LogError($"font \"{path}\" could not be read: {e.Message}");
             return FontHandle.Default;
         }
-
-        return LoadFont(bytes, Path.GetExtension(path), baseSize, codePoints);
+        finally
+        {
+            System.Runtime.InteropServices.NativeMemory.Free(data);
+        }
     }
 
-    public FontHandle LoadFont(byte[] data, string fileType, int baseSize, IReadOnlyCollection<int> codePoints)
+    public FontHandle LoadFont(byte[] data, string fileType, int baseSize, IReadOnlyCollection<int> codePoints) =>
+        LoadFont(data.AsSpan(), fileType, baseSize, codePoints);
+
+    private FontHandle LoadFont(ReadOnlySpan<byte> data, string fileType, int baseSize, IReadOnlyCollection<int> codePoints)
     {
         var type = (fileType.StartsWith('.') ? fileType : "." + fileType).ToLowerInvariant();
         if (type is not (".ttf" or ".otf") || data.Length == 0 || baseSize <= 0)
@@ -274,7 +305,21 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IGlyphAtlasDe
         }
 
         var cps = codePoints.Count > 0 ? codePoints.Distinct().ToArray() : Enumerable.Range(32, 95).ToArray();
-        var font = Raylib_cs.Raylib.LoadFontFromMemory(type, data, baseSize, cps, cps.Length);
+        Font font;
+        Span<sbyte> typeName = stackalloc sbyte[type.Length + 1];
+        for (var i = 0; i < type.Length; i++)
+        {
+            typeName[i] = (sbyte)type[i];
+        }
+
+        typeName[^1] = 0;
+        fixed (sbyte* name = typeName)
+        fixed (byte* bytes = data)
+        fixed (int* points = cps)
+        {
+            font = Raylib_cs.Raylib.LoadFontFromMemory(name, bytes, data.Length, baseSize, points, cps.Length);
+        }
+
         var fallback = Raylib_cs.Raylib.GetFontDefault();
         if (!Raylib_cs.Raylib.IsFontValid(font) || font.Texture.Id == fallback.Texture.Id)
         {

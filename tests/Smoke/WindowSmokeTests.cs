@@ -471,6 +471,33 @@ public class WindowSmokeTests
     }
 
     [WindowFact]
+    public void A_data_folder_that_cannot_be_made_is_an_error_line_and_the_game_still_runs()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tarnwick-smoke-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // Nothing can be made under /dev/null: no save, log file or download can land.
+            var (code, output) = DesktopRun.RunWith(new Dictionary<string, string> { ["XDG_DATA_HOME"] = "/dev/null/tarnwick-data" },
+                "--smoke", "120", "--out", dir);
+            Assert.True(code == 0, $"exit code {code}: {output}");
+            Assert.Contains("cannot be made", output);
+            Assert.DoesNotContain("TypeInitializationException", output);
+            Assert.DoesNotContain("   at ", output);
+            Assert.True(File.Exists(Path.Combine(dir, "smoke.png")));
+
+            // The records retry their save every frame: one line for all of it.
+            Assert.Single(output.Split('\n'), l => l.Contains("key-value store: cannot write", StringComparison.Ordinal));
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+
+    [WindowFact]
     public void A_message_box_opens_over_a_screen()
     {
         var dir = Path.Combine(Path.GetTempPath(), "tarnwick-smoke-" + Guid.NewGuid().ToString("N"));

@@ -221,8 +221,13 @@ public sealed class Font : Asset
             return FontHandle.Default;
         }
 
-        var bytes = Bytes();
-        return bytes.Length == 0 ? FontHandle.Default : device.LoadFont(bytes, FileType, baseSize, codePoints);
+        if (file != null)
+        {
+            // The device reads the file itself, for as long as it rasterises.
+            return device.LoadFont(file, baseSize, codePoints);
+        }
+
+        return data!.Length == 0 ? FontHandle.Default : device.LoadFont(data, FileType, baseSize, codePoints);
     }
 
     private byte[] Bytes()

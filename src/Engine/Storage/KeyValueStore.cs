@@ -230,7 +230,11 @@ public sealed class KeyValueStore
                     EngineLog.LogError("key-value store: cannot write " + FilePath + ": " + e.Message + " (the values stay in memory; later writes are tried quietly)");
                 }
 
-                TryDelete(TempPath);
+                if (SaveFiles.KindOf(TempPath) == SaveEntryKind.Regular)
+                {
+                    TryDelete(TempPath);
+                }
+
                 return false;
             }
         }

@@ -42,7 +42,8 @@ public class TableSerializerTests
     [Theory]
     [InlineData("int", "", "-1", 0)]
     [InlineData("int", "-5", "-5", 0)]
-    [InlineData("int", "12a", "-1", 0)]
+    [InlineData("int", "12a", "-1", 1)] // a letter in a number cell: the cell is named
+    [InlineData("int", "1.5", "-1", 1)]
     [InlineData("int", "5-", "-1", 1)]
     [InlineData("uint", "", "4294967295", 0)]
     [InlineData("uint", "-1", "4294967295", 1)]
@@ -54,7 +55,7 @@ public class TableSerializerTests
     [InlineData("float", "", "0", 0)]
     [InlineData("float", "2.5", "2.5", 0)]
     [InlineData("float", "-0.25", "-0.25", 0)]
-    [InlineData("float", "1e3", "-1", 0)]
+    [InlineData("float", "1e3", "-1", 1)]
     [InlineData("bool", "true", "True", 0)]
     [InlineData("bool", " FALSE ", "False", 0)]
     [InlineData("bool", "1", "False", 1)]
@@ -109,6 +110,17 @@ public class TableSerializerTests
 
         Assert.Equal(expected, got);
         Assert.Equal(errorLines, log.Errors.Count);
+    }
+
+    [Fact]
+    public void ANumberCellWithALetterNamesTheCellAndReadsAsTheFallback()
+    {
+        using var log = new LineCapture();
+        var s = Reader(["8", "x1"]);
+        var id = 99;
+        s.SkipField(0).Parse(0, ref id);
+        Assert.Equal(-1, id);
+        Assert.EndsWith("table[cells] id[8] has invalid value in _fieldStrings[0][1] string:x1", Assert.Single(log.Errors));
     }
 
     [Fact]

@@ -146,12 +146,36 @@ public static partial class PathUtils
         }
     }
 
-    private static DevicePaths Device => DeviceHolder.Paths;
+    private static DevicePaths Device
+    {
+        get
+        {
+            var paths = DeviceHolder.Paths;
+            if (DeviceHolder.FolderError != null)
+            {
+                ReportFolderError(paths);
+            }
+
+            return paths;
+        }
+    }
+
+    // Logged after the paths are formed: a line logged while they form would ask for them again.
+    private static void ReportFolderError(DevicePaths paths)
+    {
+        if (Interlocked.Exchange(ref DeviceHolder.FolderError, null) is { } error)
+        {
+            LogManager.LogError("the data folder ", paths.ArchivePath, " cannot be made (", error, "): nothing can be saved or downloaded");
+        }
+    }
 
     private static class DeviceHolder
     {
         // Formed on the first use of a device path; forming them creates the archive folder.
         public static readonly DevicePaths Paths = Form();
+
+        // Why the archive folder could not be made; reported once, by the first use after the forming.
+        public static string? FolderError;
 
         private static DevicePaths Form()
         {
@@ -162,7 +186,17 @@ public static partial class PathUtils
                 Slashed(folders.DataPath),
                 Slashed(folders.StreamingAssetsPath),
                 Slashed(folders.TemporaryCachePath));
-            DirectoryCreate(paths.ArchivePath, true);
+            try
+            {
+                DirectoryCreate(paths.ArchivePath, true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A data folder that cannot be made (a file in its place, no right to it) leaves the paths usable:
+                // every save and download then fails on its own with its own line, and the game still runs.
+                FolderError = e.Message;
+            }
+
             return paths;
         }
     }

@@ -72,9 +72,10 @@ public sealed class TableSerializer : ITableSerializer
 
     public ITableSerializer Parse(int lineIndex, ref int value)
     {
-        if (Cell(lineIndex, out var text, out _))
+        if (Cell(lineIndex, out var text, out var column))
         {
             value = text.Length == 0 ? -1 : StringUtils.ToInt(text);
+            CheckNumber(text, NumberSyntax.Whole, lineIndex, column);
         }
 
         return this;
@@ -82,9 +83,10 @@ public sealed class TableSerializer : ITableSerializer
 
     public ITableSerializer Parse(int lineIndex, ref uint value)
     {
-        if (Cell(lineIndex, out var text, out _))
+        if (Cell(lineIndex, out var text, out var column))
         {
             value = text.Length == 0 ? uint.MaxValue : StringUtils.ToUInt(text);
+            CheckNumber(text, NumberSyntax.Whole, lineIndex, column);
         }
 
         return this;
@@ -110,9 +112,10 @@ public sealed class TableSerializer : ITableSerializer
 
     public ITableSerializer Parse(int lineIndex, ref long value)
     {
-        if (Cell(lineIndex, out var text, out _))
+        if (Cell(lineIndex, out var text, out var column))
         {
             value = text.Length == 0 ? 0 : StringUtils.ToLong(text);
+            CheckNumber(text, NumberSyntax.Whole, lineIndex, column);
         }
 
         return this;
@@ -120,9 +123,10 @@ public sealed class TableSerializer : ITableSerializer
 
     public ITableSerializer Parse(int lineIndex, ref ulong value)
     {
-        if (Cell(lineIndex, out var text, out _))
+        if (Cell(lineIndex, out var text, out var column))
         {
             value = text.Length == 0 ? 0 : StringUtils.ToULong(text);
+            CheckNumber(text, NumberSyntax.Whole, lineIndex, column);
         }
 
         return this;
@@ -130,9 +134,10 @@ public sealed class TableSerializer : ITableSerializer
 
     public ITableSerializer Parse(int lineIndex, ref float value)
     {
-        if (Cell(lineIndex, out var text, out _))
+        if (Cell(lineIndex, out var text, out var column))
         {
             value = text.Length == 0 ? 0 : StringUtils.ToFloat(text);
+            CheckNumber(text, NumberSyntax.Decimal, lineIndex, column);
         }
 
         return this;
@@ -372,6 +377,31 @@ public sealed class TableSerializer : ITableSerializer
         }
 
         return true;
+    }
+
+    private enum NumberSyntax
+    {
+        Whole,
+        Decimal,
+    }
+
+    /// <summary>
+    /// A number cell holding a character no number has (a letter, a space) reads as the reader's fallback value; this
+    /// names the table, row and column of it, so a broken row is found from the log and not from what it breaks later.
+    /// </summary>
+    private void CheckNumber(string text, NumberSyntax syntax, int lineIndex, int column)
+    {
+        foreach (var c in text)
+        {
+            // A "-" out of place has its own error line from the number reader.
+            if (c is >= '0' and <= '9' or '-' || (c == '.' && syntax == NumberSyntax.Decimal))
+            {
+                continue;
+            }
+
+            LogManager.LogError("table[", _fileName, "] id[", GetRowId(lineIndex), "] has invalid value in _fieldStrings[", lineIndex, "][", column, "] string:", text);
+            return;
+        }
     }
 
     private void LogEmptyPart(int lineIndex, int column) =>
