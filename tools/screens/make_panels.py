@@ -96,11 +96,11 @@ def level_up_panel():
                 node(name + "Times", rect((x + 14, 40), (24, 40)), [text("x", 28, BROWN)]),
                 node(value_name, rect((x + 64, 40), (70, 48)), [text("5", 40, WARM_DEEP, "MiddleLeft")])]
 
-    prop = node("PropPanel", rect((0, -92), (430, 210)), [image(COMMON, "Panel_Inner", sliced=True)],
+    prop = node("PropPanel", rect((0, -87), (430, 200)), [image(COMMON, "Panel_Inner", sliced=True)],
                 tool("Bomb", -100, "Item_Bomb", "BombText") + tool("Random", 110, "Item_Color", "RandomText") + [
                     button("PropButton", (0, -56), (280, 84), "Button_Green", "Get them", 32, icon="Icon_Video"),
                 ], active=False)
-    theme = node("ThemePanel", rect((0, -92), (430, 210)), [image(COMMON, "Panel_Inner", sliced=True)], [
+    theme = node("ThemePanel", rect((0, -87), (430, 200)), [image(COMMON, "Panel_Inner", sliced=True)], [
         node("ThumbFrame", rect((-128, 0), (124, 178)), [image(res=BALLS + "Image_ZhuTi_ZhuTiKuang2")]),
         node("ThemeThumb", rect((-128, 2), (100, 148)), [image(res="MainLogic/Themes/Theme3/Thumb")]),
         node("ThemeName", rect((72, 66), (240, 40)), [text("New theme", 30, WARM_DEEP)]),
@@ -110,7 +110,8 @@ def level_up_panel():
         button("ThemeButton", (72, -60), (200, 70), "Button_Blue", "Use it", 30),
     ], active=False)
     underline = node("Underline", rect((0, -26), (180, 4)), [image(COMMON, "Image_White", rgb("5a2a0c", 0.6))], active=False)
-    cont = node("Continue", rect((0, -232), (320, 84)), [image(COMMON, "Button_Yellow", raycast=True, sliced=True), listener()],
+    # Drawn at 0.7 once it comes in: at -222 it stands inside the frame, under the reward boxes (200 high at -87).
+    cont = node("Continue", rect((0, -222), (320, 84)), [image(COMMON, "Button_Yellow", raycast=True, sliced=True), listener()],
                 [node("Text", rect((0, 4), (300, 70)), [text("Continue", 40, BROWN)]), underline])
     emitters = [
         emitter("Glow", (0, 260), "Glow_Round", MaxParticles=16, Burst=10, Rate=0, Duration=0.1, Lifetime=[0.7, 1.1],

@@ -87,8 +87,9 @@ def have_open():
         node("Rays", rect((0, 60), (620, 620)), [image(RED, "RedPacket_Rays", rgb("ffffff", 0.55))]),
         node("Envelope", rect((0, 0), (420, 560)), [image(RED, "RedPacket_Envelope_Open")]),
         *label("Title", "Congratulations!", (0, 200), (400, 50), 34, GOLD),
-        *label("currRedNum", "$0", (0, 110), (400, 110), 96, GOLD),
-        *label("allRedNum", "balance：$0", (0, 40), (400, 44), 30, CREAM),
+        # The coin of the opened picture starts 40 above the card's middle: the balance line stands clear over it.
+        *label("currRedNum", "$0", (0, 122), (400, 110), 96, GOLD),
+        *label("allRedNum", "balance：$0", (0, 64), (400, 44), 30, CREAM),
         node("cashLimitText", rect((0, -232), (400, 36)), [text("满100元可以提现", 24, CREAM)]),
         button("haveOpenGetCashButton", (0, -160), (280, 84), "Button_Yellow", "Cash out", 34, BROWN),
         node("getCashRecordButton", rect((0, -220), (200, 50)), [listener()], active=False),
@@ -226,7 +227,8 @@ def no_record_screen():
 def cash_out_screen():
     """The full-screen cash-out screen: balance, the two amounts, submit and the record."""
     return node("RedPacketTiXianUIView", stretch(), [image(COMMON, "Image_White", rgb("3a1010", 0.92), raycast=True)], [
-        node("Panel", rect((0, 0), (480, 700)), [image(COMMON, "Panel_Bg", raycast=True, sliced=True)], [
+        # 740 high: the record button under the submit button stays inside the panel's frame.
+        node("Panel", rect((0, 0), (480, 740)), [image(COMMON, "Panel_Bg", raycast=True, sliced=True)], [
             ribbon("Cash out"),
             node("Icon", rect((0, 168), (100, 100)), [image(ICONS, "Icon_Wallet")]),
             node("Money", rect((0, 96), (420, 50)), [text("Balance: $0", 34, BROWN)]),
@@ -236,7 +238,7 @@ def cash_out_screen():
             methods(),
             button("TiXianBtn", (0, -240), (280, 80), "Button_Green", "Cash out", 34),
             button("TiXianJiLu", (0, -312), (200, 52), "Button_Grey", "Record", 24),
-            close("Quit", (225, 330)),
+            close("Quit", (225, 350)),
         ]),
     ])
 

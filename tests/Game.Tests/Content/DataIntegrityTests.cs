@@ -181,12 +181,16 @@ public sealed class DataIntegrityTests : IDisposable
     [InlineData(TextDictType.SignInDesc1)]         // the days checked in
     [InlineData(TextDictType.SignInDesc2)]         // the days left to the red packet
     [InlineData(TextDictType.DiffLevelUpgrade)]    // the levels left to a role
-    public void A_count_that_can_be_one_reads_in_English_for_one(TextDictType id)
+    public void A_count_that_can_be_one_reads_for_one_where_nouns_take_a_plural(TextDictType id)
     {
-        // "1 more spins", "Checked in 1 days": a count the player can see at one must not stand before a plural.
-        var english = _store.FindRow<TableTemplateTextDict>((int)id)!.Contents[(int)LanguageType.English];
-        var shown = string.Format(System.Globalization.CultureInfo.InvariantCulture, english, 1, "Hero");
-        Assert.DoesNotMatch(@"\b1 (more )?[a-z]+s\b", shown);
+        // "1 more spins", "Checked in 1 days", "Faltan 1 días": a count the player can see at one must not stand
+        // before a plural in the languages whose nouns take one.
+        foreach (var language in new[] { LanguageType.English, LanguageType.XiBanYa, LanguageType.BaXi })
+        {
+            var text = _store.FindRow<TableTemplateTextDict>((int)id)!.Contents[(int)language];
+            var shown = string.Format(System.Globalization.CultureInfo.InvariantCulture, text, 1, "Hero");
+            Assert.DoesNotMatch(@"\b1 (more |más |mais )?\p{L}+s\b", shown);
+        }
     }
 
     [Fact]

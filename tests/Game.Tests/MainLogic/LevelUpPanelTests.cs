@@ -68,8 +68,16 @@ public sealed class LevelUpPanelTests
                 Assert.Equal(value.ToString(), panel.BombText!.Value);
             }
 
-            // The continue button has come in, whatever the reward.
+            // The continue button has come in, whatever the reward, inside the panel's frame and clear of the box.
             Assert.True(panel.Continue!.Transform.LocalScale.X > 0.6f);
+            var body = ScreenRect.Of(panel.Transform!);
+            var frame = new ScreenRect(body.Left + 14, body.Bottom + 14, body.Right - 14, body.Top - 14);
+            var button = ScreenRect.Of(panel.Continue);
+            Assert.True(frame.Contains(button), $"the continue button {button} reaches over the frame {frame}");
+            foreach (var shown in new[] { panel.PropPanel!, panel.ThemePanel! }.Where(b => b.ActiveSelf))
+            {
+                Assert.False(button.Overlaps(ScreenRect.Of(shown.Transform)), $"the continue button {button} lies over {shown.Name}");
+            }
         }
         finally
         {

@@ -57,6 +57,30 @@ public sealed class RedPacketScreenTests
         }
     }
 
+    private static RedPacketTiXianUIView OpenCashOut(MainScreenHost host)
+    {
+        host.UI.Open(UIDefine.Name.RedPacketTiXian);
+        host.UI.Host.Step(5);
+        return host.UI.View<RedPacketTiXianUIView>(UIDefine.Name.RedPacketTiXian);
+    }
+
+    [Fact]
+    public void The_opened_panel_balance_line_stands_clear_over_the_coin_of_its_picture()
+    {
+        using var host = new MainScreenHost(open: false);
+        using var e = new Envelope(host, "Bank");
+        e.Service.ShowHaveOpen(76);
+        host.Seconds(0.6f);
+
+        // The opened envelope picture (480 x 640, drawn by the art tool) has its coin's top 274 px below its top edge.
+        var picture = ScreenRect.Of(e.Node("haveOpen/Card/Envelope").Transform);
+        var coinTop = picture.Top - (picture.Top - picture.Bottom) * 274f / 640f;
+        var balance = e.Node("haveOpen/Card/allRedNum").GetComponent<Text>()!;
+        var box = ScreenRect.Of(balance.Transform);
+        var lineBottom = (box.Top + box.Bottom) / 2 - balance.LastLayout!.Extent.Y / 2;
+        Assert.True(lineBottom >= coinTop, $"the balance line reaches down to {lineBottom}, the coin starts at {coinTop}");
+    }
+
     [Fact]
     public void The_open_caption_stands_under_the_coin_and_a_tap_on_it_opens_the_packet()
     {
@@ -195,9 +219,7 @@ public sealed class RedPacketScreenTests
     {
         using var host = new MainScreenHost(open: false);
         using var e = new Envelope(host, "Bank", "Card", "EWallet");
-        host.UI.Open(UIDefine.Name.RedPacketTiXian);
-        host.UI.Host.Step(5);
-        var view = host.UI.View<RedPacketTiXianUIView>(UIDefine.Name.RedPacketTiXian);
+        var view = OpenCashOut(host);
         // The line comes from the text table of whatever language an earlier test left set.
         Assert.EndsWith("$150", view.Money!.Value);
         var list = view.ScrollView!.UIWrapContent!;
@@ -219,13 +241,27 @@ public sealed class RedPacketScreenTests
     }
 
     [Fact]
+    public void The_cash_out_buttons_stand_inside_the_panel_frame()
+    {
+        using var host = new MainScreenHost(open: false);
+        using var e = new Envelope(host, "Bank");
+        var view = OpenCashOut(host);
+        var panel = view.Transform.Find("Panel")!;
+        var frame = ScreenRect.Of(panel);
+        frame = new ScreenRect(frame.Left + 16, frame.Bottom + 16, frame.Right - 16, frame.Top - 16);
+        foreach (var name in new[] { "TiXianBtn", "TiXianJiLu", "Money" })
+        {
+            var at = ScreenRect.Of(panel.Find(name)!);
+            Assert.True(frame.Contains(at), $"{name} at {at} reaches over the frame {frame}");
+        }
+    }
+
+    [Fact]
     public void A_tapped_amount_is_the_one_marked_and_submitted()
     {
         using var host = new MainScreenHost(open: false);
         using var e = new Envelope(host, "Bank");
-        host.UI.Open(UIDefine.Name.RedPacketTiXian);
-        host.UI.Host.Step(5);
-        var view = host.UI.View<RedPacketTiXianUIView>(UIDefine.Name.RedPacketTiXian);
+        var view = OpenCashOut(host);
         Assert.Equal(2, view.Moneys!.Length);
         Assert.Equal(RedPacketManager.CashAmounts[0], view.SelectMoneyNum);
         Assert.True(view.Moneys[0].Select!.ActiveSelf);
