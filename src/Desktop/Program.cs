@@ -13,6 +13,16 @@ public static class Program
 
     public const int SmokeSeed = 20260101;
 
+    /// <summary>The folder of the start-up compilation profiles, under the temporary cache.</summary>
+    public const string JitProfileFolder = "jit";
+
+    /// <summary>One profile per scene and kind of build: each compiles other code.</summary>
+#if DEBUG
+    private static string JitProfileName(string scene) => scene + "-debug";
+#else
+    private static string JitProfileName(string scene) => scene;
+#endif
+
     public static int Main(string[] args)
     {
         // Before the window, the driver and the peer server take their first large blocks.
@@ -32,12 +42,15 @@ public static class Program
             return UsageExitCode;
         }
 
+        // What the last start of this scene compiled is compiled again on background threads from here on.
+        var paths = com.brenmoor.Common.GameIdentity.Paths();
+        _ = Boot.StartupJitProfile.Start(Path.Combine(paths.TemporaryCachePath, JitProfileFolder), JitProfileName(cl.Scene));
         var options = new WindowHostOptions
         {
             WindowWidth = cl.WindowWidth,
             WindowHeight = cl.WindowHeight,
 
-            Paths = com.brenmoor.Common.GameIdentity.Paths(),
+            Paths = paths,
 
             // Smoke runs are repeatable: every frame is 1/60 s long and the random numbers start from one seed.
             FixedFrameSeconds = cl.SmokeFrames != null ? SmokeFrameSeconds : null,
