@@ -42,9 +42,12 @@ public static class Program
             return UsageExitCode;
         }
 
-        // What the last start of this scene compiled is compiled again on background threads from here on.
-        var paths = com.brenmoor.Common.GameIdentity.Paths();
-        _ = Boot.StartupJitProfile.Start(Path.Combine(paths.TemporaryCachePath, JitProfileFolder), JitProfileName(cl.Scene));
+        // What the last start of this scene compiled is compiled again on background threads from here on; the
+        // settings (the package id) and the in-process peer server come up on a worker while the window opens.
+        var paths = new AppPaths(com.brenmoor.Common.GameIdentity.FolderName) { AppVersion = com.brenmoor.Common.GameIdentity.AppVersion };
+        _ = Task.Run(() => Boot.StartupJitProfile.Start(Path.Combine(paths.TemporaryCachePath, JitProfileFolder), JitProfileName(cl.Scene)));
+        _ = Boot.DesktopBoot.IndexAhead();
+        var ahead = Boot.DesktopBoot.StartAhead(paths, cl.Scene is CommandLine.BootScene or CommandLine.QuizScene, peer, patches);
         var options = new WindowHostOptions
         {
             WindowWidth = cl.WindowWidth,
@@ -57,12 +60,13 @@ public static class Program
             RandomSeed = SmokeSeed,
         };
 
-        // The in-process peer server comes up on a worker thread while the window opens.
-        var pendingPeer = cl.Scene is CommandLine.BootScene or CommandLine.QuizScene ? Boot.DesktopBoot.StartPeer(options.Paths, peer, patches) : null;
         var screenshotSaved = true;
         var code = WindowHost.Run(options, host =>
         {
-            // The fonts and the template type index are made on a worker while the services are composed.
+            // The settings and the peer server's start were begun before the window: their results are used from here on.
+            var pendingPeer = ahead.GetAwaiter().GetResult();
+
+            // The fonts are made on a worker while the services are composed.
             _ = Boot.DesktopBoot.PrepareAhead(host.Engine);
 
             // Sound plays through the sound card when there is one and is silent otherwise.

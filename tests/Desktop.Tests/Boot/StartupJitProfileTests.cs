@@ -56,3 +56,17 @@ public sealed class StartupJitProfileTests : IDisposable
     private static IEnumerable<(string Name, string Content, int Age)> Entries(string text) =>
         text.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(e => e.Split(':')).Select(p => (p[0], p[1], int.Parse(p[2], System.Globalization.CultureInfo.InvariantCulture)));
 }
+
+public sealed class StartAheadTests
+{
+    [Theory]
+    [InlineData(false, null)]
+    [InlineData(true, "http://127.0.0.1:5080/")]
+    public async Task The_package_id_is_in_the_paths_once_the_work_before_the_window_is_done(bool game, string? peer)
+    {
+        var paths = Engine.AppPaths.UnderRoot(Path.Combine(Path.GetTempPath(), "tarnwick-ahead-" + Guid.NewGuid().ToString("N")));
+        var pending = await DesktopBoot.StartAhead(paths, game, peer == null ? null : new Uri(peer), patches: false);
+        Assert.Null(pending); // no peer of this process: none asked for, or "--peer URL" names one
+        Assert.Equal(com.brenmoor.Common.GameIdentity.PackageId, paths.PackageId);
+    }
+}
