@@ -46,7 +46,7 @@ public static class Program
         // settings (the package id) and the in-process peer server come up on a worker while the window opens.
         var paths = new AppPaths(com.brenmoor.Common.GameIdentity.FolderName) { AppVersion = com.brenmoor.Common.GameIdentity.AppVersion };
         _ = Task.Run(() => Boot.StartupJitProfile.Start(Path.Combine(paths.TemporaryCachePath, JitProfileFolder), JitProfileName(cl.Scene)));
-        _ = Boot.DesktopBoot.IndexAhead();
+        _ = Boot.DesktopBoot.PrepareBeforeWindow();
         var ahead = Boot.DesktopBoot.StartAhead(paths, cl.Scene is CommandLine.BootScene or CommandLine.QuizScene, peer, patches);
         var options = new WindowHostOptions
         {

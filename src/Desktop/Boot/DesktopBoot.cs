@@ -151,11 +151,13 @@ public static class DesktopBoot
         int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var cents) ? cents : 0;
 
     /// <summary>
-    /// The index of the component types that templates name, made on a worker thread while the window opens
-    /// (it reads the loaded assemblies' metadata and adds those that load later). It takes its own lock: the
-    /// drawing thread waits for it only if it gets there first.
+    /// Work of the first scene that needs neither the window nor the engine, on a worker thread while the window
+    /// opens: the index of the component types that templates name (it reads the loaded assemblies' metadata and
+    /// adds those that load later), and the JSON mapping of the shell's configuration classes, read once from an
+    /// empty object and dropped (the mapping keeps what it learnt of the classes). Both keep their own locks or
+    /// thread-safe caches: the drawing thread waits only if it gets there first, and finds the same answers.
     /// </summary>
-    public static Task IndexAhead()
+    public static Task PrepareBeforeWindow()
     {
         _ = typeof(Shell).Assembly; // the game's assembly is loaded now, so that the index holds its types
         return Task.Run(static () =>
@@ -163,6 +165,13 @@ public static class DesktopBoot
             try
             {
                 Tarnwick.Engine.Templates.Template.IndexComponentTypes();
+                foreach (var name in ShellConfigNames)
+                {
+                    if (com.brenmoor.shell.Store.ConfigManager.ConfigTypeOf(name) is { } type)
+                    {
+                        _ = Tarnwick.Engine.Json.JsonFieldMapping.TryFromJson("{}", type, out _, out _);
+                    }
+                }
             }
             catch (Exception e)
             {
@@ -171,6 +180,9 @@ public static class DesktopBoot
             }
         });
     }
+
+    /// <summary>The configurations the shell reads first.</summary>
+    private static readonly string[] ShellConfigNames = ["client", "client_resource"];
 
     /// <summary>
     /// The UI font family (its files and character maps), made on a worker thread as soon as the engine exists,
