@@ -10,10 +10,16 @@ namespace Tarnwick.Desktop.Boot;
 /// start left ("NAME.jitprofile"); the next start promotes the newest file of a process no longer running to that
 /// name with one rename, so two games started at once never read or write each other's file half-written.
 /// A missing, stale or damaged profile costs only the background work: the runtime checks every file it reads.
+/// Only the start is recorded: after <see cref="RecordedSpan"/> the profile is written and recording ends (as the
+/// runtime does by itself on Windows), so a long session neither grows the profile nor has the next start compile
+/// all of it, and a game that is killed later still leaves its profile.
 /// </summary>
 public static class StartupJitProfile
 {
     public const string Extension = ".jitprofile";
+
+    /// <summary>How long from the program's start its compilations are recorded.</summary>
+    public static readonly TimeSpan RecordedSpan = TimeSpan.FromSeconds(12);
 
     /// <summary>
     /// Starts playing and recording the profile called <paramref name="name"/> in <paramref name="folder"/>;
@@ -26,6 +32,7 @@ public static class StartupJitProfile
             var own = Prepare(folder, name, Environment.ProcessId, isRunning ?? IsRunning);
             ProfileOptimization.SetProfileRoot(folder);
             ProfileOptimization.StartProfile(Path.GetFileName(own));
+            _ = Task.Delay(RecordedSpan).ContinueWith(static _ => ProfileOptimization.StartProfile(null), TaskScheduler.Default);
             return own;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
