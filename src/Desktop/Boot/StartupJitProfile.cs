@@ -25,11 +25,11 @@ public static class StartupJitProfile
     /// Starts playing and recording the profile called <paramref name="name"/> in <paramref name="folder"/>;
     /// the path this process records into, or null when the folder cannot be used (the start is as without).
     /// </summary>
-    public static string? Start(string folder, string name, Func<int, bool>? isRunning = null)
+    public static string? Start(string folder, string name)
     {
         try
         {
-            var own = Prepare(folder, name, Environment.ProcessId, isRunning ?? IsRunning);
+            var own = Prepare(folder, name, Environment.ProcessId, IsRunning);
             ProfileOptimization.SetProfileRoot(folder);
             ProfileOptimization.StartProfile(Path.GetFileName(own));
             _ = Task.Delay(RecordedSpan).ContinueWith(static _ => ProfileOptimization.StartProfile(null), TaskScheduler.Default);
