@@ -19,6 +19,10 @@ public class StartupProfileSmokeTests
             File.WriteAllBytes(Path.Combine(jit, "proof.jitprofile"), noise);
             File.WriteAllBytes(Path.Combine(jit, "proof-debug.jitprofile"), noise);
             RunProof(home);
+            if (Environment.ProcessorCount < 2)
+            {
+                return; // the runtime records no profile on a single processor: the start alone is the check
+            }
 
             // The runtime's own record of that start, damaged inside its records, is what the next start reads.
             var recorded = Assert.Single(Directory.GetFiles(jit, "proof*.*.jitprofile"));
