@@ -11,8 +11,10 @@ namespace Tarnwick.Bench;
 /// display; run under xvfb-run without one). The game is the built desktop program (Release beside Debug;
 /// --game PATH names another). The bare side is this program run as "barewindow". --baseline PATH runs a
 /// second build of the game in the same rounds (order rotating) and reports the game against it as well,
-/// which is the comparison to trust on a machine shared with other work.
-/// Arguments: [--repeats N] [--frames N] [--game PATH] [--baseline PATH].
+/// which is the comparison to trust on a machine shared with other work. Each game side keeps a temporary cache
+/// folder of its own for the run, so from the second start on it starts as a player's second start does (with
+/// the compilation profile its last start left); --first-start 1 gives every start an empty cache instead.
+/// Arguments: [--repeats N] [--frames N] [--game PATH] [--baseline PATH] [--first-start 0|1].
 /// </summary>
 public static partial class StartupBench
 {
@@ -24,6 +26,7 @@ public static partial class StartupBench
         var frames = 300;
         string? game = null;
         string? baseline = null;
+        var firstStart = false;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -39,6 +42,9 @@ public static partial class StartupBench
                     break;
                 case "--baseline":
                     baseline = args[i + 1];
+                    break;
+                case "--first-start" when args[i + 1] is "0" or "1":
+                    firstStart = args[i + 1] == "1";
                     break;
                 default:
                     Console.Error.WriteLine($"bad argument {args[i]} {args[i + 1]}");
@@ -77,12 +83,18 @@ public static partial class StartupBench
         {
             for (var r = 0; r < repeats + 1; r++)
             {
-                // Rotate which side starts first; the first round only warms the disk cache.
+                // Rotate which side starts first; the first round only warms the disk cache (and leaves each game its profile).
                 var results = new (double FirstFrameMs, double ResidentMiB, double DeviceMiB)?[sides.Count];
                 for (var k = 0; k < sides.Count; k++)
                 {
                     var side = (r + k) % sides.Count;
-                    results[side] = Measure(sides[side].Dll, sides[side].Arguments);
+                    var cache = Path.Combine(shots.FullName, "cache" + side.ToString(CultureInfo.InvariantCulture));
+                    if (firstStart && Directory.Exists(cache))
+                    {
+                        Directory.Delete(cache, true);
+                    }
+
+                    results[side] = Measure(sides[side].Dll, sides[side].Arguments, cache);
                     if (results[side] == null)
                     {
                         return 1;
@@ -158,7 +170,7 @@ public static partial class StartupBench
         return 0;
     }
 
-    private static (double FirstFrameMs, double ResidentMiB, double DeviceMiB)? Measure(string dll, string arguments)
+    private static (double FirstFrameMs, double ResidentMiB, double DeviceMiB)? Measure(string dll, string arguments, string cacheFolder)
     {
         var info = new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}")
         {
@@ -166,6 +178,7 @@ public static partial class StartupBench
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        info.Environment["XDG_CACHE_HOME"] = cacheFolder;
         using var p = Process.Start(info)!;
         var stderr = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();

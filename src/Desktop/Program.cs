@@ -13,6 +13,16 @@ public static class Program
 
     public const int SmokeSeed = 20260101;
 
+    /// <summary>The folder of the start-up compilation profiles, under the temporary cache.</summary>
+    public const string JitProfileFolder = "jit";
+
+    /// <summary>One profile per scene and kind of build: each compiles other code.</summary>
+#if DEBUG
+    private static string JitProfileName(string scene) => scene + "-debug";
+#else
+    private static string JitProfileName(string scene) => scene;
+#endif
+
     public static int Main(string[] args)
     {
         // Before the window, the driver and the peer server take their first large blocks.
@@ -32,24 +42,31 @@ public static class Program
             return UsageExitCode;
         }
 
+        // What the last start of this scene compiled is compiled again on background threads from here on; the
+        // settings (the package id) and the in-process peer server come up on a worker while the window opens.
+        var paths = new AppPaths(com.brenmoor.Common.GameIdentity.FolderName) { AppVersion = com.brenmoor.Common.GameIdentity.AppVersion };
+        _ = Task.Run(() => Boot.StartupJitProfile.Start(Path.Combine(paths.TemporaryCachePath, JitProfileFolder), JitProfileName(cl.Scene)));
+        _ = Boot.DesktopBoot.PrepareBeforeWindow();
+        var ahead = Boot.DesktopBoot.StartAhead(paths, cl.Scene is CommandLine.BootScene or CommandLine.QuizScene, peer, patches);
         var options = new WindowHostOptions
         {
             WindowWidth = cl.WindowWidth,
             WindowHeight = cl.WindowHeight,
 
-            Paths = com.brenmoor.Common.GameIdentity.Paths(),
+            Paths = paths,
 
             // Smoke runs are repeatable: every frame is 1/60 s long and the random numbers start from one seed.
             FixedFrameSeconds = cl.SmokeFrames != null ? SmokeFrameSeconds : null,
             RandomSeed = SmokeSeed,
         };
 
-        // The in-process peer server comes up on a worker thread while the window opens.
-        var pendingPeer = cl.Scene is CommandLine.BootScene or CommandLine.QuizScene ? Boot.DesktopBoot.StartPeer(options.Paths, peer, patches) : null;
         var screenshotSaved = true;
         var code = WindowHost.Run(options, host =>
         {
-            // The fonts and the template type index are made on a worker while the services are composed.
+            // The settings and the peer server's start were begun before the window: their results are used from here on.
+            var pendingPeer = ahead.GetAwaiter().GetResult();
+
+            // The fonts are made on a worker while the services are composed.
             _ = Boot.DesktopBoot.PrepareAhead(host.Engine);
 
             // Sound plays through the sound card when there is one and is silent otherwise.

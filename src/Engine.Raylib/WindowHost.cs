@@ -80,13 +80,13 @@ public sealed class WindowHost : IDisposable
             RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         }
 
+        // The sound device needs no window: it opens on a worker thread while the window does, and is ready
+        // before the engine (and anything that plays a sound) exists.
+        var audio = options.Audio ? Task.Run(RL.InitAudioDevice) : Task.CompletedTask;
         RL.InitWindow(Math.Max(1, options.WindowWidth), Math.Max(1, options.WindowHeight), options.Title);
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         RL.SetWindowMinSize(90, 160);
-        if (options.Audio)
-        {
-            RL.InitAudioDevice();
-        }
+        audio.GetAwaiter().GetResult();
 
         if (options.FixedFrameSeconds is { } step && !(step > 0f))
         {

@@ -58,6 +58,17 @@ public static class DesktopBoot
         patches ? new PatchPipelineOptions(GameSettings.Current.PatchPublicKey) : null;
 
     /// <summary>
+    /// The start's work that needs no window, on a worker thread so that it runs while the window opens: the
+    /// settings are read (the package id goes into <paramref name="paths"/>) and, for the game, the peer server of
+    /// this process starts (<see cref="StartPeer"/>). The window's set-up waits for it before it reads either.
+    /// </summary>
+    public static Task<PendingPeer?> StartAhead(AppPaths paths, bool game, Uri? peer, bool patches) => Task.Run(() =>
+    {
+        paths.PackageId = GameIdentity.PackageId;
+        return game ? StartPeer(paths, peer, patches) : null;
+    });
+
+    /// <summary>
     /// Starts the peer server of this process for the game's package and version on a worker thread, so it comes up
     /// while the window opens; null when "--peer URL" names one. <see cref="PeerFor"/> takes it when the shell needs it.
     /// The server keeps the engine's time once <see cref="PendingPeer.Engine"/> is set (the game's fixed smoke clock).
@@ -140,21 +151,52 @@ public static class DesktopBoot
         int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var cents) ? cents : 0;
 
     /// <summary>
-    /// Work the first scene needs that depends on no frame, started on a worker thread as soon as the engine
-    /// exists, so it runs while the services are composed: the UI font family (its files and character maps)
-    /// and the index of the component types that templates name. Both take their own locks; the drawing thread
-    /// waits for them only if it gets there first.
+    /// Work of the first scene that needs neither the window nor the engine, on a worker thread while the window
+    /// opens: the index of the component types that templates name (it reads the loaded assemblies' metadata and
+    /// adds those that load later), and the JSON mapping of the shell's configuration classes, read once from an
+    /// empty object and dropped (the mapping keeps what it learnt of the classes). Both keep their own locks or
+    /// thread-safe caches: the drawing thread waits only if it gets there first, and finds the same answers.
     /// </summary>
-    public static Task PrepareAhead(EngineCore engine)
+    public static Task PrepareBeforeWindow()
     {
-        engine.MakeCurrent(); // the font folder is looked up through the current engine's paths
         _ = typeof(Shell).Assembly; // the game's assembly is loaded now, so that the index holds its types
         return Task.Run(static () =>
         {
             try
             {
-                Tarnwick.Engine.UI.UIFonts.ForLanguage();
                 Tarnwick.Engine.Templates.Template.IndexComponentTypes();
+                foreach (var name in ShellConfigNames)
+                {
+                    if (com.brenmoor.shell.Store.ConfigManager.ConfigTypeOf(name) is { } type)
+                    {
+                        _ = Tarnwick.Engine.Json.JsonFieldMapping.TryFromJson("{}", type, out _, out _);
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                // Nothing is lost: the drawing thread does the same work when it first needs it.
+                EngineLog.LogException(e);
+            }
+        });
+    }
+
+    /// <summary>The configurations the shell reads first.</summary>
+    private static readonly string[] ShellConfigNames = ["client", "client_resource"];
+
+    /// <summary>
+    /// The UI font family (its files and character maps), made on a worker thread as soon as the engine exists,
+    /// so it is read while the services are composed. It takes its own lock; the drawing thread waits for it
+    /// only if it gets there first.
+    /// </summary>
+    public static Task PrepareAhead(EngineCore engine)
+    {
+        engine.MakeCurrent(); // the font folder is looked up through the current engine's paths
+        return Task.Run(static () =>
+        {
+            try
+            {
+                Tarnwick.Engine.UI.UIFonts.ForLanguage();
             }
             catch (Exception e)
             {
