@@ -36,6 +36,12 @@ public sealed class StartAndSettingsTests
         Assert.Null(model.GetCanvas((SortingLayerType)12345));
         Assert.Null(model.GetCanvas(SortingLayerType.UIHighlight));
         Assert.True(ui.Logged("Can't find canvas of UIHighlight"));
+
+        // A second start (the game context started again after a failed boot) finds the same layers once more.
+        model.UIMask = null;
+        UIStartCommand.InitCanvas(model, tree);
+        Assert.Equal(new[] { "Default", "UITop" }, model.Canvases.Keys.Order());
+        Assert.NotNull(model.UIMask);
     }
 
     [Theory]

@@ -144,7 +144,9 @@ public sealed class UIStartCommand : Command
 
         try
         {
+            // A start after a restart of the game context finds the layers again, not beside the old ones.
             var root = uiCanvases.Transform;
+            model.Canvases.Clear();
             foreach (var canvas in uiCanvases.GetComponentsInChildren<Canvas>(true))
             {
                 if (ReferenceEquals(canvas.Transform.Parent, root))
