@@ -19,12 +19,6 @@ public class Transform : Component
     private Vector3 worldScale = Vector3.One;
     private Matrix4x4 worldInverse = Matrix4x4.Identity;
     private bool worldDirty = true;
-
-    /// <summary>
-    /// Set when a child worked out its world pose since the children were last told of a move: while clear, every
-    /// child is stale already (it hears of nothing until read again), so a move need not walk them.
-    /// </summary>
-    private bool childResolved;
     private bool inverseDirty = true;
     private bool inverseValid;
     private int worldStamp;
@@ -459,7 +453,11 @@ public class Transform : Component
         inverseDirty = true;
         HasChanged = true;
         OnTransformChanged();
-        TellChildren();
+        var list = children;
+        for (var i = 0; i < list.Count; i++)
+        {
+            list[i].AncestorMoved();
+        }
     }
 
     private void AncestorMoved()
@@ -473,18 +471,6 @@ public class Transform : Component
         inverseDirty = true;
         HasChanged = true;
         OnAncestorMoved();
-        TellChildren();
-    }
-
-    /// <summary>Marks the children stale; none to tell when all of them are stale already.</summary>
-    private void TellChildren()
-    {
-        if (!childResolved)
-        {
-            return;
-        }
-
-        childResolved = false;
         var list = children;
         for (var i = 0; i < list.Count; i++)
         {
@@ -556,11 +542,6 @@ public class Transform : Component
 
             worldDirty = false;
             worldStamp = ++stampSource;
-            if (parent != null)
-            {
-                parent.childResolved = true;
-            }
-
             return;
         }
 
@@ -581,10 +562,6 @@ public class Transform : Component
 
         worldDirty = false;
         worldStamp = ++stampSource;
-        if (parent != null)
-        {
-            parent.childResolved = true;
-        }
     }
 
     // ---- Euler angles (degrees; z first, then x, then y) ----
