@@ -117,6 +117,8 @@ public static class Program
             }
         });
 
+        // A start shorter than the recorded span seals its profile here, so the next start can use it.
+        Boot.StartupJitProfile.Finish();
         if (code == 0 && !screenshotSaved)
         {
             Console.Error.WriteLine("Tarnwick: the smoke screenshot was not saved");

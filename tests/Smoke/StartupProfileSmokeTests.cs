@@ -2,7 +2,7 @@ using Xunit;
 
 namespace Tarnwick.Smoke;
 
-/// <summary>The start-up compilation profile in the cache folder: damaged files cost nothing, a sound one takes their place.</summary>
+/// <summary>The start-up compilation profile in the cache folder: damaged files are never read, a sound one takes their place.</summary>
 public class StartupProfileSmokeTests
 {
     [WindowFact]
@@ -24,8 +24,10 @@ public class StartupProfileSmokeTests
                 return; // the runtime records no profile on a single processor: the start alone is the check
             }
 
-            // The runtime's own record of that start, damaged inside its records, is what the next start reads.
+            // The runtime's own record of that start, sealed at its quit, then damaged inside its records: the next
+            // start drops it (the runtime would end the process on some such files) and records a fresh one.
             var recorded = Assert.Single(Directory.GetFiles(jit, "proof*.*.jitprofile"));
+            Assert.True(File.Exists(recorded + ".sum"), "the finished start sealed its profile");
             var bytes = File.ReadAllBytes(recorded);
             Assert.NotEqual(noise, bytes);
             var random = new Random(11);
@@ -38,7 +40,7 @@ public class StartupProfileSmokeTests
             RunProof(home);
 
             var shared = Directory.GetFiles(jit, "proof*.jitprofile").Where(f => !Path.GetFileNameWithoutExtension(f).Contains('.')).ToArray();
-            Assert.Contains(shared, f => File.ReadAllBytes(f).SequenceEqual(bytes));
+            Assert.DoesNotContain(shared, f => File.ReadAllBytes(f).SequenceEqual(bytes));
             var fresh = Assert.Single(Directory.GetFiles(jit, "proof*.*.jitprofile"));
             Assert.NotEqual(bytes, File.ReadAllBytes(fresh));
         }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime;
+using System.Security.Cryptography;
 
 namespace Tarnwick.Desktop.Boot;
 
@@ -9,7 +10,9 @@ namespace Tarnwick.Desktop.Boot;
 /// Each process records into a file of its own ("NAME.PID.jitprofile") seeded with the newest profile a finished
 /// start left ("NAME.jitprofile"); the next start promotes the newest file of a process no longer running to that
 /// name with one rename, so two games started at once never read or write each other's file half-written.
-/// A missing, stale or damaged profile costs only the background work: the runtime checks every file it reads.
+/// A profile is used only with the checksum this program wrote beside it once the runtime had finished writing it
+/// ("NAME.jitprofile.sum"): the runtime ends the process on some damaged profiles instead of ignoring them, and a
+/// start that died before sealing its file leaves nothing the next start would read.
 /// Only the start is recorded: after <see cref="RecordedSpan"/> the profile is written and recording ends (as the
 /// runtime does by itself on Windows), so a long session neither grows the profile nor has the next start compile
 /// all of it, and a game that is killed later still leaves its profile.
@@ -17,6 +20,12 @@ namespace Tarnwick.Desktop.Boot;
 public static class StartupJitProfile
 {
     public const string Extension = ".jitprofile";
+
+    /// <summary>Ending of the checksum file beside a finished profile.</summary>
+    public const string SumExtension = ".sum";
+
+    private static string? _recording;
+    private static int _finished;
 
     /// <summary>How long from the program's start its compilations are recorded.</summary>
     public static readonly TimeSpan RecordedSpan = TimeSpan.FromSeconds(12);
@@ -32,13 +41,73 @@ public static class StartupJitProfile
             var own = Prepare(folder, name, Environment.ProcessId, IsRunning);
             ProfileOptimization.SetProfileRoot(folder);
             ProfileOptimization.StartProfile(Path.GetFileName(own));
-            _ = Task.Delay(RecordedSpan).ContinueWith(static _ => ProfileOptimization.StartProfile(null), TaskScheduler.Default);
+            _recording = own;
+            _ = Task.Delay(RecordedSpan).ContinueWith(static _ => Finish(), TaskScheduler.Default);
             return own;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return null;
         }
+    }
+
+    /// <summary>
+    /// Ends the recording (after <see cref="RecordedSpan"/>, or at quit if that comes first) and seals the profile
+    /// the runtime wrote with its checksum, so the next start may use it. Only the first call does anything.
+    /// </summary>
+    public static void Finish()
+    {
+        if (_recording is not { } own || Interlocked.Exchange(ref _finished, 1) != 0)
+        {
+            return;
+        }
+
+        try
+        {
+            ProfileOptimization.StartProfile(null);
+            if (File.Exists(own))
+            {
+                Seal(own);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Unsealed, the file is dropped by the next start.
+        }
+    }
+
+    /// <summary>Writes the checksum of the profile at <paramref name="path"/> beside it.</summary>
+    public static void Seal(string path)
+    {
+        var temporary = path + SumExtension + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
+        File.WriteAllText(temporary, Sum(path));
+        File.Move(temporary, path + SumExtension, overwrite: true);
+    }
+
+    /// <summary>Whether the profile at <paramref name="path"/> has its checksum beside it and still matches it.</summary>
+    public static bool IsSealed(string path)
+    {
+        try
+        {
+            var sum = path + SumExtension;
+            return File.Exists(path) && File.Exists(sum) && File.ReadAllText(sum) == Sum(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static string Sum(string path)
+    {
+        using var stream = File.OpenRead(path);
+        return Convert.ToHexString(SHA256.HashData(stream));
+    }
+
+    private static void Delete(string path)
+    {
+        File.Delete(path);
+        File.Delete(path + SumExtension);
     }
 
     /// <summary>
@@ -52,13 +121,14 @@ public static class StartupJitProfile
         var shared = Path.Combine(folder, name + Extension);
         var own = Path.Combine(folder, OwnName(name, processId));
         PromoteFinished(folder, name, shared, processId, isRunning);
-        if (File.Exists(shared))
+        Delete(own);
+        if (IsSealed(shared))
         {
             File.Copy(shared, own, overwrite: true);
         }
         else
         {
-            File.Delete(own);
+            Delete(shared);
         }
 
         return own;
@@ -88,14 +158,15 @@ public static class StartupJitProfile
         {
             try
             {
-                if (!promoted && file.Length > 0)
+                if (!promoted && file.Length > 0 && IsSealed(file.FullName))
                 {
+                    File.Move(file.FullName + SumExtension, shared + SumExtension, overwrite: true);
                     File.Move(file.FullName, shared, overwrite: true);
                     promoted = true;
                 }
                 else
                 {
-                    file.Delete();
+                    Delete(file.FullName);
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

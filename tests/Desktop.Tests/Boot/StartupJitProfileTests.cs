@@ -11,8 +11,9 @@ public sealed class StartupJitProfileTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     /// <summary>
-    /// Files before the start (name:content:age in minutes; pids 1-9 still run) and what is left after it:
-    /// the newest non-empty profile of a finished process becomes the shared one, this process starts from it.
+    /// Files before the start (name:content:age in minutes; pids 1-9 still run; content starting with "!" has a
+    /// checksum that does not match it, as a damaged file has) and what is left after it: the newest non-empty,
+    /// sealed profile of a finished process becomes the shared one, this process starts from it.
     /// </summary>
     [Theory]
     [InlineData("", "", "")]
@@ -24,13 +25,19 @@ public sealed class StartupJitProfileTests : IDisposable
     [InlineData("game.70::1 game.71:new:3", "game:new", "new")]
     [InlineData("game.40:mine:1", "game:mine", "mine")]
     [InlineData("game.40:stale:1 game:old:9 game.x:other:1 proof.70:proof:1", "game.x:other game:stale proof.70:proof", "stale")]
+    [InlineData("game:old:9 game.70:!bad:1", "game:old", "old")]
+    [InlineData("game:!bad:9", "", "")]
+    [InlineData("game:!bad:9 game.70:new:5 game.71:!bad:1", "game:new", "new")]
     public void A_start_takes_the_newest_finished_profile_and_leaves_running_games_alone(string before, string after, string own)
     {
         var now = DateTime.UtcNow;
         foreach (var entry in Entries(before))
         {
             var path = Path.Combine(_dir, File(entry.Name));
-            System.IO.File.WriteAllText(path, entry.Content);
+            var damaged = entry.Content.StartsWith('!');
+            System.IO.File.WriteAllText(path, damaged ? "" : entry.Content);
+            StartupJitProfile.Seal(path);
+            System.IO.File.WriteAllText(path, damaged ? entry.Content[1..] : entry.Content);
             System.IO.File.SetLastWriteTimeUtc(path, now.AddMinutes(-entry.Age));
         }
 
@@ -38,7 +45,8 @@ public sealed class StartupJitProfileTests : IDisposable
 
         Assert.Equal(Path.Combine(_dir, File("game.40")), path40);
         Assert.Equal(own, System.IO.File.Exists(path40) ? System.IO.File.ReadAllText(path40) : "");
-        var left = Directory.GetFiles(_dir).Select(Path.GetFileName).Where(n => n != File("game.40"))
+        Assert.False(System.IO.File.Exists(path40 + StartupJitProfile.SumExtension)); // sealed only once this start has written it
+        var left = Directory.GetFiles(_dir, "*" + StartupJitProfile.Extension).Select(Path.GetFileName).Where(n => n != File("game.40"))
             .Select(n => n![..^StartupJitProfile.Extension.Length] + ":" + System.IO.File.ReadAllText(Path.Combine(_dir, n))).Order(StringComparer.Ordinal);
         Assert.Equal(after, string.Join(" ", left));
     }
