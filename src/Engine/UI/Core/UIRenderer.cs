@@ -1373,15 +1373,8 @@ public sealed class UIRenderer
                 slot.Size = (slot.Point - (place.L0 + origin)).Length();
                 break;
             case CallList.Kind.TextureRotated:
-            {
-                var p0 = place.L0 + origin;
-                var right = place.L3 + origin - p0;
-                var up = place.L1 + origin - p0;
-                slot.Turn = MathF.Atan2(right.Y, right.X) * 180f / MathF.PI;
-                slot.Point = (p0 + (place.L2 + origin)) / 2f;
-                slot.Extent = new Vector2(right.Length(), up.Length());
+                (slot.Turn, slot.Point, slot.Extent) = CallList.TurnedPose(place.L0, place.L1, place.L2, place.L3, origin);
                 break;
-            }
             default:
                 slot.Dest = CallList.Bounds(place.L0 + origin, place.L2 + origin);
                 break;
@@ -1965,15 +1958,8 @@ internal sealed class CallList
                 c.Dest = Bounds(c.L0 + origin, c.L2 + origin);
                 break;
             case Kind.TextureRotated:
-            {
-                var p0 = c.L0 + origin;
-                var right = c.L3 + origin - p0;
-                var up = c.L1 + origin - p0;
-                c.Value = MathF.Atan2(right.Y, right.X) * 180f / MathF.PI;
-                c.Point = (p0 + (c.L2 + origin)) / 2f;
-                c.Size = new Vector2(right.Length(), up.Length());
+                (c.Value, c.Point, c.Size) = TurnedPose(c.L0, c.L1, c.L2, c.L3, origin);
                 break;
-            }
             case Kind.Triangles:
                 var lin = linear.AsSpan(c.First, c.Count);
                 var verts = vertices.AsSpan(c.First, c.Count);
@@ -1988,6 +1974,16 @@ internal sealed class CallList
                 c.Value = (c.Point - (c.L0 + origin)).Length();
                 break;
         }
+    }
+
+    /// <summary>A turned quad's angle in degrees, centre and size from its unshifted corners placed at <paramref name="origin"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static (float Turn, Vector2 Centre, Vector2 Size) TurnedPose(Vector2 l0, Vector2 l1, Vector2 l2, Vector2 l3, Vector2 origin)
+    {
+        var p0 = l0 + origin;
+        var right = l3 + origin - p0;
+        var up = l1 + origin - p0;
+        return (MathF.Atan2(right.Y, right.X) * 180f / MathF.PI, (p0 + (l2 + origin)) / 2f, new Vector2(right.Length(), up.Length()));
     }
 
     internal static DrawRect Bounds(Vector2 a, Vector2 b)
