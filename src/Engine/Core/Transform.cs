@@ -19,6 +19,12 @@ public class Transform : Component
     private Vector3 worldScale = Vector3.One;
     private Matrix4x4 worldInverse = Matrix4x4.Identity;
     private bool worldDirty = true;
+
+    /// <summary>
+    /// Set when a child worked out its world pose since the children were last told of a move: while clear, every
+    /// child is stale already (it hears of nothing until read again), so a move need not walk them.
+    /// </summary>
+    private bool childResolved;
     private bool inverseDirty = true;
     private bool inverseValid;
     private int worldStamp;
@@ -453,11 +459,7 @@ public class Transform : Component
         inverseDirty = true;
         HasChanged = true;
         OnTransformChanged();
-        var list = children;
-        for (var i = 0; i < list.Count; i++)
-        {
-            list[i].AncestorMoved();
-        }
+        TellChildren();
     }
 
     private void AncestorMoved()
@@ -471,6 +473,18 @@ public class Transform : Component
         inverseDirty = true;
         HasChanged = true;
         OnAncestorMoved();
+        TellChildren();
+    }
+
+    /// <summary>Marks the children stale; none to tell when all of them are stale already.</summary>
+    private void TellChildren()
+    {
+        if (!childResolved)
+        {
+            return;
+        }
+
+        childResolved = false;
         var list = children;
         for (var i = 0; i < list.Count; i++)
         {
@@ -542,6 +556,11 @@ public class Transform : Component
 
             worldDirty = false;
             worldStamp = ++stampSource;
+            if (parent != null)
+            {
+                parent.childResolved = true;
+            }
+
             return;
         }
 
@@ -562,6 +581,10 @@ public class Transform : Component
 
         worldDirty = false;
         worldStamp = ++stampSource;
+        if (parent != null)
+        {
+            parent.childResolved = true;
+        }
     }
 
     // ---- Euler angles (degrees; z first, then x, then y) ----
