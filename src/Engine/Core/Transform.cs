@@ -138,17 +138,23 @@ public class Transform : Component
         }
     }
 
-    /// <summary>Sets the local position's x and y, its depth kept (as setting <see cref="LocalPosition"/>).</summary>
-    internal void SetLocalPlacement(float x, float y)
+    /// <summary>
+    /// Sets the local position's x and y, its depth kept, for a node without children whose derived transform tells
+    /// itself of the change: the pose marked stale as by <see cref="LocalPosition"/>, no hook called; true when it changed.
+    /// </summary>
+    internal bool PlaceChildless(float x, float y)
     {
         var v = new Vector3(x, y, localPosition.Z);
         if (localPosition == v)
         {
-            return;
+            return false;
         }
 
         localPosition = v;
-        Changed();
+        worldDirty = true;
+        inverseDirty = true;
+        HasChanged = true;
+        return true;
     }
 
     /// <summary>Whether the local pose is a placement only (no turn, scale one): the world pose is the parent's moved to the local position.</summary>

@@ -9,7 +9,7 @@ namespace Tarnwick.Engine.UI;
 /// follows from these whenever the node or its parent's rectangle changes; setting the local
 /// position directly moves the anchored position with it.
 /// </summary>
-public class RectTransform : Transform
+public sealed class RectTransform : Transform
 {
     private Vector2 anchorMin = new(0.5f, 0.5f);
     private Vector2 anchorMax = new(0.5f, 0.5f);
@@ -327,10 +327,12 @@ public class RectTransform : Transform
         u.Dirty = true;
         var p = AnchorReference(parent) + anchoredPosition;
         lastLocal = p;
-        applying = true; // nothing below runs code of others: the node has no children and no listeners
-        SetLocalPlacement(p.X, p.Y);
-        applying = false;
-        OnRectTransformChanged();
+        // What the change hook would do for a placement made here: no children to tell, the UI told already.
+        if (PlaceChildless(p.X, p.Y))
+        {
+            MarkMoved(true);
+        }
+
         return true;
     }
 
@@ -379,7 +381,6 @@ public class RectTransform : Transform
             applying = false;
         }
 
-        OnRectTransformChanged();
         RectChanged?.Invoke(this);
         var list = children;
         if (list.Count == 0)
@@ -410,11 +411,6 @@ public class RectTransform : Transform
     /// <summary>The rectangle the children were last placed in (while <see cref="childrenPlaced"/>).</summary>
     private UIRect childrenPlacedIn;
     private bool childrenPlaced;
-
-    /// <summary>Called after the rectangle's size or placement changed (layout hooks).</summary>
-    protected virtual void OnRectTransformChanged()
-    {
-    }
 
     protected override void OnTransformChanged()
     {

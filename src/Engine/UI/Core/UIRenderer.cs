@@ -135,6 +135,9 @@ public sealed class UIRenderer
         public int WorldStamp;
         public int CameraStamp;
         public Matrix4x4 Emitted;
+
+        /// <summary>The depth of <see cref="Emitted"/> (its M43), beside the local position for the placement from the parent.</summary>
+        public float EmittedZ;
     }
 
     internal UIRenderer(UISystem system) => this.system = system;
@@ -1232,6 +1235,7 @@ public sealed class UIRenderer
         place.Local = t.LocalPosition;
         place.OnlyPlaced = t.IsOnlyPlaced;
         place.Emitted = cache.EmittedMatrix;
+        place.EmittedZ = cache.EmittedMatrix.M43;
         slot.FromParent = false;
         place.WorldStamp = cache.WorldStamp;
         place.CameraStamp = cache.CameraStamp;
@@ -1269,8 +1273,10 @@ public sealed class UIRenderer
         var camera = slot.Camera;
         if (camera == null && place.OnlyPlaced && ParentPose(place.Parent))
         {
+            // Placed from this very pose last time: its turn was found the same then (the kept placement changes only
+            // where the slot stops being placed from its parent), only the depth of the local position is left to check.
             var p = Vector3.Transform(place.Local, pose);
-            if (SameTurn(place.Emitted, pose) && place.Emitted.M43 == p.Z)
+            if (((slot.FromParent && place.ParentStamp == poseStamp) || SameTurn(place.Emitted, pose)) && place.EmittedZ == p.Z)
             {
                 PlaceCall(ref slot, ref place, new Vector2(p.X, p.Y));
                 place.ParentStamp = poseStamp;
@@ -1327,6 +1333,7 @@ public sealed class UIRenderer
         }
 
         place.Emitted = m;
+        place.EmittedZ = m.M43;
         place.L0 = l0;
         place.L1 = l1;
         place.L2 = l2;
