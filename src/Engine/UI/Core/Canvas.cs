@@ -24,6 +24,7 @@ public class Canvas : Behaviour
 {
     private string sortingLayerName = SortingLayers.DefaultName;
     private float scaleFactor = 1f;
+    private CanvasScaler? scaler;
 
     public Canvas()
     {
@@ -176,7 +177,8 @@ public class Canvas : Behaviour
             return;
         }
 
-        var scaler = GetComponent<CanvasScaler>();
+        // The first live scaler stays the first one until it is destroyed (components are only ever added after it).
+        var scaler = this.scaler is { IsDestroyed: false } kept ? kept : this.scaler = GetComponent<CanvasScaler>();
         var screen = Engine.ScreenSize;
         if (RenderMode == RenderMode.ScreenSpaceCamera && WorldCamera != null)
         {

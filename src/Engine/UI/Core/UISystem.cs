@@ -16,11 +16,13 @@ public sealed class UISystem
     private readonly List<Canvas> canvases = new();
     private readonly List<Camera> cameras = new();
     private readonly List<EventSystem> eventSystems = new();
+    private readonly (List<LayoutGroup> Groups, HashSet<RectTransform> Pending) layout;
 
     private UISystem(EngineCore engine)
     {
         Engine = engine;
         Renderer = new UIRenderer(this);
+        layout = LayoutRebuilder.StateOf(engine);
         engine.Systems.Add(FramePhase.PointerEvents, "ui.events", ProcessEvents);
         engine.Systems.Add(FramePhase.Render, "ui.render", Render);
         // Device fonts go back before the device does.
@@ -128,7 +130,7 @@ public sealed class UISystem
             }
         }
 
-        LayoutRebuilder.RunPending(Engine);
+        LayoutRebuilder.RunPending(layout);
     }
 
     /// <summary>

@@ -149,20 +149,23 @@ public static class LayoutRebuilder
         Rebuild(rect, 1);
     }
 
-    internal static void RunPending(EngineCore engine)
+    /// <summary>An engine's layout groups and pending layout roots: one look-up for whoever runs them every frame.</summary>
+    internal static (List<LayoutGroup> Groups, HashSet<RectTransform> Pending) StateOf(EngineCore engine) =>
+        (Groups.GetValue(engine, _ => new List<LayoutGroup>()), Pending.GetValue(engine, _ => new HashSet<RectTransform>()));
+
+    internal static void RunPending((List<LayoutGroup> Groups, HashSet<RectTransform> Pending) state)
     {
-        if (Groups.TryGetValue(engine, out var groups))
+        var groups = state.Groups;
+        for (var i = 0; i < groups.Count; i++)
         {
-            for (var i = 0; i < groups.Count; i++)
+            if (groups[i] is { IsAlive: true } g)
             {
-                if (groups[i] is { IsAlive: true } g)
-                {
-                    g.CheckChildren();
-                }
+                g.CheckChildren();
             }
         }
 
-        if (!Pending.TryGetValue(engine, out var set) || set.Count == 0)
+        var set = state.Pending;
+        if (set.Count == 0)
         {
             return;
         }
