@@ -20,6 +20,9 @@ public class Transform : Component
     private Matrix4x4 worldInverse = Matrix4x4.Identity;
     private bool worldDirty = true;
 
+    /// <summary>Whether <see cref="children"/> holds any (kept beside the pose flags, so a move need not read the list).</summary>
+    private bool hasChildren;
+
     /// <summary>
     /// Set when a child worked out its world pose since the children were last told of a move: while clear, every
     /// child is stale already (it hears of nothing until read again), so a move need not walk them.
@@ -57,6 +60,9 @@ public class Transform : Component
     }
 
     public int ChildCount => children.Count;
+
+    /// <summary>Whether any transform is under this one.</summary>
+    internal bool HasChildren => hasChildren;
 
     public IReadOnlyList<Transform> Children => children;
 
@@ -312,6 +318,7 @@ public class Transform : Component
         if (old != null)
         {
             old.children.Remove(this);
+            old.hasChildren = old.children.Count != 0;
             old.OnChildrenChanged();
         }
         else
@@ -323,6 +330,7 @@ public class Transform : Component
         if (newParent != null)
         {
             newParent.children.Add(this);
+            newParent.hasChildren = true;
             Engine.Scenes.SetSceneRecursive(GameObject, newParent.GameObject.Scene);
             newParent.OnChildrenChanged();
         }
@@ -506,6 +514,8 @@ public class Transform : Component
         localScale = old.localScale;
         children.AddRange(old.children);
         old.children.Clear();
+        hasChildren = children.Count != 0;
+        old.hasChildren = false;
         foreach (var c in children)
         {
             c.parent = this;
@@ -530,6 +540,7 @@ public class Transform : Component
         if (parent != null)
         {
             parent.children.Remove(this);
+            parent.hasChildren = parent.children.Count != 0;
             parent.OnChildrenChanged();
             parent = null;
         }

@@ -114,6 +114,14 @@ public class IncrementalDrawTests
                 b.Clip.SetAsFirstSibling();
                 break;
             case "popupfirst": b.Popup.SetAsFirstSibling(); break;
+            case "adopt": b.Balls[5].RectTransform.SetParent(b.Balls[0].RectTransform, false); break; // ball 0 carries ball 5
+            case "orphan": b.Balls[5].RectTransform.SetParent(b.Content, false); break;
+            case "drop": EngineObject.Destroy(b.Balls[5].GameObject); break;
+            case "carry": b.Balls[0].RectTransform.AnchoredPosition += new Vector2(4, -2); break;
+            case "look": // its pose worked out (as a raycast would): where its parent's pose puts it
+                var carried = b.Balls[5].RectTransform;
+                Assert.Equal(carried.Parent!.TransformPoint(carried.LocalPosition), carried.Position);
+                break;
             case "dim": // the board's group fades: every ball's alpha changes, nothing else
                 var group = b.Content.GameObject.GetComponent<CanvasGroup>() ?? b.Content.GameObject.AddComponent<CanvasGroup>();
                 group.Alpha = 0.9f - k * 0.1f;
@@ -147,6 +155,10 @@ public class IncrementalDrawTests
     [InlineData("move+colour,scroll+resize,move,intopopup+popup,popup+move")]
     [InlineData("faded+move,scroll,blink+move,unfade+scroll,move")]
     [InlineData("scroll,dim,move,dim+scroll,move,dim")]
+    // A moved node that gains a child, loses it again (reparented, destroyed) and moves on.
+    [InlineData("adopt,look,carry,look,orphan,carry,adopt+look,carry")]
+    [InlineData("carry,adopt+carry,look,carry,look,reparent,carry,scroll,carry")]
+    [InlineData("adopt,look,scroll,carry,look,drop,carry,scroll+carry")]
     public void Every_frame_after_changes_equals_one_drawn_from_scratch(string changes)
     {
         using var f = new UiFixture();

@@ -312,7 +312,7 @@ public sealed class RectTransform : Transform
     private bool Shift()
     {
         var u = ui;
-        if (u == null || !rectValid || RectChanged != null || children.Count != 0 || IsDestroyed)
+        if (u == null || !rectValid || RectChanged != null || HasChildren || IsDestroyed)
         {
             return false;
         }
