@@ -31,6 +31,12 @@ public class Transform : Component
     private bool inverseDirty = true;
     private bool inverseValid;
     private int worldStamp;
+
+    /// <summary>
+    /// Names the turn and scale part of the world matrix (all but its translation): equal numbers mean equal parts.
+    /// 0 is no turn at all; a node only placed in its parent shares the parent's; any other pose gets its own.
+    /// </summary>
+    private int turnStamp;
     private static int stampSource;
 
     /// <summary>The parent, or null for a root. Setting it keeps the world pose.</summary>
@@ -175,6 +181,19 @@ public class Transform : Component
         }
 
         stamp = worldStamp;
+        return ref worldMatrix;
+    }
+
+    /// <summary>As <see cref="WorldMatrixIn(out int)"/>, with the number naming the matrix's turn and scale part (equal numbers, equal parts).</summary>
+    internal ref readonly Matrix4x4 WorldMatrixIn(out int stamp, out int turn)
+    {
+        if (worldDirty)
+        {
+            UpdateWorld();
+        }
+
+        stamp = worldStamp;
+        turn = turnStamp;
         return ref worldMatrix;
     }
 
@@ -561,6 +580,7 @@ public class Transform : Component
                 worldMatrix = Matrix4x4.CreateTranslation(localPosition);
                 worldRotation = Quaternion.Identity;
                 worldScale = Vector3.One;
+                turnStamp = 0;
             }
             else
             {
@@ -569,6 +589,7 @@ public class Transform : Component
                 worldMatrix.Translation = Vector3.Transform(localPosition, pm);
                 worldRotation = parent.worldRotation;
                 worldScale = parent.worldScale;
+                turnStamp = parent.turnStamp;
             }
 
             worldDirty = false;
@@ -598,6 +619,7 @@ public class Transform : Component
 
         worldDirty = false;
         worldStamp = ++stampSource;
+        turnStamp = worldStamp;
         if (parent != null)
         {
             parent.childResolved = true;

@@ -222,6 +222,7 @@ public class IncrementalDrawTests
     [InlineData("counting")]
     [InlineData("upright")]
     [InlineData("badge")]
+    [InlineData("scrollzoom")]
     public void Moved_calls_are_placed_exactly_as_drawn_from_scratch(string what)
     {
         using var f = new UiFixture();
@@ -271,6 +272,21 @@ public class IncrementalDrawTests
                     if (i % 7 == 0)
                     {
                         badge.RectTransform.AnchoredPosition -= step;
+                    }
+
+                    break;
+                case "scrollzoom": // the board carried along and now and then zoomed, a ball with its badge moving on it in turns
+                    if (i % 10 == 9)
+                    {
+                        board.Content.LocalScale = new Vector3(1f + i * 0.003f, 1f + i * 0.002f, 1f);
+                    }
+                    else if (i % 2 == 0)
+                    {
+                        board.Content.AnchoredPosition += step;
+                    }
+                    else
+                    {
+                        board.Balls[0].RectTransform.AnchoredPosition += step;
                     }
 
                     break;

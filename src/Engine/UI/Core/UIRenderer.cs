@@ -59,6 +59,7 @@ public sealed class UIRenderer
     // The pose of the parent the last slot was placed from, within one frame (neighbours in the order mostly share it).
     private Transform? poseOf;
     private int poseStamp;
+    private int poseTurn;
     private Matrix4x4 pose;
 
     /// <summary>What changed in an element since its call was packed into its slot.</summary>
@@ -105,24 +106,37 @@ public sealed class UIRenderer
         // A turned quad: its centre (Point), size and angle in degrees.
         public Vector2 Extent;
         public float Turn;
-    }
 
-    /// <summary>
-    /// What placing a packed call again needs: its unshifted corners and the placement it was made for; for an
-    /// element whose node is only placed in its parent (no turn or scale of its own) and tells its slot of every
-    /// change, that parent and the node's local position, so a move is placed from them without the node.
-    /// </summary>
-    private struct SlotPlace
-    {
-        public Transform Transform;
+        // Placing the call again from the parent's pose (read every frame the parent moves, so kept here, not in the
+        // slot's place): for an element whose node is only placed in its parent and tells its slot of every change,
+        // that parent, the node's local position and whether it is only placed, the parent pose's stamp it was last
+        // placed from, the depth of the kept placement and the unshifted corners an upright quad needs.
         public Transform? Parent;
         public Vector3 Local;
         public bool OnlyPlaced;
         public int ParentStamp;
-        // Unshifted corners: a quad's bottom left, top left, top right, bottom right; a run of text's first two glyph corners (L0, L1).
+
+        /// <summary>The depth of <see cref="SlotPlace.Emitted"/> (its M43).</summary>
+        public float EmittedZ;
+
+        /// <summary>One more than the turn stamp of a parent pose found to turn as <see cref="SlotPlace.Emitted"/> does; 0 for none since it was kept.</summary>
+        public int TurnSeen;
+
+        // Unshifted corners: a quad's bottom left (L0) and top right (L2); a run of text's first glyph corner (L0). The others in the place.
         public Vector2 L0;
-        public Vector2 L1;
         public Vector2 L2;
+    }
+
+    /// <summary>
+    /// The rest of what placing a packed call again needs: the node, the other unshifted corners and the placement
+    /// the call was made for (the parent and the node's local position are in the slot, so a move is placed from
+    /// them without the node).
+    /// </summary>
+    private struct SlotPlace
+    {
+        public Transform Transform;
+        // Unshifted corners: a quad's top left (L1) and bottom right (L3); a run of text's second glyph corner (L1).
+        public Vector2 L1;
         public Vector2 L3;
 
         // The corners of a one-quad mesh in the element's own space, to project again when its placement turns or scales.
@@ -135,9 +149,6 @@ public sealed class UIRenderer
         public int WorldStamp;
         public int CameraStamp;
         public Matrix4x4 Emitted;
-
-        /// <summary>The depth of <see cref="Emitted"/> (its M43), beside the local position for the placement from the parent.</summary>
-        public float EmittedZ;
     }
 
     internal UIRenderer(UISystem system) => this.system = system;
@@ -770,7 +781,7 @@ public sealed class UIRenderer
             }
 
             // Told through the graphic: the node's own pose is read when it is placed again.
-            places[index].OnlyPlaced = false;
+            s.OnlyPlaced = false;
         }
     }
 
@@ -802,9 +813,8 @@ public sealed class UIRenderer
             if (s.Graphic == g && s.State != SlotState.Unpacked)
             {
                 s.State = SlotState.Moved;
-                ref var p = ref places[index];
-                p.Local = local;
-                p.OnlyPlaced = onlyPlaced;
+                s.Local = local;
+                s.OnlyPlaced = onlyPlaced;
                 return true;
             }
         }
@@ -1099,7 +1109,7 @@ public sealed class UIRenderer
             }
 
             if (slot.State == SlotState.Packed &&
-                (slot.FromParent ? ParentMoved(ref places[k]) : slot.Camera != null && slot.Camera.ScreenMatrixStamp != places[k].CameraStamp))
+                (slot.FromParent ? ParentMoved(ref slot) : slot.Camera != null && slot.Camera.ScreenMatrixStamp != places[k].CameraStamp))
             {
                 slot.State = SlotState.Moved;
             }
@@ -1195,9 +1205,9 @@ public sealed class UIRenderer
                 slot.Point = c.Point;
                 slot.Extent = c.Size;
                 slot.Turn = c.Value;
-                place.L0 = c.L0;
+                slot.L0 = c.L0;
                 place.L1 = c.L1;
-                place.L2 = c.L2;
+                slot.L2 = c.L2;
                 place.L3 = c.L3;
                 place.Flips = c.Flips;
                 var g = slot.Graphic;
@@ -1219,7 +1229,7 @@ public sealed class UIRenderer
                 slot.Run = c.Text;
                 slot.Point = c.Point;
                 slot.Size = c.Value;
-                place.L0 = c.L0;
+                slot.L0 = c.L0;
                 place.L1 = c.L1;
                 break;
             default:
@@ -1231,11 +1241,12 @@ public sealed class UIRenderer
 
         var t = cache.Transform;
         place.Transform = t;
-        place.Parent = t is RectTransform node && node.TellsSlotOf(slot.Graphic) ? t.Parent : null;
-        place.Local = t.LocalPosition;
-        place.OnlyPlaced = t.IsOnlyPlaced;
+        slot.Parent = t is RectTransform node && node.TellsSlotOf(slot.Graphic) ? t.Parent : null;
+        slot.Local = t.LocalPosition;
+        slot.OnlyPlaced = t.IsOnlyPlaced;
         place.Emitted = cache.EmittedMatrix;
-        place.EmittedZ = cache.EmittedMatrix.M43;
+        slot.EmittedZ = cache.EmittedMatrix.M43;
+        slot.TurnSeen = 0;
         slot.FromParent = false;
         place.WorldStamp = cache.WorldStamp;
         place.CameraStamp = cache.CameraStamp;
@@ -1243,7 +1254,7 @@ public sealed class UIRenderer
     }
 
     /// <summary>Whether the parent a slot was last placed from has a new pose since (or is gone).</summary>
-    private bool ParentMoved(ref SlotPlace place) => !ParentPose(place.Parent) || poseStamp != place.ParentStamp;
+    private bool ParentMoved(ref Slot slot) => !ParentPose(slot.Parent) || poseStamp != slot.ParentStamp;
 
     /// <summary>Reads a parent's world pose into <see cref="pose"/> (once for a run of slots under it); false when there is none.</summary>
     private bool ParentPose(Transform? parent)
@@ -1255,7 +1266,7 @@ public sealed class UIRenderer
                 return false;
             }
 
-            pose = parent.WorldMatrixIn(out poseStamp);
+            pose = parent.WorldMatrixIn(out poseStamp, out poseTurn);
             poseOf = parent;
         }
 
@@ -1271,15 +1282,16 @@ public sealed class UIRenderer
     private bool PlaceAgain(ref Slot slot, ref SlotPlace place)
     {
         var camera = slot.Camera;
-        if (camera == null && place.OnlyPlaced && ParentPose(place.Parent))
+        if (camera == null && slot.OnlyPlaced && ParentPose(slot.Parent))
         {
-            // Placed from this very pose last time: its turn was found the same then (the kept placement changes only
-            // where the slot stops being placed from its parent), only the depth of the local position is left to check.
-            var p = Vector3.Transform(place.Local, pose);
-            if (((slot.FromParent && place.ParentStamp == poseStamp) || SameTurn(place.Emitted, pose)) && place.EmittedZ == p.Z)
+            // A parent pose that turns as one already found to turn as the kept placement (a board that only moved):
+            // the same turn, without reading the kept placement; only the depth of the local position is left to check.
+            var p = Vector3.Transform(slot.Local, pose);
+            if ((slot.TurnSeen == poseTurn + 1 || SameTurn(place.Emitted, pose)) && slot.EmittedZ == p.Z)
             {
+                slot.TurnSeen = poseTurn + 1;
                 PlaceCall(ref slot, ref place, new Vector2(p.X, p.Y));
-                place.ParentStamp = poseStamp;
+                slot.ParentStamp = poseStamp;
                 slot.FromParent = true;
                 slot.State = SlotState.Packed;
                 return true;
@@ -1333,10 +1345,11 @@ public sealed class UIRenderer
         }
 
         place.Emitted = m;
-        place.EmittedZ = m.M43;
-        place.L0 = l0;
+        slot.EmittedZ = m.M43;
+        slot.TurnSeen = 0;
+        slot.L0 = l0;
         place.L1 = l1;
-        place.L2 = l2;
+        slot.L2 = l2;
         place.L3 = l3;
         PlaceCall(ref slot, ref place, origin);
         return true;
@@ -1377,13 +1390,13 @@ public sealed class UIRenderer
         {
             case CallList.Kind.Text:
                 slot.Point = place.L1 + origin;
-                slot.Size = (slot.Point - (place.L0 + origin)).Length();
+                slot.Size = (slot.Point - (slot.L0 + origin)).Length();
                 break;
             case CallList.Kind.TextureRotated:
-                (slot.Turn, slot.Point, slot.Extent) = CallList.TurnedPose(place.L0, place.L1, place.L2, place.L3, origin);
+                (slot.Turn, slot.Point, slot.Extent) = CallList.TurnedPose(slot.L0, place.L1, slot.L2, place.L3, origin);
                 break;
             default:
-                slot.Dest = CallList.Bounds(place.L0 + origin, place.L2 + origin);
+                slot.Dest = CallList.Bounds(slot.L0 + origin, slot.L2 + origin);
                 break;
         }
     }
