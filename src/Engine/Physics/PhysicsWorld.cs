@@ -383,13 +383,15 @@ public sealed class PhysicsWorld
             return;
         }
 
-        var awake = false;
+        // Cleared first, so that a change made while the poses are written (by a transform's hooks) still counts.
+        mayBeAwake = false;
         foreach (var nb in bodies)
         {
-            awake |= nb.WriteBack();
+            if (nb.WriteBack())
+            {
+                mayBeAwake = true;
+            }
         }
-
-        mayBeAwake = awake;
     }
 
     // ---------------------------------------------------------------- contacts
