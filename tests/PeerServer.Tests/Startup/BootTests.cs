@@ -128,4 +128,38 @@ public sealed class BootTests : IDisposable
         Assert.False(shell.IsAlive);
         Assert.False(lines.Any("already running"));
     }
+
+    /// <summary>Each failed attempt in turn: "network" (nothing listens), "storage" (a file where the data folder goes).</summary>
+    [Theory]
+    [InlineData("network")]
+    [InlineData("storage")]
+    [InlineData("storage,network")]
+    [InlineData("network,storage")]
+    public async Task The_retry_box_names_the_cause_of_each_failed_download(string causes)
+    {
+        await using var peer = await PeerHost.StartAsync();
+        var blocked = Path.Combine(_dir, "blocked");
+        File.WriteAllText(blocked, "");
+        ShellMessageBoxUIView? box = null;
+        var attempts = 0;
+        foreach (var cause in causes.Split(','))
+        {
+            var storage = cause == "storage";
+            DownloadManager.AppInfoBaseUrl = storage ? peer.AppInfoBaseUrl : $"http://127.0.0.1:{Driving.ClosedPort()}/haiwai";
+            DownloadManager.AppInfoFile = storage ? Path.Combine(blocked, "appinfo.json") : Path.Combine(_dir, "archive", "appinfo.json");
+            if (box == null)
+            {
+                box = ShellScene.Build().ShellMessageBoxView!;
+            }
+            else
+            {
+                Tap(370, 390);
+            }
+
+            attempts++;
+            var dispatcher = (DownloadManager.DownloadingAppInfoStateDispatcher)DownloadManager.Instance!.GetDispatcher(DownloadManager.DownloadState.DownLoadingAppInfo)!;
+            Driving.Until(_host, () => box.IsShown && dispatcher.Attempts == attempts && dispatcher.IsFinished, "the retry box");
+            Assert.Equal(storage ? DownloadManager.StorageFailedTip : DownloadManager.NetworkFailedTip, box.Tip!.Value);
+        }
+    }
 }
