@@ -162,4 +162,34 @@ public sealed class BootTests : IDisposable
             Assert.Equal(storage ? DownloadManager.StorageFailedTip : DownloadManager.NetworkFailedTip, box.Tip!.Value);
         }
     }
+
+    [Fact]
+    public async Task Files_that_cannot_be_read_hold_the_start_in_a_box_whose_exit_leaves_and_whose_retry_reads_again()
+    {
+        await using var peer = await PeerHost.StartAsync();
+        DownloadManager.AppInfoBaseUrl = peer.AppInfoBaseUrl;
+        var box = ShellScene.Build().ShellMessageBoxView!;
+        Driving.Until(_host, () => _modelsStarted == 1, "the game context's start");
+
+        var rereads = 0;
+        var routine = new GameObject("start").AddComponent<RoutineHost>()!.StartRoutine(DamagedFilesBox.WhileUnreadable(() => rereads >= 2, () => rereads++));
+        _host.Step();
+        Assert.True(box.IsShown);
+        Assert.Equal(DamagedFilesBox.Tip, box.Tip!.Value);
+
+        Tap(170, 390);
+        Assert.Equal(1, _exits);
+        Assert.True(box.IsShown);
+
+        // A retry that still finds the files damaged asks again; one that reads them ends the stop.
+        Tap(370, 390);
+        _host.Step();
+        Assert.Equal(1, rereads);
+        Assert.True(box.IsShown);
+        Tap(370, 390);
+        _host.Step(2);
+        Assert.Equal(2, rereads);
+        Assert.False(box.IsShown);
+        Assert.True(routine.IsDone);
+    }
 }
