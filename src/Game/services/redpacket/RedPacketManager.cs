@@ -458,6 +458,11 @@ public sealed class RedPacketManager : Behaviour
         {
             // No server was asked: its address comes with the app information, which has not arrived (the start's
             // own box tells why, a network or a storage fault). The request goes again once the address is known.
+            if (!_awaitingServerAddress)
+            {
+                LogManager.LogWarning("red packets: no server address yet (the app information has not named it); the request goes again once it does");
+            }
+
             _awaitingServerAddress = true;
             return;
         }
