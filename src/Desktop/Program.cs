@@ -103,12 +103,15 @@ public static class Program
             {
                 // Each frame starts only once the web requests of the frames before it are answered, so the picture
                 // of a frame does not depend on how fast the peer answered.
+                // A request that never ends would hold every frame: after one long wait the run goes on unsettled.
                 var pump = Engine.Web.WebRequestPump.For(host.Engine);
+                var settling = true;
                 host.FrameStarting += _ =>
                 {
-                    if (!pump.RunUntilIdle(SettleLongest))
+                    if (settling && !pump.RunUntilIdle(SettleLongest))
                     {
-                        Console.Error.WriteLine("Tarnwick: web requests still unanswered after " + SettleLongest.TotalSeconds + " s; the frames go on");
+                        settling = false;
+                        Console.Error.WriteLine("Tarnwick: web requests still unanswered after " + SettleLongest.TotalSeconds + " s; the rest of the run does not wait for them");
                     }
                 };
             }
