@@ -13,6 +13,9 @@ public static class Program
 
     public const int SmokeSeed = 20260101;
 
+    /// <summary>The longest a frame of a settled smoke run waits for web requests.</summary>
+    public static readonly TimeSpan SettleLongest = TimeSpan.FromSeconds(30);
+
     /// <summary>The folder of the start-up compilation profiles, under the temporary cache.</summary>
     public const string JitProfileFolder = "jit";
 
@@ -96,6 +99,23 @@ public static class Program
                 PlayScript(host, cl.Script, cl.SmokeOut);
             }
 
+            if (cl.SettleRequests)
+            {
+                // Each frame starts only once the web requests of the frames before it are answered, so the picture
+                // of a frame does not depend on how fast the peer answered.
+                // A request that never ends would hold every frame: after one long wait the run goes on unsettled.
+                var pump = Engine.Web.WebRequestPump.For(host.Engine);
+                var settling = true;
+                host.FrameStarting += _ =>
+                {
+                    if (settling && !pump.RunUntilIdle(SettleLongest))
+                    {
+                        settling = false;
+                        Console.Error.WriteLine("Tarnwick: web requests still unanswered after " + SettleLongest.TotalSeconds + " s; the rest of the run does not wait for them");
+                    }
+                };
+            }
+
             if (cl.SmokeFrames is { } frames)
             {
                 screenshotSaved = false;
@@ -173,8 +193,10 @@ public sealed class CommandLine
         ["level-play"] = engine => Desktop.Scenes.LevelScene.Build(engine, play: true),
     };
 
+    public const string SettleOption = "--settle-requests";
+
     public static string Usage =>
-        "usage: Tarnwick [--width W] [--height H] [--scene " + string.Join("|", Scenes.Keys) + "] [--peer URL] [--patches] [--ads " + string.Join("|", Platform.Ads.AdScript.Names) + "] [--smoke FRAMES --out DIR]" +
+        "usage: Tarnwick [--width W] [--height H] [--scene " + string.Join("|", Scenes.Keys) + "] [--peer URL] [--patches] [--ads " + string.Join("|", Platform.Ads.AdScript.Names) + "] [--smoke FRAMES --out DIR [--settle-requests on]]" +
         " [--level N] [--click FRAME X Y] [--key FRAME NAME] [--shot FRAME NAME] [--resize FRAME W H] [--hold FRAME BUTTON UNTIL] [--move FRAME X Y] [--type FRAME TEXT] [--chord FRAME KEYS] [--script FILE]";
 
     public int WindowWidth { get; private set; } = 540;
@@ -190,6 +212,12 @@ public sealed class CommandLine
     public Platform.Ads.AdScript Ads { get; private set; } = Platform.Ads.AdScript.Default;
 
     public string? SmokeOut { get; private set; }
+
+    /// <summary>
+    /// "--settle-requests on": a smoke run whose frames wait for the web requests of the frames before them (the
+    /// frame clock held meanwhile), so its pictures repeat however loaded the machine is. Smoke runs only.
+    /// </summary>
+    public bool SettleRequests { get; private set; }
 
     /// <summary>Scripted clicks, keys and screenshots ("--click", "--key", "--shot", "--script").</summary>
     public InputScript Script { get; } = new();
@@ -246,6 +274,9 @@ public sealed class CommandLine
                 case "--out":
                     result.SmokeOut = value;
                     break;
+                case SettleOption when value is "on" or "off":
+                    result.SettleRequests = value == "on";
+                    break;
                 case Desktop.Ads.DesktopAds.Option when Platform.Ads.AdScript.TryNamed(value, out var ads):
                     result.Ads = ads;
                     break;
@@ -265,6 +296,12 @@ public sealed class CommandLine
         if (result.SmokeFrames != null && string.IsNullOrWhiteSpace(result.SmokeOut))
         {
             error = "--smoke needs --out DIR";
+            return false;
+        }
+
+        if (result.SettleRequests && result.SmokeFrames == null)
+        {
+            error = SettleOption + " needs --smoke FRAMES";
             return false;
         }
 

@@ -65,6 +65,7 @@ public sealed class WindowHost : IDisposable
     private bool focused = true;
     private int appliedFrameRate = -2;
     private int framesRun;
+    private readonly System.Diagnostics.Stopwatch minimisedFrame = new();
     private string? windowShotPath;
     private readonly ManualClock? fixedClock;
 
@@ -75,10 +76,10 @@ public sealed class WindowHost : IDisposable
         // No multisampling: everything is drawn into the design-size target, which has none, and the window only
         // shows that picture as one quad. Four samples a pixel would hold four times the window's colour and depth
         // buffers in the driver and cost about 0.1 s of start-up under a software renderer.
-        if (options.Resizable)
-        {
-            RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-        }
+        // Always run: raylib would otherwise wait inside WindowShouldClose for as long as the window is minimised,
+        // and neither the game's clock, the stop signals nor a close would be handled until it is restored. The
+        // loop below leaves the drawing out and sleeps out each frame instead.
+        RL.SetConfigFlags(ConfigFlags.AlwaysRunWindow | (options.Resizable ? ConfigFlags.ResizableWindow : 0));
 
         // The sound device needs no window: it opens on a worker thread while the window does, and is ready
         // before the engine (and anything that plays a sound) exists.
@@ -289,9 +290,24 @@ public sealed class WindowHost : IDisposable
                 EngineLog.LogException(e);
             }
 
+            // A minimised window shows nothing: the game ticks on, but nothing is drawn. Drawing is what waits for
+            // the frame's time and reads the window's events, so that is done here instead.
+            var minimised = RL.IsWindowMinimized();
+            Engine.SkipsRender = minimised;
+            minimisedFrame.Restart();
             fixedClock?.Advance(Options.FixedFrameSeconds!.Value);
             Engine.RunFrame();
             framesRun++;
+            if (minimised)
+            {
+                RL.PollInputEvents();
+                var rest = (1.0 / Math.Max(1, fps)) - minimisedFrame.Elapsed.TotalSeconds;
+                if (rest > 0)
+                {
+                    Thread.Sleep(TimeSpan.FromSeconds(rest));
+                }
+            }
+
             try
             {
                 FrameEnded?.Invoke(framesRun);

@@ -92,6 +92,7 @@ public sealed class ResourceStore
     private readonly List<ResourceRequest> pendingLoads = new();
     private readonly List<AsyncOperation> pendingSweeps = new();
     private readonly HashSet<string> caseWarnings = new(StringComparer.Ordinal);
+    private readonly HashSet<string> atlasesWithoutImage = new(StringComparer.Ordinal);
 
     private ResourceStore(EngineCore engine)
     {
@@ -149,6 +150,12 @@ public sealed class ResourceStore
     // ---------------------------------------------------------------- loading
 
     public T? Load<T>(string path) where T : Asset => Load(path, typeof(T)) as T;
+
+    /// <summary>
+    /// Whether the atlas at <paramref name="path"/> was last refused because an image of it is missing. That is
+    /// reported once, when first found; its sprites' users need not report each sprite again.
+    /// </summary>
+    public bool LacksImage(string path) => TryNormalize(path, out var key, quiet: true) && atlasesWithoutImage.Contains(key);
 
     /// <summary>The asset of <paramref name="type"/> at <paramref name="path"/>; null (with a log line) when missing or unreadable.</summary>
     public Asset? Load(string path, Type type)
@@ -603,7 +610,15 @@ public sealed class ResourceStore
             var page = c.LoadPart<Texture2D>(texturePath);
             if (page == null)
             {
-                EngineLog.LogError($"atlas \"{c.Path}\": its image \"{texturePath}\" is missing");
+                // Every sprite asked for tries the atlas again: one line per image, not one per sprite.
+                if (c.Store.atlasesWithoutImage.Add(c.Path))
+                {
+                    var looked = c.Bundle == null
+                        ? System.IO.Path.Combine(c.Store.Root, texturePath) + " with " + string.Join(", ", ImageExtensions)
+                        : texturePath + " in the bundle of " + c.FilePath;
+                    EngineLog.LogError($"atlas \"{c.Path}\": its image \"{texturePath}\" is missing (no file {looked}); none of its sprites can be shown");
+                }
+
                 return null;
             }
 
@@ -628,6 +643,7 @@ public sealed class ResourceStore
             });
         }
 
+        c.Store.atlasesWithoutImage.Remove(c.Path);
         return new SpriteAtlas(pages, sprites);
     }
 

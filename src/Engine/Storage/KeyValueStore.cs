@@ -64,8 +64,15 @@ public sealed class KeyValueStore
     /// <summary>The previous copy, kept by every flush.</summary>
     public string BackupPath => FilePath + ".bak";
 
-    /// <summary>The temporary file that a flush writes before it renames it over the store file.</summary>
-    public string TempPath => FilePath + ".tmp";
+    /// <summary>
+    /// The temporary file that a flush writes before it renames it over the store file: one per process, so two
+    /// games on one data folder never write into, discard or set aside each other's unfinished write.
+    /// </summary>
+    public string TempPath => TempPathFor(FilePath, Environment.ProcessId);
+
+    /// <summary>The temporary file a flush of the process <paramref name="processId"/> writes for the store file.</summary>
+    public static string TempPathFor(string filePath, int processId) =>
+        filePath + "." + processId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".tmp";
 
     /// <summary>True when there are writes that have not been flushed.</summary>
     public bool IsDirty
@@ -185,6 +192,13 @@ public sealed class KeyValueStore
                 }
 
                 var current = SaveFiles.KindOf(FilePath);
+                if (current == SaveEntryKind.Regular && !_fileUsable && IsWholeStore(FilePath))
+                {
+                    // Written since this store was opened (another game on the same data folder): a whole store
+                    // file is a good previous copy, not a corrupt one.
+                    _fileUsable = true;
+                }
+
                 if (current != SaveEntryKind.Missing && (current != SaveEntryKind.Regular || !_fileUsable))
                 {
                     // Never demote an unusable entry over a good previous copy.
@@ -292,16 +306,19 @@ public sealed class KeyValueStore
 
     private void Load()
     {
-        var temp = SaveFiles.KindOf(TempPath);
-        if (temp == SaveEntryKind.Regular)
+        foreach (var leftover in LeftoverTempPaths())
         {
-            // A flush that did not reach its rename: the store file (or the previous copy) is still whole.
-            EngineLog.LogWarning("key-value store: discarding unfinished write " + TempPath);
-            TryDelete(TempPath);
-        }
-        else if (temp != SaveEntryKind.Missing)
-        {
-            SetAside(TempPath, SaveFiles.Describe(temp));
+            var temp = SaveFiles.KindOf(leftover);
+            if (temp == SaveEntryKind.Regular)
+            {
+                // A flush that did not reach its rename: the store file (or the previous copy) is still whole.
+                EngineLog.LogWarning("key-value store: discarding unfinished write " + leftover);
+                TryDelete(leftover);
+            }
+            else if (temp != SaveEntryKind.Missing)
+            {
+                SetAside(leftover, SaveFiles.Describe(temp));
+            }
         }
 
         if (TryLoadFile(FilePath))
@@ -346,6 +363,53 @@ public sealed class KeyValueStore
         SetAside(path, error);
         return false;
     }
+
+    /// <summary>
+    /// The temporary files no running flush owns: this process's, the single shared name earlier versions wrote,
+    /// and those of processes that have ended. Another running game's unfinished write is left to it.
+    /// </summary>
+    private IEnumerable<string> LeftoverTempPaths()
+    {
+        yield return TempPath;
+        yield return FilePath + ".tmp";
+        string[] others;
+        try
+        {
+            others = Directory.Exists(Folder) ? Directory.GetFiles(Folder, Path.GetFileName(FilePath) + ".*.tmp") : [];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            yield break;
+        }
+
+        var prefix = FilePath.Length + 1;
+        foreach (var other in others)
+        {
+            if (other != TempPath && int.TryParse(other.AsSpan(prefix, other.Length - prefix - ".tmp".Length), System.Globalization.NumberStyles.None,
+                    System.Globalization.CultureInfo.InvariantCulture, out var pid) && !IsRunning(pid))
+            {
+                yield return other;
+            }
+        }
+    }
+
+    private static bool IsRunning(int processId)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(processId);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Whether the file at <paramref name="path"/> reads as a whole store (nothing is loaded from it).</summary>
+    private static bool IsWholeStore(string path) =>
+        SaveFiles.TryReadAll(path, MaxFileBytes, out var bytes, out _) == SaveReadStatus.Read &&
+        Decode(bytes, new Dictionary<string, Entry>(StringComparer.Ordinal)) == null;
 
     private static void SetAside(string path, string reason)
     {

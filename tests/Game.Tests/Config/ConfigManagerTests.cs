@@ -153,6 +153,35 @@ public class ConfigManagerTests
         Assert.Contains("读取解压配置文件失败:Bytes/AllConfigData.bytes", log.Errors[^1], StringComparison.Ordinal);
     }
 
+    /// <summary>Only a packaged file read to its end lets the game start; a bad entry inside it is reported on its own.</summary>
+    [Theory]
+    [InlineData("whole", true)]
+    [InlineData("an entry that does not parse", true)]
+    [InlineData("missing", false)]
+    [InlineData("half", false)]
+    [InlineData("one byte short", false)]
+    [InlineData("empty", false)]
+    public void ThePackagedFileCountsAsReadOnlyToItsEnd(string damage, bool read)
+    {
+        using var folder = new TempFolder();
+        using var log = new LineCapture();
+        var bytes = Packed(damage == "an entry that does not parse" ? Complete.Select(e => e.Name == "client" ? (e.Name, "{ not json") : e) : Complete);
+        var packaged = damage switch
+        {
+            "missing" => null,
+            "half" => bytes[..(bytes.Length / 2)],
+            "one byte short" => bytes[..^1],
+            "empty" => [],
+            _ => bytes,
+        };
+
+        var config = Load(folder, packaged);
+        Assert.Equal(read, config.IsPackagedRead);
+
+        // A later load of a whole file counts again.
+        Assert.True(Load(folder, Packed(Complete)).IsPackagedRead);
+    }
+
     [Fact]
     public void TheLoginReportKeyComesFromTheSettingsNotTheConfiguration()
     {
