@@ -31,6 +31,9 @@ public sealed class ResourceLoadContext
 
     public byte[] ReadBytes() => bytes != null ? bytes() : File.ReadAllBytes(FilePath);
 
+    /// <summary>True when the asset is a file of its own on disk (not a bundle's entry), which can be read again later.</summary>
+    internal bool IsPlainFile => bytes == null;
+
     /// <summary>The bundle the asset is read from; null for a packaged resource.</summary>
     public ResourceBundle? Bundle { get; }
 
@@ -577,23 +580,40 @@ public sealed class ResourceStore
 
     private static Texture2D? LoadTexture2D(ResourceLoadContext c)
     {
-        var bytes = c.ReadBytes();
-        if (!ImageHeader.TryReadSize(bytes, out var width, out var height))
+        // A plain file is read for its size only and read whole at the upload; a bundle's entry is kept as read.
+        byte[]? bytes = null;
+        if (!(c.IsPlainFile && ImageHeader.TryReadSize(ReadImageHeader(c.FilePath), out var width, out var height)))
         {
-            EngineLog.LogError($"resource \"{c.Path}\": not a readable image");
-            return null;
+            bytes = c.ReadBytes();
+            if (!ImageHeader.TryReadSize(bytes, out width, out height))
+            {
+                EngineLog.LogError($"resource \"{c.Path}\": not a readable image");
+                return null;
+            }
         }
 
         var texture = new Texture2D(TextureHandle.Invalid, width, height);
         if (c.Store.Graphics is { } device)
         {
             // Decoded and uploaded on its first draw; the release does not hold the texture (the unused-asset sweep must see it go).
-            var upload = new DeferredUpload(device, bytes, System.IO.Path.GetExtension(c.FilePath), c.Path);
+            var path = c.FilePath;
+            var upload = new DeferredUpload(device, bytes != null ? () => bytes : () => File.ReadAllBytes(path), System.IO.Path.GetExtension(path), c.Path);
             texture.UploadOnFirstUse(upload);
             c.OnRelease(upload.Release);
         }
 
         return texture;
+    }
+
+    /// <summary>Bytes enough for an image's size: a PNG's is in its first 24, a JPEG's frame header is seldom past the first kilobytes.</summary>
+    private const int ImageHeaderBytes = 16 * 1024;
+
+    private static byte[] ReadImageHeader(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        var header = new byte[(int)Math.Min(ImageHeaderBytes, file.Length)];
+        file.ReadExactly(header);
+        return header;
     }
 
     private static SpriteAtlas? LoadAtlas(ResourceLoadContext c)
