@@ -68,26 +68,14 @@ public sealed class WindowHost : IDisposable
     private string? windowShotPath;
     private readonly ManualClock? fixedClock;
 
+    /// <summary>
+    /// The engine and the devices that draw for it, before the window exists: none of this reaches the graphics
+    /// card yet (textures go to it on their first draw), so it can be made on a worker thread while the window
+    /// opens. The letterbox is the asked-for window size's until <see cref="AfterWindow"/>.
+    /// </summary>
     private WindowHost(WindowHostOptions options)
     {
         Options = options;
-        RL.SetTraceLogLevel(options.NativeLogLevel);
-        // No multisampling: everything is drawn into the design-size target, which has none, and the window only
-        // shows that picture as one quad. Four samples a pixel would hold four times the window's colour and depth
-        // buffers in the driver and cost about 0.1 s of start-up under a software renderer.
-        if (options.Resizable)
-        {
-            RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-        }
-
-        // The sound device needs no window: it opens on a worker thread while the window does, and is ready
-        // before the engine (and anything that plays a sound) exists.
-        var audio = options.Audio ? Task.Run(RL.InitAudioDevice) : Task.CompletedTask;
-        RL.InitWindow(Math.Max(1, options.WindowWidth), Math.Max(1, options.WindowHeight), options.Title);
-        RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
-        RL.SetWindowMinSize(90, 160);
-        audio.GetAwaiter().GetResult();
-
         if (options.FixedFrameSeconds is { } step && !(step > 0f))
         {
             throw new ArgumentOutOfRangeException(nameof(options), "the fixed frame time must be positive");
@@ -101,8 +89,6 @@ public sealed class WindowHost : IDisposable
             RandomSeed = options.RandomSeed,
             ScreenSize = options.DesignResolution,
         });
-        target = RL.LoadRenderTexture((int)options.DesignResolution.X, (int)options.DesignResolution.Y);
-        RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         Graphics = new RaylibGraphicsDevice(options.DesignResolution);
         Engine.Graphics = Graphics;
         Scene3D = new Scene3D.RaylibScene3DDevice(Graphics, () => target);
@@ -114,7 +100,38 @@ public sealed class WindowHost : IDisposable
         Engine.Input.AddSource(Injector);
         Engine.Systems.Add(FramePhase.Render, "window.beginFrame", BeginFrame, int.MinValue);
         Engine.Systems.Add(FramePhase.Render, "window.present", Present, int.MaxValue);
-        Letterbox = Letterbox.Fit(new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight()), options.DesignResolution);
+        Letterbox = Letterbox.Fit(new Vector2(Math.Max(1, options.WindowWidth), Math.Max(1, options.WindowHeight)), options.DesignResolution);
+    }
+
+    /// <summary>Opens the window (on the drawing thread: the graphics context belongs to it).</summary>
+    private static void OpenWindow(WindowHostOptions options)
+    {
+        // No multisampling: everything is drawn into the design-size target, which has none, and the window only
+        // shows that picture as one quad. Four samples a pixel would hold four times the window's colour and depth
+        // buffers in the driver and cost about 0.1 s of start-up under a software renderer.
+        if (options.Resizable)
+        {
+            RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        }
+
+        RL.InitWindow(Math.Max(1, options.WindowWidth), Math.Max(1, options.WindowHeight), options.Title);
+        RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        RL.SetWindowMinSize(90, 160);
+    }
+
+    /// <summary>
+    /// The design-size target once the window is open. <paramref name="fitLetterbox"/>: the letterbox is fitted to
+    /// the window now; otherwise the first frame fits it and reports a change to <see cref="LetterboxChanged"/>
+    /// (the set-up that ran ahead composed with the asked-for size).
+    /// </summary>
+    private void AfterWindow(bool fitLetterbox)
+    {
+        target = RL.LoadRenderTexture((int)Options.DesignResolution.X, (int)Options.DesignResolution.Y);
+        RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        if (fitLetterbox)
+        {
+            Letterbox = Letterbox.Fit(new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight()), Options.DesignResolution);
+        }
     }
 
     public WindowHostOptions Options { get; }
@@ -169,7 +186,16 @@ public sealed class WindowHost : IDisposable
     /// then runs frames until the window is closed or the game quits. Returns the process exit code:
     /// 0, or <see cref="NoDisplayExitCode"/> without a display, or 1 when setup failed.
     /// </summary>
-    public static int Run(WindowHostOptions options, Action<WindowHost> setup)
+    public static int Run(WindowHostOptions options, Action<WindowHost> setup) => Run(options, null, setup);
+
+    /// <summary>
+    /// As <see cref="Run(WindowHostOptions, Action{WindowHost})"/>, with <paramref name="ahead"/> run first on a worker
+    /// thread while the window opens: the engine exists and the sound device is open, but the window and its
+    /// graphics context do not (nothing may reach the graphics card there; textures go to it on their first
+    /// draw), and the letterbox is the asked-for size's until the first frame. <paramref name="setup"/> runs on
+    /// this thread once both are done. A failure of either ends the start the same way.
+    /// </summary>
+    public static int Run(WindowHostOptions options, Action<WindowHost>? ahead, Action<WindowHost> setup)
     {
         var reason = MissingDisplayReason();
         if (reason != null)
@@ -178,21 +204,55 @@ public sealed class WindowHost : IDisposable
             return NoDisplayExitCode;
         }
 
-        using var host = new WindowHost(options);
-        try
+        // The sound device needs no window: it opens on a worker thread while the window does, and is ready
+        // before anything that plays a sound exists. So are the engine and, when given, the set-up ahead.
+        RL.SetTraceLogLevel(options.NativeLogLevel);
+        var audio = options.Audio ? Task.Run(RL.InitAudioDevice) : Task.CompletedTask;
+        var early = Task.Run(() =>
         {
-            setup(host);
-        }
-        catch (Exception e)
-        {
-            EngineLog.LogError("start-up failed");
-            EngineLog.LogException(e);
-            return 1;
-        }
+            var made = new WindowHost(options);
+            Exception? failed = null;
+            if (ahead != null)
+            {
+                try
+                {
+                    audio.GetAwaiter().GetResult();
+                    ahead(made);
+                }
+                catch (Exception e)
+                {
+                    failed = e;
+                }
+            }
 
-        using (StopSignals(host.Engine))
+            return (Host: made, Failed: failed);
+        });
+        OpenWindow(options);
+        audio.GetAwaiter().GetResult();
+        var (host, failure) = early.GetAwaiter().GetResult();
+        using (host)
         {
-            host.Loop();
+            host.AfterWindow(fitLetterbox: ahead == null);
+            try
+            {
+                if (failure != null)
+                {
+                    System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+                }
+
+                setup(host);
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogError("start-up failed");
+                EngineLog.LogException(e);
+                return 1;
+            }
+
+            using (StopSignals(host.Engine))
+            {
+                host.Loop();
+            }
         }
 
         return 0;
