@@ -25,8 +25,10 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        // Before the window, the driver and the peer server take their first large blocks.
+        // Before the window, the driver and the peer server take their first large blocks. raylib's library loads
+        // while the command line is read.
         NativeHeap.MapLargeBlocks();
+        _ = WindowHost.LoadNativeAhead();
         if (!Boot.DesktopBoot.TryTakePeer(args, out args, out var peer, out var peerError))
         {
             Console.Error.WriteLine("Tarnwick: " + peerError);

@@ -119,15 +119,22 @@ public sealed class WindowHost : IDisposable
         RL.SetWindowMinSize(90, 160);
     }
 
-    /// <summary>
-    /// The design-size target once the window is open. <paramref name="fitLetterbox"/>: the letterbox is fitted to
-    /// the window now; otherwise the first frame fits it and reports a change to <see cref="LetterboxChanged"/>
-    /// (the set-up that ran ahead composed with the asked-for size).
-    /// </summary>
-    private void AfterWindow(bool fitLetterbox)
+    /// <summary>The design-size target, made as soon as the window is open (while the work ahead may still run).</summary>
+    private static RenderTexture2D MakeTarget(WindowHostOptions options)
     {
-        target = RL.LoadRenderTexture((int)Options.DesignResolution.X, (int)Options.DesignResolution.Y);
-        RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        var made = RL.LoadRenderTexture((int)options.DesignResolution.X, (int)options.DesignResolution.Y);
+        RL.SetTextureFilter(made.Texture, TextureFilter.Bilinear);
+        return made;
+    }
+
+    /// <summary>
+    /// Takes the window's target. <paramref name="fitLetterbox"/>: the letterbox is fitted to the window now;
+    /// otherwise the first frame fits it and reports a change to <see cref="LetterboxChanged"/> (the set-up that
+    /// ran ahead composed with the asked-for size).
+    /// </summary>
+    private void AfterWindow(RenderTexture2D windowTarget, bool fitLetterbox)
+    {
+        target = windowTarget;
         if (fitLetterbox)
         {
             Letterbox = Letterbox.Fit(new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight()), Options.DesignResolution);
@@ -165,6 +172,12 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>Called after each frame with the number of frames run so far.</summary>
     public event Action<int>? FrameEnded;
+
+    /// <summary>
+    /// Loads the native library on a worker thread (by asking it something that changes nothing), so that the window
+    /// opens without waiting for it. Call it first thing; a library that cannot load fails later, where it did before.
+    /// </summary>
+    public static Task LoadNativeAhead() => Task.Run(static () => RL.IsWindowReady());
 
     /// <summary>Why no window can be opened here, or null when a display is available.</summary>
     public static string? MissingDisplayReason()
@@ -228,11 +241,12 @@ public sealed class WindowHost : IDisposable
             return (Host: made, Failed: failed);
         });
         OpenWindow(options);
+        var windowTarget = MakeTarget(options);
         audio.GetAwaiter().GetResult();
         var (host, failure) = early.GetAwaiter().GetResult();
         using (host)
         {
-            host.AfterWindow(fitLetterbox: ahead == null);
+            host.AfterWindow(windowTarget, fitLetterbox: ahead == null);
             try
             {
                 if (failure != null)
