@@ -247,6 +247,7 @@ public sealed class WindowHost : IDisposable
         using (host)
         {
             host.AfterWindow(windowTarget, fitLetterbox: ahead == null);
+            host.Engine.MakeCurrent(); // made on the worker: this thread's engine too, as when it was made here
             try
             {
                 if (failure != null)
