@@ -28,8 +28,10 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        // Before the window, the driver and the peer server take their first large blocks.
+        // Before the window, the driver and the peer server take their first large blocks. raylib's library loads
+        // while the command line is read.
         NativeHeap.MapLargeBlocks();
+        _ = WindowHost.LoadNativeAhead();
         if (!Boot.DesktopBoot.TryTakePeer(args, out args, out var peer, out var peerError))
         {
             Console.Error.WriteLine("Tarnwick: " + peerError);
@@ -64,7 +66,11 @@ public static class Program
         };
 
         var screenshotSaved = true;
-        var code = WindowHost.Run(options, host =>
+
+        // The game's services and its first scene are made on a worker while the window opens: none of it reaches
+        // the graphics card before the first frame draws. The proof scenes are built once the window is open.
+        var buildAhead = cl.Scene == CommandLine.BootScene;
+        void Compose(WindowHost host)
         {
             // The settings and the peer server's start were begun before the window: their results are used from here on.
             var pendingPeer = ahead.GetAwaiter().GetResult();
@@ -72,8 +78,9 @@ public static class Program
             // The fonts are made on a worker while the services are composed.
             _ = Boot.DesktopBoot.PrepareAhead(host.Engine);
 
-            // Sound plays through the sound card when there is one and is silent otherwise.
-            Engine.Raylib.Audio.RaylibAudioDevice.AttachTo(host.Engine);
+            // Sound plays through the sound card when there is one and is silent otherwise. While the window opens,
+            // raylib keeps to its error lines; its warnings come once the window is open.
+            Engine.Raylib.Audio.RaylibAudioDevice.AttachTo(host.Engine, buildAhead ? Raylib_cs.TraceLogLevel.Error : Raylib_cs.TraceLogLevel.Warning);
             Ads.DesktopAds.Compose(host.Engine, cl.Ads);
 
             // The quiz proof scene boots the game too, against the same peer.
@@ -92,6 +99,18 @@ public static class Program
             else
             {
                 CommandLine.Scenes[cl.Scene](host.Engine);
+            }
+        }
+
+        var code = WindowHost.Run(options, buildAhead ? Compose : null, host =>
+        {
+            if (buildAhead)
+            {
+                Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+            }
+            else
+            {
+                Compose(host);
             }
 
             if (!cl.Script.IsEmpty)
