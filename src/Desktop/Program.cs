@@ -123,11 +123,13 @@ public static class Program
                 // Each frame starts only once the web requests of the frames before it are answered, so the picture
                 // of a frame does not depend on how fast the peer answered.
                 // A request that never ends would hold every frame: after one long wait the run goes on unsettled.
+                // The first frame does not wait: the in-process peer only starts once it is shown, so nothing made
+                // before it can be answered earlier.
                 var pump = Engine.Web.WebRequestPump.For(host.Engine);
                 var settling = true;
-                host.FrameStarting += _ =>
+                host.FrameStarting += n =>
                 {
-                    if (settling && !pump.RunUntilIdle(SettleLongest))
+                    if (settling && n > 1 && !pump.RunUntilIdle(SettleLongest))
                     {
                         settling = false;
                         Console.Error.WriteLine("Tarnwick: web requests still unanswered after " + SettleLongest.TotalSeconds + " s; the rest of the run does not wait for them");
