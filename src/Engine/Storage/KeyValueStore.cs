@@ -64,15 +64,8 @@ public sealed class KeyValueStore
     /// <summary>The previous copy, kept by every flush.</summary>
     public string BackupPath => FilePath + ".bak";
 
-    /// <summary>
-    /// The temporary file that a flush writes before it renames it over the store file: one per process, so two
-    /// games on one data folder never write into, discard or set aside each other's unfinished write.
-    /// </summary>
-    public string TempPath => TempPathFor(FilePath, Environment.ProcessId);
-
-    /// <summary>The temporary file a flush of the process <paramref name="processId"/> writes for the store file.</summary>
-    public static string TempPathFor(string filePath, int processId) =>
-        filePath + "." + processId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".tmp";
+    /// <summary>The temporary file a flush writes before it renames it over the store file (one per process).</summary>
+    public string TempPath => ProcessTempFiles.Own(FilePath);
 
     /// <summary>True when there are writes that have not been flushed.</summary>
     public bool IsDirty
@@ -306,7 +299,7 @@ public sealed class KeyValueStore
 
     private void Load()
     {
-        foreach (var leftover in LeftoverTempPaths())
+        foreach (var leftover in ProcessTempFiles.Leftovers(FilePath))
         {
             var temp = SaveFiles.KindOf(leftover);
             if (temp == SaveEntryKind.Regular)
@@ -362,48 +355,6 @@ public sealed class KeyValueStore
         _entries.Clear();
         SetAside(path, error);
         return false;
-    }
-
-    /// <summary>
-    /// The temporary files no running flush owns: this process's, the single shared name earlier versions wrote,
-    /// and those of processes that have ended. Another running game's unfinished write is left to it.
-    /// </summary>
-    private IEnumerable<string> LeftoverTempPaths()
-    {
-        yield return TempPath;
-        yield return FilePath + ".tmp";
-        string[] others;
-        try
-        {
-            others = Directory.Exists(Folder) ? Directory.GetFiles(Folder, Path.GetFileName(FilePath) + ".*.tmp") : [];
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            yield break;
-        }
-
-        var prefix = FilePath.Length + 1;
-        foreach (var other in others)
-        {
-            if (other != TempPath && int.TryParse(other.AsSpan(prefix, other.Length - prefix - ".tmp".Length), System.Globalization.NumberStyles.None,
-                    System.Globalization.CultureInfo.InvariantCulture, out var pid) && !IsRunning(pid))
-            {
-                yield return other;
-            }
-        }
-    }
-
-    private static bool IsRunning(int processId)
-    {
-        try
-        {
-            using var process = System.Diagnostics.Process.GetProcessById(processId);
-            return !process.HasExited;
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
-        {
-            return false;
-        }
     }
 
     /// <summary>Whether the file at <paramref name="path"/> reads as a whole store (nothing is loaded from it).</summary>

@@ -218,8 +218,8 @@ public sealed class KeyValueStoreTests : IDisposable
         var path = Path.Combine(_folder, "prefs.kv");
         using var ended = System.Diagnostics.Process.Start("true")!;
         ended.WaitForExit();
-        var running = KeyValueStore.TempPathFor(path, 1);
-        var leftovers = new[] { KeyValueStore.TempPathFor(path, ended.Id), path + ".tmp" };
+        var running = ProcessTempFiles.PathFor(path, 1);
+        var leftovers = new[] { ProcessTempFiles.PathFor(path, ended.Id), path + ".tmp" };
         foreach (var temp in leftovers.Append(running))
         {
             File.WriteAllText(temp, "TKV1 0000\n{\"n\":{\"i\":");

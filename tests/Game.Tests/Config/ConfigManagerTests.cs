@@ -1,5 +1,6 @@
 using System.Collections;
 using com.brenmoor.Common;
+using Tarnwick.Engine;
 using Tarnwick.Game.Tests.Data;
 using Tarnwick.Packer;
 using Xunit;
@@ -194,6 +195,47 @@ public class ConfigManagerTests
         }
         finally
         {
+            GameSettings.Current = previous;
+        }
+    }
+
+    [Fact]
+    public async Task Threads_that_ask_for_the_settings_first_at_once_share_one_load_and_one_error_line()
+    {
+        var file = Path.Combine(AppContext.BaseDirectory, GameSettings.FileName);
+        var previous = GameSettings.Current;
+        var errors = new List<string>();
+        void OnMessage(string message, string stack, LogType type)
+        {
+            if (type == LogType.Error)
+            {
+                lock (errors)
+                {
+                    errors.Add(message);
+                }
+            }
+        }
+
+        File.WriteAllText(file, """{"DefaultPackageName":"com.file.app","QumakPackageName":7}""");
+        EngineLog.MessageReceived += OnMessage;
+        try
+        {
+            GameSettings.Current = null!; // as at the start: nothing loaded yet
+            using var start = new Barrier(8);
+            var seen = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(() =>
+            {
+                start.SignalAndWait();
+                return GameSettings.Current;
+            }))).WaitAsync(TimeSpan.FromSeconds(20));
+
+            Assert.All(seen, settings => Assert.Same(seen[0], settings));
+            Assert.Equal("com.file.app", seen[0].DefaultPackageName);
+            Assert.Contains("QumakPackageName takes a text", Assert.Single(errors), StringComparison.Ordinal);
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= OnMessage;
+            File.Delete(file);
             GameSettings.Current = previous;
         }
     }
