@@ -13,11 +13,20 @@ namespace Tarnwick.Bench;
 
 /// <summary>
 /// Step cost of the physics bridge against bare Aether with the same bodies, in the same run:
-/// 300 and 1,000 balls in a walled box, falling (the first second after they appear) and settled
-/// (after ten seconds of play), and settled under a board that moves every step (both sides carry the
-/// balls along). The bridge's step includes pushing moved transforms, per-body gravity,
-/// the pose write-back and the contact delivery. Arguments: [--repeats N] (9 by default; the median counts).
-/// Prints one line per case with the ratio (aim: under 1.2) and whether both ended in the same positions.
+/// 300 and 1,000 balls in a walled box, falling (the first second after they appear), settled
+/// (after ten seconds of play) and settled under a board that moves every step (both sides carry the
+/// balls along). The bridge's step includes pushing moved transforms, per-body gravity, the pose
+/// write-back and the contact delivery.
+/// <para>Falling is a transient: each repeat builds both worlds anew and times its first 60 steps.
+/// Settled and board are steady: both worlds are built and settled once, stepped in pairs until the
+/// runtime has compiled nothing for half a second, and then sampled in alternation, each sample
+/// timing as many steps as make at least <see cref="SampleMilliseconds"/> (a settled step is about
+/// 50 µs, far too short to time alone on a shared machine).</para>
+/// <para>Both sides do the same physical work: same bodies, shapes, friction, damping, gravity, step
+/// and solver settings (the library's defaults on both); each line says whether both ended in the
+/// same positions and how many balls were awake on each side at the end.</para>
+/// Arguments: [--repeats N] (9 by default; the median counts), [--samples N] per side and repeat of
+/// the steady cases (7), [--count 300|1000] and [--state falling|settled|board] to run one case only.
 /// </summary>
 public static class PhysicsBench
 {
@@ -25,56 +34,52 @@ public static class PhysicsBench
 
     private const float Dt = 1f / 60f;
     private const float Radius = 18f;
+    private const int SettleSteps = 600;
+    private const int FallingSteps = 60;
+    private const double SampleMilliseconds = 5.0;
 
     public static int Run(string[] args)
     {
         var repeats = 9;
-        for (var i = 0; i < args.Length; i++)
+        var samples = 7;
+        int? onlyCount = null;
+        string? onlyState = null;
+        for (var i = 0; i + 1 < args.Length; i++)
         {
-            if (args[i] == "--repeats" && i + 1 < args.Length && int.TryParse(args[++i], CultureInfo.InvariantCulture, out var n) && n > 0)
+            switch (args[i])
             {
-                repeats = n;
+                case "--repeats" when int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var n) && n > 0:
+                    repeats = n;
+                    i++;
+                    break;
+                case "--samples" when int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var n) && n > 0:
+                    samples = n;
+                    i++;
+                    break;
+                case "--count" when int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var n) && n > 0:
+                    onlyCount = n;
+                    i++;
+                    break;
+                case "--state":
+                    onlyState = args[++i];
+                    break;
             }
         }
 
         EngineLog.EchoToConsole = false;
         var worst = 0.0;
-        foreach (var count in new[] { 300, 1000 })
+        foreach (var count in onlyCount is { } c ? new[] { c } : new[] { 300, 1000 })
         {
             foreach (var state in new[] { State.Falling, State.Settled, State.Board })
             {
-                var warmup = state == State.Falling ? 0 : 600;
-                var timed = state == State.Falling ? 60 : 120;
-                var ratios = new Ratios();
-                var same = true;
-                for (var r = 0; r < repeats + 1; r++)
+                if (onlyState != null && !string.Equals(onlyState, state.ToString(), StringComparison.OrdinalIgnoreCase))
                 {
-                    // Alternate the order so that neither side always runs on a warmer cache.
-                    double tb, tg;
-                    ulong hb, hg;
-                    long bytes, bareBytes;
-                    if (r % 2 == 0)
-                    {
-                        (tb, hb, bareBytes) = RunBare(count, warmup, timed, state);
-                        (tg, hg, bytes) = RunBridge(count, warmup, timed, state);
-                    }
-                    else
-                    {
-                        (tg, hg, bytes) = RunBridge(count, warmup, timed, state);
-                        (tb, hb, bareBytes) = RunBare(count, warmup, timed, state);
-                    }
-
-                    if (r == 0)
-                    {
-                        continue; // warm-up round for the JIT
-                    }
-
-                    ratios.AddEngine(tg * 1000.0, bytes / timed);
-                    ratios.AddBare(tb * 1000.0, bareBytes / timed);
-                    ratios.EndRepeat();
-                    same &= hb == hg;
+                    continue;
                 }
 
+                var (ratios, line) = state == State.Falling
+                    ? Falling(count, repeats)
+                    : Steady(count, state, repeats, samples);
                 worst = Math.Max(worst, ratios.MedianRatio);
                 var label = state switch
                 {
@@ -82,8 +87,7 @@ public static class PhysicsBench
                     State.Settled => "settled",
                     _ => "settled, parented under a moving board",
                 };
-                Console.WriteLine(ratios.Report($"physics step, {count} balls {label}", "bridge", "bare Aether", 1.2) +
-                                  $"; same positions: {(same ? "yes" : "no")}");
+                Console.WriteLine(ratios.Report($"physics step, {count} balls {label}", "bridge", "bare Aether", 1.2) + "; " + line);
             }
         }
 
@@ -96,6 +100,164 @@ public static class PhysicsBench
         Falling,
         Settled,
         Board,
+    }
+
+    /// <summary>Fresh worlds every repeat, the first second of their fall timed; rounds before the runtime settles are not counted.</summary>
+    private static (Ratios, string) Falling(int count, int repeats)
+    {
+        var ratios = new Ratios();
+        var same = true;
+        var warm = Stopwatch.StartNew();
+        var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        var warming = true;
+        var r = 0;
+        while (ratios.Repeats < repeats)
+        {
+            // Alternate the order so that neither side always runs on a warmer cache.
+            var bridgeFirst = r++ % 2 == 1;
+            var (tg, hg, bytes) = bridgeFirst ? TimeFall(new BridgeScene(count, false), FallingSteps) : default;
+            var (tb, hb, bareBytes) = TimeFall(new BareScene(count, false), FallingSteps);
+            if (!bridgeFirst)
+            {
+                (tg, hg, bytes) = TimeFall(new BridgeScene(count, false), FallingSteps);
+            }
+
+            if (warming)
+            {
+                // Until a whole round compiled nothing new (and at least a second and two rounds went by).
+                var now = System.Runtime.JitInfo.GetCompiledMethodCount();
+                warming = now != compiled || warm.Elapsed.TotalSeconds < 1.0 || r < 2;
+                compiled = now;
+                if (warming && r < 40)
+                {
+                    continue;
+                }
+
+                warming = false;
+            }
+
+            ratios.AddEngine(tg * 1000.0, bytes / FallingSteps);
+            ratios.AddBare(tb * 1000.0, bareBytes / FallingSteps);
+            ratios.EndRepeat();
+            same &= hb.Hash == hg.Hash;
+        }
+
+        return (ratios, $"same positions: {(same ? "yes" : "no")}");
+    }
+
+    private static (double MsPerStep, (ulong Hash, int Awake) Look, long Bytes) TimeFall(IScene scene, int steps)
+    {
+        try
+        {
+            Quiet();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            for (var i = 0; i < steps; i++)
+            {
+                scene.Step();
+            }
+
+            sw.Stop();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            return (sw.Elapsed.TotalMilliseconds / steps, scene.Look(), bytes);
+        }
+        finally
+        {
+            scene.Dispose();
+        }
+    }
+
+    /// <summary>One settled world per side, stepped in pairs; samples of many steps in alternation.</summary>
+    private static (Ratios, string) Steady(int count, State state, int repeats, int samples)
+    {
+        var board = state == State.Board;
+        var bridge = new BridgeScene(count, board);
+        var bare = new BareScene(count, board);
+        try
+        {
+            for (var i = 0; i < SettleSteps; i++)
+            {
+                bridge.Step();
+                bare.Step();
+            }
+
+            // Until the runtime compiled nothing for half a second (at least a second in all).
+            var total = Stopwatch.StartNew();
+            var quiet = Stopwatch.StartNew();
+            var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+            while (total.Elapsed.TotalSeconds < 30)
+            {
+                bridge.Step();
+                bare.Step();
+                var now = System.Runtime.JitInfo.GetCompiledMethodCount();
+                if (now != compiled)
+                {
+                    compiled = now;
+                    quiet.Restart();
+                }
+                else if (quiet.Elapsed.TotalSeconds >= 0.5 && total.Elapsed.TotalSeconds >= 1.0)
+                {
+                    break;
+                }
+            }
+
+            // As many steps per sample as make the sample last long enough on the quicker side.
+            var probe = Stopwatch.StartNew();
+            for (var i = 0; i < 20; i++)
+            {
+                bare.Step();
+                bridge.Step();
+            }
+
+            var perPair = probe.Elapsed.TotalMilliseconds / 20;
+            var steps = Math.Max(1, (int)Math.Ceiling(SampleMilliseconds / (perPair / 2)));
+            Quiet();
+            var ratios = new Ratios();
+            for (var r = 0; r < repeats; r++)
+            {
+                for (var s = 0; s < samples; s++)
+                {
+                    if ((r + s) % 2 == 0)
+                    {
+                        Sample(bare, steps, ratios.AddBare);
+                        Sample(bridge, steps, ratios.AddEngine);
+                    }
+                    else
+                    {
+                        Sample(bridge, steps, ratios.AddEngine);
+                        Sample(bare, steps, ratios.AddBare);
+                    }
+                }
+
+                ratios.EndRepeat();
+            }
+
+            var (hg, awakeG) = bridge.Look();
+            var (hb, awakeB) = bare.Look();
+            var same = board
+                ? "not compared (the bridge's poses go through the board's transform and round differently)"
+                : hg == hb ? "yes" : "no";
+            return (ratios, string.Create(CultureInfo.InvariantCulture,
+                $"{steps} steps per sample, {samples} samples per side and repeat; same positions: {same}; awake at the end: bridge {awakeG}, bare {awakeB} of {count}"));
+        }
+        finally
+        {
+            bridge.Dispose();
+            bare.Dispose();
+        }
+    }
+
+    private static void Sample(IScene scene, int steps, Action<double, long> add)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var start = Stopwatch.GetTimestamp();
+        for (var i = 0; i < steps; i++)
+        {
+            scene.Step();
+        }
+
+        var us = Stopwatch.GetElapsedTime(start).TotalMicroseconds / steps;
+        add(us, (GC.GetAllocatedBytesForCurrentThread() - before) / steps);
     }
 
     /// <summary>How far the board moves each step, and the balls with it.</summary>
@@ -120,12 +282,29 @@ public static class PhysicsBench
         (new Vector2(420f, 1500f), new Vector2(40f, 3000f)),
     };
 
-    private static (double MsPerStep, ulong Hash, long Bytes) RunBridge(int count, int warmup, int timed, State state)
+    /// <summary>One side of the comparison: a world of walls and balls stepped one fixed step at a time.</summary>
+    private interface IScene : IDisposable
     {
-        var engine = new EngineCore();
-        try
+        void Step();
+
+        /// <summary>A hash of the ball positions in UI units, and how many balls are awake.</summary>
+        (ulong Hash, int Awake) Look();
+    }
+
+    /// <summary>Scene objects with bodies and colliders, stepped by the bridge.</summary>
+    private sealed class BridgeScene : IScene
+    {
+        private readonly EngineCore engine = new();
+        private readonly PhysicsWorld world;
+        private readonly GameObject board = new("board");
+        private readonly List<PhysicsBody> bodies;
+        private readonly bool moving;
+        private int step;
+
+        public BridgeScene(int count, bool underBoard)
         {
-            var world = PhysicsWorld.For(engine);
+            moving = underBoard;
+            world = PhysicsWorld.For(engine);
             world.AutoSimulation = false;
             foreach (var (centre, size) in Walls)
             {
@@ -134,12 +313,11 @@ public static class PhysicsBench
                 wall.AddComponent<BoxCollider>().Size = size;
             }
 
-            var board = new GameObject("board");
-            var bodies = new List<PhysicsBody>(count);
+            bodies = new List<PhysicsBody>(count);
             foreach (var p in BallPositions(count))
             {
                 var ball = new GameObject("ball");
-                if (state == State.Board)
+                if (underBoard)
                 {
                     ball.Transform.SetParent(board.Transform, false);
                 }
@@ -148,80 +326,75 @@ public static class PhysicsBench
                 bodies.Add(ball.AddComponent<PhysicsBody>());
                 ball.AddComponent<CircleCollider>().Radius = Radius;
             }
+        }
 
-            for (var i = 0; i < warmup; i++)
+        public void Step()
+        {
+            if (moving)
             {
-                world.Simulate(Dt);
+                board.Transform.LocalPosition += new Vector3(BoardShift(step), 0f);
             }
 
-            Quiet();
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
-            for (var i = 0; i < timed; i++)
-            {
-                if (state == State.Board)
-                {
-                    board.Transform.LocalPosition += new Vector3(BoardShift(i), 0f);
-                }
+            step++;
+            world.Simulate(Dt);
+        }
 
-                world.Simulate(Dt);
-            }
-
-            sw.Stop();
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        public (ulong Hash, int Awake) Look()
+        {
             var hash = 14695981039346656037UL;
+            var awake = 0;
             foreach (var b in bodies)
             {
                 var p = b.Position;
                 hash = Mix(Mix(hash, p.X), p.Y);
+                awake += b.IsAwake ? 1 : 0;
             }
 
-            return (sw.Elapsed.TotalMilliseconds / timed, hash, bytes);
+            return (hash, awake);
         }
-        finally
-        {
-            engine.Shutdown();
-        }
+
+        public void Dispose() => engine.Shutdown();
     }
 
-    private static (double MsPerStep, ulong Hash, long Bytes) RunBare(int count, int warmup, int timed, State state)
+    /// <summary>The same walls and balls made straight in Aether, in metres.</summary>
+    private sealed class BareScene : IScene
     {
-        const float m = 1f / PhysicsWorld.PixelsPerMeter;
-        var world = new World(new AVector2(0f, -9.81f));
-        foreach (var (centre, size) in Walls)
+        private const float M = 1f / PhysicsWorld.PixelsPerMeter;
+        private readonly World world = new(new AVector2(0f, -9.81f));
+        private readonly List<Body> balls;
+        private readonly bool moving;
+        private int step;
+
+        public BareScene(int count, bool underBoard)
         {
-            var wall = world.CreateBody(new AVector2(centre.X * m, centre.Y * m), 0f, BodyType.Static);
-            var hx = size.X / 2f * m;
-            var hy = size.Y / 2f * m;
-            var box = new Vertices(4) { new(-hx, -hy), new(hx, -hy), new(hx, hy), new(-hx, hy) };
-            var f = wall.CreateFixture(new PolygonShape(box, 1f));
-            f.Friction = 0.4f;
+            moving = underBoard;
+            foreach (var (centre, size) in Walls)
+            {
+                var wall = world.CreateBody(new AVector2(centre.X * M, centre.Y * M), 0f, BodyType.Static);
+                var hx = size.X / 2f * M;
+                var hy = size.Y / 2f * M;
+                var box = new Vertices(4) { new(-hx, -hy), new(hx, -hy), new(hx, hy), new(-hx, hy) };
+                var f = wall.CreateFixture(new PolygonShape(box, 1f));
+                f.Friction = 0.4f;
+            }
+
+            balls = new List<Body>(count);
+            foreach (var p in BallPositions(count))
+            {
+                var body = world.CreateBody(new AVector2(p.X * M, p.Y * M), 0f, BodyType.Dynamic);
+                body.AngularDamping = 0.05f;
+                var f = body.CreateFixture(new CircleShape(Radius * M, 1f));
+                f.Friction = 0.4f;
+                balls.Add(body);
+            }
         }
 
-        var balls = new List<Body>(count);
-        foreach (var p in BallPositions(count))
+        public void Step()
         {
-            var body = world.CreateBody(new AVector2(p.X * m, p.Y * m), 0f, BodyType.Dynamic);
-            body.AngularDamping = 0.05f;
-            var f = body.CreateFixture(new CircleShape(Radius * m, 1f));
-            f.Friction = 0.4f;
-            balls.Add(body);
-        }
-
-        for (var i = 0; i < warmup; i++)
-        {
-            world.Step(Dt);
-        }
-
-        Quiet();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (var i = 0; i < timed; i++)
-        {
-            if (state == State.Board)
+            if (moving)
             {
                 // The board carries every ball along.
-                var shift = BoardShift(i) * m;
+                var shift = BoardShift(step) * M;
                 foreach (var b in balls)
                 {
                     b.SetTransform(b.Position + new AVector2(shift.X, shift.Y), b.Rotation);
@@ -229,17 +402,24 @@ public static class PhysicsBench
                 }
             }
 
+            step++;
             world.Step(Dt);
         }
 
-        sw.Stop();
-        var hash = 14695981039346656037UL;
-        foreach (var b in balls)
+        public (ulong Hash, int Awake) Look()
         {
-            hash = Mix(Mix(hash, b.Position.X * PhysicsWorld.PixelsPerMeter), b.Position.Y * PhysicsWorld.PixelsPerMeter);
+            var hash = 14695981039346656037UL;
+            var awake = 0;
+            foreach (var b in balls)
+            {
+                hash = Mix(Mix(hash, b.Position.X * PhysicsWorld.PixelsPerMeter), b.Position.Y * PhysicsWorld.PixelsPerMeter);
+                awake += b.Awake ? 1 : 0;
+            }
+
+            return (hash, awake);
         }
 
-        return (sw.Elapsed.TotalMilliseconds / timed, hash, GC.GetAllocatedBytesForCurrentThread() - before);
+        public void Dispose() => world.Clear();
     }
 
     /// <summary>No collection left over from setting up should land in the timed steps.</summary>

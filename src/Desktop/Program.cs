@@ -13,6 +13,9 @@ public static class Program
 
     public const int SmokeSeed = 20260101;
 
+    /// <summary>The longest a frame of a settled smoke run waits for web requests.</summary>
+    public static readonly TimeSpan SettleLongest = TimeSpan.FromSeconds(30);
+
     /// <summary>The folder of the start-up compilation profiles, under the temporary cache.</summary>
     public const string JitProfileFolder = "jit";
 
@@ -25,8 +28,10 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        // Before the window, the driver and the peer server take their first large blocks.
+        // Before the window, the driver and the peer server take their first large blocks. raylib's library loads
+        // while the command line is read.
         NativeHeap.MapLargeBlocks();
+        _ = WindowHost.LoadNativeAhead();
         if (!Boot.DesktopBoot.TryTakePeer(args, out args, out var peer, out var peerError))
         {
             Console.Error.WriteLine("Tarnwick: " + peerError);
@@ -61,7 +66,11 @@ public static class Program
         };
 
         var screenshotSaved = true;
-        var code = WindowHost.Run(options, host =>
+
+        // The game's services and its first scene are made on a worker while the window opens: none of it reaches
+        // the graphics card before the first frame draws. The proof scenes are built once the window is open.
+        var buildAhead = cl.Scene == CommandLine.BootScene;
+        void Compose(WindowHost host)
         {
             // The settings and the peer server's start were begun before the window: their results are used from here on.
             var pendingPeer = ahead.GetAwaiter().GetResult();
@@ -69,8 +78,9 @@ public static class Program
             // The fonts are made on a worker while the services are composed.
             _ = Boot.DesktopBoot.PrepareAhead(host.Engine);
 
-            // Sound plays through the sound card when there is one and is silent otherwise.
-            Engine.Raylib.Audio.RaylibAudioDevice.AttachTo(host.Engine);
+            // Sound plays through the sound card when there is one and is silent otherwise. While the window opens,
+            // raylib keeps to its error lines; its warnings come once the window is open.
+            Engine.Raylib.Audio.RaylibAudioDevice.AttachTo(host.Engine, buildAhead ? Raylib_cs.TraceLogLevel.Error : Raylib_cs.TraceLogLevel.Warning);
             Ads.DesktopAds.Compose(host.Engine, cl.Ads);
 
             // The quiz proof scene boots the game too, against the same peer.
@@ -90,10 +100,41 @@ public static class Program
             {
                 CommandLine.Scenes[cl.Scene](host.Engine);
             }
+        }
+
+        var code = WindowHost.Run(options, buildAhead ? Compose : null, host =>
+        {
+            if (buildAhead)
+            {
+                Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+            }
+            else
+            {
+                Compose(host);
+            }
 
             if (!cl.Script.IsEmpty)
             {
                 PlayScript(host, cl.Script, cl.SmokeOut);
+            }
+
+            if (cl.SettleRequests)
+            {
+                // Each frame starts only once the web requests of the frames before it are answered, so the picture
+                // of a frame does not depend on how fast the peer answered.
+                // A request that never ends would hold every frame: after one long wait the run goes on unsettled.
+                // The first frame does not wait: the in-process peer only starts once it is shown, so nothing made
+                // before it can be answered earlier.
+                var pump = Engine.Web.WebRequestPump.For(host.Engine);
+                var settling = true;
+                host.FrameStarting += n =>
+                {
+                    if (settling && n > 1 && !pump.RunUntilIdle(SettleLongest))
+                    {
+                        settling = false;
+                        Console.Error.WriteLine("Tarnwick: web requests still unanswered after " + SettleLongest.TotalSeconds + " s; the rest of the run does not wait for them");
+                    }
+                };
             }
 
             if (cl.SmokeFrames is { } frames)
@@ -173,8 +214,10 @@ public sealed class CommandLine
         ["level-play"] = engine => Desktop.Scenes.LevelScene.Build(engine, play: true),
     };
 
+    public const string SettleOption = "--settle-requests";
+
     public static string Usage =>
-        "usage: Tarnwick [--width W] [--height H] [--scene " + string.Join("|", Scenes.Keys) + "] [--peer URL] [--patches] [--ads " + string.Join("|", Platform.Ads.AdScript.Names) + "] [--smoke FRAMES --out DIR]" +
+        "usage: Tarnwick [--width W] [--height H] [--scene " + string.Join("|", Scenes.Keys) + "] [--peer URL] [--patches] [--ads " + string.Join("|", Platform.Ads.AdScript.Names) + "] [--smoke FRAMES --out DIR [--settle-requests on]]" +
         " [--level N] [--click FRAME X Y] [--key FRAME NAME] [--shot FRAME NAME] [--resize FRAME W H] [--hold FRAME BUTTON UNTIL] [--move FRAME X Y] [--type FRAME TEXT] [--chord FRAME KEYS] [--script FILE]";
 
     public int WindowWidth { get; private set; } = 540;
@@ -190,6 +233,12 @@ public sealed class CommandLine
     public Platform.Ads.AdScript Ads { get; private set; } = Platform.Ads.AdScript.Default;
 
     public string? SmokeOut { get; private set; }
+
+    /// <summary>
+    /// "--settle-requests on": a smoke run whose frames wait for the web requests of the frames before them (the
+    /// frame clock held meanwhile), so its pictures repeat however loaded the machine is. Smoke runs only.
+    /// </summary>
+    public bool SettleRequests { get; private set; }
 
     /// <summary>Scripted clicks, keys and screenshots ("--click", "--key", "--shot", "--script").</summary>
     public InputScript Script { get; } = new();
@@ -246,6 +295,9 @@ public sealed class CommandLine
                 case "--out":
                     result.SmokeOut = value;
                     break;
+                case SettleOption when value is "on" or "off":
+                    result.SettleRequests = value == "on";
+                    break;
                 case Desktop.Ads.DesktopAds.Option when Platform.Ads.AdScript.TryNamed(value, out var ads):
                     result.Ads = ads;
                     break;
@@ -265,6 +317,12 @@ public sealed class CommandLine
         if (result.SmokeFrames != null && string.IsNullOrWhiteSpace(result.SmokeOut))
         {
             error = "--smoke needs --out DIR";
+            return false;
+        }
+
+        if (result.SettleRequests && result.SmokeFrames == null)
+        {
+            error = SettleOption + " needs --smoke FRAMES";
             return false;
         }
 

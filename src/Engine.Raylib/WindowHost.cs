@@ -65,29 +65,18 @@ public sealed class WindowHost : IDisposable
     private bool focused = true;
     private int appliedFrameRate = -2;
     private int framesRun;
+    private readonly System.Diagnostics.Stopwatch minimisedFrame = new();
     private string? windowShotPath;
     private readonly ManualClock? fixedClock;
 
+    /// <summary>
+    /// The engine and the devices that draw for it, before the window exists: none of this reaches the graphics
+    /// card yet (textures go to it on their first draw), so it can be made on a worker thread while the window
+    /// opens. The letterbox is the asked-for window size's until <see cref="AfterWindow"/>.
+    /// </summary>
     private WindowHost(WindowHostOptions options)
     {
         Options = options;
-        RL.SetTraceLogLevel(options.NativeLogLevel);
-        // No multisampling: everything is drawn into the design-size target, which has none, and the window only
-        // shows that picture as one quad. Four samples a pixel would hold four times the window's colour and depth
-        // buffers in the driver and cost about 0.1 s of start-up under a software renderer.
-        if (options.Resizable)
-        {
-            RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-        }
-
-        // The sound device needs no window: it opens on a worker thread while the window does, and is ready
-        // before the engine (and anything that plays a sound) exists.
-        var audio = options.Audio ? Task.Run(RL.InitAudioDevice) : Task.CompletedTask;
-        RL.InitWindow(Math.Max(1, options.WindowWidth), Math.Max(1, options.WindowHeight), options.Title);
-        RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
-        RL.SetWindowMinSize(90, 160);
-        audio.GetAwaiter().GetResult();
-
         if (options.FixedFrameSeconds is { } step && !(step > 0f))
         {
             throw new ArgumentOutOfRangeException(nameof(options), "the fixed frame time must be positive");
@@ -101,8 +90,6 @@ public sealed class WindowHost : IDisposable
             RandomSeed = options.RandomSeed,
             ScreenSize = options.DesignResolution,
         });
-        target = RL.LoadRenderTexture((int)options.DesignResolution.X, (int)options.DesignResolution.Y);
-        RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         Graphics = new RaylibGraphicsDevice(options.DesignResolution);
         Engine.Graphics = Graphics;
         Scene3D = new Scene3D.RaylibScene3DDevice(Graphics, () => target);
@@ -114,7 +101,45 @@ public sealed class WindowHost : IDisposable
         Engine.Input.AddSource(Injector);
         Engine.Systems.Add(FramePhase.Render, "window.beginFrame", BeginFrame, int.MinValue);
         Engine.Systems.Add(FramePhase.Render, "window.present", Present, int.MaxValue);
-        Letterbox = Letterbox.Fit(new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight()), options.DesignResolution);
+        Letterbox = Letterbox.Fit(new Vector2(Math.Max(1, options.WindowWidth), Math.Max(1, options.WindowHeight)), options.DesignResolution);
+    }
+
+    /// <summary>Opens the window (on the drawing thread: the graphics context belongs to it).</summary>
+    private static void OpenWindow(WindowHostOptions options)
+    {
+        // No multisampling: everything is drawn into the design-size target, which has none, and the window only
+        // shows that picture as one quad. Four samples a pixel would hold four times the window's colour and depth
+        // buffers in the driver and cost about 0.1 s of start-up under a software renderer.
+        // Always run: raylib would otherwise wait inside WindowShouldClose for as long as the window is minimised,
+        // and neither the game's clock, the stop signals nor a close would be handled until it is restored. The
+        // loop leaves the drawing out and sleeps out each frame instead.
+        RL.SetConfigFlags(ConfigFlags.AlwaysRunWindow | (options.Resizable ? ConfigFlags.ResizableWindow : 0));
+
+        RL.InitWindow(Math.Max(1, options.WindowWidth), Math.Max(1, options.WindowHeight), options.Title);
+        RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        RL.SetWindowMinSize(90, 160);
+    }
+
+    /// <summary>The design-size target, made as soon as the window is open (while the work ahead may still run).</summary>
+    private static RenderTexture2D MakeTarget(WindowHostOptions options)
+    {
+        var made = RL.LoadRenderTexture((int)options.DesignResolution.X, (int)options.DesignResolution.Y);
+        RL.SetTextureFilter(made.Texture, TextureFilter.Bilinear);
+        return made;
+    }
+
+    /// <summary>
+    /// Takes the window's target. <paramref name="fitLetterbox"/>: the letterbox is fitted to the window now;
+    /// otherwise the first frame fits it and reports a change to <see cref="LetterboxChanged"/> (the set-up that
+    /// ran ahead composed with the asked-for size).
+    /// </summary>
+    private void AfterWindow(RenderTexture2D windowTarget, bool fitLetterbox)
+    {
+        target = windowTarget;
+        if (fitLetterbox)
+        {
+            Letterbox = Letterbox.Fit(new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight()), Options.DesignResolution);
+        }
     }
 
     public WindowHostOptions Options { get; }
@@ -149,6 +174,12 @@ public sealed class WindowHost : IDisposable
     /// <summary>Called after each frame with the number of frames run so far.</summary>
     public event Action<int>? FrameEnded;
 
+    /// <summary>
+    /// Loads the native library on a worker thread (by asking it something that changes nothing), so that the window
+    /// opens without waiting for it. Call it first thing; a library that cannot load fails later, where it did before.
+    /// </summary>
+    public static Task LoadNativeAhead() => Task.Run(static () => RL.IsWindowReady());
+
     /// <summary>Why no window can be opened here, or null when a display is available.</summary>
     public static string? MissingDisplayReason()
     {
@@ -169,7 +200,16 @@ public sealed class WindowHost : IDisposable
     /// then runs frames until the window is closed or the game quits. Returns the process exit code:
     /// 0, or <see cref="NoDisplayExitCode"/> without a display, or 1 when setup failed.
     /// </summary>
-    public static int Run(WindowHostOptions options, Action<WindowHost> setup)
+    public static int Run(WindowHostOptions options, Action<WindowHost> setup) => Run(options, null, setup);
+
+    /// <summary>
+    /// As <see cref="Run(WindowHostOptions, Action{WindowHost})"/>, with <paramref name="ahead"/> run first on a worker
+    /// thread while the window opens: the engine exists and the sound device is open, but the window and its
+    /// graphics context do not (nothing may reach the graphics card there; textures go to it on their first
+    /// draw), and the letterbox is the asked-for size's until the first frame. <paramref name="setup"/> runs on
+    /// this thread once both are done. A failure of either ends the start the same way.
+    /// </summary>
+    public static int Run(WindowHostOptions options, Action<WindowHost>? ahead, Action<WindowHost> setup)
     {
         var reason = MissingDisplayReason();
         if (reason != null)
@@ -178,21 +218,57 @@ public sealed class WindowHost : IDisposable
             return NoDisplayExitCode;
         }
 
-        using var host = new WindowHost(options);
-        try
+        // The sound device needs no window: it opens on a worker thread while the window does, and is ready
+        // before anything that plays a sound exists. So are the engine and, when given, the set-up ahead.
+        RL.SetTraceLogLevel(options.NativeLogLevel);
+        var audio = options.Audio ? Task.Run(RL.InitAudioDevice) : Task.CompletedTask;
+        var early = Task.Run(() =>
         {
-            setup(host);
-        }
-        catch (Exception e)
-        {
-            EngineLog.LogError("start-up failed");
-            EngineLog.LogException(e);
-            return 1;
-        }
+            var made = new WindowHost(options);
+            Exception? failed = null;
+            if (ahead != null)
+            {
+                try
+                {
+                    audio.GetAwaiter().GetResult();
+                    ahead(made);
+                }
+                catch (Exception e)
+                {
+                    failed = e;
+                }
+            }
 
-        using (StopSignals(host.Engine))
+            return (Host: made, Failed: failed);
+        });
+        OpenWindow(options);
+        var windowTarget = MakeTarget(options);
+        audio.GetAwaiter().GetResult();
+        var (host, failure) = early.GetAwaiter().GetResult();
+        using (host)
         {
-            host.Loop();
+            host.AfterWindow(windowTarget, fitLetterbox: ahead == null);
+            host.Engine.MakeCurrent(); // made on the worker: this thread's engine too, as when it was made here
+            try
+            {
+                if (failure != null)
+                {
+                    System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+                }
+
+                setup(host);
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogError("start-up failed");
+                EngineLog.LogException(e);
+                return 1;
+            }
+
+            using (StopSignals(host.Engine))
+            {
+                host.Loop();
+            }
         }
 
         return 0;
@@ -289,9 +365,24 @@ public sealed class WindowHost : IDisposable
                 EngineLog.LogException(e);
             }
 
+            // A minimised window shows nothing: the game ticks on, but nothing is drawn. Drawing is what waits for
+            // the frame's time and reads the window's events, so that is done here instead.
+            var minimised = RL.IsWindowMinimized();
+            Engine.SkipsRender = minimised;
+            minimisedFrame.Restart();
             fixedClock?.Advance(Options.FixedFrameSeconds!.Value);
             Engine.RunFrame();
             framesRun++;
+            if (minimised)
+            {
+                RL.PollInputEvents();
+                var rest = (1.0 / Math.Max(1, fps)) - minimisedFrame.Elapsed.TotalSeconds;
+                if (rest > 0)
+                {
+                    Thread.Sleep(TimeSpan.FromSeconds(rest));
+                }
+            }
+
             try
             {
                 FrameEnded?.Invoke(framesRun);

@@ -40,13 +40,22 @@ public sealed class PeerHost : IAsyncDisposable
     public PeerOptions Options { get; }
 
     /// <summary>The app-information base address the client's setting takes: the base address with "haiwai".</summary>
-    public string AppInfoBaseUrl => new Uri(BaseAddress, AppInfoProtocol.PathSegment).ToString();
+    public string AppInfoBaseUrl => AppInfoBaseUrlAt(BaseAddress);
 
     /// <summary>The address the game posts its log archives to.</summary>
-    public string LogUploadUrl => new Uri(BaseAddress, LogUploadProtocol.PathSegment).ToString();
+    public string LogUploadUrl => LogUploadUrlAt(BaseAddress);
 
     /// <summary>The publisher's account-server base address: "http://127.0.0.1:PORT/orvane/".</summary>
-    public string AccountServerBaseUrl => new Uri(BaseAddress, PublisherProtocol.PathSegment + "/").ToString();
+    public string AccountServerBaseUrl => AccountServerBaseUrlAt(BaseAddress);
+
+    /// <summary><see cref="AppInfoBaseUrl"/> of a server at <paramref name="baseAddress"/> ("http://HOST:PORT/").</summary>
+    public static string AppInfoBaseUrlAt(Uri baseAddress) => new Uri(baseAddress, AppInfoProtocol.PathSegment).ToString();
+
+    /// <summary><see cref="LogUploadUrl"/> of a server at <paramref name="baseAddress"/>.</summary>
+    public static string LogUploadUrlAt(Uri baseAddress) => new Uri(baseAddress, LogUploadProtocol.PathSegment).ToString();
+
+    /// <summary><see cref="AccountServerBaseUrl"/> of a server at <paramref name="baseAddress"/>.</summary>
+    public static string AccountServerBaseUrlAt(Uri baseAddress) => new Uri(baseAddress, PublisherProtocol.PathSegment + "/").ToString();
 
     /// <summary>Starts in this process on the loopback port (0 picks a free one).</summary>
     public static Task<PeerHost> StartAsync(int port = 0, PeerOptions? options = null, CancellationToken cancel = default)
@@ -71,20 +80,40 @@ public sealed class PeerHost : IAsyncDisposable
             throw new ArgumentException("the listen address is http://HOST:PORT: " + listenAddress, nameof(listenAddress));
         }
 
-        options ??= new PeerOptions();
+        var app = Build(listenAddress.IdnHost, options ??= new PeerOptions(), web => web.UseUrls(listenAddress.GetLeftPart(UriPartial.Authority)));
+        await app.StartAsync(cancel).ConfigureAwait(false);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new PeerHost(app, new Uri(address.TrimEnd('/') + "/"), options);
+    }
+
+    /// <summary>
+    /// Starts in this process on the socket <see cref="LoopbackListener.Open"/> opened, which the server takes over
+    /// (it closes it when it stops).
+    /// </summary>
+    public static async Task<PeerHost> StartAsync(LoopbackListener listener, PeerOptions? options = null, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        var handle = listener.Hand();
+        var app = Build(IPAddress.Loopback.ToString(), options ??= new PeerOptions(), web => web.ConfigureKestrel(k => k.ListenHandle(handle)));
+        await app.StartAsync(cancel).ConfigureAwait(false);
+        return new PeerHost(app, listener.BaseAddress, options);
+    }
+
+    private static WebApplication Build(string listenHost, PeerOptions options, Action<ConfigureWebHostBuilder> listen)
+    {
         // An empty builder: no environment, no appsettings.json and no watcher on the current folder (which would
         // otherwise watch a whole checkout when the game runs from one). Kestrel takes no configuration at all.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { Args = [] });
         builder.WebHost.UseKestrelCore();
         builder.Services.AddRoutingCore();
-        builder.WebHost.UseUrls(listenAddress.GetLeftPart(UriPartial.Authority));
+        listen(builder.WebHost);
         if (!options.StopsOnProcessSignals)
         {
             builder.Services.AddSingleton<IHostLifetime>(new GuestLifetime());
         }
 
         var app = builder.Build();
-        app.Use(GuardAsync(listenAddress.IdnHost));
+        app.Use(GuardAsync(listenHost));
         app.MapGet("/", Answer.With(_ => Results.Text("Tarnwick peer server")));
         AppInfoProtocol.Map(app, options);
         ActivityProtocol.Map(app, options, RedPacketProtocol.Map(app, options));
@@ -93,9 +122,7 @@ public sealed class PeerHost : IAsyncDisposable
         LogUploadProtocol.Map(app, options);
         RealNameProtocol.Map(app, options);
         PatchProtocol.Map(app, options);
-        await app.StartAsync(cancel).ConfigureAwait(false);
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new PeerHost(app, new Uri(address.TrimEnd('/') + "/"), options);
+        return app;
     }
 
     /// <summary>True for "localhost", a name under ".localhost" and any loopback address (IPv6 in brackets or not).</summary>

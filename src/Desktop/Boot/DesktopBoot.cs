@@ -100,13 +100,29 @@ public static class DesktopBoot
             Clock = new EngineTimeProvider(pending),
         };
         pending.ScriptsRead = options.TryAddScripts(settings.PeerScripts, out pending.BadScript);
-        pending.Host = Task.Run(() => PeerHost.StartAsync(0, options));
+
+        // The port is taken now, so the game knows the server's address before the server runs. The server itself
+        // starts once the first frame is shown (PeerFor): until then the machine's time goes to that frame, and
+        // requests made meanwhile wait in the socket's queue.
+        try
+        {
+            pending.Listener = LoopbackListener.Open();
+        }
+        catch (Exception e)
+        {
+            pending.Host = Task.FromException<PeerHost>(e); // reported as the server's start failure
+            return pending;
+        }
+
+        pending.Options = options;
         return pending;
     }
 
     /// <summary>
-    /// The peer addresses of the game: those of "--peer URL", or else of the peer server started in this process,
-    /// stopped when the engine shuts down. Null (logged) when none could start: the shell's retry box then takes over.
+    /// The peer addresses of the game: those of "--peer URL", or else of the peer server of this process, which
+    /// starts on a worker once the engine's first frame is shown and stops when the engine shuts down. Null
+    /// (logged) when its port could not be taken: the shell's retry box then takes over. Should the server fail to
+    /// start after that, its error line comes when it fails, and the shell's retry box takes over.
     /// </summary>
     public static PeerAddresses? PeerFor(EngineCore engine, Uri? peer, PendingPeer? pending)
     {
@@ -124,27 +140,49 @@ public static class DesktopBoot
             EngineLog.LogError("the peer script " + pending.BadScript + " cannot be read; the peer answers normally there");
         }
 
-        try
+        if (pending.Listener is not { } listener)
         {
-            var host = pending.Host!.GetAwaiter().GetResult();
-            engine.ShuttingDown += () => host.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            var settings = GameSettings.Current;
-            UseAccountServer(host.AccountServerBaseUrl);
-            PathUtils.NoticeServerBaseUrl = host.BaseAddress.ToString().TrimEnd('/') + NoticeProtocol.Folder;
-            if (string.IsNullOrEmpty(settings.LogUploadUrl))
+            try
             {
-                settings.LogUploadUrl = host.LogUploadUrl;
+                pending.Host!.GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+            {
+                CouldNotStart(e);
             }
 
-            EngineLog.Log("peer server in this process at " + host.BaseAddress);
-            return new PeerAddresses(host.AppInfoBaseUrl);
-        }
-        catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
-        {
-            EngineLog.LogError("the peer server could not start in this process: " + e.Message);
             return null;
         }
+
+        IDisposable? afterFirstFrame = null;
+        afterFirstFrame = engine.Systems.Add(FramePhase.EndOfFrame, PeerStartStep, () =>
+        {
+            afterFirstFrame!.Dispose();
+            pending.Start(listener);
+        });
+        engine.ShuttingDown += () =>
+        {
+            afterFirstFrame.Dispose();
+            pending.Stop(listener);
+        };
+
+        var settings = GameSettings.Current;
+        var address = listener.BaseAddress;
+        UseAccountServer(PeerHost.AccountServerBaseUrlAt(address));
+        PathUtils.NoticeServerBaseUrl = address.ToString().TrimEnd('/') + NoticeProtocol.Folder;
+        if (string.IsNullOrEmpty(settings.LogUploadUrl))
+        {
+            settings.LogUploadUrl = PeerHost.LogUploadUrlAt(address);
+        }
+
+        EngineLog.Log("peer server in this process at " + address);
+        return new PeerAddresses(PeerHost.AppInfoBaseUrlAt(address));
     }
+
+    /// <summary>The name of the step that starts the peer server of this process after the first frame.</summary>
+    public const string PeerStartStep = "peer server start";
+
+    internal static void CouldNotStart(Exception e) => EngineLog.LogError("the peer server could not start in this process: " + e.Message);
 
     /// <summary>A peer setting in cents; anything but a whole number from 0 up counts as 0.</summary>
     private static int Cents(string? text) =>
@@ -230,14 +268,59 @@ public static class DesktopBoot
     }
 }
 
-/// <summary>A peer server starting on a worker thread, and the engine whose clock it keeps once the engine exists.</summary>
+/// <summary>
+/// The peer server of this process: its options and its port, taken before the window opens, then the server started
+/// on its port after the first frame; and the engine whose clock it keeps once the engine exists.
+/// </summary>
 public sealed class PendingPeer
 {
     internal Task<PeerHost>? Host;
+    internal LoopbackListener? Listener;
+    internal PeerOptions? Options;
     internal bool ScriptsRead;
     internal string? BadScript;
 
     public EngineCore? Engine { get; internal set; }
+
+    /// <summary>Starts the server on its port (once), on a worker; a failure is logged when it comes.</summary>
+    internal void Start(LoopbackListener listener)
+    {
+        if (Host != null)
+        {
+            return;
+        }
+
+        var options = Options!;
+        Host = Task.Run(async () =>
+        {
+            try
+            {
+                return await PeerHost.StartAsync(listener, options).ConfigureAwait(false);
+            }
+            finally
+            {
+                listener.Dispose(); // nothing when the server took it
+            }
+        });
+        _ = Host.ContinueWith(static t => DesktopBoot.CouldNotStart(t.Exception!.GetBaseException()), CancellationToken.None,
+            TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+    }
+
+    /// <summary>Stops the server, once it has started; closes the port of one never started. A failed start was logged when it failed.</summary>
+    internal void Stop(LoopbackListener listener)
+    {
+        if (Host is not { } starting)
+        {
+            listener.Dispose();
+            return;
+        }
+
+        ((Task)starting).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing).GetAwaiter().GetResult();
+        if (starting.IsCompletedSuccessfully)
+        {
+            starting.Result.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
 }
 
 /// <summary>The engine's wall clock as a time provider (the system's until the engine exists).</summary>

@@ -87,6 +87,12 @@ public sealed class EngineCore
     /// <summary>Frames a second the host aims at; -1 lets the host choose.</summary>
     public int TargetFrameRate { get; set; } = -1;
 
+    /// <summary>
+    /// Set by the host while nothing can be seen (a minimised window): frames run every other phase, the
+    /// game keeps ticking, but the render phase is left out. The first frame after it is cleared draws again.
+    /// </summary>
+    public bool SkipsRender { get; set; }
+
     /// <summary>When true the host keeps the screen from sleeping.</summary>
     public bool ScreenNeverSleeps { get; set; }
 
@@ -212,8 +218,11 @@ public sealed class EngineCore
             lateList.Run();
             Systems.Run(FramePhase.LateStep);
 
-            Enter(FramePhase.Render);
-            Systems.Run(FramePhase.Render);
+            if (!SkipsRender)
+            {
+                Enter(FramePhase.Render);
+                Systems.Run(FramePhase.Render);
+            }
 
             Enter(FramePhase.EndOfFrame);
             Routines.RunEndOfFrame();

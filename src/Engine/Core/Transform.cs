@@ -38,6 +38,8 @@ public class Transform : Component
     /// </summary>
     private int turnStamp;
     private static int stampSource;
+    private bool hasChanged;
+    private static long moveCount;
 
     /// <summary>The parent, or null for a root. Setting it keeps the world pose.</summary>
     public Transform? Parent
@@ -49,7 +51,24 @@ public class Transform : Component
     public bool HasParent => parent != null;
 
     /// <summary>Set when this transform's world pose changes (own values, an ancestor's, or the parent); cleared by whoever reads it.</summary>
-    public bool HasChanged { get; set; }
+    public bool HasChanged
+    {
+        get => hasChanged;
+        set
+        {
+            hasChanged = value;
+            if (value)
+            {
+                moveCount++;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Counts the poses marked changed, of every transform: while it stays the same, no transform has
+    /// moved (readers keep it to skip looking at each of theirs).
+    /// </summary>
+    internal static long MoveCount => moveCount;
 
     public Transform Root
     {
@@ -548,6 +567,7 @@ public class Transform : Component
 
         worldDirty = true;
         inverseDirty = true;
+        HasChanged = true;
         foreach (var c in children)
         {
             c.AncestorMoved();

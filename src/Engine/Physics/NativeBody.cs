@@ -59,6 +59,9 @@ internal sealed class NativeBody
 
     public bool Removed { get; set; }
 
+    /// <summary>In the world's list of bodies that take their own share of gravity.</summary>
+    public bool OwnGravity { get; set; }
+
     /// <summary>Before a step: a transform moved by someone else carries its body along; scaled colliders rebuild.</summary>
     public void Push()
     {
@@ -115,6 +118,7 @@ internal sealed class NativeBody
             seenRotation = q;
             var target = new AVector2(p.X * PhysicsWorld.ToMeters, p.Y * PhysicsWorld.ToMeters);
             Body.SetTransform(target, PhysicsWorld.AngleOf(q));
+            world.Stir();
             if (Body.BodyType == BodyType.Dynamic && Body.Enabled)
             {
                 Body.Awake = true;
@@ -122,18 +126,30 @@ internal sealed class NativeBody
         }
     }
 
-    /// <summary>After a step: a moving body writes its pose to its transform.</summary>
-    public void WriteBack()
+    /// <summary>After a step: a moving body writes its pose to its transform; false when the body is not moving (asleep, static or out).</summary>
+    public bool WriteBack()
     {
-        if (Component == null || Body.BodyType == BodyType.Static || !Body.Enabled || !Body.Awake || Transform.IsDestroyed)
+        var body = Body;
+        if (!body.Awake || body.BodyType == BodyType.Static || !body.Enabled)
         {
-            return;
+            return false;
         }
 
-        var pos = Body.Position;
+        if (Component is not { } component || Transform.IsDestroyed)
+        {
+            return true;
+        }
+
+        Write(body, component);
+        return true;
+    }
+
+    private void Write(Body body, PhysicsBody component)
+    {
+        var pos = body.Position;
         var world = new Vector3(pos.X * PhysicsWorld.PixelsPerMeter, pos.Y * PhysicsWorld.PixelsPerMeter, seenPosition.Z);
         var t = Transform;
-        if (Component.FixedRotation)
+        if (component.FixedRotation)
         {
             if (world == seenPosition)
             {
@@ -150,7 +166,7 @@ internal sealed class NativeBody
         else
         {
             // Turning the angle into a rotation costs a sine and a cosine: only when it changed.
-            var angle = Body.Rotation;
+            var angle = body.Rotation;
             var rotation = angle == writtenAngle && seenRotation == writtenRotation
                 ? writtenRotation
                 : Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);

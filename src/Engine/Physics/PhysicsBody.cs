@@ -98,6 +98,7 @@ public sealed class PhysicsBody : Behaviour, IPhysicsOwner
                 if (native != null)
                 {
                     native.Body.IgnoreGravity = UsesOwnGravity;
+                    World.SetOwnGravity(native, UsesOwnGravity);
                 }
             });
         }
@@ -326,6 +327,7 @@ public sealed class PhysicsBody : Behaviour, IPhysicsOwner
         native = World.CreateBody(Transform, this, ToNative(bodyType), WantsSimulation);
         var b = native.Body;
         b.IgnoreGravity = UsesOwnGravity;
+        World.SetOwnGravity(native, UsesOwnGravity);
         b.LinearDamping = linearDamping;
         b.AngularDamping = angularDamping;
         b.FixedRotation = fixedRotation;

@@ -308,7 +308,7 @@ public abstract class PhysicsCollider : Behaviour, IPhysicsOwner
 
         if (body.BodyType == NativeType.Dynamic)
         {
-            body.Awake = true;
+            PhysicsWorld.Rouse(body);
         }
     }
 

@@ -4,9 +4,9 @@ namespace Tarnwick.Engine.Physics;
 
 /// <summary>
 /// Two solid colliders began touching, seen from one of them. Delivered after the physics step,
-/// once per pair until they part.
+/// once per pair until they part (a value: delivering one allocates nothing).
 /// </summary>
-public sealed class PhysicsContact
+public readonly struct PhysicsContact
 {
     internal PhysicsContact(PhysicsCollider collider, PhysicsCollider other, Vector2 point, Vector2 normal, Vector2 relativeVelocity)
     {

@@ -27,6 +27,7 @@ public sealed class PhysicsWorld
 
     private readonly EngineCore engine;
     private readonly List<NativeBody> bodies = new();
+    private readonly List<NativeBody> ownGravity = new();
     private readonly List<Action> pending = new();
     private readonly List<ContactEvent> events = new();
     private readonly List<ContactEvent> delivering = new();
@@ -39,6 +40,16 @@ public sealed class PhysicsWorld
     private Body? ground;
     private int busy;
     private PhysicsCollider? rebuilding;
+
+    /// <summary>
+    /// False only while every body was found asleep after the last step and nothing since could have
+    /// woken one (a change, a push, a new or removed body): a step then moves nothing, and there is
+    /// nothing to write back.
+    /// </summary>
+    private bool mayBeAwake = true;
+
+    /// <summary>The transforms' move count when the last push looked at every body; -1: look again.</summary>
+    private long pushedAtMoves = -1;
 
     private PhysicsWorld(EngineCore engine)
     {
@@ -149,6 +160,7 @@ public sealed class PhysicsWorld
         pairs.Clear();
         gracePairs.Clear();
         bodies.Clear();
+        ownGravity.Clear();
         Worlds.Remove(engine);
     }
 
@@ -157,6 +169,7 @@ public sealed class PhysicsWorld
     /// <summary>Runs a change of the world now, or after the current step when one runs.</summary>
     internal void Apply(IPhysicsOwner owner, Action change)
     {
+        Stir();
         if (busy == 0)
         {
             change();
@@ -174,6 +187,7 @@ public sealed class PhysicsWorld
     /// <summary>A change that does not touch the world's structure: at once, unless earlier changes of the owner still wait.</summary>
     internal void ApplySoft(IPhysicsOwner owner, Action change)
     {
+        Stir();
         if (busy == 0 || owner.PendingChanges == 0)
         {
             change();
@@ -188,6 +202,7 @@ public sealed class PhysicsWorld
         var rounds = 0;
         while (pending.Count > 0)
         {
+            Stir();
             var batch = pending.ToArray();
             pending.Clear();
             foreach (var change in batch)
@@ -211,6 +226,16 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Something may have woken or moved a body, or changed what the bodies are: the next step looks at
+    /// every body again, before (transforms) and after it (poses to write back).
+    /// </summary>
+    internal void Stir()
+    {
+        mayBeAwake = true;
+        pushedAtMoves = -1;
+    }
+
     // ---------------------------------------------------------------- bodies
 
     internal NativeBody CreateBody(Transform follow, PhysicsBody? component, BodyType type, bool enabled)
@@ -222,6 +247,7 @@ public sealed class PhysicsWorld
         var nb = new NativeBody(this, body, follow, component);
         body.Tag = nb;
         bodies.Add(nb);
+        Stir();
         return nb;
     }
 
@@ -236,7 +262,14 @@ public sealed class PhysicsWorld
         WakeJointPartners(nb.Body);
         nb.Removed = true;
         bodies.Remove(nb);
+        if (nb.OwnGravity)
+        {
+            nb.OwnGravity = false;
+            ownGravity.Remove(nb);
+        }
+
         Native.Remove(nb.Body);
+        Stir();
     }
 
     /// <summary>A static body at the origin that world-anchored joints hold on to.</summary>
@@ -260,7 +293,7 @@ public sealed class PhysicsWorld
 
             if (edge.Other is { } other && other.BodyType == BodyType.Dynamic)
             {
-                other.Awake = true;
+                Rouse(other);
             }
         }
     }
@@ -270,7 +303,7 @@ public sealed class PhysicsWorld
     {
         if (body.BodyType != BodyType.Static && body.Enabled)
         {
-            body.Awake = true;
+            Rouse(body);
         }
     }
 
@@ -280,35 +313,84 @@ public sealed class PhysicsWorld
         {
             if (je.Other is { } other && other.BodyType == BodyType.Dynamic)
             {
-                other.Awake = true;
+                Rouse(other);
             }
+        }
+    }
+
+    /// <summary>Wakes a body and tells its world that a body is awake.</summary>
+    internal static void Rouse(Body body)
+    {
+        body.Awake = true;
+        (body.Tag as NativeBody)?.World.Stir();
+    }
+
+    /// <summary>Whether the body takes its own share of gravity as a force each step (its scale is not one).</summary>
+    internal void SetOwnGravity(NativeBody nb, bool on)
+    {
+        if (nb.Removed || nb.OwnGravity == on)
+        {
+            return;
+        }
+
+        nb.OwnGravity = on;
+        if (on)
+        {
+            ownGravity.Add(nb);
+        }
+        else
+        {
+            ownGravity.Remove(nb);
         }
     }
 
     private void PushTransforms()
     {
-        var g = Native.Gravity;
-        foreach (var nb in bodies)
+        // No transform anywhere moved since every body was last looked at: none to carry along.
+        var moves = Transform.MoveCount;
+        if (moves != pushedAtMoves)
         {
-            nb.Push();
-            var pb = nb.Component;
-            if (pb != null && pb.UsesOwnGravity)
+            foreach (var nb in bodies)
             {
-                var body = nb.Body;
-                if (body.BodyType == BodyType.Dynamic && body.Enabled && body.Awake)
-                {
-                    var s = pb.GravityScale * body.Mass;
-                    body.ApplyForce(new AVector2(g.X * s, g.Y * s));
-                }
+                nb.Push();
+            }
+
+            pushedAtMoves = Transform.MoveCount;
+        }
+
+        if (ownGravity.Count == 0)
+        {
+            return;
+        }
+
+        var g = Native.Gravity;
+        foreach (var nb in ownGravity)
+        {
+            var body = nb.Body;
+            if (nb.Component is { } pb && body.BodyType == BodyType.Dynamic && body.Enabled && body.Awake)
+            {
+                var s = pb.GravityScale * body.Mass;
+                body.ApplyForce(new AVector2(g.X * s, g.Y * s));
             }
         }
     }
 
     private void WriteBack()
     {
+        // Every body asleep since the last look and none woken: the step moved nothing.
+        if (!mayBeAwake)
+        {
+            return;
+        }
+
+        // Cleared first, so that a change made while the poses are written (by a transform's hooks) still counts.
+        mayBeAwake = false;
         foreach (var nb in bodies)
         {
-            nb.WriteBack();
+            if (nb.WriteBack())
+            {
+                mayBeAwake = true;
+            }
         }
     }
 

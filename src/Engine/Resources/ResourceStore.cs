@@ -31,6 +31,9 @@ public sealed class ResourceLoadContext
 
     public byte[] ReadBytes() => bytes != null ? bytes() : File.ReadAllBytes(FilePath);
 
+    /// <summary>True when the asset is a file of its own on disk (not a bundle's entry), which can be read again later.</summary>
+    internal bool IsPlainFile => bytes == null;
+
     /// <summary>The bundle the asset is read from; null for a packaged resource.</summary>
     public ResourceBundle? Bundle { get; }
 
@@ -92,6 +95,7 @@ public sealed class ResourceStore
     private readonly List<ResourceRequest> pendingLoads = new();
     private readonly List<AsyncOperation> pendingSweeps = new();
     private readonly HashSet<string> caseWarnings = new(StringComparer.Ordinal);
+    private readonly HashSet<string> atlasesWithoutImage = new(StringComparer.Ordinal);
 
     private ResourceStore(EngineCore engine)
     {
@@ -149,6 +153,12 @@ public sealed class ResourceStore
     // ---------------------------------------------------------------- loading
 
     public T? Load<T>(string path) where T : Asset => Load(path, typeof(T)) as T;
+
+    /// <summary>
+    /// Whether the atlas at <paramref name="path"/> was last refused because an image of it is missing. That is
+    /// reported once, when first found; its sprites' users need not report each sprite again.
+    /// </summary>
+    public bool LacksImage(string path) => TryNormalize(path, out var key, quiet: true) && atlasesWithoutImage.Contains(key);
 
     /// <summary>The asset of <paramref name="type"/> at <paramref name="path"/>; null (with a log line) when missing or unreadable.</summary>
     public Asset? Load(string path, Type type)
@@ -570,23 +580,40 @@ public sealed class ResourceStore
 
     private static Texture2D? LoadTexture2D(ResourceLoadContext c)
     {
-        var bytes = c.ReadBytes();
-        if (!ImageHeader.TryReadSize(bytes, out var width, out var height))
+        // A plain file is read for its size only and read whole at the upload; a bundle's entry is kept as read.
+        byte[]? bytes = null;
+        if (!(c.IsPlainFile && ImageHeader.TryReadSize(ReadImageHeader(c.FilePath), out var width, out var height)))
         {
-            EngineLog.LogError($"resource \"{c.Path}\": not a readable image");
-            return null;
+            bytes = c.ReadBytes();
+            if (!ImageHeader.TryReadSize(bytes, out width, out height))
+            {
+                EngineLog.LogError($"resource \"{c.Path}\": not a readable image");
+                return null;
+            }
         }
 
         var texture = new Texture2D(TextureHandle.Invalid, width, height);
         if (c.Store.Graphics is { } device)
         {
             // Decoded and uploaded on its first draw; the release does not hold the texture (the unused-asset sweep must see it go).
-            var upload = new DeferredUpload(device, bytes, System.IO.Path.GetExtension(c.FilePath), c.Path);
+            var path = c.FilePath;
+            var upload = new DeferredUpload(device, bytes != null ? () => bytes : () => File.ReadAllBytes(path), System.IO.Path.GetExtension(path), c.Path);
             texture.UploadOnFirstUse(upload);
             c.OnRelease(upload.Release);
         }
 
         return texture;
+    }
+
+    /// <summary>Bytes enough for an image's size: a PNG's is in its first 24, a JPEG's frame header is seldom past the first kilobytes.</summary>
+    private const int ImageHeaderBytes = 16 * 1024;
+
+    private static byte[] ReadImageHeader(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        var header = new byte[(int)Math.Min(ImageHeaderBytes, file.Length)];
+        file.ReadExactly(header);
+        return header;
     }
 
     private static SpriteAtlas? LoadAtlas(ResourceLoadContext c)
@@ -603,7 +630,15 @@ public sealed class ResourceStore
             var page = c.LoadPart<Texture2D>(texturePath);
             if (page == null)
             {
-                EngineLog.LogError($"atlas \"{c.Path}\": its image \"{texturePath}\" is missing");
+                // Every sprite asked for tries the atlas again: one line per image, not one per sprite.
+                if (c.Store.atlasesWithoutImage.Add(c.Path))
+                {
+                    var looked = c.Bundle == null
+                        ? System.IO.Path.Combine(c.Store.Root, texturePath) + " with " + string.Join(", ", ImageExtensions)
+                        : texturePath + " in the bundle of " + c.FilePath;
+                    EngineLog.LogError($"atlas \"{c.Path}\": its image \"{texturePath}\" is missing (no file {looked}); none of its sprites can be shown");
+                }
+
                 return null;
             }
 
@@ -628,6 +663,7 @@ public sealed class ResourceStore
             });
         }
 
+        c.Store.atlasesWithoutImage.Remove(c.Path);
         return new SpriteAtlas(pages, sprites);
     }
 

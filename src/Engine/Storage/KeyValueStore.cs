@@ -64,8 +64,8 @@ public sealed class KeyValueStore
     /// <summary>The previous copy, kept by every flush.</summary>
     public string BackupPath => FilePath + ".bak";
 
-    /// <summary>The temporary file that a flush writes before it renames it over the store file.</summary>
-    public string TempPath => FilePath + ".tmp";
+    /// <summary>The temporary file a flush writes before it renames it over the store file (one per process).</summary>
+    public string TempPath => ProcessTempFiles.Own(FilePath);
 
     /// <summary>True when there are writes that have not been flushed.</summary>
     public bool IsDirty
@@ -185,6 +185,13 @@ public sealed class KeyValueStore
                 }
 
                 var current = SaveFiles.KindOf(FilePath);
+                if (current == SaveEntryKind.Regular && !_fileUsable && IsWholeStore(FilePath))
+                {
+                    // Written since this store was opened (another game on the same data folder): a whole store
+                    // file is a good previous copy, not a corrupt one.
+                    _fileUsable = true;
+                }
+
                 if (current != SaveEntryKind.Missing && (current != SaveEntryKind.Regular || !_fileUsable))
                 {
                     // Never demote an unusable entry over a good previous copy.
@@ -292,16 +299,19 @@ public sealed class KeyValueStore
 
     private void Load()
     {
-        var temp = SaveFiles.KindOf(TempPath);
-        if (temp == SaveEntryKind.Regular)
+        foreach (var leftover in ProcessTempFiles.Leftovers(FilePath))
         {
-            // A flush that did not reach its rename: the store file (or the previous copy) is still whole.
-            EngineLog.LogWarning("key-value store: discarding unfinished write " + TempPath);
-            TryDelete(TempPath);
-        }
-        else if (temp != SaveEntryKind.Missing)
-        {
-            SetAside(TempPath, SaveFiles.Describe(temp));
+            var temp = SaveFiles.KindOf(leftover);
+            if (temp == SaveEntryKind.Regular)
+            {
+                // A flush that did not reach its rename: the store file (or the previous copy) is still whole.
+                EngineLog.LogWarning("key-value store: discarding unfinished write " + leftover);
+                TryDelete(leftover);
+            }
+            else if (temp != SaveEntryKind.Missing)
+            {
+                SetAside(leftover, SaveFiles.Describe(temp));
+            }
         }
 
         if (TryLoadFile(FilePath))
@@ -346,6 +356,11 @@ public sealed class KeyValueStore
         SetAside(path, error);
         return false;
     }
+
+    /// <summary>Whether the file at <paramref name="path"/> reads as a whole store (nothing is loaded from it).</summary>
+    private static bool IsWholeStore(string path) =>
+        SaveFiles.TryReadAll(path, MaxFileBytes, out var bytes, out _) == SaveReadStatus.Read &&
+        Decode(bytes, new Dictionary<string, Entry>(StringComparer.Ordinal)) == null;
 
     private static void SetAside(string path, string reason)
     {

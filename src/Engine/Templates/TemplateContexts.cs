@@ -47,7 +47,12 @@ internal sealed class TemplateBuild
             asset = atlas?.Find(sprite);
             if (asset == null)
             {
-                EngineLog.LogError($"{where}: sprite \"{sprite}\" of atlas \"{path}\" is missing");
+                // An atlas without its image was reported once by the store, not again for each sprite of it.
+                if (atlas != null || !store.LacksImage(path))
+                {
+                    EngineLog.LogError($"{where}: sprite \"{sprite}\" of atlas \"{path}\" is missing");
+                }
+
                 return null;
             }
         }

@@ -445,23 +445,35 @@ public sealed class WebRequestPump
 
     internal void Untrack(WebRequest request) => _active.Remove(request);
 
+    /// <summary>
+    /// Main thread, between frames: runs what the request threads post until no request is running or
+    /// <paramref name="longest"/> has passed; false when some still run. The engine's clock does not move
+    /// meanwhile, so a repeatable run sees every answer on the same frame however long the answer took.
+    /// </summary>
+    public bool RunUntilIdle(TimeSpan longest)
+    {
+        var until = Environment.TickCount64 + (long)longest.TotalMilliseconds;
+        while (_active.Count > 0)
+        {
+            var left = until - Environment.TickCount64;
+            if (left <= 0 || !_signal.Wait(TimeSpan.FromMilliseconds(left)))
+            {
+                return false;
+            }
+
+            // The count just taken stands for one posted action; RunPosted takes the rest.
+            _signal.Release();
+            RunPosted();
+        }
+
+        return true;
+    }
+
     internal void Touch(WebRequest request) => request.LastActivity = _engine.Clock.RealTimeSeconds;
 
     private void Drain()
     {
-        while (_posted.TryDequeue(out var action))
-        {
-            _signal.Wait(0);
-            try
-            {
-                action();
-            }
-            catch (Exception e)
-            {
-                EngineLog.LogException(e);
-            }
-        }
-
+        RunPosted();
         if (_active.Count == 0)
         {
             return;
@@ -474,6 +486,22 @@ public sealed class WebRequestPump
                 || (request.Deadline > 0 && now - request.SentAt >= request.Deadline))
             {
                 request.TimeOut();
+            }
+        }
+    }
+
+    private void RunPosted()
+    {
+        while (_posted.TryDequeue(out var action))
+        {
+            _signal.Wait(0);
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogException(e);
             }
         }
     }

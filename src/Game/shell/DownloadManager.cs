@@ -190,8 +190,17 @@ public sealed partial class DownloadManager : EngineSingletonPersistent<Download
     {
     }
 
-    /// <summary>Opens the retry box; the next confirm releases the waiting attempt.</summary>
-    internal void AskRetry()
+    /// <summary>The retry box's text when the network failed.</summary>
+    public const string NetworkFailedTip = "Network connection failed.\nPlease check your network and try again.";
+
+    /// <summary>The retry box's text when the device's storage refused the file (full, read-only or in the way).</summary>
+    public const string StorageFailedTip = "The game could not save its data.\nFree some storage space and try again.";
+
+    /// <summary>
+    /// Opens the retry box with the cause's text (the storage's or the network's); the next confirm releases the
+    /// waiting attempt.
+    /// </summary>
+    internal void AskRetry(bool storageFailed)
     {
         _retryRequested = false;
         var box = UIManager.Instance?.ShellMessageBoxUiView;
@@ -201,7 +210,7 @@ public sealed partial class DownloadManager : EngineSingletonPersistent<Download
             return;
         }
 
-        box.Show("", OnMessageBoxClick);
+        box.Show(storageFailed ? StorageFailedTip : NetworkFailedTip, OnMessageBoxClick);
     }
 
     internal bool TakeRetryRequest()
@@ -327,6 +336,7 @@ public sealed partial class DownloadManager : EngineSingletonPersistent<Download
             var downloader = RHttpDownloader.Load(AppInfoUrl, AppInfoFile, null, false, TimeOutSeconds, DeadlineSeconds, ConfigManager.AppInfoMaxBytes);
             yield return downloader.WaitForCompleteAsync();
             var failed = downloader.IsError;
+            var storageFailed = downloader.IsStorageError;
             downloader.Dispose();
             if (!failed)
             {
@@ -335,7 +345,7 @@ public sealed partial class DownloadManager : EngineSingletonPersistent<Download
             }
 
             OnFail();
-            Manager.AskRetry();
+            Manager.AskRetry(storageFailed);
             while (!Manager.TakeRetryRequest())
             {
                 yield return null;

@@ -45,6 +45,12 @@ public sealed class RHttpDownloader : Behaviour, IDisposable
 
     public bool IsError => ErrorFlag;
 
+    /// <summary>
+    /// Whether the failure was the device's storage (full, read-only, or a folder in the way) rather than the
+    /// network: the player is told to free space, not to check the connection.
+    /// </summary>
+    public bool IsStorageError { get; private set; }
+
     /// <summary>Never written; reads 0.</summary>
     public float Progress { get; private set; }
 
@@ -176,6 +182,7 @@ public sealed class RHttpDownloader : Behaviour, IDisposable
         {
             LogManager.LogErrorFormat("下载{0}失败, code:{1}, error:{2}", Url, 0, e.Message);
             ErrorFlag = true;
+            IsStorageError = e is IOException or UnauthorizedAccessException;
             CloseFile();
             yield break;
         }
@@ -214,11 +221,12 @@ public sealed class RHttpDownloader : Behaviour, IDisposable
 
             _request = get;
             yield return get.SendWebRequest();
-            var written = CloseFile();
+            var written = CloseFile() && _downloadHandler?.StorageFailed != true;
             if (!written)
             {
-                // The last block did not reach the disk (full or refused): the file is not whole.
+                // A block did not reach the disk (full or refused): the file is not whole.
                 ErrorFlag = true;
+                IsStorageError = true;
                 DropPartialFile(cutOff: false);
             }
             else if (get.Error == null && get.ResponseCode is 200 or 206)
@@ -233,6 +241,7 @@ public sealed class RHttpDownloader : Behaviour, IDisposable
                     // Without this the routine would end on the exception and the download never finish.
                     LogManager.LogErrorFormat("下载{0}失败, code:{1}, error:{2}", Url, get.ResponseCode, e.Message);
                     ErrorFlag = true;
+                    IsStorageError = true;
                 }
             }
             else
@@ -319,6 +328,9 @@ public sealed class RHttpDownloader : Behaviour, IDisposable
         /// <summary>The longest the file may grow (0 for no limit): a block past it is refused and the download fails.</summary>
         public long MaxLength { get; init; }
 
+        /// <summary>Whether a block was refused by the disk (the download then fails).</summary>
+        public bool StorageFailed { get; private set; }
+
         protected override void ReceiveContentLength(long contentLength)
         {
             ContentLength = contentLength;
@@ -349,7 +361,17 @@ public sealed class RHttpDownloader : Behaviour, IDisposable
                 return false;
             }
 
-            Stream.Write(data, 0, length);
+            try
+            {
+                Stream.Write(data, 0, length);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                LogManager.LogError("LoggingDownloadHandler :: ReceiveData - the disk refused the block: ", e.Message);
+                StorageFailed = true;
+                return false;
+            }
+
             DownloadedLength += length;
             _receiveDataAction?.Invoke(ContentLength, DownloadedLength);
             return true;

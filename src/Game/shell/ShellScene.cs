@@ -154,7 +154,7 @@ public static class ShellScene
         Art(badge, IconsAtlas, "Icon_Info", new Vector4(1, 1, 1, 0), sliced: false);
         badge.RaycastTarget = false;
 
-        box.Tip = Label(panel.RectTransform, "Tip", "Network connection failed.\nPlease check your network and try again.", new Vector2(0, 40), new Vector2(400, 140), 26, Ink);
+        box.Tip = Label(panel.RectTransform, "Tip", DownloadManager.NetworkFailedTip, new Vector2(0, 40), new Vector2(400, 140), 26, Ink);
         Button(panel.RectTransform, box, "Confirm", "Retry", new Vector2(100, -90), CommonAtlas, "Button_Green", Rgb(0x4c, 0xc9, 0x5b), true);
         Button(panel.RectTransform, box, "Cancel", "Exit", new Vector2(-100, -90), CommonAtlas, "Button_Red", Rgb(0xd9, 0x53, 0x4f), false);
         boxRect.GameObject.SetActive(false);

@@ -6,6 +6,7 @@ using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using Tarnwick.Engine;
+using Tarnwick.Engine.Storage;
 
 namespace Tarnwick.Platform.Native;
 
@@ -33,7 +34,9 @@ public sealed class DesktopJavaHost : IJavaHost
     // An address is 17 characters; a file much longer is not one.
     private const long InstallIdMaxBytes = 256;
 
-    private readonly object _idLock = new();
+    // One for every host of the process: two hosts starting at once on one folder store a single identifier.
+    private static readonly object s_idLock = new();
+
     private readonly List<(string Label, int SecondsFromNow, bool IsRepeatDay, int Type)> _alarms = [];
     private string? _installId;
     private ChannelSdkStandIn? _channelSdk;
@@ -285,7 +288,7 @@ public sealed class DesktopJavaHost : IJavaHost
     /// <summary>The install's stand-in hardware address: made once at random and kept in the persistent folder.</summary>
     public string InstallId()
     {
-        lock (_idLock)
+        lock (s_idLock)
         {
             if (_installId != null)
             {
@@ -294,23 +297,26 @@ public sealed class DesktopJavaHost : IJavaHost
 
             var root = PersistentRoot();
             var file = string.IsNullOrEmpty(root) ? null : Path.Combine(root, InstallIdFileName);
+            var missing = true;
             if (file != null)
             {
                 // Only a short regular file is read: a FIFO or device in its place would hold the start up.
-                switch (Tarnwick.Engine.Storage.SaveFiles.TryReadAll(file, InstallIdMaxBytes, out var stored, out var reason))
+                switch (SaveFiles.TryReadAll(file, InstallIdMaxBytes, out var stored, out var reason))
                 {
-                    case Tarnwick.Engine.Storage.SaveReadStatus.Read:
+                    case SaveReadStatus.Read:
                         if (IsAddress(Encoding.UTF8.GetString(stored).Trim()) is { } address)
                         {
                             return _installId = address;
                         }
 
                         EngineLog.LogWarning("The install identifier in " + file + " is not an address; a new one is made");
+                        missing = false;
                         break;
-                    case Tarnwick.Engine.Storage.SaveReadStatus.Missing:
+                    case SaveReadStatus.Missing:
                         break;
                     default:
                         EngineLog.LogWarning("Could not read the install identifier " + file + ": " + reason);
+                        missing = false;
                         break;
                 }
             }
@@ -323,10 +329,22 @@ public sealed class DesktopJavaHost : IJavaHost
                 try
                 {
                     Directory.CreateDirectory(root!);
-                    var temp = file + ".tmp";
-                    File.Delete(temp); // whatever was left there: writing into a FIFO would wait for a reader
+                    foreach (var leftover in ProcessTempFiles.Leftovers(file))
+                    {
+                        File.Delete(leftover); // whatever was left there: writing into a FIFO would wait for a reader
+                    }
+
+                    // Each game writes its own temporary file, so a game starting beside it cannot take its write.
+                    var temp = ProcessTempFiles.Own(file);
                     File.WriteAllText(temp, id);
-                    File.Move(temp, file, overwrite: true);
+                    if (!missing)
+                    {
+                        File.Move(temp, file, overwrite: true);
+                    }
+                    else if (PlaceFirst(file, temp) is { } theirs)
+                    {
+                        return _installId = theirs;
+                    }
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
@@ -335,6 +353,32 @@ public sealed class DesktopJavaHost : IJavaHost
             }
 
             return _installId = id;
+        }
+    }
+
+    /// <summary>
+    /// Puts the new identifier written to <paramref name="temp"/> in place of a file that was missing, unless
+    /// another game stored one meanwhile: that one is the install's and is returned, the new one is dropped.
+    /// Null when the new one is in place.
+    /// </summary>
+    private static string? PlaceFirst(string file, string temp)
+    {
+        try
+        {
+            File.Move(temp, file, overwrite: false);
+            return null;
+        }
+        catch (IOException) when (SaveFiles.KindOf(file) == SaveEntryKind.Regular)
+        {
+            if (SaveFiles.TryReadAll(file, InstallIdMaxBytes, out var stored, out _) == SaveReadStatus.Read &&
+                IsAddress(Encoding.UTF8.GetString(stored).Trim()) is { } address)
+            {
+                File.Delete(temp);
+                return address;
+            }
+
+            File.Move(temp, file, overwrite: true);
+            return null;
         }
     }
 

@@ -36,6 +36,29 @@ public class FrameTests
             trace);
     }
 
+    /// <summary>A minimised window: the frame runs every phase but the drawing, and the first frame after it draws.</summary>
+    [Fact]
+    public void A_frame_that_skips_rendering_still_ticks_and_the_next_one_draws()
+    {
+        using var host = new HeadlessHost();
+        var trace = new List<string>();
+        foreach (var phase in new[] { FramePhase.Step, FramePhase.LateStep, FramePhase.Render, FramePhase.EndOfFrame })
+        {
+            host.Engine.Systems.Add(phase, phase.ToString(), () => trace.Add(phase.ToString()));
+        }
+
+        host.Engine.SkipsRender = true;
+        host.Step();
+        host.Step();
+        var skipped = string.Join(",", trace);
+        trace.Clear();
+        host.Engine.SkipsRender = false;
+        host.Step();
+
+        Assert.Equal("Step,LateStep,EndOfFrame,Step,LateStep,EndOfFrame", skipped);
+        Assert.Equal("Step,LateStep,Render,EndOfFrame", string.Join(",", trace));
+    }
+
     [Fact]
     public void Systems_run_by_order_then_registration_and_can_be_removed()
     {

@@ -417,4 +417,123 @@ public class PhysicsBridgeTests
         s.Step();
         Assert.Equal(before + 1f, a.Velocity.Y, 2);
     }
+    public enum Waker
+    {
+        BoardMoves,
+        MovedByScript,
+        MovedUnderItsParent,
+        Impulse,
+        SidewaysGravity,
+        FloorOff,
+        BallDropped,
+        Scaled,
+        GravityScale,
+    }
+
+    /// <summary>
+    /// Balls asleep on a floor under a board; whatever wakes or moves one, its object and its body must
+    /// agree afterwards (a step of sleeping bodies moves nothing, so the bridge looks at them less).
+    /// </summary>
+    [Theory]
+    [InlineData(Waker.BoardMoves)]
+    [InlineData(Waker.MovedByScript)]
+    [InlineData(Waker.MovedUnderItsParent)]
+    [InlineData(Waker.Impulse)]
+    [InlineData(Waker.SidewaysGravity)]
+    [InlineData(Waker.FloorOff)]
+    [InlineData(Waker.BallDropped)]
+    [InlineData(Waker.Scaled)]
+    [InlineData(Waker.GravityScale)]
+    public void SleepingBallsFollowWhateverWakesThem(Waker waker)
+    {
+        using var s = new PhysicsScene();
+        var floor = Box("floor", 0, -20, 800, 40);
+        var board = new GameObject("board");
+        var loose = Ball("loose", -200, 36);
+        var held = Ball("held", 0, 36, parent: board.Transform);
+        var other = Ball("other", 200, 36, parent: board.Transform);
+        var balls = new[] { loose, held, other };
+        var bodies = balls.Select(b => b.GetComponent<PhysicsBody>()!).ToArray();
+        Assert.True(s.Host.StepUntil(() => bodies.All(b => !b.IsAwake), 600), "the balls fall asleep");
+        s.Step(10); // asleep for a few steps: nothing left to look at
+
+        var target = waker is Waker.MovedByScript or Waker.Impulse or Waker.GravityScale ? loose : held;
+        var start = target.Transform.Position;
+        switch (waker)
+        {
+            case Waker.BoardMoves:
+                board.Transform.LocalPosition = new Vector3(50f, 0f, 0f);
+                break;
+            case Waker.MovedByScript:
+                loose.Transform.Position = new Vector3(-250f, 300f, 0f);
+                break;
+            case Waker.MovedUnderItsParent:
+                held.Transform.LocalPosition = new Vector3(0f, 300f, 0f);
+                break;
+            case Waker.Impulse:
+                bodies[0].AddImpulse(new Vector2(300f * bodies[0].Mass, 0f));
+                break;
+            case Waker.SidewaysGravity:
+                s.World.Gravity = new Vector2(500f, -981f);
+                bodies[1].WakeUp();
+                break;
+            case Waker.FloorOff:
+                floor.GetComponent<BoxCollider>()!.Enabled = false;
+                break;
+            case Waker.BallDropped:
+                Ball("dropped", 10, 200);
+                break;
+            case Waker.Scaled:
+                held.Transform.LocalScale = new Vector3(2f, 2f, 1f);
+                break;
+            case Waker.GravityScale:
+                bodies[0].GravityScale = -1f;
+                bodies[0].WakeUp();
+                break;
+        }
+
+        s.Step(40);
+        Assert.Empty(s.Errors);
+        for (var i = 0; i < balls.Length; i++)
+        {
+            var p = balls[i].Transform.Position;
+            Assert.Equal(bodies[i].Position.X, p.X, 2);
+            Assert.Equal(bodies[i].Position.Y, p.Y, 2);
+            var bodyAngle = bodies[i].Rotation * (MathF.PI / 180f);
+            var objectAngle = PhysicsWorld.AngleOf(balls[i].Transform.Rotation);
+            Assert.Equal(MathF.Cos(bodyAngle), MathF.Cos(objectAngle), 3);
+            Assert.Equal(MathF.Sin(bodyAngle), MathF.Sin(objectAngle), 3);
+        }
+
+        var moved = target.Transform.Position - start;
+        switch (waker)
+        {
+            case Waker.BoardMoves:
+                Assert.Equal(50f, moved.X, 1);
+                break;
+            case Waker.MovedByScript:
+                Assert.Equal(-50f, moved.X, 1);
+                Assert.True(moved.Y > 30f, "still falling back from where the script put it");
+                break;
+            case Waker.MovedUnderItsParent:
+                Assert.True(moved.Y > 30f && moved.Y < 264f, "falling back from where the script put it");
+                break;
+            case Waker.Impulse:
+            case Waker.SidewaysGravity:
+                Assert.True(moved.X > 20f, "rolled off to the right");
+                break;
+            case Waker.FloorOff:
+                Assert.True(moved.Y < -100f, "fell through where the floor was");
+                break;
+            case Waker.BallDropped:
+                Assert.True(moved.Length() > 1f, "knocked aside by the falling ball");
+                break;
+            case Waker.Scaled:
+                Assert.Equal(36f, moved.Y, 0); // radius 72 now
+                break;
+            case Waker.GravityScale:
+                Assert.True(moved.Y > 100f, "rises with its gravity turned round");
+                break;
+        }
+    }
 }

@@ -255,6 +255,32 @@ public class TextureUploadTests
         Assert.Contains(log.Lines, l => l.Contains("\"Atlases/Plain\"") && l.Contains("damaged"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_image_file_gone_before_its_first_use_is_an_error_line_naming_it_and_draws_nothing(bool decodedAhead)
+    {
+        using var f = new ResourceFixture();
+        var device = f.Host.Graphics;
+        device.DecodesImages = decodedAhead;
+        var before = device.LiveTextures;
+
+        // The file is read for its size at the load and read again only at the first use.
+        var texture = f.Store.Load<Texture2D>("Atlases/Plain")!;
+        File.Delete(Path.Combine(f.Paths.ResourcesPath, "Atlases", "Plain.png"));
+        using var log = new LogCapture(LogType.Error);
+        if (decodedAhead)
+        {
+            f.Store.DecodeAhead(texture);
+        }
+
+        Assert.True(texture.Width > 0 && texture.Height > 0);
+        Assert.False(texture.Handle.IsValid);
+        Assert.False(texture.IsUploadPending);
+        Assert.Equal(before, device.LiveTextures);
+        Assert.Contains(log.Lines, l => l.Contains("\"Atlases/Plain\"") && l.Contains("could not be read"));
+    }
+
     [Fact]
     public void An_image_unloaded_before_its_first_use_never_reaches_the_device()
     {

@@ -1,4 +1,5 @@
 using Tarnwick.Engine.Storage;
+using Tarnwick.Engine.Tests.Resources;
 using Xunit;
 
 namespace Tarnwick.Engine.Tests.Storage;
@@ -162,6 +163,87 @@ public sealed class KeyValueStoreTests : IDisposable
 
         Directory.Delete(_folder, recursive: true);
         Assert.Empty(Open().Keys);
+    }
+
+    /// <summary>
+    /// Two games on one data folder: this store was opened before the other game wrote the store file. That file
+    /// was never unreadable, so this flush keeps it as the previous copy instead of setting it aside as corrupt;
+    /// a file that does not read at the flush is still set aside.
+    /// </summary>
+    [Theory]
+    [InlineData("missing at open", false)]
+    [InlineData("damaged at open", false)]
+    [InlineData("damaged at open and at the flush", true)]
+    public void A_store_file_another_game_wrote_after_the_open_becomes_the_previous_copy(string situation, bool setAside)
+    {
+        Directory.CreateDirectory(_folder);
+        var path = Path.Combine(_folder, "prefs.kv");
+        if (situation != "missing at open")
+        {
+            File.WriteAllText(path, "TKV1 x\n{");
+        }
+
+        var mine = Open();
+        var other = Open();
+        other.SetInt("other", 1);
+        Assert.True(other.Flush());
+        if (setAside)
+        {
+            File.WriteAllText(path, "TKV1 y\n{");
+        }
+
+        var corruptBefore = Directory.GetFiles(_folder, "prefs.kv.corrupt-*").Length;
+        using var log = new LogCapture(LogType.Error);
+        mine.SetInt("mine", 2);
+        Assert.True(mine.Flush());
+
+        Assert.Equal(setAside ? 1 : 0, log.Lines.Count);
+        Assert.Equal(corruptBefore + (setAside ? 1 : 0), Directory.GetFiles(_folder, "prefs.kv.corrupt-*").Length);
+        Assert.Equal(2, Open().GetInt("mine"));
+        if (!setAside)
+        {
+            // The other game's write is the previous copy, whole.
+            Assert.Equal(1, ReadBackup().GetInt("other"));
+        }
+    }
+
+    /// <summary>
+    /// Unfinished writes at open: another running game's (process 1 always runs) is left to it, whatever this store
+    /// does; those of ended processes and of the single shared name earlier versions used are discarded.
+    /// </summary>
+    [Fact]
+    public void Another_running_games_unfinished_write_is_left_alone_and_ended_ones_are_discarded()
+    {
+        Directory.CreateDirectory(_folder);
+        var path = Path.Combine(_folder, "prefs.kv");
+        using var ended = System.Diagnostics.Process.Start("true")!;
+        ended.WaitForExit();
+        var running = ProcessTempFiles.PathFor(path, 1);
+        var leftovers = new[] { ProcessTempFiles.PathFor(path, ended.Id), path + ".tmp" };
+        foreach (var temp in leftovers.Append(running))
+        {
+            File.WriteAllText(temp, "TKV1 0000\n{\"n\":{\"i\":");
+        }
+
+        using var log = new LogCapture(LogType.Error);
+        var s = Filled(Open());
+        Assert.NotEqual(running, s.TempPath);
+        Assert.True(s.Flush());
+        Assert.True(Filled(Open()).Flush());
+
+        Assert.Empty(log.Lines);
+        Assert.True(File.Exists(running));
+        Assert.All(leftovers, temp => Assert.False(File.Exists(temp), temp));
+        Assert.Empty(Directory.GetFiles(_folder, "*corrupt*"));
+        AssertFilled(Open());
+    }
+
+    private KeyValueStore ReadBackup()
+    {
+        var copy = Path.Combine(_folder, "copy");
+        Directory.CreateDirectory(copy);
+        File.Copy(Path.Combine(_folder, "prefs.kv.bak"), Path.Combine(copy, "prefs.kv"), overwrite: true);
+        return new KeyValueStore(copy, "prefs");
     }
 
     [Fact]

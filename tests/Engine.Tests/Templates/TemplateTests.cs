@@ -222,6 +222,48 @@ public class TemplateTests
         Assert.Equal("Panel", good.Instantiate()!.Name);
     }
 
+    /// <summary>
+    /// Two copies of the panel (one sprite each) and every sprite of the atlas asked for: an atlas whose image is
+    /// gone is one line naming the image file; a missing sprite or atlas file is still a line for each use.
+    /// </summary>
+    [Theory]
+    [InlineData("image", 1)]
+    [InlineData("sprite", 2)]
+    [InlineData("atlas file", 2)]
+    public void A_missing_atlas_image_is_reported_once_and_other_missing_sprites_at_each_use(string missing, int lines)
+    {
+        using var f = new ResourceFixture();
+        var json = PanelJson;
+        switch (missing)
+        {
+            case "image":
+                File.Delete(Path.Combine(f.Paths.ResourcesPath, "Atlases", "Ui.png"));
+                break;
+            case "sprite":
+                json = ReplaceFirst(json, "\"sprite\": \"Dot\"", "\"sprite\": \"Gone\"");
+                break;
+            default:
+                File.Delete(Path.Combine(f.Paths.ResourcesPath, "Atlases", "Ui.atlas.json"));
+                break;
+        }
+
+        using var log = new LogCapture(LogType.Error);
+        var template = Template.Parse(json, "Panel.template.json", f.Store);
+        template.Instantiate();
+        template.Instantiate();
+        if (missing == "image")
+        {
+            Assert.Empty(f.Store.LoadAll<Sprite>("Atlases/Ui"));
+            Assert.Null(f.Store.Load<Sprite>("Atlases/Ui"));
+        }
+
+        Assert.Equal(lines, log.Lines.Count(l => l.Contains("Atlases/Ui")));
+        if (missing == "image")
+        {
+            Assert.Contains(Path.Combine(f.Paths.ResourcesPath, "Atlases", "Ui") + " with .png", Assert.Single(log.Lines));
+        }
+    }
+
     private static string ReplaceFirst(string text, string find, string replace)
     {
         var i = text.IndexOf(find, StringComparison.Ordinal);

@@ -123,6 +123,52 @@ public sealed class BlockRecorder : DownloadHandler
 
 public class WebRequestTests
 {
+    /// <summary>
+    /// A settle between frames runs the requests' hand-overs itself: a slow, large answer (more blocks than the
+    /// reader lets wait) ends within it while the engine's clock stands still; an answer that never comes ends the
+    /// wait after its longest, the request still running.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_settle_between_frames_waits_for_running_requests_and_holds_the_clock(bool answers)
+    {
+        var body = new byte[300_000];
+        var never = new TaskCompletionSource();
+        using var server = new LoopbackServer(async c =>
+        {
+            if (!answers)
+            {
+                await never.Task;
+            }
+
+            await Task.Delay(200);
+            c.Response.ContentLength64 = body.Length;
+            await c.Response.OutputStream.WriteAsync(body);
+        });
+        using var host = new HeadlessHost();
+        var handler = new BlockRecorder();
+        var request = WebRequest.Get(server.Url("/slow.bin"));
+        request.DownloadHandler = handler;
+        var operation = request.SendWebRequest();
+        var pump = WebRequestPump.For(host.Engine);
+        var clock = host.Engine.Clock.RealTimeSeconds;
+
+        var settled = pump.RunUntilIdle(TimeSpan.FromSeconds(answers ? 15 : 0.3));
+
+        Assert.Equal(answers, settled);
+        Assert.Equal(answers, operation.IsDone);
+        Assert.Equal(clock, host.Engine.Clock.RealTimeSeconds);
+        if (answers)
+        {
+            Assert.Equal(WebRequestResult.Success, request.Result);
+            Assert.Equal(body.Length, handler.Body.Length);
+            Assert.True(handler.Completed);
+        }
+
+        never.TrySetResult();
+    }
+
     [Fact]
     public void A_large_body_arrives_in_blocks_no_longer_than_the_receive_buffer_on_the_main_thread()
     {

@@ -1,5 +1,6 @@
 using System.Collections;
 using com.brenmoor.Common;
+using Tarnwick.Engine;
 using Tarnwick.Game.Tests.Data;
 using Tarnwick.Packer;
 using Xunit;
@@ -153,6 +154,35 @@ public class ConfigManagerTests
         Assert.Contains("读取解压配置文件失败:Bytes/AllConfigData.bytes", log.Errors[^1], StringComparison.Ordinal);
     }
 
+    /// <summary>Only a packaged file read to its end lets the game start; a bad entry inside it is reported on its own.</summary>
+    [Theory]
+    [InlineData("whole", true)]
+    [InlineData("an entry that does not parse", true)]
+    [InlineData("missing", false)]
+    [InlineData("half", false)]
+    [InlineData("one byte short", false)]
+    [InlineData("empty", false)]
+    public void ThePackagedFileCountsAsReadOnlyToItsEnd(string damage, bool read)
+    {
+        using var folder = new TempFolder();
+        using var log = new LineCapture();
+        var bytes = Packed(damage == "an entry that does not parse" ? Complete.Select(e => e.Name == "client" ? (e.Name, "{ not json") : e) : Complete);
+        var packaged = damage switch
+        {
+            "missing" => null,
+            "half" => bytes[..(bytes.Length / 2)],
+            "one byte short" => bytes[..^1],
+            "empty" => [],
+            _ => bytes,
+        };
+
+        var config = Load(folder, packaged);
+        Assert.Equal(read, config.IsPackagedRead);
+
+        // A later load of a whole file counts again.
+        Assert.True(Load(folder, Packed(Complete)).IsPackagedRead);
+    }
+
     [Fact]
     public void TheLoginReportKeyComesFromTheSettingsNotTheConfiguration()
     {
@@ -165,6 +195,47 @@ public class ConfigManagerTests
         }
         finally
         {
+            GameSettings.Current = previous;
+        }
+    }
+
+    [Fact]
+    public async Task Threads_that_ask_for_the_settings_first_at_once_share_one_load_and_one_error_line()
+    {
+        var file = Path.Combine(AppContext.BaseDirectory, GameSettings.FileName);
+        var previous = GameSettings.Current;
+        var errors = new List<string>();
+        void OnMessage(string message, string stack, LogType type)
+        {
+            if (type == LogType.Error)
+            {
+                lock (errors)
+                {
+                    errors.Add(message);
+                }
+            }
+        }
+
+        File.WriteAllText(file, """{"DefaultPackageName":"com.file.app","QumakPackageName":7}""");
+        EngineLog.MessageReceived += OnMessage;
+        try
+        {
+            GameSettings.Current = null!; // as at the start: nothing loaded yet
+            using var start = new Barrier(8);
+            var seen = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(() =>
+            {
+                start.SignalAndWait();
+                return GameSettings.Current;
+            }))).WaitAsync(TimeSpan.FromSeconds(20));
+
+            Assert.All(seen, settings => Assert.Same(seen[0], settings));
+            Assert.Equal("com.file.app", seen[0].DefaultPackageName);
+            Assert.Contains("QumakPackageName takes a text", Assert.Single(errors), StringComparison.Ordinal);
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= OnMessage;
+            File.Delete(file);
             GameSettings.Current = previous;
         }
     }

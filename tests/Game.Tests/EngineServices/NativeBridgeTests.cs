@@ -139,6 +139,52 @@ public sealed class NativeBridgeTests : IDisposable
     }
 
     [Theory]
+    [InlineData("ended game", false)]
+    [InlineData("earlier shared name", false)]
+    [InlineData("running game", true)]
+    public void A_new_identifier_clears_ended_writes_and_leaves_a_running_games_write(string leftover, bool kept)
+    {
+        var root = _engine.Engine.Paths.PersistentDataPath;
+        var file = Path.Combine(root, DesktopJavaHost.InstallIdFileName);
+        Directory.CreateDirectory(root);
+        string temp;
+        if (leftover == "ended game")
+        {
+            using var ended = Process.Start("true")!;
+            ended.WaitForExit();
+            temp = Tarnwick.Engine.Storage.ProcessTempFiles.PathFor(file, ended.Id);
+        }
+        else
+        {
+            temp = leftover == "running game" ? Tarnwick.Engine.Storage.ProcessTempFiles.PathFor(file, 1) : file + ".tmp";
+        }
+
+        File.WriteAllText(temp, "02:00:00:0");
+        var id = new DesktopJavaHost { PersistentRoot = () => root }.InstallId();
+
+        Assert.Equal(id, File.ReadAllText(file));
+        Assert.Equal(kept, File.Exists(temp));
+        Assert.Equal(kept ? [temp] : [], Directory.GetFiles(root, "*.tmp"));
+    }
+
+    [Fact]
+    public async Task Games_starting_at_once_on_one_folder_store_and_answer_one_identifier()
+    {
+        var root = _engine.Engine.Paths.PersistentDataPath;
+        using var start = new Barrier(8);
+        var ids = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(() =>
+        {
+            var host = new DesktopJavaHost { PersistentRoot = () => root };
+            start.SignalAndWait();
+            return host.InstallId();
+        }))).WaitAsync(TimeSpan.FromSeconds(20));
+
+        var stored = File.ReadAllText(Path.Combine(root, DesktopJavaHost.InstallIdFileName));
+        Assert.All(ids, id => Assert.Equal(stored, id));
+        Assert.Empty(Directory.GetFiles(root, "*.tmp"));
+    }
+
+    [Theory]
     [InlineData("hello.txt", true)]
     [InlineData("missing.txt", false)]
     [InlineData("../outside.txt", false)]

@@ -23,6 +23,8 @@ public sealed class UpdateFileGuardTests
     [InlineData("signature changed", "packaged")]
     [InlineData("other key", "packaged")]
     [InlineData("other path", "packaged")]
+    [InlineData("record is a fifo", "packaged")]
+    [InlineData("signature is a fifo", "packaged")]
     public void The_update_configuration_counts_only_as_the_record_lists_it(string situation, string expected)
     {
         using var folder = new TempFolder();
@@ -64,6 +66,13 @@ public sealed class UpdateFileGuardTests
 
             File.WriteAllBytes(Path.Combine(archive, PatchVersionReader.RecordName), record);
             File.WriteAllBytes(Path.Combine(archive, PatchVersionReader.SignatureName), signature);
+            if (situation.EndsWith("is a fifo", StringComparison.Ordinal))
+            {
+                // Reading a FIFO waits for a writer that never comes: the start would hang.
+                var planted = Path.Combine(archive, situation.StartsWith("record", StringComparison.Ordinal) ? PatchVersionReader.RecordName : PatchVersionReader.SignatureName);
+                File.Delete(planted);
+                OddFiles.Plant(planted, "fifo");
+            }
         }
 
         var reader = new PatchVersionReader(Convert.ToBase64String((situation == "other key" ? other : key).ExportSubjectPublicKeyInfo()));

@@ -19,10 +19,14 @@ public sealed class SplitClock : IClock
 /// <summary>The service on a headless engine, its requests recorded instead of sent.</summary>
 public sealed class RedPacketFixture : IDisposable
 {
+    /// <summary>The red-packet server the app information names.</summary>
+    public const string ServerAddress = "http://127.0.0.1:9/";
+
     public RedPacketFixture(bool init = true, float success = 30, float failed = 5)
     {
         RedPacket.ResetForTests();
         Scope = new ServiceScope();
+        ConfigManager.AppInfoConfig = new AppInfoConfig { DownloadServerBaseURL = ServerAddress };
         Prompts = new List<string>();
         UISignalManager.Instance!.ShowPromptSignal.AddListener(Prompts.Add);
         UISignalManager.Instance.OpenMessageBoxSignal.AddListener(_ => Boxes++);
@@ -211,6 +215,31 @@ public sealed class RedPacketServiceTests
         f.Info();
         NetworkManager.ErrorCallBack();
         Assert.Equal(new[] { RedPacketManager.NetworkFailedPrompt }, f.Prompts);
+        Assert.Equal(1, f.Boxes);
+    }
+
+    [Fact]
+    public void Failures_before_the_app_information_names_the_server_open_no_box_and_the_information_goes_once_it_does()
+    {
+        using var f = new RedPacketFixture(init: false);
+        ConfigManager.AppInfoConfig = new AppInfoConfig();
+        f.Service.Init(f.Listener, 30, 5);
+        NetworkManager.ErrorCallBack();
+        NetworkManager.ErrorCallBack();
+        NetworkManager.ErrorCallBack();
+        f.Scope.Host.Step();
+        Assert.Equal(0, f.Boxes);
+        Assert.Equal(1, f.Count(CGRedPackInfo.Path));
+
+        ConfigManager.AppInfoConfig = new AppInfoConfig { DownloadServerBaseURL = RedPacketFixture.ServerAddress };
+        f.Scope.Host.Step();
+        f.Scope.Host.Step();
+        Assert.Equal(2, f.Count(CGRedPackInfo.Path));
+
+        // With the server known, failures count as before: one resend, then the box.
+        NetworkManager.ErrorCallBack();
+        NetworkManager.ErrorCallBack();
+        Assert.Equal(3, f.Count(CGRedPackInfo.Path));
         Assert.Equal(1, f.Boxes);
     }
 

@@ -152,6 +152,35 @@ public class ShellStoreTests
         Assert.Null(store.ConfigManager.GetConfig<ClientResourceConfig>("client_resource"));
     }
 
+    /// <summary>The shell's own reader of packaged files: what stands there must be a readable file, or it reads as missing.</summary>
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("folder")]
+    public void A_packaged_file_that_is_no_regular_file_reads_as_missing_with_a_line(string kind)
+    {
+        const string resource = "Bytes/OddShellFile.bytes";
+        var full = PathUtils.GetFullPathFromResourcePath(resource);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        OddFiles.Plant(full, kind);
+        try
+        {
+            using var log = new LineCapture();
+            Assert.Null(com.brenmoor.shell.Store.RTextAssetLoader.LoadToMemory(resource));
+            Assert.Contains(log.Errors, e => e.Contains(resource, StringComparison.Ordinal));
+        }
+        finally
+        {
+            if (kind == "folder")
+            {
+                Directory.Delete(full);
+            }
+            else
+            {
+                File.Delete(full);
+            }
+        }
+    }
+
     [Fact]
     public void The_shipped_shell_content_has_every_text_and_both_configurations()
     {

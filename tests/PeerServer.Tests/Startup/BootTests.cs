@@ -128,4 +128,68 @@ public sealed class BootTests : IDisposable
         Assert.False(shell.IsAlive);
         Assert.False(lines.Any("already running"));
     }
+
+    /// <summary>Each failed attempt in turn: "network" (nothing listens), "storage" (a file where the data folder goes).</summary>
+    [Theory]
+    [InlineData("network")]
+    [InlineData("storage")]
+    [InlineData("storage,network")]
+    [InlineData("network,storage")]
+    public async Task The_retry_box_names_the_cause_of_each_failed_download(string causes)
+    {
+        await using var peer = await PeerHost.StartAsync();
+        var blocked = Path.Combine(_dir, "blocked");
+        File.WriteAllText(blocked, "");
+        ShellMessageBoxUIView? box = null;
+        var attempts = 0;
+        foreach (var cause in causes.Split(','))
+        {
+            var storage = cause == "storage";
+            DownloadManager.AppInfoBaseUrl = storage ? peer.AppInfoBaseUrl : $"http://127.0.0.1:{Driving.ClosedPort()}/haiwai";
+            DownloadManager.AppInfoFile = storage ? Path.Combine(blocked, "appinfo.json") : Path.Combine(_dir, "archive", "appinfo.json");
+            if (box == null)
+            {
+                box = ShellScene.Build().ShellMessageBoxView!;
+            }
+            else
+            {
+                Tap(370, 390);
+            }
+
+            attempts++;
+            var dispatcher = (DownloadManager.DownloadingAppInfoStateDispatcher)DownloadManager.Instance!.GetDispatcher(DownloadManager.DownloadState.DownLoadingAppInfo)!;
+            Driving.Until(_host, () => box.IsShown && dispatcher.Attempts == attempts && dispatcher.IsFinished, "the retry box");
+            Assert.Equal(storage ? DownloadManager.StorageFailedTip : DownloadManager.NetworkFailedTip, box.Tip!.Value);
+        }
+    }
+
+    [Fact]
+    public async Task Files_that_cannot_be_read_hold_the_start_in_a_box_whose_exit_leaves_and_whose_retry_reads_again()
+    {
+        await using var peer = await PeerHost.StartAsync();
+        DownloadManager.AppInfoBaseUrl = peer.AppInfoBaseUrl;
+        var box = ShellScene.Build().ShellMessageBoxView!;
+        Driving.Until(_host, () => _modelsStarted == 1, "the game context's start");
+
+        var rereads = 0;
+        var routine = new GameObject("start").AddComponent<RoutineHost>()!.StartRoutine(DamagedFilesBox.WhileUnreadable(() => rereads >= 2, () => rereads++));
+        _host.Step();
+        Assert.True(box.IsShown);
+        Assert.Equal(DamagedFilesBox.Tip, box.Tip!.Value);
+
+        Tap(170, 390);
+        Assert.Equal(1, _exits);
+        Assert.True(box.IsShown);
+
+        // A retry that still finds the files damaged asks again; one that reads them ends the stop.
+        Tap(370, 390);
+        _host.Step();
+        Assert.Equal(1, rereads);
+        Assert.True(box.IsShown);
+        Tap(370, 390);
+        _host.Step(2);
+        Assert.Equal(2, rereads);
+        Assert.False(box.IsShown);
+        Assert.True(routine.IsDone);
+    }
 }

@@ -65,6 +65,7 @@ public sealed class DownloadTests : IDisposable
         File.WriteAllText(Target, "previous");
         var missing = Download(peer.BaseAddress + "haiwai/nothing.json");
         Assert.True(missing.ErrorFlag);
+        Assert.False(missing.IsStorageError);
         Assert.Equal("previous", File.ReadAllText(Target));
         Assert.True(lines.Any("code:404"));
 
@@ -89,6 +90,7 @@ public sealed class DownloadTests : IDisposable
 
         var refused = Download($"http://127.0.0.1:{Driving.ClosedPort()}/haiwai/appinfo.json");
         Assert.True(refused.ErrorFlag);
+        Assert.False(refused.IsStorageError);
         Assert.False(File.Exists(Target));
     }
 
@@ -127,6 +129,7 @@ public sealed class DownloadTests : IDisposable
 
         var blocked = Download(peer.AppInfoBaseUrl + "/appinfo.json");
         Assert.True(blocked.ErrorFlag);
+        Assert.True(blocked.IsStorageError);
         Assert.True(Directory.Exists(Path.Combine(Target, "in-the-way")));
     }
 
@@ -149,6 +152,7 @@ public sealed class DownloadTests : IDisposable
 
         var full = Download(peer.AppInfoBaseUrl + "/appinfo.json", resume: true);
         Assert.True(full.ErrorFlag);
+        Assert.True(full.IsStorageError);
         Assert.Equal("previous", File.ReadAllText(Target));
         Assert.True(lines.Any("下载"));
         Assert.Equal(SaveEntryKind.Missing, SaveFiles.KindOf(partial));

@@ -64,6 +64,11 @@ public sealed class GameRoot : ContextRoot<GameRoot, GameContext>
         if (CommonManager.Instance is { } common)
         {
             yield return common.InitAsync();
+            if (common.DataManager?.ConfigManager is { } config)
+            {
+                // The configuration is read again straight from its file at each retry.
+                yield return DamagedFilesBox.WhileUnreadable(() => config.IsPackagedRead, config.ReInit);
+            }
         }
 
         LogManager.Instance?.PrintWatch("CommonManager.Instance.Init");

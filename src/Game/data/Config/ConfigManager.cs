@@ -98,11 +98,18 @@ public sealed class ConfigManager
     /// <summary>Loads everything from the device's files and the packaged configuration.</summary>
     public void ReInit() => ReInit(new Sources());
 
+    /// <summary>
+    /// Whether the last <see cref="ReInit(Sources)"/> read the packaged configuration file to its end. Without it
+    /// the game lacks its screens' configuration and cannot start.
+    /// </summary>
+    public bool IsPackagedRead { get; private set; }
+
     /// <summary>Loads everything from the given files.</summary>
     public void ReInit(Sources sources)
     {
         DownloadAffiches.Clear();
         _loadedData.Clear();
+        IsPackagedRead = false;
 
         if (!string.IsNullOrEmpty(sources.UpdateConfigPath) && File.Exists(sources.UpdateConfigPath))
         {
@@ -124,6 +131,7 @@ public sealed class ConfigManager
         }
         else if (ParseFile(packaged, sources.PackagedConfigPath))
         {
+            IsPackagedRead = true;
             FillFields();
         }
 

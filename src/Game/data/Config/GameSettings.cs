@@ -21,7 +21,8 @@ public sealed class GameSettings
 
     private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
 
-    private static GameSettings? s_current;
+    private static readonly object s_currentLock = new();
+    private static volatile GameSettings? s_current;
 
     /// <summary>The app's default package id.</summary>
     public string DefaultPackageName { get; set; } = "com.brenmoor.tarnwick";
@@ -129,8 +130,27 @@ public sealed class GameSettings
     /// <summary>The settings in force: loaded on first use from the environment and the settings file.</summary>
     public static GameSettings Current
     {
-        get => s_current ??= Load(Path.Combine(AppContext.BaseDirectory, FileName), Environment.GetEnvironmentVariables());
-        set => s_current = value;
+        get
+        {
+            if (s_current is { } current)
+            {
+                return current;
+            }
+
+            // Threads that ask first at the same moment wait for one load: the file is read and its faults logged once.
+            lock (s_currentLock)
+            {
+                return s_current ??= Load(Path.Combine(AppContext.BaseDirectory, FileName), Environment.GetEnvironmentVariables());
+            }
+        }
+
+        set
+        {
+            lock (s_currentLock)
+            {
+                s_current = value;
+            }
+        }
     }
 
     /// <summary>

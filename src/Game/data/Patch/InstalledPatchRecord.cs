@@ -23,15 +23,22 @@ public sealed class InstalledPatchRecord
             return null;
         }
 
-        byte[] recordBytes, signatureBytes;
+        // Only regular files are read: a FIFO or device put there would hold the start for good.
+        byte[]? recordBytes, signatureBytes;
         try
         {
-            recordBytes = File.ReadAllBytes(record);
-            signatureBytes = File.ReadAllBytes(signature);
+            recordBytes = FileUtils.ReadAllBytes(record);
+            signatureBytes = FileUtils.ReadAllBytes(signature);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             LogManager.LogError("patch: the installed record cannot be read: ", e.Message);
+            return null;
+        }
+
+        if (recordBytes == null || signatureBytes == null)
+        {
+            LogManager.LogError("patch: the installed record cannot be read: its record or signature is not a readable file");
             return null;
         }
 

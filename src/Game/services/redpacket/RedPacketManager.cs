@@ -37,6 +37,7 @@ public sealed class RedPacketManager : Behaviour
     private float failedRedPacketInterval;
     private int _reconnectTimes;
     private bool _retryBoxOpen;
+    private bool _awaitingServerAddress;
 
     // One gain request per packet: set when "redPackGain" goes out, cleared by its reply; a transport
     // failure while it waits marks it failed, and only then may a tap send it again.
@@ -163,6 +164,12 @@ public sealed class RedPacketManager : Behaviour
     /// <summary>One server reply a frame, in the order they arrived.</summary>
     protected override void StepFrame()
     {
+        if (_awaitingServerAddress && HasServerAddress)
+        {
+            _awaitingServerAddress = false;
+            SendGetRedPackInfoMsg();
+        }
+
         if (!isInit || !NetworkManager.HasBufferedMessage() || NetworkManager.GetBufferedMessage() is not { } message)
         {
             return;
@@ -447,6 +454,19 @@ public sealed class RedPacketManager : Behaviour
             return;
         }
 
+        if (!HasServerAddress)
+        {
+            // No server was asked: its address comes with the app information, which has not arrived (the start's
+            // own box tells why, a network or a storage fault). The request goes again once the address is known.
+            if (!_awaitingServerAddress)
+            {
+                LogManager.LogWarning("red packets: no server address yet (the app information has not named it); the request goes again once it does");
+            }
+
+            _awaitingServerAddress = true;
+            return;
+        }
+
         _reconnectTimes++;
         if (_reconnectTimes == 1)
         {
@@ -469,6 +489,9 @@ public sealed class RedPacketManager : Behaviour
             MessageBoxUIName = UIDefine.Name.MessageBox1,
         });
     }
+
+    /// <summary>Whether the app information named the red-packet server (requests before that reach no server).</summary>
+    private static bool HasServerAddress => !string.IsNullOrEmpty(ConfigManager.AppInfoConfig?.DownloadServerBaseURL);
 
     /// <summary>Whether the retry box is up (one at a time).</summary>
     public bool IsRetryBoxOpen => _retryBoxOpen;

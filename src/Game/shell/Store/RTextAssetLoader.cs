@@ -88,7 +88,8 @@ public static class RTextAssetLoader
         var full = PathUtils.GetFullPathFromResourcePath(path);
         try
         {
-            return full.Length == 0 || !File.Exists(full) ? null : File.ReadAllBytes(full);
+            // Only a regular file is read (a FIFO there would hold the start for good); anything else is a line.
+            return full.Length == 0 || !File.Exists(full) ? null : FileUtils.ReadAllBytes(full);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
