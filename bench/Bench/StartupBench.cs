@@ -14,6 +14,9 @@ namespace Tarnwick.Bench;
 /// which is the comparison to trust on a machine shared with other work. Each game side keeps a temporary cache
 /// folder of its own for the run, so from the second start on it starts as a player's second start does (with
 /// the compilation profile its last start left); --first-start 1 gives every start an empty cache instead.
+/// The game's memory is read from a run of its own in the same round, started with --settle-requests on: its frames
+/// wait for the boot's web requests, so the 300th frame is the same point of the boot however fast the in-process
+/// peer answered (unsettled, it lands in one of two states some 3 MiB apart). The timing runs are not settled.
 /// Arguments: [--repeats N] [--frames N] [--game PATH] [--baseline PATH] [--first-start 0|1].
 /// </summary>
 public static partial class StartupBench
@@ -73,10 +76,27 @@ public static partial class StartupBench
         var memoryAgainst = new Ratios();
         var memoryLessDevice = new Ratios();
         var gameArguments = $"--smoke {frames} --out {shots.FullName}";
-        var sides = new List<(string Dll, string Arguments)> { (game, gameArguments), (self, $"barewindow {frames}") };
+        var settledArguments = gameArguments + " --settle-requests on";
+        // Each side: its timed run, and the run its memory is read from (the bare window has nothing to settle: one run).
+        var sides = new List<(string Dll, string Arguments, string? MemoryArguments)>
+        {
+            (game, gameArguments, settledArguments),
+            (self, $"barewindow {frames}", null),
+        };
         if (baseline != null)
         {
-            sides.Add((baseline, gameArguments));
+            sides.Add((baseline, gameArguments, settledArguments));
+        }
+
+        string CacheFor(int side)
+        {
+            var cache = Path.Combine(shots.FullName, "cache" + side.ToString(CultureInfo.InvariantCulture));
+            if (firstStart && Directory.Exists(cache))
+            {
+                Directory.Delete(cache, true);
+            }
+
+            return cache;
         }
 
         try
@@ -88,17 +108,29 @@ public static partial class StartupBench
                 for (var k = 0; k < sides.Count; k++)
                 {
                     var side = (r + k) % sides.Count;
-                    var cache = Path.Combine(shots.FullName, "cache" + side.ToString(CultureInfo.InvariantCulture));
-                    if (firstStart && Directory.Exists(cache))
-                    {
-                        Directory.Delete(cache, true);
-                    }
-
-                    results[side] = Measure(sides[side].Dll, sides[side].Arguments, cache);
+                    results[side] = Measure(sides[side].Dll, sides[side].Arguments, CacheFor(side));
                     if (results[side] == null)
                     {
                         return 1;
                     }
+                }
+
+                // The memory runs, in the same rotation; they replace the timed runs' memory figures.
+                for (var k = 0; k < sides.Count; k++)
+                {
+                    var side = (r + k) % sides.Count;
+                    if (sides[side].MemoryArguments is not { } memoryArguments)
+                    {
+                        continue;
+                    }
+
+                    var settled = Measure(sides[side].Dll, memoryArguments, CacheFor(side));
+                    if (settled == null)
+                    {
+                        return 1;
+                    }
+
+                    results[side] = results[side]!.Value with { ResidentMiB = settled.Value.ResidentMiB, DeviceMiB = settled.Value.DeviceMiB };
                 }
 
                 if (r == 0)
@@ -122,14 +154,14 @@ public static partial class StartupBench
         }
 
         Console.WriteLine(start.Report("start to first frame", "shell", "bare window", 2.0, "ms", allocation: false));
-        Console.WriteLine(memory.Report($"resident memory after {frames} frames", "shell", "bare window", 1.4, "MiB", allocation: false));
+        Console.WriteLine(memory.Report($"resident memory after {frames} settled frames", "shell", "bare window", 1.4, "MiB", allocation: false));
         // The software renderer keeps texture and render-target storage in the process; a graphics card holds it itself.
         Console.WriteLine(memoryLessDevice.Report("diagnostic, not the aim: the same less the game's textures and render targets", "shell", "bare window",
             double.PositiveInfinity, "MiB", allocation: false));
         if (baseline != null)
         {
             Console.WriteLine(startAgainst.Report("start to first frame", "shell", "baseline shell", 1.0, "ms", allocation: false));
-            Console.WriteLine(memoryAgainst.Report($"resident memory after {frames} frames", "shell", "baseline shell", 1.0, "MiB", allocation: false));
+            Console.WriteLine(memoryAgainst.Report($"resident memory after {frames} settled frames", "shell", "baseline shell", 1.0, "MiB", allocation: false));
         }
         return 0;
     }
