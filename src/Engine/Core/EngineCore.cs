@@ -248,6 +248,11 @@ public sealed class EngineCore
 
     private void RunPendingStarts()
     {
+        if (pendingStarts.Count == 0)
+        {
+            return;
+        }
+
         // Starts that enable further behaviours run them in the same pass.
         for (var i = 0; i < pendingStarts.Count; i++)
         {

@@ -54,14 +54,24 @@ public sealed class FrameSystems
 {
     private readonly List<Entry>[] phases;
     private readonly Entry[]?[] snapshots;
+    private readonly Action[]?[] stepSnapshots;
+
+    // One bit per phase that has steps: an idle phase costs one test of this field, whatever the
+    // phase, instead of a read through the phase table into that phase's list.
+    private int busyPhases;
     private long sequence;
     private int cursor;
+
+    // Goes up with every removal: a pass looks at its entries' removed flags only once one was removed
+    // since the pass began, and otherwise reads just the steps.
+    private int removals;
 
     internal FrameSystems()
     {
         var count = Enum.GetValues<FramePhase>().Length;
         phases = new List<Entry>[count];
         snapshots = new Entry[]?[count];
+        stepSnapshots = new Action[]?[count];
         for (var i = 0; i < count; i++)
         {
             phases[i] = new List<Entry>();
@@ -84,18 +94,20 @@ public sealed class FrameSystems
             list.Insert(i, entry);
         }
 
+        busyPhases |= 1 << (int)phase;
         snapshots[(int)phase] = null;
+        stepSnapshots[(int)phase] = null;
         return entry;
     }
 
     /// <summary>Names of a phase's steps in the order they run.</summary>
     public IReadOnlyList<string> Names(FramePhase phase) => phases[(int)phase].ConvertAll(e => e.Name);
 
-    /// <summary>Runs a phase's steps; a phase without any costs one look at its count.</summary>
+    /// <summary>Runs a phase's steps; a phase without any costs one bit test.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Run(FramePhase phase)
     {
-        if (phases[(int)phase].Count != 0)
+        if ((busyPhases & (1 << (int)phase)) != 0)
         {
             RunSteps(phase);
         }
@@ -104,14 +116,22 @@ public sealed class FrameSystems
     private void RunSteps(FramePhase phase)
     {
         // The entries present when the phase begins, copied only after the list changed.
-        var snapshot = snapshots[(int)phase] ??= phases[(int)phase].ToArray();
+        var snapshot = snapshots[(int)phase];
+        var steps = stepSnapshots[(int)phase];
+        if (snapshot == null || steps == null)
+        {
+            snapshot = snapshots[(int)phase] = phases[(int)phase].ToArray();
+            steps = stepSnapshots[(int)phase] = Array.ConvertAll(snapshot, e => e.Step);
+        }
+
+        var removalsBefore = removals;
         var i = 0;
         while (i < snapshot.Length)
         {
             // As in the step lists: the walk has no handler of its own, a failure resumes after the failed step.
             try
             {
-                i = Walk(snapshot, i);
+                i = Walk(steps, snapshot, removalsBefore, i);
             }
             catch (Exception ex)
             {
@@ -122,19 +142,18 @@ public sealed class FrameSystems
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private int Walk(Entry[] entries, int from)
+    private int Walk(Action[] steps, Entry[] entries, int removalsBefore, int from)
     {
-        for (var i = from; i < entries.Length; i++)
+        for (var i = from; i < steps.Length; i++)
         {
-            var e = entries[i];
-            if (!e.Removed)
+            if (removals == removalsBefore || !entries[i].Removed)
             {
                 cursor = i;
-                e.Step();
+                steps[i]();
             }
         }
 
-        return entries.Length;
+        return steps.Length;
     }
 
     private static void Failed(string name, FramePhase phase, Exception ex)
@@ -172,8 +191,16 @@ public sealed class FrameSystems
         public void Dispose()
         {
             Removed = true;
-            owner.phases[(int)Phase].Remove(this);
+            owner.removals++;
+            var list = owner.phases[(int)Phase];
+            list.Remove(this);
+            if (list.Count == 0)
+            {
+                owner.busyPhases &= ~(1 << (int)Phase);
+            }
+
             owner.snapshots[(int)Phase] = null;
+            owner.stepSnapshots[(int)Phase] = null;
         }
     }
 }

@@ -29,12 +29,10 @@ public sealed class HeadlessHost : IDisposable
         Engine.Input.AddSource(Input);
         Graphics = new RecordingGraphicsDevice(Engine.ScreenSize);
         Engine.Graphics = Graphics;
-        Engine.Systems.Add(FramePhase.Render, "headless.beginFrame", Graphics.BeginFrame, int.MinValue);
         Scene3D.Scene3DSystem.For(Engine).Device = Graphics3D;
-        Engine.Systems.Add(FramePhase.Render, "headless.beginFrame3D", Graphics3D.Calls.Clear, int.MinValue);
         Images = new ImageEffects.RecordingImageDevice((int)Engine.ScreenSize.X, (int)Engine.ScreenSize.Y);
         ImageEffects.ImageEffectSystem.For(Engine).Device = Images;
-        Engine.Systems.Add(FramePhase.Render, "headless.beginFrameImages", Images.Calls.Clear, int.MinValue);
+        Engine.Systems.Add(FramePhase.Render, "headless.beginFrame", BeginFrame, int.MinValue);
     }
 
     /// <summary>The image-effect calls of the last frame (pictures made, passes drawn).</summary>
@@ -132,4 +130,19 @@ public sealed class HeadlessHost : IDisposable
     }
 
     public void Dispose() => Quit();
+
+    /// <summary>First in the render phase: the recording devices start the frame empty (one step for all three).</summary>
+    private void BeginFrame()
+    {
+        Graphics.BeginFrame();
+        if (Graphics3D.Calls.Count != 0)
+        {
+            Graphics3D.Calls.Clear();
+        }
+
+        if (Images.Calls.Count != 0)
+        {
+            Images.Calls.Clear();
+        }
+    }
 }

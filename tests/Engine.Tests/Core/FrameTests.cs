@@ -75,6 +75,80 @@ public class FrameTests
         Assert.Equal(new[] { "a", "b", "d", "b", "d" }, trace);
     }
 
+    /// <summary>
+    /// Frame steps a, b, c of the render phase, and s of the step phase; in the first frame one of them
+    /// (before the colon) removes (-x) or adds (+x) steps, or throws (!). The two frames' traces, split by |.
+    /// </summary>
+    [Theory]
+    [InlineData("", "a,b,c|a,b,c")]
+    [InlineData("a:-b", "a,c|a,c")]
+    [InlineData("a:-a", "a,b,c|b,c")]
+    [InlineData("b:-a", "a,b,c|b,c")]
+    [InlineData("a:-b,!", "a,c|a,c")]
+    [InlineData("b:!,-c", "a,b,c|a,b,c")]
+    [InlineData("a:+d", "a,b,c|a,b,c,d")]
+    [InlineData("a:-b,+d", "a,c|a,c,d")]
+    [InlineData("c:-a,-b,-c", "a,b,c|")]
+    [InlineData("c:-a,-b,-c,+d", "a,b,c|d")]
+    [InlineData("s:-b", "a,c|a,c")]
+    [InlineData("s:-a,-b,-c", "|")]
+    [InlineData("s:-a,-b,-c,+d", "d|d")]
+    public void Frame_steps_changed_during_a_frame_run_as_registered_when_their_phase_began(string change, string expected)
+    {
+        using var host = new HeadlessHost();
+        EngineLog.EchoToConsole = false;
+        var trace = new List<string>();
+        var steps = new Dictionary<string, IDisposable>();
+        var frame = 0;
+        var actor = change.Split(':')[0];
+        var ops = change.Contains(':') ? change.Split(':')[1].Split(',') : Array.Empty<string>();
+        void Add(FramePhase phase, string name) => steps[name] = host.Engine.Systems.Add(phase, name, () =>
+        {
+            if (phase == FramePhase.Render)
+            {
+                trace.Add(name);
+            }
+
+            if (frame != 1 || name != actor)
+            {
+                return;
+            }
+
+            foreach (var op in ops)
+            {
+                if (op == "!")
+                {
+                    throw new InvalidOperationException(name + " fails");
+                }
+
+                if (op[0] == '-')
+                {
+                    steps[op[1..]].Dispose();
+                }
+                else
+                {
+                    Add(FramePhase.Render, op[1..]);
+                }
+            }
+        });
+
+        Add(FramePhase.Step, "s");
+        foreach (var name in new[] { "a", "b", "c" })
+        {
+            Add(FramePhase.Render, name);
+        }
+
+        var frames = new List<string>();
+        for (frame = 1; frame <= 2; frame++)
+        {
+            trace.Clear();
+            host.Step();
+            frames.Add(string.Join(",", trace.Where(t => t != "headless.beginFrame")));
+        }
+
+        Assert.Equal(expected, string.Join("|", frames));
+    }
+
     /// <summary>Frame times (ms) → fixed steps per frame, at 60 Hz with at most 5 steps a frame.</summary>
     [Theory]
     [InlineData(1f, "16.6667,16.6667,16.6667", "1,1,1")]

@@ -82,6 +82,65 @@ public class InputAndPathTests
         Assert.False(read());
     }
 
+    /// <summary>
+    /// After a frame with input, frames without any read the same still snapshot, the first of them
+    /// and every later one alike (a frame with nothing new keeps the snapshot it would rebuild).
+    /// </summary>
+    [Theory]
+    [InlineData("move", "pos 30,40 delta 0,0 scroll 0,0 text '' any False button False/False/False key False/False/False touches 0")]
+    [InlineData("scroll", "pos 0,0 delta 0,0 scroll 0,0 text '' any False button False/False/False key False/False/False touches 0")]
+    [InlineData("text", "pos 0,0 delta 0,0 scroll 0,0 text '' any False button False/False/False key False/False/False touches 0")]
+    [InlineData("key down", "pos 0,0 delta 0,0 scroll 0,0 text '' any False button False/False/False key True/False/False touches 0")]
+    [InlineData("key press", "pos 0,0 delta 0,0 scroll 0,0 text '' any False button False/False/False key False/False/False touches 0")]
+    [InlineData("button down", "pos 30,40 delta 0,0 scroll 0,0 text '' any False button True/False/False key False/False/False touches 1 Stationary")]
+    [InlineData("button down, move", "pos 35,40 delta 0,0 scroll 0,0 text '' any False button True/False/False key False/False/False touches 1 Stationary")]
+    [InlineData("click", "pos 30,40 delta 0,0 scroll 0,0 text '' any False button False/False/False key False/False/False touches 0")]
+    [InlineData("click in one frame", "pos 30,40 delta 0,0 scroll 0,0 text '' any False button False/False/False key False/False/False touches 0")]
+    public void Frames_without_input_after_input_read_the_same_still_snapshot(string input, string still)
+    {
+        using var host = new HeadlessHost();
+        var inputs = input switch
+        {
+            "move" => new Action[] { () => host.Input.PointerMove(30, 40) },
+            "scroll" => new Action[] { () => host.Input.Scroll(2f) },
+            "text" => new Action[] { () => host.Input.TypeText("ab") },
+            "key down" => new Action[] { () => host.Input.KeyDown(Key.Space) },
+            "key press" => new Action[] { () => host.Input.KeyDown(Key.Space), () => host.Input.KeyUp(Key.Space) },
+            "button down" => new Action[] { () => host.Input.PointerDown(30, 40) },
+            "button down, move" => new Action[] { () => host.Input.PointerDown(30, 40), () => host.Input.PointerMove(35, 40) },
+            "click" => new Action[] { () => host.Input.PointerDown(30, 40), () => host.Input.PointerUp(30, 40) },
+            // The touch of a click inside one frame ends in the frame after it.
+            _ => new Action[] { () => { host.Input.PointerDown(30, 40); host.Input.PointerUp(30, 40); }, () => { } },
+        };
+
+        // Idle frames first, so that the input meets a settled snapshot.
+        host.Step(3);
+        foreach (var give in inputs)
+        {
+            give();
+            host.Step();
+        }
+
+        var snapshots = new List<string>();
+        for (var i = 0; i < 4; i++)
+        {
+            host.Step();
+            snapshots.Add(Snapshot());
+        }
+
+        Assert.All(snapshots, s => Assert.Equal(still, s));
+
+        static string Snapshot()
+        {
+            var touch = Input.TouchCount > 0 ? " " + Input.GetTouch(0).Phase : "";
+            return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"pos {Input.MousePosition.X},{Input.MousePosition.Y} delta {Input.MouseDelta.X},{Input.MouseDelta.Y} " +
+                $"scroll {Input.MouseScrollDelta.X},{Input.MouseScrollDelta.Y} text '{Input.InputString}' any {Input.AnyKeyDown} " +
+                $"button {Input.GetMouseButton(0)}/{Input.GetMouseButtonDown(0)}/{Input.GetMouseButtonUp(0)} " +
+                $"key {Input.GetKey(Key.Space)}/{Input.GetKeyDown(Key.Space)}/{Input.GetKeyUp(Key.Space)} touches {Input.TouchCount}{touch}");
+        }
+    }
+
     [Fact]
     public void A_press_and_release_inside_one_frame_is_still_a_whole_touch()
     {

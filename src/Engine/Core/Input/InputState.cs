@@ -23,6 +23,10 @@ public sealed class InputState
     private readonly List<IInputSource> sources = new();
     private readonly List<IInputFilter> filters = new();
     private bool edgesSet;
+
+    // The last snapshot came from no events and left no touch: another frame without events would
+    // rebuild exactly the same snapshot, so it keeps this one.
+    private bool settled;
     private bool touchActive;
     private bool touchEndPending;
     private Touch touch;
@@ -128,7 +132,11 @@ public sealed class InputState
     /// <summary>Reads every source and builds this frame's snapshot.</summary>
     internal void BeginFrame()
     {
-        events.Clear();
+        if (events.Count != 0)
+        {
+            events.Clear();
+        }
+
         foreach (var s in sources)
         {
             try
@@ -159,6 +167,11 @@ public sealed class InputState
     /// <summary>Builds the snapshot from a given list of events (also used by tests of this class).</summary>
     internal void Apply(List<InputEvent> frameEvents)
     {
+        if (settled && frameEvents.Count == 0)
+        {
+            return;
+        }
+
         if (edgesSet)
         {
             // Only a frame that had presses or releases left any to clear.
@@ -241,6 +254,7 @@ public sealed class InputState
         ScrollDelta = scroll;
         InputString = typed.Length == 0 ? "" : typed.ToString();
         UpdateTouch();
+        settled = frameEvents.Count == 0 && !touchActive;
     }
 
     private void UpdateTouch()
