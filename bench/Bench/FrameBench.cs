@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Tarnwick.Engine;
 using Tarnwick.Engine.Hosting;
 
@@ -173,6 +174,11 @@ public static class FrameBench
         }
     }
 
+    /// <summary>
+    /// The bare side: a method of its own, as the engine's walk is, so that both loops are compiled
+    /// alike (inlined into the timing loop, the bare walk kept its array cursor on the stack).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static void BareFrame(Action[] calls)
     {
         for (var i = 0; i < calls.Length; i++)
