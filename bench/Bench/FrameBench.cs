@@ -14,7 +14,10 @@ namespace Tarnwick.Bench;
 /// fixed cost of every phase), and per object the engine, a plain walk over the same components
 /// (each one's type checked and its work called, no engine) and the bare loop, each sample taken
 /// after the same kind of frame as in the comparison.
-/// Arguments: [--objects N] [--frames N] (per repeat) [--repeats N] [--split 1].
+/// <c>--packed 1</c> (a diagnosis, not the aim's measurement) builds the same scene with every object
+/// made first and the components added after, so that the components sit side by side in memory
+/// instead of each among its own object's parts, as in a scene built object by object.
+/// Arguments: [--objects N] [--frames N] (per repeat) [--repeats N] [--split 1] [--packed 1].
 /// </summary>
 public static class FrameBench
 {
@@ -26,10 +29,11 @@ public static class FrameBench
         var frames = 1000;
         var repeats = 11;
         var split = false;
+        var packed = false;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             var ok = int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0;
-            if (!ok || (args[i] != "--objects" && args[i] != "--frames" && args[i] != "--repeats" && args[i] != "--split"))
+            if (!ok || (args[i] != "--objects" && args[i] != "--frames" && args[i] != "--repeats" && args[i] != "--split" && args[i] != "--packed"))
             {
                 Console.Error.WriteLine($"bad argument {args[i]} {args[i + 1]}");
                 return 64;
@@ -40,6 +44,7 @@ public static class FrameBench
                 case "--objects": objects = n; break;
                 case "--frames": frames = n; break;
                 case "--split": split = true; break;
+                case "--packed": packed = true; break;
                 default: repeats = n; break;
             }
         }
@@ -47,9 +52,22 @@ public static class FrameBench
         EngineLog.EchoToConsole = false;
         using var host = new HeadlessHost();
         var steppers = new List<Stepper>(objects);
-        for (var i = 0; i < objects; i++)
+        if (packed)
         {
-            steppers.Add(new GameObject("stepper " + i).AddComponent<Stepper>());
+            var made = new GameObject[objects];
+            for (var i = 0; i < objects; i++)
+            {
+                made[i] = new GameObject("stepper " + i);
+            }
+
+            steppers.AddRange(made.Select(o => o.AddComponent<Stepper>()));
+        }
+        else
+        {
+            for (var i = 0; i < objects; i++)
+            {
+                steppers.Add(new GameObject("stepper " + i).AddComponent<Stepper>());
+            }
         }
 
         var bare = new Work[objects];
@@ -69,7 +87,7 @@ public static class FrameBench
         Compare(host, calls, ratios, frames, repeats);
         gen0 = GC.CollectionCount(0) - gen0;
         var checksum = steppers.Sum(s => (double)s.Work.Value) + bare.Sum(b => (double)b.Value);
-        Console.WriteLine(ratios.Report($"frame: {objects} objects, {frames} frames x {repeats}", "engine", "bare delegate loop", 1.5) +
+        Console.WriteLine(ratios.Report($"frame: {objects} objects{(packed ? " (components packed)" : "")}, {frames} frames x {repeats}", "engine", "bare delegate loop", 1.5) +
                           string.Create(CultureInfo.InvariantCulture, $"; gen-0 collections {gen0} [checksum {checksum:0}]"));
         if (split)
         {
