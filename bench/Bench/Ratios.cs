@@ -126,6 +126,14 @@ public sealed class Ratios
     /// </summary>
     public static void WarmUpUntilCompiled(Action work, double quietSeconds = 0.5, double maxSeconds = 30)
     {
+        // With a single CPU the runtime waits ten times longer before it starts recompiling hot methods
+        // (its call-counting delay, restarted by every compile): a shorter quiet spell ends the warm-up
+        // before any recompiling has begun, and the samples time unoptimised code.
+        if (Environment.ProcessorCount == 1)
+        {
+            quietSeconds = Math.Max(quietSeconds, 2.0);
+        }
+
         var total = Stopwatch.StartNew();
         var quiet = Stopwatch.StartNew();
         var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
