@@ -11,18 +11,39 @@ namespace Tarnwick.Engine.UI;
 /// </summary>
 public sealed class RectTransform : Transform
 {
+    // What a move of the anchored position reads and writes comes first, so it sits in as few cache lines as can be
+    // (the runtime lays out references, then numbers, then flags, then structures, each in the order written here).
+    private UISystem? ui;
+    private Graphic? graphic;
+    private List<Graphic>? moreGraphics;
+
+    /// <summary>The renderer's slot of this node's one graphic (told of moves in its place, without the graphic).</summary>
+    private UIRenderer? drawnBy;
+    private int drawSlot;
+
+    /// <summary>
+    /// While <see cref="kept"/> is set, a move of the anchored position takes <see cref="keptReference"/> as the anchor
+    /// reference point, the rectangle as the one kept and <see cref="keptOnlyPlaced"/> as whether the local pose is a
+    /// placement only: all worked out with <see cref="keptParent"/>'s rectangle as of <see cref="keptParentStamp"/>,
+    /// and this node's anchors, pivot, size and local turn and scale as they still are.
+    /// </summary>
+    private Transform? keptParent;
+    private int keptParentStamp;
+    private bool kept;
+    private bool keptOnlyPlaced;
+    private bool rectValid;
+    private bool applying;
+    private Vector2 anchoredPosition;
+    private Vector2 keptReference;
+    private Vector2 lastLocal;
+
+    /// <summary>Changes whenever <see cref="cachedRect"/> is set or dropped: children keep it to know the rectangle they were placed in stays.</summary>
+    private int rectStamp;
     private Vector2 anchorMin = new(0.5f, 0.5f);
     private Vector2 anchorMax = new(0.5f, 0.5f);
     private Vector2 pivot = new(0.5f, 0.5f);
-    private Vector2 anchoredPosition;
     private Vector2 sizeDelta = new(100f, 100f);
-    private Vector2 lastLocal;
-    private bool applying;
-    private bool rectValid;
-    private UISystem? ui;
     private UIRect cachedRect;
-    private Graphic? graphic;
-    private List<Graphic>? moreGraphics;
 
     /// <summary>Raised after this rectangle's size or placement changed.</summary>
     public event Action<RectTransform>? RectChanged;
@@ -134,6 +155,7 @@ public sealed class RectTransform : Transform
                 var size = ComputeSize(ParentRect);
                 cachedRect = new UIRect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
                 rectValid = true;
+                RectReset();
             }
 
             return cachedRect;
@@ -254,10 +276,6 @@ public sealed class RectTransform : Transform
         }
     }
 
-    /// <summary>The renderer's slot of this node's one graphic (told of moves in its place, without the graphic).</summary>
-    private UIRenderer? drawnBy;
-    private int drawSlot;
-
     /// <summary>The renderer put <paramref name="g"/> in slot <paramref name="slot"/>: moves of this node go there when it is this node's only graphic.</summary>
     internal void DrawnAt(UIRenderer renderer, int slot, Graphic g)
     {
@@ -277,13 +295,23 @@ public sealed class RectTransform : Transform
     /// </summary>
     private void MarkMoved(bool own)
     {
-        if (graphic != null && moreGraphics == null && drawnBy != null &&
-            (own ? drawnBy.SlotPlaced(drawSlot, graphic, LocalPosition, IsOnlyPlaced) : drawnBy.SlotMoved(drawSlot, graphic)))
+        if (own)
         {
-            return;
+            Placed(IsOnlyPlaced);
         }
+        else if (graphic == null || moreGraphics != null || drawnBy == null || !drawnBy.SlotMoved(drawSlot, graphic))
+        {
+            MarkGraphics(false);
+        }
+    }
 
-        MarkGraphics(false);
+    /// <summary>This node moved itself (<paramref name="onlyPlaced"/>: its local pose is a placement only): as <see cref="MarkMoved"/>.</summary>
+    private void Placed(bool onlyPlaced)
+    {
+        if (graphic == null || moreGraphics != null || drawnBy == null || !drawnBy.SlotPlaced(drawSlot, graphic, LocalPosition, onlyPlaced))
+        {
+            MarkGraphics(false);
+        }
     }
 
     /// <summary>
@@ -317,23 +345,58 @@ public sealed class RectTransform : Transform
             return false;
         }
 
-        var parent = ParentRect;
-        var size = ComputeSize(parent);
-        if (-pivot.X * size.X != cachedRect.X || -pivot.Y * size.Y != cachedRect.Y || size.X != cachedRect.Width || size.Y != cachedRect.Height)
+        Vector2 reference;
+        bool onlyPlaced;
+        var up = Parent;
+        if (kept && keptParent == up && (up is not RectTransform pr || (pr.rectValid && pr.rectStamp == keptParentStamp)))
         {
-            return false;
+            // Nothing the reference point follows from changed since it was worked out.
+            reference = keptReference;
+            onlyPlaced = keptOnlyPlaced;
+        }
+        else
+        {
+            var parent = ParentRect;
+            var size = ComputeSize(parent);
+            if (-pivot.X * size.X != cachedRect.X || -pivot.Y * size.Y != cachedRect.Y || size.X != cachedRect.Width || size.Y != cachedRect.Height)
+            {
+                return false;
+            }
+
+            reference = AnchorReference(parent);
+            onlyPlaced = IsOnlyPlaced;
+            keptReference = reference;
+            keptOnlyPlaced = onlyPlaced;
+            keptParent = up;
+            keptParentStamp = up is RectTransform p ? p.rectStamp : 0;
+            kept = true;
         }
 
         u.Dirty = true;
-        var p = AnchorReference(parent) + anchoredPosition;
-        lastLocal = p;
+        var at = reference + anchoredPosition;
+        lastLocal = at;
         // What the change hook would do for a placement made here: no children to tell, the UI told already.
-        if (PlaceChildless(p.X, p.Y))
+        if (PlaceChildless(at.X, at.Y))
         {
-            MarkMoved(true);
+            Placed(onlyPlaced);
         }
 
         return true;
+    }
+
+    /// <summary>The rectangle is to be worked out again when next read.</summary>
+    private void DropRect()
+    {
+        rectValid = false;
+        keptParent = null;
+        RectReset();
+    }
+
+    /// <summary>The rectangle was set or dropped: children placed in it, and this node's own kept reference point, look again.</summary>
+    private void RectReset()
+    {
+        rectStamp++;
+        kept = false;
     }
 
     /// <summary>Recomputes the local position from the anchors and tells the children.</summary>
@@ -350,7 +413,7 @@ public sealed class RectTransform : Transform
         var parent = ParentRect;
         if (sizeMayChange || !rectValid)
         {
-            rectValid = false;
+            DropRect();
             MarkGraphics(true);
         }
         else
@@ -362,6 +425,7 @@ public sealed class RectTransform : Transform
             if (x != cachedRect.X || y != cachedRect.Y || size.X != cachedRect.Width || size.Y != cachedRect.Height)
             {
                 cachedRect = new UIRect(x, y, size.X, size.Y);
+                RectReset();
                 MarkGraphics(true);
             }
         }
@@ -414,6 +478,8 @@ public sealed class RectTransform : Transform
 
     protected override void OnTransformChanged()
     {
+        // The local turn or scale may have changed with the pose.
+        kept = false;
         MarkMoved(true);
         if (applying)
         {
@@ -443,7 +509,7 @@ public sealed class RectTransform : Transform
 
     protected override void OnParentChanged(Transform? oldParent)
     {
-        rectValid = false;
+        DropRect();
         MarkGraphics(true);
         UISystem.NodeMoved(this);
         var lp = LocalPosition;
