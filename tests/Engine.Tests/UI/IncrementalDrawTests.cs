@@ -18,6 +18,9 @@ public class IncrementalDrawTests
         public required List<Image> Balls;
         public required Text Label;
         public required RectTransform Popup;
+
+        /// <summary>How often ball 1's rectangle was heard to change since last looked at.</summary>
+        public int Heard;
     }
 
     private static Board Build(UiFixture f)
@@ -148,6 +151,11 @@ public class IncrementalDrawTests
                 b.Balls[1].RectTransform.SetParent(holder, false);
                 break;
             case "takeover": b.Balls[1].RectTransform.Parent!.GameObject.AddComponent<RectTransform>(); break;
+            case "listen": b.Balls[1].RectTransform.RectChanged += _ => b.Heard++; break;
+            case "heard":
+                Assert.True(b.Heard > 0, "the move was not heard");
+                b.Heard = 0;
+                break;
             case "placed":
                 foreach (var image in b.Balls)
                 {
@@ -200,6 +208,7 @@ public class IncrementalDrawTests
     [InlineData("nudge,tilt,nudge,placed,nudge,untilt,nudge,placed,nudge,tilt+nudge,nudge+untilt,nudge,placed")]
     [InlineData("corner,stretch,nudge,placed,nudge,contentaway+nudge+placed,nudge,placed")]
     [InlineData("corner,holder,nudge,placed,nudge,takeover+nudge+placed,nudge,placed")]
+    [InlineData("nudge,nudge,listen,nudge,heard,nudge+heard,placed")]
     [InlineData("corner+nudge,scroll,nudge,reparent,nudge,intopopup,nudge,placed,popup+nudge,placed")]
     public void Every_frame_after_changes_equals_one_drawn_from_scratch(string changes)
     {

@@ -25,14 +25,17 @@ public sealed class RectTransform : Transform
     /// While <see cref="kept"/> is set, a move of the anchored position takes <see cref="keptReference"/> as the anchor
     /// reference point, the rectangle as the one kept and <see cref="keptOnlyPlaced"/> as whether the local pose is a
     /// placement only: all worked out with <see cref="keptParent"/>'s rectangle as of <see cref="keptParentStamp"/>,
-    /// and this node's anchors, pivot, size and local turn and scale as they still are.
+    /// and this node's anchors, pivot, size and local turn and scale as they still are. It also stands for what
+    /// <see cref="Shift"/> asks of the node besides: the UI known, the rectangle worked out, no children, nobody
+    /// listening to <see cref="RectChanged"/> (each of these, when it changes, clears it).
     /// </summary>
-    private Transform? keptParent;
+    private RectTransform? keptParent;
     private int keptParentStamp;
     private bool kept;
     private bool keptOnlyPlaced;
     private bool rectValid;
     private bool applying;
+    private Action<RectTransform>? rectChanged;
     private Vector2 anchoredPosition;
     private Vector2 keptReference;
     private Vector2 lastLocal;
@@ -46,7 +49,16 @@ public sealed class RectTransform : Transform
     private UIRect cachedRect;
 
     /// <summary>Raised after this rectangle's size or placement changed.</summary>
-    public event Action<RectTransform>? RectChanged;
+    public event Action<RectTransform>? RectChanged
+    {
+        add
+        {
+            rectChanged += value;
+            kept = false;
+        }
+
+        remove => rectChanged -= value;
+    }
 
     public Vector2 AnchorMin
     {
@@ -308,7 +320,8 @@ public sealed class RectTransform : Transform
     /// <summary>This node moved itself (<paramref name="onlyPlaced"/>: its local pose is a placement only): as <see cref="MarkMoved"/>.</summary>
     private void Placed(bool onlyPlaced)
     {
-        if (graphic == null || moreGraphics != null || drawnBy == null || !drawnBy.SlotPlaced(drawSlot, graphic, LocalPosition, onlyPlaced))
+        // A slot is only ever given for the node's one graphic (see DrawnAt); a second one added later ends that.
+        if (drawnBy == null || moreGraphics != null || !drawnBy.SlotPlaced(drawSlot, graphic!, LocalPosition, onlyPlaced))
         {
             MarkGraphics(false);
         }
@@ -339,16 +352,10 @@ public sealed class RectTransform : Transform
     /// </summary>
     private bool Shift()
     {
-        var u = ui;
-        if (u == null || !rectValid || RectChanged != null || HasChildren || IsDestroyed)
-        {
-            return false;
-        }
-
         Vector2 reference;
         bool onlyPlaced;
-        var up = Parent;
-        if (kept && keptParent == up && (up is not RectTransform pr || (pr.rectValid && pr.rectStamp == keptParentStamp)))
+        var up = keptParent;
+        if (kept && up != null && up.rectStamp == keptParentStamp && Parent == up && !IsDestroyed)
         {
             // Nothing the reference point follows from changed since it was worked out.
             reference = keptReference;
@@ -356,6 +363,11 @@ public sealed class RectTransform : Transform
         }
         else
         {
+            if (ui == null || !rectValid || rectChanged != null || HasChildren || IsDestroyed)
+            {
+                return false;
+            }
+
             var parent = ParentRect;
             var size = ComputeSize(parent);
             if (-pivot.X * size.X != cachedRect.X || -pivot.Y * size.Y != cachedRect.Y || size.X != cachedRect.Width || size.Y != cachedRect.Height)
@@ -365,14 +377,19 @@ public sealed class RectTransform : Transform
 
             reference = AnchorReference(parent);
             onlyPlaced = IsOnlyPlaced;
-            keptReference = reference;
-            keptOnlyPlaced = onlyPlaced;
-            keptParent = up;
-            keptParentStamp = up is RectTransform p ? p.rectStamp : 0;
-            kept = true;
+            up = Parent as RectTransform;
+            if (up != null)
+            {
+                // ParentRect above worked its rectangle out: its stamp stays until that rectangle is set or dropped.
+                keptReference = reference;
+                keptOnlyPlaced = onlyPlaced;
+                keptParent = up;
+                keptParentStamp = up.rectStamp;
+                kept = true;
+            }
         }
 
-        u.Dirty = true;
+        ui!.Dirty = true;
         var at = reference + anchoredPosition;
         lastLocal = at;
         // What the change hook would do for a placement made here: no children to tell, the UI told already.
@@ -445,7 +462,7 @@ public sealed class RectTransform : Transform
             applying = false;
         }
 
-        RectChanged?.Invoke(this);
+        rectChanged?.Invoke(this);
         var list = children;
         if (list.Count == 0)
         {
@@ -496,7 +513,7 @@ public sealed class RectTransform : Transform
             // The local position was set directly: keep it and move the anchored position.
             anchoredPosition = now - AnchorReference(ParentRect);
             lastLocal = now;
-            RectChanged?.Invoke(this);
+            rectChanged?.Invoke(this);
         }
     }
 
@@ -529,6 +546,7 @@ public sealed class RectTransform : Transform
     protected override void OnChildrenChanged()
     {
         base.OnChildrenChanged();
+        kept = false; // it may have children now
         childrenPlaced = false;
         UISystem.ChildrenChanged(this);
         ChildrenChanged?.Invoke(this);
