@@ -285,6 +285,7 @@ public sealed class RectTransform : Transform
         else
         {
             (moreGraphics ??= new List<Graphic>()).Add(g);
+            drawnBy = null; // the slot stands for the one graphic only
         }
     }
 
@@ -311,7 +312,7 @@ public sealed class RectTransform : Transform
         {
             Placed(IsOnlyPlaced);
         }
-        else if (graphic == null || moreGraphics != null || drawnBy == null || !drawnBy.SlotMoved(drawSlot, graphic))
+        else if (drawnBy == null || !drawnBy.SlotMoved(drawSlot, graphic!))
         {
             MarkGraphics(false);
         }
@@ -320,8 +321,8 @@ public sealed class RectTransform : Transform
     /// <summary>This node moved itself (<paramref name="onlyPlaced"/>: its local pose is a placement only): as <see cref="MarkMoved"/>.</summary>
     private void Placed(bool onlyPlaced)
     {
-        // A slot is only ever given for the node's one graphic (see DrawnAt); a second one added later ends that.
-        if (drawnBy == null || moreGraphics != null || !drawnBy.SlotPlaced(drawSlot, graphic!, LocalPosition, onlyPlaced))
+        // A slot is only ever given for the node's one graphic (see DrawnAt), and forgotten when a second one comes.
+        if (drawnBy == null || !drawnBy.SlotPlaced(drawSlot, graphic!, LocalPosition, onlyPlaced))
         {
             MarkGraphics(false);
         }
