@@ -151,6 +151,7 @@ public class IncrementalDrawTests
                 b.Balls[1].RectTransform.SetParent(holder, false);
                 break;
             case "takeover": b.Balls[1].RectTransform.Parent!.GameObject.AddComponent<RectTransform>(); break;
+            case "second": b.Balls[1].GameObject.AddComponent<Shaded>(); break; // a second graphic on the moved node
             case "listen": b.Balls[1].RectTransform.RectChanged += _ => b.Heard++; break;
             case "heard":
                 Assert.True(b.Heard > 0, "the move was not heard");
@@ -209,6 +210,7 @@ public class IncrementalDrawTests
     [InlineData("corner,stretch,nudge,placed,nudge,contentaway+nudge+placed,nudge,placed")]
     [InlineData("corner,holder,nudge,placed,nudge,takeover+nudge+placed,nudge,placed")]
     [InlineData("nudge,nudge,listen,nudge,heard,nudge+heard,placed")]
+    [InlineData("nudge,second,nudge,nudge,scroll+nudge,placed")]
     [InlineData("corner+nudge,scroll,nudge,reparent,nudge,intopopup,nudge,placed,popup+nudge,placed")]
     public void Every_frame_after_changes_equals_one_drawn_from_scratch(string changes)
     {
