@@ -175,13 +175,15 @@ public class Transform : Component
     /// </summary>
     internal bool PlaceChildless(float x, float y)
     {
-        var v = new Vector3(x, y, localPosition.Z);
-        if (localPosition == v)
+        // Equal as the whole vectors would compare: the depth kept equals itself unless it is NaN.
+        var z = localPosition.Z;
+        if (localPosition.X == x && localPosition.Y == y && !float.IsNaN(z))
         {
             return false;
         }
 
-        localPosition = v;
+        localPosition.X = x;
+        localPosition.Y = y;
         worldDirty = true;
         inverseDirty = true;
         HasChanged = true;

@@ -18,6 +18,9 @@ public class IncrementalDrawTests
         public required List<Image> Balls;
         public required Text Label;
         public required RectTransform Popup;
+
+        /// <summary>How often ball 1's rectangle was heard to change since last looked at.</summary>
+        public int Heard;
     }
 
     private static Board Build(UiFixture f)
@@ -126,6 +129,47 @@ public class IncrementalDrawTests
                 var group = b.Content.GameObject.GetComponent<CanvasGroup>() ?? b.Content.GameObject.AddComponent<CanvasGroup>();
                 group.Alpha = 0.9f - k * 0.1f;
                 break;
+            // Ball 1 moved and reshaped, and its parents resized, in turns: wherever it is moved to, it is placed as the general pass places it.
+            case "nudge": b.Balls[1].RectTransform.AnchoredPosition += new Vector2(3, -2); break;
+            case "corner": b.Balls[1].RectTransform.AnchorMin = b.Balls[1].RectTransform.AnchorMax = new Vector2(0, 1); break;
+            case "tip": b.Balls[1].RectTransform.Pivot = new Vector2(0.25f, 0.75f); break;
+            case "widen": b.Balls[1].RectTransform.SizeDelta = new Vector2(40 + k, 24); break;
+            case "tilt": b.Balls[1].RectTransform.LocalEulerAngles = new Vector3(0, 0, 15 + k); break;
+            case "untilt": b.Balls[1].RectTransform.LocalEulerAngles = Vector3.Zero; break;
+            case "grow": b.Content.SizeDelta += new Vector2(20, 10); break;
+            case "contentpivot": b.Content.Pivot = new Vector2(0.4f, 0.6f); break;
+            case "clipgrow": b.Clip.SizeDelta += new Vector2(-16, 12); break;
+            case "stretch": // the board's content fills the clip
+                b.Content.AnchorMin = Vector2.Zero;
+                b.Content.AnchorMax = Vector2.One;
+                b.Content.SizeDelta = Vector2.Zero;
+                break;
+            case "contentaway": b.Content.SetParent(b.Popup, true); break; // its rectangle now the pop-up's, its balls not placed again
+            case "holder": // ball 1 under a plain transform, which later becomes a UI node
+                var holder = new GameObject("holder").Transform;
+                holder.SetParent(b.Content, false);
+                b.Balls[1].RectTransform.SetParent(holder, false);
+                break;
+            case "takeover": b.Balls[1].RectTransform.Parent!.GameObject.AddComponent<RectTransform>(); break;
+            case "second": b.Balls[1].GameObject.AddComponent<Shaded>(); break; // a second graphic on the moved node
+            case "listen": b.Balls[1].RectTransform.RectChanged += _ => b.Heard++; break;
+            case "heard":
+                Assert.True(b.Heard > 0, "the move was not heard");
+                b.Heard = 0;
+                break;
+            case "placed":
+                foreach (var image in b.Balls)
+                {
+                    if (image.IsAlive)
+                    {
+                        var rt = image.RectTransform;
+                        var at = rt.LocalPosition;
+                        rt.Apply();
+                        Assert.Equal(at, rt.LocalPosition);
+                    }
+                }
+
+                break;
             default: throw new ArgumentException(change);
         }
     }
@@ -159,6 +203,15 @@ public class IncrementalDrawTests
     [InlineData("adopt,look,carry,look,orphan,carry,adopt+look,carry")]
     [InlineData("carry,adopt+carry,look,carry,look,reparent,carry,scroll,carry")]
     [InlineData("adopt,look,scroll,carry,look,drop,carry,scroll+carry")]
+    [InlineData("nudge,grow,nudge,placed,nudge,grow+nudge,placed,nudge,placed")]
+    [InlineData("corner,nudge,grow,nudge,placed,nudge,contentpivot,nudge,placed,nudge,clipgrow,nudge,placed")]
+    [InlineData("nudge,tip,nudge,placed,nudge,widen,nudge,placed,nudge,widen+nudge,nudge,placed")]
+    [InlineData("nudge,tilt,nudge,placed,nudge,untilt,nudge,placed,nudge,tilt+nudge,nudge+untilt,nudge,placed")]
+    [InlineData("corner,stretch,nudge,placed,nudge,contentaway+nudge+placed,nudge,placed")]
+    [InlineData("corner,holder,nudge,placed,nudge,takeover+nudge+placed,nudge,placed")]
+    [InlineData("nudge,nudge,listen,nudge,heard,nudge+heard,placed")]
+    [InlineData("nudge,second,nudge,nudge,scroll+nudge,placed")]
+    [InlineData("corner+nudge,scroll,nudge,reparent,nudge,intopopup,nudge,placed,popup+nudge,placed")]
     public void Every_frame_after_changes_equals_one_drawn_from_scratch(string changes)
     {
         using var f = new UiFixture();

@@ -11,21 +11,54 @@ namespace Tarnwick.Engine.UI;
 /// </summary>
 public sealed class RectTransform : Transform
 {
-    private Vector2 anchorMin = new(0.5f, 0.5f);
-    private Vector2 anchorMax = new(0.5f, 0.5f);
-    private Vector2 pivot = new(0.5f, 0.5f);
-    private Vector2 anchoredPosition;
-    private Vector2 sizeDelta = new(100f, 100f);
-    private Vector2 lastLocal;
-    private bool applying;
-    private bool rectValid;
+    // What a move of the anchored position reads and writes comes first, so it sits in as few cache lines as can be
+    // (the runtime lays out references, then numbers, then flags, then structures, each in the order written here).
     private UISystem? ui;
-    private UIRect cachedRect;
     private Graphic? graphic;
     private List<Graphic>? moreGraphics;
 
+    /// <summary>The renderer's slot of this node's one graphic (told of moves in its place, without the graphic).</summary>
+    private UIRenderer? drawnBy;
+    private int drawSlot;
+
+    /// <summary>
+    /// While <see cref="kept"/> is set, a move of the anchored position takes <see cref="keptReference"/> as the anchor
+    /// reference point, the rectangle as the one kept and <see cref="keptOnlyPlaced"/> as whether the local pose is a
+    /// placement only: all worked out with <see cref="keptParent"/>'s rectangle as of <see cref="keptParentStamp"/>,
+    /// and this node's anchors, pivot, size and local turn and scale as they still are. It also stands for what
+    /// <see cref="Shift"/> asks of the node besides: the UI known, the rectangle worked out, no children, nobody
+    /// listening to <see cref="RectChanged"/> (each of these, when it changes, clears it).
+    /// </summary>
+    private RectTransform? keptParent;
+    private int keptParentStamp;
+    private bool kept;
+    private bool keptOnlyPlaced;
+    private bool rectValid;
+    private bool applying;
+    private Action<RectTransform>? rectChanged;
+    private Vector2 anchoredPosition;
+    private Vector2 keptReference;
+    private Vector2 lastLocal;
+
+    /// <summary>Changes whenever <see cref="cachedRect"/> is set or dropped: children keep it to know the rectangle they were placed in stays.</summary>
+    private int rectStamp;
+    private Vector2 anchorMin = new(0.5f, 0.5f);
+    private Vector2 anchorMax = new(0.5f, 0.5f);
+    private Vector2 pivot = new(0.5f, 0.5f);
+    private Vector2 sizeDelta = new(100f, 100f);
+    private UIRect cachedRect;
+
     /// <summary>Raised after this rectangle's size or placement changed.</summary>
-    public event Action<RectTransform>? RectChanged;
+    public event Action<RectTransform>? RectChanged
+    {
+        add
+        {
+            rectChanged += value;
+            kept = false;
+        }
+
+        remove => rectChanged -= value;
+    }
 
     public Vector2 AnchorMin
     {
@@ -134,6 +167,7 @@ public sealed class RectTransform : Transform
                 var size = ComputeSize(ParentRect);
                 cachedRect = new UIRect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
                 rectValid = true;
+                RectReset();
             }
 
             return cachedRect;
@@ -251,12 +285,9 @@ public sealed class RectTransform : Transform
         else
         {
             (moreGraphics ??= new List<Graphic>()).Add(g);
+            drawnBy = null; // the slot stands for the one graphic only
         }
     }
-
-    /// <summary>The renderer's slot of this node's one graphic (told of moves in its place, without the graphic).</summary>
-    private UIRenderer? drawnBy;
-    private int drawSlot;
 
     /// <summary>The renderer put <paramref name="g"/> in slot <paramref name="slot"/>: moves of this node go there when it is this node's only graphic.</summary>
     internal void DrawnAt(UIRenderer renderer, int slot, Graphic g)
@@ -277,13 +308,24 @@ public sealed class RectTransform : Transform
     /// </summary>
     private void MarkMoved(bool own)
     {
-        if (graphic != null && moreGraphics == null && drawnBy != null &&
-            (own ? drawnBy.SlotPlaced(drawSlot, graphic, LocalPosition, IsOnlyPlaced) : drawnBy.SlotMoved(drawSlot, graphic)))
+        if (own)
         {
-            return;
+            Placed(IsOnlyPlaced);
         }
+        else if (drawnBy == null || !drawnBy.SlotMoved(drawSlot, graphic!))
+        {
+            MarkGraphics(false);
+        }
+    }
 
-        MarkGraphics(false);
+    /// <summary>This node moved itself (<paramref name="onlyPlaced"/>: its local pose is a placement only): as <see cref="MarkMoved"/>.</summary>
+    private void Placed(bool onlyPlaced)
+    {
+        // A slot is only ever given for the node's one graphic (see DrawnAt), and forgotten when a second one comes.
+        if (drawnBy == null || !drawnBy.SlotPlaced(drawSlot, graphic!, LocalPosition, onlyPlaced))
+        {
+            MarkGraphics(false);
+        }
     }
 
     /// <summary>
@@ -311,29 +353,68 @@ public sealed class RectTransform : Transform
     /// </summary>
     private bool Shift()
     {
-        var u = ui;
-        if (u == null || !rectValid || RectChanged != null || HasChildren || IsDestroyed)
+        Vector2 reference;
+        bool onlyPlaced;
+        var up = keptParent;
+        if (kept && up != null && up.rectStamp == keptParentStamp && Parent == up && !IsDestroyed)
         {
-            return false;
+            // Nothing the reference point follows from changed since it was worked out.
+            reference = keptReference;
+            onlyPlaced = keptOnlyPlaced;
+        }
+        else
+        {
+            if (ui == null || !rectValid || rectChanged != null || HasChildren || IsDestroyed)
+            {
+                return false;
+            }
+
+            var parent = ParentRect;
+            var size = ComputeSize(parent);
+            if (-pivot.X * size.X != cachedRect.X || -pivot.Y * size.Y != cachedRect.Y || size.X != cachedRect.Width || size.Y != cachedRect.Height)
+            {
+                return false;
+            }
+
+            reference = AnchorReference(parent);
+            onlyPlaced = IsOnlyPlaced;
+            up = Parent as RectTransform;
+            if (up != null)
+            {
+                // ParentRect above worked its rectangle out: its stamp stays until that rectangle is set or dropped.
+                keptReference = reference;
+                keptOnlyPlaced = onlyPlaced;
+                keptParent = up;
+                keptParentStamp = up.rectStamp;
+                kept = true;
+            }
         }
 
-        var parent = ParentRect;
-        var size = ComputeSize(parent);
-        if (-pivot.X * size.X != cachedRect.X || -pivot.Y * size.Y != cachedRect.Y || size.X != cachedRect.Width || size.Y != cachedRect.Height)
-        {
-            return false;
-        }
-
-        u.Dirty = true;
-        var p = AnchorReference(parent) + anchoredPosition;
-        lastLocal = p;
+        ui!.Dirty = true;
+        var at = reference + anchoredPosition;
+        lastLocal = at;
         // What the change hook would do for a placement made here: no children to tell, the UI told already.
-        if (PlaceChildless(p.X, p.Y))
+        if (PlaceChildless(at.X, at.Y))
         {
-            MarkMoved(true);
+            Placed(onlyPlaced);
         }
 
         return true;
+    }
+
+    /// <summary>The rectangle is to be worked out again when next read.</summary>
+    private void DropRect()
+    {
+        rectValid = false;
+        keptParent = null;
+        RectReset();
+    }
+
+    /// <summary>The rectangle was set or dropped: children placed in it, and this node's own kept reference point, look again.</summary>
+    private void RectReset()
+    {
+        rectStamp++;
+        kept = false;
     }
 
     /// <summary>Recomputes the local position from the anchors and tells the children.</summary>
@@ -350,7 +431,7 @@ public sealed class RectTransform : Transform
         var parent = ParentRect;
         if (sizeMayChange || !rectValid)
         {
-            rectValid = false;
+            DropRect();
             MarkGraphics(true);
         }
         else
@@ -362,6 +443,7 @@ public sealed class RectTransform : Transform
             if (x != cachedRect.X || y != cachedRect.Y || size.X != cachedRect.Width || size.Y != cachedRect.Height)
             {
                 cachedRect = new UIRect(x, y, size.X, size.Y);
+                RectReset();
                 MarkGraphics(true);
             }
         }
@@ -381,7 +463,7 @@ public sealed class RectTransform : Transform
             applying = false;
         }
 
-        RectChanged?.Invoke(this);
+        rectChanged?.Invoke(this);
         var list = children;
         if (list.Count == 0)
         {
@@ -414,6 +496,8 @@ public sealed class RectTransform : Transform
 
     protected override void OnTransformChanged()
     {
+        // The local turn or scale may have changed with the pose.
+        kept = false;
         MarkMoved(true);
         if (applying)
         {
@@ -430,7 +514,7 @@ public sealed class RectTransform : Transform
             // The local position was set directly: keep it and move the anchored position.
             anchoredPosition = now - AnchorReference(ParentRect);
             lastLocal = now;
-            RectChanged?.Invoke(this);
+            rectChanged?.Invoke(this);
         }
     }
 
@@ -443,7 +527,7 @@ public sealed class RectTransform : Transform
 
     protected override void OnParentChanged(Transform? oldParent)
     {
-        rectValid = false;
+        DropRect();
         MarkGraphics(true);
         UISystem.NodeMoved(this);
         var lp = LocalPosition;
@@ -463,6 +547,7 @@ public sealed class RectTransform : Transform
     protected override void OnChildrenChanged()
     {
         base.OnChildrenChanged();
+        kept = false; // it may have children now
         childrenPlaced = false;
         UISystem.ChildrenChanged(this);
         ChildrenChanged?.Invoke(this);
