@@ -1424,7 +1424,7 @@ public sealed class UIRenderer
                 (place.Turn, place.Point, place.Extent) = CallList.TurnedPose(slot.L0, place.L1, slot.L2, place.L3, origin);
                 break;
             default:
-                slot.Dest = CallList.Bounds(slot.L0 + origin, slot.L2 + origin);
+                slot.Dest = CallList.ShiftedBounds(slot.L0, slot.L2, origin);
                 break;
         }
     }
@@ -1978,7 +1978,7 @@ internal sealed class CallList
             if (single.Kind is Kind.Texture or Kind.Fill)
             {
                 // The common case (one upright quad), without the general switch.
-                single.Dest = Bounds(single.L0 + origin, single.L2 + origin);
+                single.Dest = ShiftedBounds(single.L0, single.L2, origin);
             }
             else
             {
@@ -2003,7 +2003,7 @@ internal sealed class CallList
         {
             case Kind.Fill:
             case Kind.Texture:
-                c.Dest = Bounds(c.L0 + origin, c.L2 + origin);
+                c.Dest = ShiftedBounds(c.L0, c.L2, origin);
                 break;
             case Kind.TextureRotated:
                 (c.Value, c.Point, c.Size) = TurnedPose(c.L0, c.L1, c.L2, c.L3, origin);
@@ -2039,6 +2039,46 @@ internal sealed class CallList
         var min = Vector2.Min(a, b);
         var max = Vector2.Max(a, b);
         return new DrawRect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
+    /// <summary>
+    /// <see cref="Bounds"/> of two unshifted corners shifted by <paramref name="origin"/>, bit for bit. Where the
+    /// unshifted corners differ, adding the same shift keeps their order (rounding is monotonic, and a sum is -0 only
+    /// when both terms are), so which one is the smaller is known without the shifted compare; equal or NaN corners
+    /// take the full one.
+    /// </summary>
+    internal static DrawRect ShiftedBounds(Vector2 l0, Vector2 l2, Vector2 origin)
+    {
+        var a = l0 + origin;
+        var b = l2 + origin;
+        float x0, x1, y0, y1;
+        if (l0.X < l2.X)
+        {
+            (x0, x1) = (a.X, b.X);
+        }
+        else if (l2.X < l0.X)
+        {
+            (x0, x1) = (b.X, a.X);
+        }
+        else
+        {
+            return Bounds(a, b);
+        }
+
+        if (l0.Y < l2.Y)
+        {
+            (y0, y1) = (a.Y, b.Y);
+        }
+        else if (l2.Y < l0.Y)
+        {
+            (y0, y1) = (b.Y, a.Y);
+        }
+        else
+        {
+            return Bounds(a, b);
+        }
+
+        return new DrawRect(x0, y0, x1 - x0, y1 - y0);
     }
 
     private void Add(Call c)
@@ -2079,7 +2119,7 @@ internal sealed class CallList
     {
         if (PassTo != null)
         {
-            PassTo.DrawTexture(t, src, Bounds(l0 + Origin, l2 + Origin), color);
+            PassTo.DrawTexture(t, src, ShiftedBounds(l0, l2, Origin), color);
             return;
         }
 
