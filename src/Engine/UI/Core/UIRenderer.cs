@@ -2051,34 +2051,32 @@ internal sealed class CallList
     {
         var a = l0 + origin;
         var b = l2 + origin;
-        float x0, x1, y0, y1;
-        if (l0.X < l2.X)
-        {
-            (x0, x1) = (a.X, b.X);
-        }
-        else if (l2.X < l0.X)
-        {
-            (x0, x1) = (b.X, a.X);
-        }
-        else
-        {
-            return Bounds(a, b);
-        }
-
-        if (l0.Y < l2.Y)
-        {
-            (y0, y1) = (a.Y, b.Y);
-        }
-        else if (l2.Y < l0.Y)
-        {
-            (y0, y1) = (b.Y, a.Y);
-        }
-        else
+        if (!Ordered(l0.X, l2.X, a.X, b.X, out var x0, out var x1) || !Ordered(l0.Y, l2.Y, a.Y, b.Y, out var y0, out var y1))
         {
             return Bounds(a, b);
         }
 
         return new DrawRect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>The lower and upper of two shifted values, by the order of the unshifted ones; false when those are equal or NaN.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Ordered(float unshifted0, float unshifted2, float shifted0, float shifted2, out float low, out float high)
+    {
+        if (unshifted0 < unshifted2)
+        {
+            (low, high) = (shifted0, shifted2);
+            return true;
+        }
+
+        if (unshifted2 < unshifted0)
+        {
+            (low, high) = (shifted2, shifted0);
+            return true;
+        }
+
+        (low, high) = (0f, 0f);
+        return false;
     }
 
     private void Add(Call c)
