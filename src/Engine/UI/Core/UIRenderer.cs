@@ -1424,7 +1424,7 @@ public sealed class UIRenderer
                 (place.Turn, place.Point, place.Extent) = CallList.TurnedPose(slot.L0, place.L1, slot.L2, place.L3, origin);
                 break;
             default:
-                slot.Dest = CallList.ShiftedBounds(slot.L0, slot.L2, origin);
+                CallList.PlaceShifted(ref slot.Dest, slot.L0, slot.L2, origin);
                 break;
         }
     }
@@ -1978,7 +1978,7 @@ internal sealed class CallList
             if (single.Kind is Kind.Texture or Kind.Fill)
             {
                 // The common case (one upright quad), without the general switch.
-                single.Dest = ShiftedBounds(single.L0, single.L2, origin);
+                PlaceShifted(ref single.Dest, single.L0, single.L2, origin);
             }
             else
             {
@@ -2003,7 +2003,7 @@ internal sealed class CallList
         {
             case Kind.Fill:
             case Kind.Texture:
-                c.Dest = ShiftedBounds(c.L0, c.L2, origin);
+                PlaceShifted(ref c.Dest, c.L0, c.L2, origin);
                 break;
             case Kind.TextureRotated:
                 (c.Value, c.Point, c.Size) = TurnedPose(c.L0, c.L1, c.L2, c.L3, origin);
@@ -2049,14 +2049,27 @@ internal sealed class CallList
     /// </summary>
     internal static DrawRect ShiftedBounds(Vector2 l0, Vector2 l2, Vector2 origin)
     {
+        var r = default(DrawRect);
+        PlaceShifted(ref r, l0, l2, origin);
+        return r;
+    }
+
+    /// <summary>
+    /// <see cref="ShiftedBounds"/> written into <paramref name="dest"/> in one store: a rectangle read back whole right
+    /// after it was written field by field waits for the four writes to land.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void PlaceShifted(ref DrawRect dest, Vector2 l0, Vector2 l2, Vector2 origin)
+    {
         var a = l0 + origin;
         var b = l2 + origin;
         if (!Ordered(l0.X, l2.X, a.X, b.X, out var x0, out var x1) || !Ordered(l0.Y, l2.Y, a.Y, b.Y, out var y0, out var y1))
         {
-            return Bounds(a, b);
+            dest = Bounds(a, b);
+            return;
         }
 
-        return new DrawRect(x0, y0, x1 - x0, y1 - y0);
+        Unsafe.As<DrawRect, Vector4>(ref dest) = new Vector4(x0, y0, x1 - x0, y1 - y0);
     }
 
     /// <summary>The lower and upper of two shifted values, by the order of the unshifted ones; false when those are equal or NaN.</summary>
