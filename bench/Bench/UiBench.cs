@@ -20,7 +20,9 @@ namespace Tarnwick.Bench;
 /// container that scrolls every frame, a third of them (or --moving N) also moving on their own, a
 /// HUD bar and the texts above them. Both sides warm up until their cost settled, then alternate
 /// frames; each repeat of --frames frames gives one ratio, printed as min/median/max.
-/// Arguments: [--frames N] [--repeats N] [--moving N] [--board] [--headless].
+/// With --split the UI side's measured frames are also split into the position sets, the layout step and the
+/// renderer's draw (medians over all measured UI frames; the split's own clock reads add about 0.1 us).
+/// Arguments: [--frames N] [--repeats N] [--moving N] [--board] [--headless] [--split].
 /// </summary>
 public static class UiBench
 {
@@ -37,6 +39,7 @@ public static class UiBench
         var churn = 0;
         var headless = false;
         var board = false;
+        var split = false;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--headless")
@@ -46,6 +49,10 @@ public static class UiBench
             else if (args[i] == "--board")
             {
                 board = true;
+            }
+            else if (args[i] == "--split")
+            {
+                split = true;
             }
             else if (args[i] == "--repeats" && i + 1 < args.Length &&
                      int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var rp) && rp > 0)
@@ -85,7 +92,7 @@ public static class UiBench
             moving = board ? Images / 3 : 0;
         }
 
-        var run = new Measurement(frames, repeats, moving, board, churn);
+        var run = new Measurement(frames, repeats, moving, board, churn, split);
         if (hostType == null)
         {
             using var host = new HeadlessHost();
@@ -151,6 +158,8 @@ public static class UiBench
         private readonly int moving;
         private readonly bool board;
         private readonly int churn;
+        private readonly bool split;
+        private readonly List<double>[] parts = new List<double>[3];
         private readonly List<GameObject> balls = new();
         private readonly Ratios ratios = new();
         private readonly Stopwatch sw = new();
@@ -182,8 +191,14 @@ public static class UiBench
             public bool Moving;
         }
 
-        public Measurement(int frames, int repeats, int moving, bool board, int churn)
+        public Measurement(int frames, int repeats, int moving, bool board, int churn, bool split)
         {
+            this.split = split;
+            for (var i = 0; i < parts.Length; i++)
+            {
+                parts[i] = new List<double>(split ? frames * repeats + 16 : 0);
+            }
+
             this.churn = churn;
             this.frames = frames;
             this.repeats = repeats;
@@ -377,6 +392,7 @@ public static class UiBench
 
         private void UiFrame(UISystem ui)
         {
+            var t0 = split ? Stopwatch.GetTimestamp() : 0;
             var own = OwnShift;
             if (boardRect != null)
             {
@@ -396,8 +412,17 @@ public static class UiBench
                 ball.SetActive(true);
             }
 
+            var t1 = split ? Stopwatch.GetTimestamp() : 0;
             ui.UpdateLayout();
+            var t2 = split ? Stopwatch.GetTimestamp() : 0;
             ui.Renderer.Draw(device!);
+            if (split && warmedUp)
+            {
+                var t3 = Stopwatch.GetTimestamp();
+                parts[0].Add(Stopwatch.GetElapsedTime(t0, t1).TotalMicroseconds);
+                parts[1].Add(Stopwatch.GetElapsedTime(t1, t2).TotalMicroseconds);
+                parts[2].Add(Stopwatch.GetElapsedTime(t2, t3).TotalMicroseconds);
+            }
         }
 
         private void DirectFrame()
@@ -466,6 +491,12 @@ public static class UiBench
             Console.WriteLine(ratios.Report($"ui: {what} on the {where}, {frames} frames x {repeats}", "UI", "direct", aim) +
                               $"; device calls UI {calls}, direct {sprites.Count + texts.Count}; gen-0 collections {gen0}" +
                               $"; draw order collected whole {UISystem.For(engine!).Renderer.WholeCollects}, by section {UISystem.For(engine!).Renderer.SectionCollects}");
+            if (split && parts[0].Count > 0)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"ui split (medians of {parts[0].Count} UI frames): sets {Ratios.Median(parts[0]):0.0} us, layout {Ratios.Median(parts[1]):0.0} us, draw {Ratios.Median(parts[2]):0.0} us"));
+            }
+
             return 0;
         }
     }

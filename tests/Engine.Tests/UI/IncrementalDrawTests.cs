@@ -365,6 +365,33 @@ public class IncrementalDrawTests
         Assert.Equal(Frame(f), kept);
     }
 
+    /// <summary>
+    /// A packed quad placed again at a new shift gets, bit for bit, the rectangle of its shifted corners: upright and
+    /// mirrored corners, corners that meet, signed zeros, shifts that swallow the corners, NaN and infinite shifts.
+    /// </summary>
+    [Theory]
+    [InlineData("-12.5 -12.5 12.5 12.5", "301.37 -88.213")]
+    [InlineData("12.5 -12.5 -12.5 12.5", "-0.1 0.7")] // mirrored across
+    [InlineData("-3 4 3 -4", "1e7 -1e7")] // mirrored up and down, the shift swallows the corners
+    [InlineData("-0 -0 0 0", "-0 -0")]
+    [InlineData("-0 0 1 -1", "-0 0")]
+    [InlineData("-1 0 1 -0", "3 -0")] // level corners of unlike zeros
+    [InlineData("0 -1 -0 1", "-0 3")]
+    [InlineData("2 2 2 5", "7 7")] // no width
+    [InlineData("1 NaN 2 3", "5 5")]
+    [InlineData("-1 -1 1 1", "NaN 3")]
+    [InlineData("-1 -1 1 1", "Infinity -Infinity")]
+    [InlineData("-1e-30 -1e-30 1e-30 1e-30", "1 -1")]
+    public void A_shifted_quad_gets_the_rectangle_of_its_shifted_corners(string corners, string shift)
+    {
+        static float[] Read(string s) => s.Split(' ').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        static int[] Bits(DrawRect r) => new[] { r.X, r.Y, r.Width, r.Height }.Select(BitConverter.SingleToInt32Bits).ToArray();
+        var c = Read(corners);
+        var o = Read(shift);
+        var (l0, l2, origin) = (new Vector2(c[0], c[1]), new Vector2(c[2], c[3]), new Vector2(o[0], o[1]));
+        Assert.Equal(Bits(CallList.Bounds(l0 + origin, l2 + origin)), Bits(CallList.ShiftedBounds(l0, l2, origin)));
+    }
+
     private static List<(DrawCommand Call, DrawRect? Scissor)> Frame(UiFixture f) =>
         f.Host.Graphics.Commands.Zip(f.Host.Graphics.Scissors).ToList();
 

@@ -93,4 +93,56 @@ public class RectTransformTests
         scaler.MatchWidthOrHeight = match;
         Assert.Equal(expected, scaler.ComputeScaleFactor(new Vector2(w, h)), 3);
     }
+
+    /// <summary>
+    /// After a placed frame, one input of the scale changes; the next frame's root canvas is scaled and sized exactly
+    /// as by a scaler that never worked out a scale before.
+    /// </summary>
+    [Theory]
+    [InlineData("screen")]
+    [InlineData("reference")]
+    [InlineData("match")]
+    [InlineData("constant")]
+    [InlineData("constant-back")]
+    [InlineData("none")]
+    public void A_scale_input_changed_after_a_frame_rescales_the_canvas(string change)
+    {
+        using var f = new UiFixture(new Vector2(1080, 1600));
+        var ui = UISystem.For(f.Host.Engine);
+        f.Scaler.MatchWidthOrHeight = 0.3f;
+        ui.UpdateLayout();
+        switch (change)
+        {
+            case "screen":
+                f.Host.Engine.ScreenSize = new Vector2(720, 1280);
+                break;
+            case "reference":
+                f.Scaler.ReferenceResolution = new Vector2(600, 900);
+                break;
+            case "match":
+                f.Scaler.MatchWidthOrHeight = 0.9f;
+                break;
+            case "constant":
+                f.Scaler.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+                f.Scaler.ScaleFactor = 1.5f;
+                break;
+            case "constant-back":
+                f.Scaler.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+                ui.UpdateLayout();
+                f.Scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+                break;
+        }
+
+        ui.UpdateLayout();
+        var screen = f.Host.Engine.ScreenSize;
+        var fresh = new GameObject("fresh").AddComponent<CanvasScaler>();
+        fresh.ScaleMode = f.Scaler.ScaleMode;
+        fresh.ScaleFactor = f.Scaler.ScaleFactor;
+        fresh.ReferenceResolution = f.Scaler.ReferenceResolution;
+        fresh.MatchWidthOrHeight = f.Scaler.MatchWidthOrHeight;
+        var expected = fresh.ComputeScaleFactor(screen);
+        Assert.Equal(expected, f.Canvas.ScaleFactor);
+        Assert.Equal(screen / expected, f.CanvasRect.SizeDelta);
+        Assert.Equal(new Vector3(expected, expected, 1f), f.CanvasRect.LocalScale);
+    }
 }

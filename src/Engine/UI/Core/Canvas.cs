@@ -169,10 +169,10 @@ public class Canvas : Behaviour
         }
     }
 
-    /// <summary>Places a root screen-space canvas over the screen (or its camera's view).</summary>
+    /// <summary>Places a root screen-space canvas over the screen (or its camera's view); the caller knows it is a root.</summary>
     internal void UpdateScreenPlacement()
     {
-        if (!IsRootCanvas || RenderMode == RenderMode.WorldSpace)
+        if (RenderMode == RenderMode.WorldSpace)
         {
             return;
         }
@@ -262,6 +262,10 @@ public class CanvasScaler : Behaviour
     /// <summary>The factor of <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
     public float ScaleFactor { get; set; } = 1f;
 
+    // The last blend worked out, for the screen, design resolution and match it was worked out for.
+    private (Vector2 Screen, Vector2 Reference, float Match) blendedFor;
+    private float blended = float.NaN;
+
     public float ComputeScaleFactor(Vector2 screen)
     {
         if (ScaleMode == CanvasScaleMode.ConstantPixelSize)
@@ -269,15 +273,24 @@ public class CanvasScaler : Behaviour
             return ScaleFactor > 0f ? ScaleFactor : 1f;
         }
 
-        if (ReferenceResolution.X <= 0f || ReferenceResolution.Y <= 0f || screen.X <= 0f || screen.Y <= 0f)
+        var reference = ReferenceResolution;
+        if (reference.X <= 0f || reference.Y <= 0f || screen.X <= 0f || screen.Y <= 0f)
         {
             return 1f;
         }
 
+        // A root canvas asks every frame, nearly always for the screen it asked for last time.
         var match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
-        var logW = MathF.Log2(screen.X / ReferenceResolution.X);
-        var logH = MathF.Log2(screen.Y / ReferenceResolution.Y);
-        return MathF.Pow(2f, logW + (logH - logW) * match);
+        if (!float.IsNaN(blended) && blendedFor.Screen == screen && blendedFor.Reference == reference && blendedFor.Match == match)
+        {
+            return blended;
+        }
+
+        var logW = MathF.Log2(screen.X / reference.X);
+        var logH = MathF.Log2(screen.Y / reference.Y);
+        blended = MathF.Pow(2f, logW + (logH - logW) * match);
+        blendedFor = (screen, reference, match);
+        return blended;
     }
 }
 

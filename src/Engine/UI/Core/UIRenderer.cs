@@ -85,8 +85,6 @@ public sealed class UIRenderer
         public Graphic Graphic;
         public SlotState State;
         public CallList.Kind Kind;
-        public bool IsText;
-        public float Alpha;
 
         /// <summary>Last placed from its parent's pose: the node itself was left unresolved, so it hears of nothing above it (the parent's stamp is checked instead).</summary>
         public bool FromParent;
@@ -96,16 +94,6 @@ public sealed class UIRenderer
         public DrawRect Source;
         public DrawRect Dest;
         public Vector4 Color;
-
-        // A run of text: its font, characters, top left and size.
-        public FontHandle Font;
-        public string? Run;
-        public Vector2 Point;
-        public float Size;
-
-        // A turned quad: its centre (Point), size and angle in degrees.
-        public Vector2 Extent;
-        public float Turn;
 
         // Placing the call again from the parent's pose (read every frame the parent moves, so kept here, not in the
         // slot's place): for an element whose node is only placed in its parent and tells its slot of every change,
@@ -135,6 +123,21 @@ public sealed class UIRenderer
     private struct SlotPlace
     {
         public Transform Transform;
+
+        // The alpha it was collected with and whether it is a text (read when the order or a mesh changes).
+        public float Alpha;
+        public bool IsText;
+
+        // A run of text: its font, characters, top left and size.
+        public FontHandle Font;
+        public string? Run;
+        public Vector2 Point;
+        public float Size;
+
+        // A turned quad: its centre (Point), size and angle in degrees.
+        public Vector2 Extent;
+        public float Turn;
+
         // Unshifted corners: a quad's top left (L1) and bottom right (L3); a run of text's second glyph corner (L1).
         public Vector2 L1;
         public Vector2 L3;
@@ -241,7 +244,7 @@ public sealed class UIRenderer
             var item = order[i];
             var g = item.Graphic;
             var was = g.Depth;
-            if ((uint)was < (uint)slotCount && slots[was].Graphic == g && slots[was].Alpha == item.Alpha && slots[was].Camera == item.Camera)
+            if ((uint)was < (uint)slotCount && slots[was].Graphic == g && places[was].Alpha == item.Alpha && slots[was].Camera == item.Camera)
             {
                 nextSlots[i] = slots[was];
                 nextSlots[i].Clip = item.ClipIndex;
@@ -251,7 +254,7 @@ public sealed class UIRenderer
             else
             {
                 nextSlots[i] = NewSlot(item);
-                nextPlaces[i] = default;
+                nextPlaces[i] = NewPlace(item);
             }
 
             Seat(g, i);
@@ -288,7 +291,7 @@ public sealed class UIRenderer
             var item = order[i];
             var g = item.Graphic;
             ref var s = ref slots[i];
-            if (s.Graphic == g && g.Depth == i && s.Alpha == item.Alpha && s.Camera == item.Camera)
+            if (s.Graphic == g && g.Depth == i && places[i].Alpha == item.Alpha && s.Camera == item.Camera)
             {
                 s.Clip = item.ClipIndex;
             }
@@ -300,11 +303,11 @@ public sealed class UIRenderer
                 }
 
                 s = NewSlot(item);
-                places[i] = default;
+                places[i] = NewPlace(item);
                 Seat(g, i);
             }
 
-            if (s.IsText)
+            if (places[i].IsText)
             {
                 texts.Add((Text)g);
             }
@@ -314,8 +317,11 @@ public sealed class UIRenderer
     /// <summary>A slot for an element new to its place: drawn through its graphic first.</summary>
     private static Slot NewSlot(in UIDrawItem item) => new()
     {
-        Graphic = item.Graphic, State = SlotState.Unpacked, Clip = item.ClipIndex, Camera = item.Camera, Alpha = item.Alpha, IsText = item.Graphic is Text,
+        Graphic = item.Graphic, State = SlotState.Unpacked, Clip = item.ClipIndex, Camera = item.Camera,
     };
+
+    /// <summary>The place record of a new slot: nothing kept yet but what it was collected with.</summary>
+    private static SlotPlace NewPlace(in UIDrawItem item) => new() { Alpha = item.Alpha, IsText = item.Graphic is Text };
 
     /// <summary>Tells an element (and its node) which slot it is drawn from.</summary>
     private void Seat(Graphic g, int index)
@@ -773,7 +779,7 @@ public sealed class UIRenderer
         if ((uint)index < (uint)slotCount && slots[index].Graphic == g)
         {
             ref var s = ref slots[index];
-            textsTouched |= mesh && s.IsText;
+            textsTouched |= mesh && places[index].IsText;
             var state = mesh ? SlotState.Unpacked : SlotState.Moved;
             if (s.State < state)
             {
@@ -1125,10 +1131,12 @@ public sealed class UIRenderer
                         device.FillRectangle(slot.Dest, slot.Color);
                         break;
                     case CallList.Kind.TextureRotated:
-                        device.DrawTexture(slot.Texture, slot.Source, slot.Point, slot.Extent, slot.Turn, slot.Color);
+                        ref readonly var turned = ref places[k];
+                        device.DrawTexture(slot.Texture, slot.Source, turned.Point, turned.Extent, turned.Turn, slot.Color);
                         break;
                     default:
-                        device.DrawText(slot.Font, slot.Run!, slot.Point, slot.Size, 0f, slot.Color);
+                        ref readonly var text = ref places[k];
+                        device.DrawText(text.Font, text.Run!, text.Point, text.Size, 0f, slot.Color);
                         break;
                 }
 
@@ -1136,39 +1144,7 @@ public sealed class UIRenderer
                 continue;
             }
 
-            ref readonly var item = ref span[k];
-            var g = item.Graphic;
-            // Placed otherwise than by a shift: its graphic learns of the move now.
-            Unpack(ref slot);
-
-            if (!g.IsAlive || !g.Enabled)
-            {
-                continue;
-            }
-
-            try
-            {
-                // Nothing it draws from changed since its calls were made or checked: they are replayed as they are.
-                var cache = g.EmitCache;
-                var camera = item.Camera;
-                if (!g.DrawDirty && cache != null && cache.Valid && cache.Alpha == item.Alpha && cache.DeviceStamp == deviceStamp &&
-                    cache.Camera == camera && (camera == null || cache.CameraStamp == camera.ScreenMatrixStamp))
-                {
-                    calls += cache.Replay(device);
-                }
-                else
-                {
-                    calls += EmitCached(device, item);
-                }
-
-                Pack(ref slot, ref places[k], g.EmitCache);
-            }
-            catch (Exception e)
-            {
-                g.DrawDirty = true;
-                EngineLog.LogError($"drawing \"{g.Name}\" failed");
-                EngineLog.LogException(e);
-            }
+            calls += DrawThroughGraphic(device, ref slot, ref places[k], span[k]);
         }
 
         if (current >= 0)
@@ -1179,6 +1155,50 @@ public sealed class UIRenderer
         poseOf = null;
         LastDrawnCount = items.Count;
         LastCallCount = calls;
+    }
+
+    /// <summary>
+    /// Draws an element its slot cannot draw alone, through its graphic and its kept calls (packed again when it is one
+    /// call); the number of device calls made. Apart from the frame walk, whose loop stays free of its error handling.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int DrawThroughGraphic(IGraphicsDevice device, ref Slot slot, ref SlotPlace place, in UIDrawItem item)
+    {
+        var g = item.Graphic;
+        // Placed otherwise than by a shift: its graphic learns of the move now.
+        Unpack(ref slot);
+
+        if (!g.IsAlive || !g.Enabled)
+        {
+            return 0;
+        }
+
+        var calls = 0;
+        try
+        {
+            // Nothing it draws from changed since its calls were made or checked: they are replayed as they are.
+            var cache = g.EmitCache;
+            var camera = item.Camera;
+            if (!g.DrawDirty && cache != null && cache.Valid && cache.Alpha == item.Alpha && cache.DeviceStamp == deviceStamp &&
+                cache.Camera == camera && (camera == null || cache.CameraStamp == camera.ScreenMatrixStamp))
+            {
+                calls += cache.Replay(device);
+            }
+            else
+            {
+                calls += EmitCached(device, item);
+            }
+
+            Pack(ref slot, ref place, g.EmitCache);
+        }
+        catch (Exception e)
+        {
+            g.DrawDirty = true;
+            EngineLog.LogError($"drawing \"{g.Name}\" failed");
+            EngineLog.LogException(e);
+        }
+
+        return calls;
     }
 
     /// <summary>
@@ -1202,9 +1222,9 @@ public sealed class UIRenderer
                 slot.Texture = c.Texture;
                 slot.Source = c.Source;
                 slot.Dest = c.Dest;
-                slot.Point = c.Point;
-                slot.Extent = c.Size;
-                slot.Turn = c.Value;
+                place.Point = c.Point;
+                place.Extent = c.Size;
+                place.Turn = c.Value;
                 slot.L0 = c.L0;
                 place.L1 = c.L1;
                 slot.L2 = c.L2;
@@ -1225,10 +1245,10 @@ public sealed class UIRenderer
 
                 break;
             case CallList.Kind.Text:
-                slot.Font = c.Font;
-                slot.Run = c.Text;
-                slot.Point = c.Point;
-                slot.Size = c.Value;
+                place.Font = c.Font;
+                place.Run = c.Text;
+                place.Point = c.Point;
+                place.Size = c.Value;
                 slot.L0 = c.L0;
                 place.L1 = c.L1;
                 break;
@@ -1298,6 +1318,14 @@ public sealed class UIRenderer
             }
         }
 
+        return PlaceFromNode(ref slot, ref place);
+    }
+
+    /// <summary>The rest of <see cref="PlaceAgain"/>: placed from the node's own world pose (kept out of the frame walk's loop).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool PlaceFromNode(ref Slot slot, ref SlotPlace place)
+    {
+        var camera = slot.Camera;
         var t = place.Transform;
         if (t.IsDestroyed)
         {
@@ -1389,14 +1417,14 @@ public sealed class UIRenderer
         switch (slot.Kind)
         {
             case CallList.Kind.Text:
-                slot.Point = place.L1 + origin;
-                slot.Size = (slot.Point - (slot.L0 + origin)).Length();
+                place.Point = place.L1 + origin;
+                place.Size = (place.Point - (slot.L0 + origin)).Length();
                 break;
             case CallList.Kind.TextureRotated:
-                (slot.Turn, slot.Point, slot.Extent) = CallList.TurnedPose(slot.L0, place.L1, slot.L2, place.L3, origin);
+                (place.Turn, place.Point, place.Extent) = CallList.TurnedPose(slot.L0, place.L1, slot.L2, place.L3, origin);
                 break;
             default:
-                slot.Dest = CallList.Bounds(slot.L0 + origin, slot.L2 + origin);
+                CallList.PlaceShifted(ref slot.Dest, slot.L0, slot.L2, origin);
                 break;
         }
     }
@@ -1950,7 +1978,7 @@ internal sealed class CallList
             if (single.Kind is Kind.Texture or Kind.Fill)
             {
                 // The common case (one upright quad), without the general switch.
-                single.Dest = Bounds(single.L0 + origin, single.L2 + origin);
+                PlaceShifted(ref single.Dest, single.L0, single.L2, origin);
             }
             else
             {
@@ -1975,7 +2003,7 @@ internal sealed class CallList
         {
             case Kind.Fill:
             case Kind.Texture:
-                c.Dest = Bounds(c.L0 + origin, c.L2 + origin);
+                PlaceShifted(ref c.Dest, c.L0, c.L2, origin);
                 break;
             case Kind.TextureRotated:
                 (c.Value, c.Point, c.Size) = TurnedPose(c.L0, c.L1, c.L2, c.L3, origin);
@@ -2011,6 +2039,57 @@ internal sealed class CallList
         var min = Vector2.Min(a, b);
         var max = Vector2.Max(a, b);
         return new DrawRect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
+    /// <summary>
+    /// <see cref="Bounds"/> of two unshifted corners shifted by <paramref name="origin"/>, bit for bit. Where the
+    /// unshifted corners differ, adding the same shift keeps their order (rounding is monotonic, and a sum is -0 only
+    /// when both terms are), so which one is the smaller is known without the shifted compare; equal or NaN corners
+    /// take the full one.
+    /// </summary>
+    internal static DrawRect ShiftedBounds(Vector2 l0, Vector2 l2, Vector2 origin)
+    {
+        var r = default(DrawRect);
+        PlaceShifted(ref r, l0, l2, origin);
+        return r;
+    }
+
+    /// <summary>
+    /// <see cref="ShiftedBounds"/> written into <paramref name="dest"/> in one store: a rectangle read back whole right
+    /// after it was written field by field waits for the four writes to land.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void PlaceShifted(ref DrawRect dest, Vector2 l0, Vector2 l2, Vector2 origin)
+    {
+        var a = l0 + origin;
+        var b = l2 + origin;
+        if (!Ordered(l0.X, l2.X, a.X, b.X, out var x0, out var x1) || !Ordered(l0.Y, l2.Y, a.Y, b.Y, out var y0, out var y1))
+        {
+            dest = Bounds(a, b);
+            return;
+        }
+
+        Unsafe.As<DrawRect, Vector4>(ref dest) = new Vector4(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>The lower and upper of two shifted values, by the order of the unshifted ones; false when those are equal or NaN.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Ordered(float unshifted0, float unshifted2, float shifted0, float shifted2, out float low, out float high)
+    {
+        if (unshifted0 < unshifted2)
+        {
+            (low, high) = (shifted0, shifted2);
+            return true;
+        }
+
+        if (unshifted2 < unshifted0)
+        {
+            (low, high) = (shifted2, shifted0);
+            return true;
+        }
+
+        (low, high) = (0f, 0f);
+        return false;
     }
 
     private void Add(Call c)
@@ -2051,7 +2130,7 @@ internal sealed class CallList
     {
         if (PassTo != null)
         {
-            PassTo.DrawTexture(t, src, Bounds(l0 + Origin, l2 + Origin), color);
+            PassTo.DrawTexture(t, src, ShiftedBounds(l0, l2, Origin), color);
             return;
         }
 
