@@ -25,8 +25,16 @@ namespace Tarnwick.Bench;
 /// <para>Both sides do the same physical work: same bodies, shapes, friction, damping, gravity, step
 /// and solver settings (the library's defaults on both); each line says whether both ended in the
 /// same positions and how many balls were awake on each side at the end.</para>
+/// <para>Under the moving board the two sides do not follow the same paths (the bridge's poses go
+/// through the board's transform and round differently, and the difference grows), so one pair of
+/// worlds is one draw of how many contacts and sub-steps each side happens to meet. The board case
+/// therefore steps several pairs, each board swinging from another starting point, and a sample
+/// times one step of every world of its side; the line gives both sides' contact counts at the end.</para>
+/// <para>Each repeat takes at least <see cref="RepeatMilliseconds"/> of samples per side, and each
+/// falling repeat several fresh pairs, so that one disturbed sample does not decide a repeat.</para>
 /// Arguments: [--repeats N] (9 by default; the median counts), [--samples N] per side and repeat of
-/// the steady cases (7), [--count 300|1000] and [--state falling|settled|board] to run one case only.
+/// the steady cases (at least 7), [--boards N] pairs under a moving board (3), [--falls N] fresh
+/// pairs per falling repeat (3), [--count 300|1000] and [--state falling|settled|board] to run one case only.
 /// </summary>
 public static class PhysicsBench
 {
@@ -37,11 +45,14 @@ public static class PhysicsBench
     private const int SettleSteps = 600;
     private const int FallingSteps = 60;
     private const double SampleMilliseconds = 5.0;
+    private const double RepeatMilliseconds = 100.0;
 
     public static int Run(string[] args)
     {
         var repeats = 9;
         var samples = 7;
+        var boards = 3;
+        var falls = 3;
         int? onlyCount = null;
         string? onlyState = null;
         for (var i = 0; i + 1 < args.Length; i++)
@@ -54,6 +65,14 @@ public static class PhysicsBench
                     break;
                 case "--samples" when int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var n) && n > 0:
                     samples = n;
+                    i++;
+                    break;
+                case "--boards" when int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var n) && n > 0:
+                    boards = n;
+                    i++;
+                    break;
+                case "--falls" when int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var n) && n > 0:
+                    falls = n;
                     i++;
                     break;
                 case "--count" when int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var n) && n > 0:
@@ -78,8 +97,8 @@ public static class PhysicsBench
                 }
 
                 var (ratios, line) = state == State.Falling
-                    ? Falling(count, repeats)
-                    : Steady(count, state, repeats, samples);
+                    ? Falling(count, repeats, falls)
+                    : Steady(count, state, repeats, samples, state == State.Board ? boards : 1);
                 worst = Math.Max(worst, ratios.MedianRatio);
                 var label = state switch
                 {
@@ -102,8 +121,11 @@ public static class PhysicsBench
         Board,
     }
 
-    /// <summary>Fresh worlds every repeat, the first second of their fall timed; rounds before the runtime settles are not counted.</summary>
-    private static (Ratios, string) Falling(int count, int repeats)
+    /// <summary>
+    /// Fresh worlds every round, the first second of their fall timed, <paramref name="rounds"/> rounds to
+    /// a repeat; rounds before the runtime settles are not counted.
+    /// </summary>
+    private static (Ratios, string) Falling(int count, int repeats, int rounds)
     {
         var ratios = new Ratios();
         var same = true;
@@ -111,6 +133,7 @@ public static class PhysicsBench
         var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
         var warming = true;
         var r = 0;
+        var counted = 0;
         while (ratios.Repeats < repeats)
         {
             // Alternate the order so that neither side always runs on a warmer cache.
@@ -138,11 +161,15 @@ public static class PhysicsBench
 
             ratios.AddEngine(tg * 1000.0, bytes / FallingSteps);
             ratios.AddBare(tb * 1000.0, bareBytes / FallingSteps);
-            ratios.EndRepeat();
+            if (++counted % rounds == 0)
+            {
+                ratios.EndRepeat();
+            }
+
             same &= hb.Hash == hg.Hash;
         }
 
-        return (ratios, $"same positions: {(same ? "yes" : "no")}");
+        return (ratios, string.Create(CultureInfo.InvariantCulture, $"{rounds} fresh pairs per repeat; same positions: {(same ? "yes" : "no")}"));
     }
 
     private static (double MsPerStep, (ulong Hash, int Awake) Look, long Bytes) TimeFall(IScene scene, int steps)
@@ -167,12 +194,15 @@ public static class PhysicsBench
         }
     }
 
-    /// <summary>One settled world per side, stepped in pairs; samples of many steps in alternation.</summary>
-    private static (Ratios, string) Steady(int count, State state, int repeats, int samples)
+    /// <summary>
+    /// Settled worlds, <paramref name="pairs"/> per side (one board each), stepped in pairs; samples of many
+    /// steps in alternation.
+    /// </summary>
+    private static (Ratios, string) Steady(int count, State state, int repeats, int samples, int pairs)
     {
         var board = state == State.Board;
-        var bridge = new BridgeScene(count, board);
-        var bare = new BareScene(count, board);
+        var bridge = new Scenes(Enumerable.Range(0, pairs).Select(k => (IScene)new BridgeScene(count, board, k)).ToArray());
+        var bare = new Scenes(Enumerable.Range(0, pairs).Select(k => (IScene)new BareScene(count, board, k)).ToArray());
         try
         {
             for (var i = 0; i < SettleSteps; i++)
@@ -211,11 +241,12 @@ public static class PhysicsBench
 
             var perPair = probe.Elapsed.TotalMilliseconds / 20;
             var steps = Math.Max(1, (int)Math.Ceiling(SampleMilliseconds / (perPair / 2)));
+            var perRepeat = Math.Max(samples, (int)Math.Ceiling(RepeatMilliseconds / (steps * perPair / 2)));
             Quiet();
             var ratios = new Ratios();
             for (var r = 0; r < repeats; r++)
             {
-                for (var s = 0; s < samples; s++)
+                for (var s = 0; s < perRepeat; s++)
                 {
                     if ((r + s) % 2 == 0)
                     {
@@ -237,8 +268,10 @@ public static class PhysicsBench
             var same = board
                 ? "not compared (the bridge's poses go through the board's transform and round differently)"
                 : hg == hb ? "yes" : "no";
+            var worlds = pairs == 1 ? "" : $"{pairs} boards per side, each sample one step of each; ";
             return (ratios, string.Create(CultureInfo.InvariantCulture,
-                $"{steps} steps per sample, {samples} samples per side and repeat; same positions: {same}; awake at the end: bridge {awakeG}, bare {awakeB} of {count}"));
+                $"{worlds}{steps} steps per sample, {perRepeat} samples per side and repeat; same positions: {same}; " +
+                $"awake at the end: bridge {awakeG}, bare {awakeB} of {count * pairs}; contacts at the end: bridge {bridge.Contacts}, bare {bare.Contacts}"));
         }
         finally
         {
@@ -260,8 +293,8 @@ public static class PhysicsBench
         add(us, (GC.GetAllocatedBytesForCurrentThread() - before) / steps);
     }
 
-    /// <summary>How far the board moves each step, and the balls with it.</summary>
-    private static Vector2 BoardShift(int step) => new(MathF.Sin(step * 0.05f) * 2f, 0f);
+    /// <summary>How far the board moves each step, and the balls with it; boards after the first start their swing later.</summary>
+    private static Vector2 BoardShift(int step, int board) => new(MathF.Sin((step + board) * 0.05f) * 2f, 0f);
 
     /// <summary>Ball centres in a grid above the floor, in UI units.</summary>
     private static IEnumerable<Vector2> BallPositions(int count)
@@ -285,10 +318,49 @@ public static class PhysicsBench
     /// <summary>One side of the comparison: a world of walls and balls stepped one fixed step at a time.</summary>
     private interface IScene : IDisposable
     {
+        /// <summary>Contacts the simulation keeps now.</summary>
+        int Contacts { get; }
+
         void Step();
 
         /// <summary>A hash of the ball positions in UI units, and how many balls are awake.</summary>
         (ulong Hash, int Awake) Look();
+    }
+
+    /// <summary>Worlds of one side stepped one after the other as one.</summary>
+    private sealed class Scenes(IScene[] all) : IScene
+    {
+        public int Contacts => all.Sum(s => s.Contacts);
+
+        public void Step()
+        {
+            foreach (var s in all)
+            {
+                s.Step();
+            }
+        }
+
+        public (ulong Hash, int Awake) Look()
+        {
+            var hash = 14695981039346656037UL;
+            var awake = 0;
+            foreach (var s in all)
+            {
+                var (h, a) = s.Look();
+                hash = (hash ^ h) * 1099511628211UL;
+                awake += a;
+            }
+
+            return (hash, awake);
+        }
+
+        public void Dispose()
+        {
+            foreach (var s in all)
+            {
+                s.Dispose();
+            }
+        }
     }
 
     /// <summary>Scene objects with bodies and colliders, stepped by the bridge.</summary>
@@ -299,11 +371,13 @@ public static class PhysicsBench
         private readonly GameObject board = new("board");
         private readonly List<PhysicsBody> bodies;
         private readonly bool moving;
+        private readonly int swing;
         private int step;
 
-        public BridgeScene(int count, bool underBoard)
+        public BridgeScene(int count, bool underBoard, int swing = 0)
         {
             moving = underBoard;
+            this.swing = swing;
             world = PhysicsWorld.For(engine);
             world.AutoSimulation = false;
             foreach (var (centre, size) in Walls)
@@ -332,12 +406,14 @@ public static class PhysicsBench
         {
             if (moving)
             {
-                board.Transform.LocalPosition += new Vector3(BoardShift(step), 0f);
+                board.Transform.LocalPosition += new Vector3(BoardShift(step, swing), 0f);
             }
 
             step++;
             world.Simulate(Dt);
         }
+
+        public int Contacts => world.ContactCount;
 
         public (ulong Hash, int Awake) Look()
         {
@@ -363,11 +439,13 @@ public static class PhysicsBench
         private readonly World world = new(new AVector2(0f, -9.81f));
         private readonly List<Body> balls;
         private readonly bool moving;
+        private readonly int swing;
         private int step;
 
-        public BareScene(int count, bool underBoard)
+        public BareScene(int count, bool underBoard, int swing = 0)
         {
             moving = underBoard;
+            this.swing = swing;
             foreach (var (centre, size) in Walls)
             {
                 var wall = world.CreateBody(new AVector2(centre.X * M, centre.Y * M), 0f, BodyType.Static);
@@ -394,7 +472,7 @@ public static class PhysicsBench
             if (moving)
             {
                 // The board carries every ball along.
-                var shift = BoardShift(step) * M;
+                var shift = BoardShift(step, swing) * M;
                 foreach (var b in balls)
                 {
                     b.SetTransform(b.Position + new AVector2(shift.X, shift.Y), b.Rotation);
@@ -405,6 +483,8 @@ public static class PhysicsBench
             step++;
             world.Step(Dt);
         }
+
+        public int Contacts => world.ContactCount;
 
         public (ulong Hash, int Awake) Look()
         {

@@ -17,6 +17,9 @@ internal sealed class NativeBody
     private Quaternion writtenRotation;
     private int seenStamp;
 
+    /// <summary>The local scale of a root at which every collider on its own object was last found built as it stands (NaN: look again).</summary>
+    private Vector3 checkedScale = new(float.NaN);
+
     public NativeBody(PhysicsWorld world, Body body, Transform follow, PhysicsBody? component)
     {
         this.world = world;
@@ -43,6 +46,7 @@ internal sealed class NativeBody
     public void AddCollider(PhysicsCollider c)
     {
         Colliders.Add(c);
+        ForgetScale();
         if (c.GameObject != Transform.GameObject)
         {
             foreignColliders++;
@@ -59,6 +63,9 @@ internal sealed class NativeBody
 
     public bool Removed { get; set; }
 
+    /// <summary>A collider was built (at the scale of the moment): the next push looks at the colliders' scale again.</summary>
+    public void ForgetScale() => checkedScale = new Vector3(float.NaN);
+
     /// <summary>In the world's list of bodies that take their own share of gravity.</summary>
     public bool OwnGravity { get; set; }
 
@@ -70,8 +77,14 @@ internal sealed class NativeBody
             return;
         }
 
-        // Nothing moved it since we last looked (settled, asleep or carried by nobody): no pose to push.
         var t = Transform;
+        if (t.Parent == null)
+        {
+            PushRoot(t);
+            return;
+        }
+
+        // Nothing moved it since we last looked (settled, asleep or carried by nobody): no pose to push.
         var stamp = t.WorldStamp;
         var moved = stamp != seenStamp;
         if (moved)
@@ -96,33 +109,65 @@ internal sealed class NativeBody
         }
     }
 
-    private void PushPose(Transform t)
+    /// <summary>
+    /// A root's local pose is its world pose: compared as it stands, without working out its matrix
+    /// (a moving body would have it worked out anew every step for nobody). The colliders on its own
+    /// object need a look only when its scale is not the one they were all last found built at.
+    /// </summary>
+    private void PushRoot(Transform t)
     {
-        Vector3 p;
-        Quaternion q;
-        if (t.Parent == null)
-        {
-            // A root's local pose is its world pose.
-            p = t.LocalPosition;
-            q = t.LocalRotation;
-        }
-        else
-        {
-            p = t.Position;
-            q = t.Rotation;
-        }
-
+        var p = t.LocalPosition;
+        var q = t.LocalRotation;
         if (p != seenPosition || q != seenRotation)
         {
-            seenPosition = p;
-            seenRotation = q;
-            var target = new AVector2(p.X * PhysicsWorld.ToMeters, p.Y * PhysicsWorld.ToMeters);
-            Body.SetTransform(target, PhysicsWorld.AngleOf(q));
-            world.Stir();
-            if (Body.BodyType == BodyType.Dynamic && Body.Enabled)
+            Carry(p, q);
+        }
+
+        var scale = t.LocalScale;
+        var ownToo = scale != checkedScale;
+        if (!ownToo && foreignColliders == 0)
+        {
+            return;
+        }
+
+        // Taken before the look: a collider rebuilt in it forgets it again.
+        checkedScale = scale;
+        var colliders = Colliders;
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.GameObject != t.GameObject)
             {
-                Body.Awake = true;
+                c.CheckScale();
             }
+            else if (ownToo)
+            {
+                c.CheckRootScale(t);
+            }
+        }
+    }
+
+    private void PushPose(Transform t)
+    {
+        var p = t.Position;
+        var q = t.Rotation;
+        if (p != seenPosition || q != seenRotation)
+        {
+            Carry(p, q);
+        }
+    }
+
+    /// <summary>Moves the body to the pose someone else gave its transform, and wakes it.</summary>
+    private void Carry(Vector3 p, Quaternion q)
+    {
+        seenPosition = p;
+        seenRotation = q;
+        var target = new AVector2(p.X * PhysicsWorld.ToMeters, p.Y * PhysicsWorld.ToMeters);
+        Body.SetTransform(target, PhysicsWorld.AngleOf(q));
+        world.Stir();
+        if (Body.BodyType == BodyType.Dynamic && Body.Enabled)
+        {
+            Body.Awake = true;
         }
     }
 
@@ -135,21 +180,22 @@ internal sealed class NativeBody
             return false;
         }
 
-        if (Component is not { } component || Transform.IsDestroyed)
+        if (Component == null || Transform.IsDestroyed)
         {
             return true;
         }
 
-        Write(body, component);
+        Write(body);
         return true;
     }
 
-    private void Write(Body body, PhysicsBody component)
+    private void Write(Body body)
     {
         var pos = body.Position;
         var world = new Vector3(pos.X * PhysicsWorld.PixelsPerMeter, pos.Y * PhysicsWorld.PixelsPerMeter, seenPosition.Z);
         var t = Transform;
-        if (component.FixedRotation)
+        // The body's own flag, set together with the component's (read here, the component stays out of the cache).
+        if (body.FixedRotation)
         {
             if (world == seenPosition)
             {

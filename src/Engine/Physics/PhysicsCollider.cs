@@ -243,6 +243,15 @@ public abstract class PhysicsCollider : Behaviour, IPhysicsOwner
         }
     }
 
+    /// <summary>As <see cref="CheckScale"/>, for a collider on the root object <paramref name="root"/> (its own transform): the scale is the local one.</summary>
+    internal void CheckRootScale(Transform root)
+    {
+        if (root.LocalScale != builtScale && fixtures.Count > 0)
+        {
+            Rebuild();
+        }
+    }
+
     /// <summary>Call when a shape property changed.</summary>
     private protected void ShapeChanged() => Change(Rebuild);
 
@@ -277,6 +286,7 @@ public abstract class PhysicsCollider : Behaviour, IPhysicsOwner
         }
 
         builtScale = Transform.LossyScale;
+        host.ForgetScale();
         var shapes = new List<Shape>(1);
         try
         {

@@ -98,6 +98,9 @@ public sealed class PhysicsWorld
     /// <summary>Bodies in the simulation, implicit static ones of body-less colliders included.</summary>
     public int BodyCount => bodies.Count;
 
+    /// <summary>Pairs of colliders the simulation keeps a contact for now (touching, or near enough to be watched).</summary>
+    public int ContactCount => Native.ContactCount;
+
     /// <summary>Inside a step or its delivery: world changes wait until it ends.</summary>
     public bool IsStepping => busy > 0;
 

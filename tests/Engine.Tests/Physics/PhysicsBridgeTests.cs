@@ -496,13 +496,7 @@ public class PhysicsBridgeTests
         Assert.Empty(s.Errors);
         for (var i = 0; i < balls.Length; i++)
         {
-            var p = balls[i].Transform.Position;
-            Assert.Equal(bodies[i].Position.X, p.X, 2);
-            Assert.Equal(bodies[i].Position.Y, p.Y, 2);
-            var bodyAngle = bodies[i].Rotation * (MathF.PI / 180f);
-            var objectAngle = PhysicsWorld.AngleOf(balls[i].Transform.Rotation);
-            Assert.Equal(MathF.Cos(bodyAngle), MathF.Cos(objectAngle), 3);
-            Assert.Equal(MathF.Sin(bodyAngle), MathF.Sin(objectAngle), 3);
+            AssertObjectAgreesWithBody(balls[i], bodies[i]);
         }
 
         var moved = target.Transform.Position - start;
@@ -535,5 +529,119 @@ public class PhysicsBridgeTests
                 Assert.True(moved.Y > 100f, "rises with its gravity turned round");
                 break;
         }
+    }
+
+    public enum Mover
+    {
+        ParentSlides,
+        ParentTurns,
+        ParentScales,
+        Reparented,
+        Unparented,
+        KinematicByScript,
+        RootScaled,
+        RootScaledBackAfterShapeChange,
+    }
+
+    /// <summary>
+    /// A ball still falling (awake, written back every step) whose object is moved by someone else: its
+    /// parent slides, turns or scales, it changes parent, a script moves a kinematic body into it, its own
+    /// scale changes. The body must follow, and object and body agree once it rests on the floor.
+    /// </summary>
+    [Theory]
+    [InlineData(Mover.ParentSlides, 160f, 36f)]
+    [InlineData(Mover.ParentTurns, -200f, 36f)]
+    [InlineData(Mover.ParentScales, 300f, 72f)] // radius 36 × 2
+    [InlineData(Mover.Reparented, 100f, 36f)]
+    [InlineData(Mover.Unparented, 200f, 36f)]
+    [InlineData(Mover.KinematicByScript, float.NaN, 36f)]
+    [InlineData(Mover.RootScaled, 200f, 72f)]
+    [InlineData(Mover.RootScaledBackAfterShapeChange, 200f, 40f)] // the new radius at the old scale
+    public void AwakeBodiesFollowWhateverMovesTheirObjects(Mover mover, float restX, float restY)
+    {
+        using var s = new PhysicsScene();
+        Box("floor", 0, -20, 800, 40);
+        var board = new GameObject("board");
+        board.Transform.LocalPosition = new Vector3(-100f, 0f, 0f);
+        var underBoard = mover is Mover.ParentSlides or Mover.ParentTurns or Mover.ParentScales or Mover.Unparented;
+
+        // Under the board it starts at (100, 100) in the world, loose at (200, 100).
+        var ball = Ball("ball", 200f, 100f, parent: underBoard ? board.Transform : null);
+        var body = ball.GetComponent<PhysicsBody>()!;
+        PhysicsBody? pusher = null;
+        if (mover == Mover.KinematicByScript)
+        {
+            pusher = Ball("pusher", -100f, 36f).GetComponent<PhysicsBody>()!;
+            pusher.BodyType = PhysicsBodyType.Kinematic;
+        }
+
+        s.Step();
+        Assert.True(body.IsAwake);
+        switch (mover)
+        {
+            case Mover.ParentTurns:
+                board.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+                break;
+            case Mover.ParentScales:
+                board.Transform.LocalScale = new Vector3(2f, 2f, 1f);
+                break;
+            case Mover.Reparented:
+                ball.Transform.SetParent(board.Transform, false);
+                break;
+            case Mover.Unparented:
+                ball.Transform.SetParent(null, false);
+                break;
+            case Mover.RootScaled:
+                ball.Transform.LocalScale = new Vector3(2f, 2f, 1f);
+                break;
+            case Mover.RootScaledBackAfterShapeChange:
+                // Rebuilt at scale 2, then back to the scale the push last saw.
+                ball.Transform.LocalScale = new Vector3(2f, 2f, 1f);
+                ball.GetComponent<CircleCollider>()!.Radius = 40f;
+                ball.Transform.LocalScale = Vector3.One;
+                break;
+        }
+
+        for (var f = 0; f < 90; f++)
+        {
+            if (mover == Mover.ParentSlides && f < 20)
+            {
+                board.Transform.LocalPosition += new Vector3(3f, 0f, 0f);
+            }
+
+            if (pusher != null && f < 60)
+            {
+                pusher.Transform.Position += new Vector3(5f, 0f, 0f);
+            }
+
+            s.Step();
+        }
+
+        Assert.Empty(s.Errors);
+        AssertObjectAgreesWithBody(ball, body);
+        var p = ball.Transform.Position;
+        Assert.Equal(restY, p.Y, 1.5f);
+        if (pusher != null)
+        {
+            Assert.Equal(200f, pusher.Position.X, 2);
+            Assert.Equal(pusher.Transform.Position.X, pusher.Position.X, 2);
+            Assert.True(p.X > 250f, "pushed aside by the kinematic body");
+        }
+        else
+        {
+            Assert.Equal(restX, p.X, 1.5f);
+        }
+    }
+
+    /// <summary>The object stands where its body is, turned as far (compared through sine and cosine).</summary>
+    private static void AssertObjectAgreesWithBody(GameObject ball, PhysicsBody body)
+    {
+        var p = ball.Transform.Position;
+        Assert.Equal(body.Position.X, p.X, 2);
+        Assert.Equal(body.Position.Y, p.Y, 2);
+        var bodyAngle = body.Rotation * (MathF.PI / 180f);
+        var objectAngle = PhysicsWorld.AngleOf(ball.Transform.Rotation);
+        Assert.Equal(MathF.Cos(bodyAngle), MathF.Cos(objectAngle), 3);
+        Assert.Equal(MathF.Sin(bodyAngle), MathF.Sin(objectAngle), 3);
     }
 }
