@@ -36,6 +36,31 @@ public sealed class LockAndHintTests
         Assert.Equal(3, l.count);
     }
 
+    [Theory]
+    [InlineData(true, 4)] // the tutorial goes on to its next step
+    [InlineData(false, 3)] // the tutorial is off while its step mirror still says 3 (the stage moved on)
+    public void A_colour_lock_takes_the_tutorial_ring_at_step_three_and_drops_it_once_that_step_is_over(bool tutorialOn, int step)
+    {
+        using var f = Start(Lock("Red", 4, true, 300, -300));
+        var l = f.Board.currentStage!.locks.OfType<ColorLock>().Single();
+        // the board host carries no tutorial ring; a plain node stands in for it
+        File.WriteAllText(Path.Combine(f.Host.Paths.ResourcesPath, "Templates", "UIs", ColorLock.GuideSuoPath + ".template.json"),
+            """{ "name": "GuideSuo", "transform": { "type": "RectTransform" } }""");
+        f.Progress.BeginnerGuidFirstPlayGame = true;
+        f.Progress.Step = 3;
+        l.SetStepActive();
+        Assert.NotNull(l.step);
+        Assert.False(l.text!.GameObject.ActiveSelf);
+
+        f.Progress.BeginnerGuidFirstPlayGame = tutorialOn;
+        f.Progress.Step = step;
+        l.SetStepActive();
+        Assert.Null(l.step);
+        Assert.True(l.text!.GameObject.ActiveSelf);
+        Assert.All(l.images, image => Assert.True(image.GameObject.ActiveSelf));
+        Assert.Empty(f.Errors);
+    }
+
     [Fact]
     public void A_copy_on_its_way_to_the_lock_lets_a_tap_through_to_the_ball_under_it()
     {

@@ -111,16 +111,20 @@ public sealed class ColorLock : Lock
         return new Vector2(x, y);
     }
 
-    /// <summary>The tutorial look while its step 3 runs: the guide ring instead of the lock's own look.</summary>
+    /// <summary>
+    /// The tutorial look while its step 3 runs: the guide ring instead of the lock's own look. A ring left from a
+    /// tutorial that is no longer on (the stage moved past the first while step 3 ran, on a lock of the next level
+    /// loaded meanwhile) goes too, so the lock shows its count again.
+    /// </summary>
     public void SetStepActive()
     {
         var progress = GetComponentInParent<GameContainer>()?.Progress;
-        if (progress is not { BeginnerGuidFirstPlayGame: true })
+        if (progress is not { BeginnerGuidFirstPlayGame: true } && step == null)
         {
             return;
         }
 
-        if (progress.Step == 3)
+        if (progress is { BeginnerGuidFirstPlayGame: true, Step: 3 })
         {
             if (step == null && Preload.Load<Template>(GuideSuoPath)?.Instantiate(Transform) is { } guide)
             {
