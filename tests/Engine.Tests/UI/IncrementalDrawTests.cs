@@ -276,6 +276,7 @@ public class IncrementalDrawTests
     [InlineData("upright")]
     [InlineData("badge")]
     [InlineData("scrollzoom")]
+    [InlineData("zoomthenshift")]
     public void Moved_calls_are_placed_exactly_as_drawn_from_scratch(string what)
     {
         using var f = new UiFixture();
@@ -340,6 +341,19 @@ public class IncrementalDrawTests
                     else
                     {
                         board.Balls[0].RectTransform.AnchoredPosition += step;
+                    }
+
+                    break;
+                case "zoomthenshift": // the board zooms in, then one element comes in before the balls and one goes after them: they move up one place
+                    if (i < 119)
+                    {
+                        board.Content.LocalScale = new Vector3(0.2f + i * 0.007f, 0.2f + i * 0.007f, 1f);
+                    }
+                    else
+                    {
+                        var spark = UiFixture.Node("spark", board.Content, new Vector2(16, 16)).GameObject.AddComponent<Image>();
+                        spark.RectTransform.SetAsFirstSibling();
+                        board.Label.GameObject.SetActive(false);
                     }
 
                     break;

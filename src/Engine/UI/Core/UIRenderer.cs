@@ -1349,6 +1349,10 @@ public sealed class UIRenderer
             place.WorldStamp = worldStamp;
             place.CameraStamp = cameraStamp;
             slot.FromParent = false;
+
+            // Placed in the slot only: the graphic's kept calls stand where they were, so they are placed again when it
+            // draws itself next (in a new slot once the element moves in the order).
+            slot.Graphic.DrawDirty = true;
         }
 
         slot.State = SlotState.Packed;
