@@ -135,14 +135,7 @@ public sealed class HeadlessHost : IDisposable
     private void BeginFrame()
     {
         Graphics.BeginFrame();
-        if (Graphics3D.Calls.Count != 0)
-        {
-            Graphics3D.Calls.Clear();
-        }
-
-        if (Images.Calls.Count != 0)
-        {
-            Images.Calls.Clear();
-        }
+        Graphics3D.Calls.Clear();
+        Images.Calls.Clear();
     }
 }

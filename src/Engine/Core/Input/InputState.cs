@@ -132,11 +132,7 @@ public sealed class InputState
     /// <summary>Reads every source and builds this frame's snapshot.</summary>
     internal void BeginFrame()
     {
-        if (events.Count != 0)
-        {
-            events.Clear();
-        }
-
+        events.Clear();
         foreach (var s in sources)
         {
             try
