@@ -5,6 +5,7 @@ using Tarnwick.Desktop.Boot;
 using Tarnwick.Desktop.Composition;
 using Tarnwick.Engine;
 using Tarnwick.Engine.Hosting;
+using Tarnwick.Engine.Web;
 using Tarnwick.Platform.HotPatch;
 using Tarnwick.Platform.Native;
 using Tarnwick.Platform.Screen;
@@ -61,7 +62,23 @@ public sealed class CompositionTests : IDisposable
     {
         var services = DesktopComposition.Compose(_host.Engine, new Vector2(540, 960), DesktopBoot.PeerFor(_host.Engine, null, null), null);
         DesktopBoot.Run(_host.Engine);
-        var booted = _host.StepUntil(() => _modelsStarted == 1 && File.Exists(DownloadManager.AppInfoFile), maxFrames: 3000);
+
+        // Headless frames run far faster than the peer answers on a busy machine, and time-outs count on the engine's
+        // clock: from the second frame on (the peer starts after the first), a frame waits up to a frame's length of
+        // real time for the web requests still running, so the engine's clock does not run ahead of the peer.
+        var pump = WebRequestPump.For(_host.Engine);
+        var looks = 0;
+        var booted = _host.StepUntil(
+            () =>
+            {
+                if (looks++ > 0)
+                {
+                    pump.RunUntilIdle(TimeSpan.FromMilliseconds(16));
+                }
+
+                return _modelsStarted == 1 && File.Exists(DownloadManager.AppInfoFile);
+            },
+            maxFrames: 3000);
         Assert.True(booted, "the game did not start: " + string.Join("\n", _log.TakeLast(20)));
         return services;
     }
