@@ -69,7 +69,8 @@ public sealed class WFPS : Behaviour, IDebugGuiDrawer
         gui.Label(FpsText(FPS));
         gui.Color = DebugColours.Green;
         var scale = UIModel.RunningScreenDevice()?.ScreenScale ?? 1f;
-        gui.Label(string.Create(CultureInfo.InvariantCulture, $"Resolution:{res.X}*{res.Y} Scale:{scale}"));
+        var screen = DebugSizes.ScreenResolution;
+        gui.Label(string.Create(CultureInfo.InvariantCulture, $"Resolution:{screen.X}*{screen.Y} Scale:{scale}"));
         gui.Label(_memoryInfo);
         gui.EndArea();
         gui.Color = Vector4.One;

@@ -121,6 +121,51 @@ public class ClientDebugTests
         Assert.Contains("X2", h.Texts);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(900, 700)]
+    [InlineData(360, 640)]
+    [InlineData(720, 1280)]
+    public void After_the_window_is_resized_the_tools_stay_on_the_picture_they_draw_on(int width, int height)
+    {
+        var previousConfig = EngineSDKManager.ClientConfigSource;
+        using var host = new HeadlessHost(1f / 60f, screenSize: new System.Numerics.Vector2(540f, 960f));
+        try
+        {
+            host.Engine.IsDebugBuild = true;
+            var window = new Tarnwick.Platform.Screen.WindowScreen(540, 960);
+            using var bound = new Tarnwick.Game.Tests.Core.HostBinding<Tarnwick.Platform.Screen.IScreenPlatform>(window);
+            EngineSDKManager.ClientConfigSource = () => new ClientConfig { DatumResolution = new System.Numerics.Vector2(540f, 960f) };
+            EngineSDKManager.Instance!.Init();
+            window.Resize(width, height);
+            var client = new GameObject("GameRoot").AddComponent<ClientDebug>();
+            client.IsEnableDebug = () => true;
+            client.SetDebugActive(true);
+            host.Step();
+
+            // The open button sits where it does in a window of the picture's own size: left of the console's.
+            var x = 540f - 200f - 5f + 10f;
+            host.Input.PointerMove(x, 950f);
+            host.Input.PointerDown(x, 950f);
+            host.Step();
+            host.Input.PointerUp(x, 950f);
+            host.Step();
+            host.Step();
+
+            var texts = host.Graphics.Commands.Where(c => c.Kind == "text").ToList();
+            Assert.Contains(texts, c => c.Text == "CloseSetting");
+            var outside = texts.Where(c => c.Rect.X < 0f || c.Rect.X >= 540f || c.Rect.Y < 0f || c.Rect.Y >= 960f).Select(c => c.Text).ToList();
+            Assert.Empty(outside);
+            var console = texts.Single(c => c.Text == "ShowLog");
+            Assert.InRange(console.Rect.X, 440f, 540f);
+            Assert.Contains(texts, c => c.Text == $"Resolution:{width}*{height} Scale:1");
+        }
+        finally
+        {
+            EngineSDKManager.ClientConfigSource = previousConfig;
+        }
+    }
+
     [Fact]
     public void Every_fixed_label_is_in_the_shipped_face()
     {
