@@ -266,12 +266,7 @@ public sealed class DesktopJavaHost : IJavaHost
             return;
         }
 
-        var info = new ProcessStartInfo(path) { UseShellExecute = false };
-        foreach (var arg in Environment.GetCommandLineArgs().Skip(1))
-        {
-            info.ArgumentList.Add(arg);
-        }
-
+        var info = RestartCommand(path, Environment.GetCommandLineArgs());
         try
         {
             if (StartProcess(info))
@@ -283,6 +278,23 @@ public sealed class DesktopJavaHost : IJavaHost
         {
             EngineLog.LogError("Cannot restart: " + e.Message);
         }
+    }
+
+    /// <summary>
+    /// The command that starts this program again with the arguments it was given. The first command-line
+    /// argument is the program's own file: the program itself replaces it, unless it was started through the
+    /// dotnet host ("dotnet Tarnwick.dll ..."), which needs that file as its first argument again.
+    /// </summary>
+    public static ProcessStartInfo RestartCommand(string processPath, IReadOnlyList<string> commandLine)
+    {
+        var info = new ProcessStartInfo(processPath) { UseShellExecute = false };
+        var throughHost = string.Equals(Path.GetFileNameWithoutExtension(processPath), "dotnet", StringComparison.OrdinalIgnoreCase);
+        foreach (var arg in commandLine.Skip(throughHost ? 0 : 1))
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        return info;
     }
 
     /// <summary>The install's stand-in hardware address: made once at random and kept in the persistent folder.</summary>

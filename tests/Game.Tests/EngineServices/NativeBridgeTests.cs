@@ -249,6 +249,19 @@ public sealed class NativeBridgeTests : IDisposable
         Assert.True(_engine.Engine.QuitRequested);
     }
 
+    [Theory]
+    [InlineData("/opt/tarnwick/Tarnwick", "/opt/tarnwick/Tarnwick.dll|--patches|--smoke|10", "--patches|--smoke|10")]
+    [InlineData("/usr/share/dotnet/dotnet", "/opt/tarnwick/Tarnwick.dll|--patches|--smoke|10", "/opt/tarnwick/Tarnwick.dll|--patches|--smoke|10")]
+    [InlineData("/opt/tarnwick/Tarnwick", "/opt/tarnwick/Tarnwick.dll", "")]
+    public void RestartStartsTheSameProgramWithTheSameArguments(string processPath, string commandLine, string arguments)
+    {
+        var info = DesktopJavaHost.RestartCommand(processPath, commandLine.Split('|'));
+
+        Assert.Equal(processPath, info.FileName);
+        Assert.Equal(arguments.Length == 0 ? [] : arguments.Split('|'), info.ArgumentList);
+        Assert.False(info.UseShellExecute);
+    }
+
     [Fact]
     public void AlarmsAreKeptUntilCleared()
     {
