@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Tarnwick.Engine;
 using Tarnwick.Engine.Graphics;
+using Tarnwick.Engine.Physics;
 using Tarnwick.Engine.Scene3D;
 using Tarnwick.Engine.Templates;
 using Tarnwick.Engine.UI;
@@ -213,6 +214,7 @@ public sealed class TemplatePerformanceChecker
             if (measured != null)
             {
                 measured.Transform.LocalPosition = Vector3.Zero;
+                KeepOutOfPhysics(measured);
                 report.CopyTemplates.Add(measured);
             }
         }
@@ -279,6 +281,29 @@ public sealed class TemplatePerformanceChecker
 
         UnfinishedCount--;
         _showSingleLogAction?.Invoke(report.GetLog());
+    }
+
+    /// <summary>
+    /// Switches off the bodies, colliders and joints of a copy before the next physics step. Every copy sits at
+    /// the same place over the running game: a level's walls, chains and balls copied dozens of times into one
+    /// spot would leave the physics world solving their overlaps for ever, and would push the live board about.
+    /// </summary>
+    private static void KeepOutOfPhysics(GameObject copy)
+    {
+        foreach (var body in copy.GetComponentsInChildren<PhysicsBody>(true))
+        {
+            body.Enabled = false;
+        }
+
+        foreach (var collider in copy.GetComponentsInChildren<PhysicsCollider>(true))
+        {
+            collider.Enabled = false;
+        }
+
+        foreach (var joint in copy.GetComponentsInChildren<HingeJoint>(true))
+        {
+            joint.Enabled = false;
+        }
     }
 
     /// <summary>Particle systems (inactive ones too), active renderers and their distinct materials of a copy.</summary>

@@ -260,6 +260,38 @@ public sealed class DebugReportTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_measured_copy_takes_no_part_in_the_physics_of_the_running_game()
+    {
+        // Two copies of a falling ball, both at the origin: simulated, they would fall and push each other apart.
+        var resources = Path.Combine(_host.Engine.Paths.ResourcesPath, "Templates", "Effects");
+        Directory.CreateDirectory(resources);
+        File.WriteAllText(Path.Combine(resources, "BFX_Ball.template.json"),
+            "{ \"name\": \"BFX_Ball\", \"components\": [ { \"type\": \"PhysicsBody\", \"fields\": {} }, " +
+            "{ \"type\": \"CircleCollider\", \"fields\": { \"Radius\": 36 } } ], \"children\": [] }");
+        try
+        {
+            var checker = new TemplatePerformanceChecker { CopyCount = 2, StartRoutine = r => _root.AddComponent<RoutineHost>().StartRoutine(r) };
+
+            checker.AnalyzeAllFxs();
+            Assert.True(_host.StepUntil(() => checker.Reports.Count == 1 && checker.Reports[0].CopyTemplates.Count == 2, 50));
+            var copies = checker.Reports[0].CopyTemplates.ToList();
+            for (var i = 0; i < 5; i++)
+            {
+                _host.Step();
+            }
+
+            Assert.Equal(2, checker.Reports[0].CopyTemplates.Count);
+            Assert.All(copies, c => Assert.Equal(System.Numerics.Vector3.Zero, c.Transform.LocalPosition));
+            Assert.True(_host.StepUntil(() => checker.UnfinishedCount == 0, 200));
+        }
+        finally
+        {
+            TemplatePerformanceChecker.Stop();
+            Directory.Delete(resources, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData(0, true)]
     [InlineData(1, false)]
