@@ -46,11 +46,17 @@ public sealed class PeerStartTests : IDisposable
         Assert.Equal("Tarnwick peer server", await early);
     }
 
-    [Fact]
-    public async Task An_engine_shut_down_before_its_first_frame_closes_the_port_the_server_never_started_on()
+    [Theory]
+    [InlineData(0)] // the server never started on the port
+    [InlineData(1)] // the server ran on it
+    public async Task An_engine_shut_down_closes_the_port_of_its_peer_server(int frames)
     {
         var addresses = DesktopBoot.PeerFor(_host.Engine, null, DesktopBoot.StartPeer(_host.Engine.Paths, null))!;
         var port = new Uri(addresses.AppInfoBaseUrl).Port;
+        for (var i = 0; i < frames; i++)
+        {
+            _host.Step();
+        }
 
         _host.Dispose();
 
