@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using com.brenmoor.Common;
 using Tarnwick.Desktop.Boot;
 using Tarnwick.Engine;
 using Tarnwick.Engine.Hosting;
@@ -14,17 +15,21 @@ public sealed class PeerStartTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tarnwick-peer-start-").FullName;
     private readonly HeadlessHost _host;
+    private readonly GameSettings _settingsBefore = GameSettings.Current;
 
     public PeerStartTests()
     {
+        // The peer's addresses go into settings that name none: they stay this test's, not the process's.
+        GameSettings.Current = new GameSettings();
         var paths = AppPaths.UnderRoot(_dir);
-        paths.PackageId = com.brenmoor.Common.GameIdentity.PackageId;
+        paths.PackageId = GameIdentity.PackageId;
         _host = new HeadlessHost(paths: paths);
     }
 
     public void Dispose()
     {
         _host.Dispose();
+        GameSettings.Current = _settingsBefore;
         Directory.Delete(_dir, true);
     }
 
