@@ -18,6 +18,8 @@ public sealed class RaylibInputSource : IInputSource
     private static readonly MouseButton[] Buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
     private readonly Func<Letterbox> letterbox;
     private readonly List<InputEvent> scripted = new();
+    private readonly KeyboardEdges keyboard = new(Keys);
+    private readonly KeyboardEdges.Window windowKeys = new();
     private Vector2 lastWindowPosition = new(float.NaN);
 
     public RaylibInputSource(Func<Letterbox> letterbox) => this.letterbox = letterbox;
@@ -49,18 +51,7 @@ public sealed class RaylibInputSource : IInputSource
             }
         }
 
-        foreach (var (key, rk) in Keys)
-        {
-            if (RL.IsKeyPressed(rk))
-            {
-                events.Add(InputEvent.KeyChange(key, true));
-            }
-
-            if (RL.IsKeyReleased(rk))
-            {
-                events.Add(InputEvent.KeyChange(key, false));
-            }
-        }
+        keyboard.Poll(windowKeys, events);
 
         for (var cp = RL.GetCharPressed(); cp != 0; cp = RL.GetCharPressed())
         {
@@ -90,6 +81,9 @@ public sealed class RaylibInputSource : IInputSource
 
         scripted.Clear();
     }
+
+    /// <summary>The keys the window reads, with raylib's name of each.</summary>
+    public static IReadOnlyList<(Key Key, KeyboardKey Raylib)> KeyMap => Keys;
 
     private static (Key, KeyboardKey)[] BuildKeys()
     {

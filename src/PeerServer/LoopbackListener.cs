@@ -38,15 +38,12 @@ public sealed class LoopbackListener : IDisposable
         }
     }
 
-    /// <summary>The socket's descriptor, handed over once to the server, which closes it from then on.</summary>
-    internal ulong Hand()
-    {
-        var s = Interlocked.Exchange(ref socket, null) ?? throw new InvalidOperationException("the listener was already handed over or closed");
-        var handle = (ulong)s.SafeHandle.DangerousGetHandle();
-        s.SafeHandle.SetHandleAsInvalid(); // the server owns the descriptor now: this socket must never close it
-        GC.SuppressFinalize(s);
-        return handle;
-    }
+    /// <summary>
+    /// The socket, handed over once to the server, which closes it when it has stopped: the web server listens on
+    /// its descriptor but leaves the descriptor to its owner.
+    /// </summary>
+    internal Socket Hand() =>
+        Interlocked.Exchange(ref socket, null) ?? throw new InvalidOperationException("the listener was already handed over or closed");
 
     /// <summary>Closes the socket unless it was handed over.</summary>
     public void Dispose() => Interlocked.Exchange(ref socket, null)?.Dispose();

@@ -88,15 +88,27 @@ public sealed class PeerHost : IAsyncDisposable
 
     /// <summary>
     /// Starts in this process on the socket <see cref="LoopbackListener.Open"/> opened, which the server takes over
-    /// (it closes it when it stops).
+    /// (it closes it when it stops, so that nothing is left queuing connections on a port no one answers).
     /// </summary>
     public static async Task<PeerHost> StartAsync(LoopbackListener listener, PeerOptions? options = null, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        var handle = listener.Hand();
-        var app = Build(IPAddress.Loopback.ToString(), options ??= new PeerOptions(), web => web.ConfigureKestrel(k => k.ListenHandle(handle)));
-        await app.StartAsync(cancel).ConfigureAwait(false);
-        return new PeerHost(app, listener.BaseAddress, options);
+        var socket = listener.Hand();
+        try
+        {
+            var handle = (ulong)socket.SafeHandle.DangerousGetHandle();
+            var app = Build(IPAddress.Loopback.ToString(), options ??= new PeerOptions(), web => web.ConfigureKestrel(k => k.ListenHandle(handle)));
+
+            // Kestrel listens on the descriptor without owning it: it is closed once the server has let go of it.
+            app.Lifetime.ApplicationStopped.Register(socket.Dispose);
+            await app.StartAsync(cancel).ConfigureAwait(false);
+            return new PeerHost(app, listener.BaseAddress, options);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
     }
 
     private static WebApplication Build(string listenHost, PeerOptions options, Action<ConfigureWebHostBuilder> listen)

@@ -116,8 +116,9 @@ write(ROOT+'/Board.template.json',node("PlayField",stretch(),[],[
             node("GuideLayer",rt((0,0),(1080,1920))),
         ])]),
     node("Shadow",stretch(),[comp("Image",RaycastTarget=False)]),
+    # the banner swells to 1.2 times its size at a pass: 440 wide it stays inside the 540 screen, as on the main screen
     node("PassLevelPanel",stretch(),[],[
-        node("Banner",rt((0,60),(720,420),scale=0),[comp("Image",Sprite=res("MainLogic/Themes/Default/ClearNormal"),RaycastTarget=False)])],active=False),
+        node("Banner",rt((0,60),(440,257),scale=0),[comp("Image",Sprite=res("MainLogic/Themes/Default/ClearNormal"),RaycastTarget=False)])],active=False),
 ]))
 # ---- levels: one shaft
 HALF=400       # interior half width of the basin

@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using com.brenmoor.Common;
 using Tarnwick.Desktop.Boot;
 using Tarnwick.Engine;
 using Tarnwick.Engine.Hosting;
@@ -14,17 +15,21 @@ public sealed class PeerStartTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tarnwick-peer-start-").FullName;
     private readonly HeadlessHost _host;
+    private readonly GameSettings _settingsBefore = GameSettings.Current;
 
     public PeerStartTests()
     {
+        // The peer's addresses go into settings that name none: they stay this test's, not the process's.
+        GameSettings.Current = new GameSettings();
         var paths = AppPaths.UnderRoot(_dir);
-        paths.PackageId = com.brenmoor.Common.GameIdentity.PackageId;
+        paths.PackageId = GameIdentity.PackageId;
         _host = new HeadlessHost(paths: paths);
     }
 
     public void Dispose()
     {
         _host.Dispose();
+        GameSettings.Current = _settingsBefore;
         Directory.Delete(_dir, true);
     }
 
@@ -46,11 +51,17 @@ public sealed class PeerStartTests : IDisposable
         Assert.Equal("Tarnwick peer server", await early);
     }
 
-    [Fact]
-    public async Task An_engine_shut_down_before_its_first_frame_closes_the_port_the_server_never_started_on()
+    [Theory]
+    [InlineData(0)] // the server never started on the port
+    [InlineData(1)] // the server ran on it
+    public async Task An_engine_shut_down_closes_the_port_of_its_peer_server(int frames)
     {
         var addresses = DesktopBoot.PeerFor(_host.Engine, null, DesktopBoot.StartPeer(_host.Engine.Paths, null))!;
         var port = new Uri(addresses.AppInfoBaseUrl).Port;
+        for (var i = 0; i < frames; i++)
+        {
+            _host.Step();
+        }
 
         _host.Dispose();
 

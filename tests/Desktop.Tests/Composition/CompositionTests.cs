@@ -18,10 +18,14 @@ public sealed class CompositionTests : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("tarnwick-composition-").FullName;
     private readonly HeadlessHost _host;
     private readonly List<string> _log = new();
+    private readonly GameSettings _settingsBefore = GameSettings.Current;
     private int _modelsStarted;
 
     public CompositionTests()
     {
+        // A boot fills the addresses of its own peer into settings that name none, so each test boots on settings
+        // of its own: those an earlier test left would name that test's server, which has stopped.
+        GameSettings.Current = new GameSettings();
         var paths = AppPaths.UnderRoot(_dir);
         var game = GameIdentity.Paths();
         paths.PackageId = game.PackageId;
@@ -43,6 +47,7 @@ public sealed class CompositionTests : IDisposable
         EngineLog.MessageReceived -= OnLog;
         GameStartCommand.ModelsStarted -= OnModelsStarted;
         _host.Dispose();
+        GameSettings.Current = _settingsBefore;
         ContextEntranceUtils.EntranceRoot = null;
         Directory.Delete(_dir, true);
     }
@@ -76,11 +81,20 @@ public sealed class CompositionTests : IDisposable
                     pump.RunUntilIdle(TimeSpan.FromMilliseconds(16));
                 }
 
-                return _modelsStarted == 1 && File.Exists(DownloadManager.AppInfoFile);
+                // The publisher's data request of the start-up has its reply from this boot's peer.
+                return _modelsStarted == 1 && File.Exists(DownloadManager.AppInfoFile) && Logged("getdata OK:");
             },
             maxFrames: 3000);
-        Assert.True(booted, "the game did not start: " + string.Join("\n", _log.TakeLast(20)));
+        Assert.True(booted, "the game did not start against its peer: " + string.Join("\n", _log.TakeLast(20)));
         return services;
+    }
+
+    private bool Logged(string text)
+    {
+        lock (_log)
+        {
+            return _log.Exists(l => l.Contains(text, StringComparison.Ordinal));
+        }
     }
 
     [Fact]

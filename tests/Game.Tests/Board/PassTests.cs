@@ -1,4 +1,5 @@
 using com.brenmoor.MainLogic;
+using Tarnwick.Game.Tests.MainLogic;
 using Xunit;
 
 namespace Tarnwick.Game.Tests.Board;
@@ -80,6 +81,22 @@ public sealed class PassTests
         f.Host.Host.StepSeconds(2.2);
         Assert.False(banner.ActiveSelf);
         Assert.Equal(new[] { "stageUp<=18" }, f.Progress.Interstitials);
+    }
+
+    [Fact]
+    public void The_pass_banner_at_its_largest_stays_inside_the_screen()
+    {
+        using var f = new BoardFixture();
+        f.Start();
+        var banner = f.Host.PlayField.Transform.Find("PassLevelPanel/Banner")!;
+        PassThroughTheHole(f);
+
+        // the banner swells to 1.2 in 0.6 s and holds there for a second
+        f.Host.Host.StepSeconds(0.8);
+        Assert.Equal(1.2f, banner.LocalScale.X, 3);
+        var screen = ScreenRect.Of(f.Host.PlayField.Transform);
+        var at = ScreenRect.Of(banner);
+        Assert.True(screen.Contains(at), $"the banner {at} leaves the screen {screen}");
     }
 
     [Fact]

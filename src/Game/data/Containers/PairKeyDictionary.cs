@@ -16,10 +16,13 @@ public interface IPairKeyDictionary<TKey1, TKey2, TValue>
     bool Remove(TKey1 key1, TKey2 key2);
 }
 
-/// <summary>A hash map from the ordered pair (key1, key2); (a, b) and (b, a) are different keys.</summary>
-public class PairKeyDictionary<TKey1, TKey2, TValue> : IPairKeyDictionary<TKey1, TKey2, TValue>
+/// <summary>The pair-keyed map's work over any map keyed by the pair; the two kinds differ only in the map they keep.</summary>
+public abstract class PairKeyMap<TKey1, TKey2, TValue, TMap> : IPairKeyDictionary<TKey1, TKey2, TValue>
+    where TMap : class, IDictionary<(TKey1, TKey2), TValue>
 {
-    private readonly Dictionary<(TKey1, TKey2), TValue> _map = new();
+    private protected readonly TMap _map;
+
+    private protected PairKeyMap(TMap map) => _map = map;
 
     public TValue this[TKey1 key1, TKey2 key2]
     {
@@ -52,39 +55,22 @@ public class PairKeyDictionary<TKey1, TKey2, TValue> : IPairKeyDictionary<TKey1,
     public bool Remove(TKey1 key1, TKey2 key2) => _map.Remove((key1, key2));
 }
 
-/// <summary>The pair-keyed map over a sorted map: keys in order of the first part, then the second.</summary>
-public class OrderredPairKeyDictionary<TKey1, TKey2, TValue> : IPairKeyDictionary<TKey1, TKey2, TValue>
+/// <summary>A hash map from the ordered pair (key1, key2); (a, b) and (b, a) are different keys.</summary>
+public class PairKeyDictionary<TKey1, TKey2, TValue> : PairKeyMap<TKey1, TKey2, TValue, Dictionary<(TKey1, TKey2), TValue>>
 {
-    private readonly SortedDictionary<(TKey1, TKey2), TValue> _map = new(Comparer<(TKey1, TKey2)>.Create(ComparePairs));
-
-    public TValue this[TKey1 key1, TKey2 key2]
+    public PairKeyDictionary()
+        : base(new Dictionary<(TKey1, TKey2), TValue>())
     {
-        get => _map[(key1, key2)];
-        set => _map[(key1, key2)] = value;
     }
+}
 
-    public ICollection<(TKey1, TKey2)> Keys => _map.Keys;
-
-    public int Count => _map.Count;
-
-    public void AddAll(IPairKeyDictionary<TKey1, TKey2, TValue>? other)
+/// <summary>The pair-keyed map over a sorted map: keys in order of the first part, then the second.</summary>
+public class OrderredPairKeyDictionary<TKey1, TKey2, TValue> : PairKeyMap<TKey1, TKey2, TValue, SortedDictionary<(TKey1, TKey2), TValue>>
+{
+    public OrderredPairKeyDictionary()
+        : base(new SortedDictionary<(TKey1, TKey2), TValue>(Comparer<(TKey1, TKey2)>.Create(ComparePairs)))
     {
-        if (other == null)
-        {
-            return;
-        }
-
-        foreach (var (a, b) in other.Keys.ToList())
-        {
-            this[a, b] = other[a, b];
-        }
     }
-
-    public bool TryGetValue(TKey1 key1, TKey2 key2, out TValue value) => _map.TryGetValue((key1, key2), out value!);
-
-    public void Add(TKey1 key1, TKey2 key2, TValue value) => _map.Add((key1, key2), value);
-
-    public bool Remove(TKey1 key1, TKey2 key2) => _map.Remove((key1, key2));
 
     public SortedDictionary<(TKey1, TKey2), TValue>.Enumerator GetEnumerator() => _map.GetEnumerator();
 
