@@ -200,8 +200,8 @@ public sealed class RedPacketManager : Behaviour
             case CGRedPackDraw.Path:
                 var draw = GCBase.Decode<GCRedPackDraw>(message.Payload);
                 InvokeListener(CGRedPackDraw.Path, draw, draw.success);
-                SetPlayerMoney(draw.redPackTotal);
-                LogManager.LogError("gcRedPackDraw.amount->", RedPacketMoney.Format(draw.redPackTotal));
+                TakeBalance(draw, draw.redPackTotal);
+                LogManager.LogError("gcRedPackDraw.amount->", RedPacketMoney.Format(playerCents));
                 MainSignals()?.MainUIRefreshCashSignal.Dispatch();
                 break;
             case CGRedPackDrawRecord.Path:
@@ -227,10 +227,19 @@ public sealed class RedPacketManager : Behaviour
             RedPacketPlayer.TakeInfoReply(reply);
         }
 
-        SetPlayerMoney(reply.redPackTotal);
+        TakeBalance(reply, reply.redPackTotal);
         RequestCashRecord(false);
         RefreshState(false);
         redPacketListener?.onInitSuccess();
+    }
+
+    // The balance a reply brings; a reply that could not be read leaves the balance held as it is.
+    private void TakeBalance(GCBase reply, int total)
+    {
+        if (!reply.IsUnreadable)
+        {
+            SetPlayerMoney(total);
+        }
     }
 
     private void OnRand(GCRedPackRand reply)
@@ -275,7 +284,7 @@ public sealed class RedPacketManager : Behaviour
         _gainPending = false;
         _gainFailed = false;
         isHaveRedCash = reply.redPackExist;
-        SetPlayerMoney(reply.redPackTotal);
+        TakeBalance(reply, reply.redPackTotal);
         if (!answered)
         {
             // A late duplicate of a gain already shown: the balance only.
