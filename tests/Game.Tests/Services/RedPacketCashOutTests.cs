@@ -89,10 +89,10 @@ public sealed class RedPacketCashOutTests
     }
 
     [Theory]
-    [InlineData("{\"success\":false,\"amount\":0,\"orderId\":\"\",\"redPackTotal\":15000}")]
-    [InlineData("<html>busy</html>")]
-    [InlineData("{\"success\":true,\"amount\":10000,\"orderI")]
-    public void A_refused_or_unreadable_answer_fails_the_submission_and_keeps_the_balance(string body)
+    [InlineData("{\"success\":false,\"amount\":0,\"orderId\":\"\",\"redPackTotal\":15000}", "Submission Failed!")]
+    [InlineData("<html>busy</html>", RedPacketManager.NetworkFailedPrompt)]
+    [InlineData("{\"success\":true,\"amount\":10000,\"orderI", RedPacketManager.NetworkFailedPrompt)]
+    public void A_refused_or_unreadable_answer_fails_the_submission_and_keeps_the_balance(string body, string prompt)
     {
         using var f = new RedPacketFixture();
         f.Info(total: 15_000);
@@ -102,7 +102,7 @@ public sealed class RedPacketCashOutTests
         f.Reply(CGRedPackDraw.Path, body);
         f.Scope.Host.Step();
 
-        Assert.Equal(new[] { "Submission Failed!" }, f.Prompts);
+        Assert.Equal(new[] { prompt }, f.Prompts);
         Assert.Equal("$150", f.Service.cashNum);
         Assert.Equal(15_000, f.Service.playerCents);
         Assert.True(f.Service.IsFillInfoShown);
