@@ -257,6 +257,26 @@ public sealed class RedPacketScreenTests
     }
 
     [Fact]
+    public void The_minimum_balance_tip_keeps_its_sentence_inside_its_panel()
+    {
+        using var host = new MainScreenHost(open: false);
+        using var e = new Envelope(host, "Bank");
+        e.Service.OpenCashTips(RedPacketManager.CashAmounts[1]);
+        host.Seconds(0.6f);
+
+        var text = e.Node("cashTips/cashTipsObj/Text").GetComponent<Text>()!;
+        Assert.Contains("200", text.Value);
+        // Inside the panel's frame, as a player reads it.
+        var outer = ScreenRect.Of(e.Node("cashTips/cashTipsObj").Transform);
+        var panel = new ScreenRect(outer.Left + 16, outer.Bottom + 16, outer.Right - 16, outer.Top - 16);
+        var box = ScreenRect.Of(text.Transform);
+        var extent = text.LastLayout!.Extent;
+        var (midX, midY) = ((box.Left + box.Right) / 2, (box.Top + box.Bottom) / 2);
+        var line = new ScreenRect(midX - extent.X / 2, midY - extent.Y / 2, midX + extent.X / 2, midY + extent.Y / 2);
+        Assert.True(panel.Contains(line), $"the tip's sentence spans {line}, its panel {panel}");
+    }
+
+    [Fact]
     public void A_tapped_amount_is_the_one_marked_and_submitted()
     {
         using var host = new MainScreenHost(open: false);

@@ -27,6 +27,10 @@ public sealed class ActivityModelTests
         { "PHONE_DRAW", "{\"errorCode\":99}", "not exist code:99", false },
         { "RENT", "{\"errorCode\":0}", null, false },
         { "PHONE_DRAW", "{\"errorCode\":0,\"pos\":2,\"rewardNum\":5}", null, true },
+
+        // An answer that cannot be read (an error page, a cut-off text) is a failed request, not a draw.
+        { "PHONE_DRAW", "<html>busy</html>", "Network connection failed!", false },
+        { "PHONE_DRAW", "{\"errorCode\":0,\"pos\":2,\"rew", "Network connection failed!", false },
     };
 
     [Theory]

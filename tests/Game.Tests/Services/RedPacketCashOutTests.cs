@@ -89,6 +89,29 @@ public sealed class RedPacketCashOutTests
     }
 
     [Theory]
+    [InlineData("{\"success\":false,\"amount\":0,\"orderId\":\"\",\"redPackTotal\":15000}", "Submission Failed!")]
+    [InlineData("<html>busy</html>", RedPacketManager.NetworkFailedPrompt)]
+    [InlineData("{\"success\":true,\"amount\":10000,\"orderI", RedPacketManager.NetworkFailedPrompt)]
+    public void A_refused_or_unreadable_answer_fails_the_submission_and_keeps_the_balance(string body, string prompt)
+    {
+        using var f = new RedPacketFixture();
+        f.Info(total: 15_000);
+        f.Service.OpenCashTips(10_000);
+        f.Service.OnSubInfoHandle("n", "a", "1");
+
+        f.Reply(CGRedPackDraw.Path, body);
+        f.Scope.Host.Step();
+
+        Assert.Equal(new[] { prompt }, f.Prompts);
+        Assert.Equal("$150", f.Service.cashNum);
+        Assert.Equal(15_000, f.Service.playerCents);
+        Assert.True(f.Service.IsFillInfoShown);
+        Assert.False(f.Service.IsSubInfoShown);
+        f.Service.OnSubInfoHandle("n", "a", "1");
+        Assert.Equal(2, f.Count(CGRedPackDraw.Path));
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void The_record_opens_its_panel_or_the_empty_record_screen(bool exists)

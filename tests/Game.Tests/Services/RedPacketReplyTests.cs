@@ -20,6 +20,7 @@ public sealed class RedPacketReplyTests
         Assert.Equal(1234, info.redPackTotal);
         Assert.Equal("100001", info.id);
         Assert.Null(bare.id);
+        Assert.False(bare.IsUnreadable);
         Assert.False(bare.redPackExist);
         Assert.Equal(0, gain.amount);        // a text where a number belongs stays at its default
         Assert.False(gain.success);
@@ -35,6 +36,7 @@ public sealed class RedPacketReplyTests
     {
         var reply = GCBase.Decode<GCRedPackDrawRecord>(Bytes(body));
 
+        Assert.True(reply.IsUnreadable);
         Assert.False(reply.recordExist);
         Assert.False(reply.completed);
         Assert.Equal(0, reply.amount);

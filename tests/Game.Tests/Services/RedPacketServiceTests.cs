@@ -250,7 +250,15 @@ public sealed class RedPacketServiceTests
         { "video success twice", [_ => RedPacketListenerCustom.showVideoSuccess(), _ => RedPacketListenerCustom.showVideoSuccess()], 1 },
         { "tutorial then tap", [_ => RedPacket.OpenRedPacket(), f => f.Service.WaitOpenHandler()], 1 },
         { "failure then tap resends", [f => f.Service.WaitOpenHandler(), _ => NetworkManager.ErrorCallBack(), f => f.Service.WaitOpenHandler()], 2 },
+        { "unreadable answer then tap resends", [f => f.Service.WaitOpenHandler(), f => UnreadableAnswer(f, CGRedPackGain.Path), f => f.Service.WaitOpenHandler()], 2 },
     };
+
+    private static void UnreadableAnswer(RedPacketFixture f, string path)
+    {
+        f.Reply(path, "<html>busy</html>");
+        f.Scope.Host.Step();
+        Assert.Equal(new[] { RedPacketManager.NetworkFailedPrompt }, f.Prompts);
+    }
 
     [Theory]
     [MemberData(nameof(Claims))]

@@ -22,6 +22,9 @@ public sealed class MainScreenBootTests : IDisposable
         DownloadManager.Exit = static () => { };
         PlayerPrefsSystem.Store = new KeyValueStore(_dir, "prefs");
         ContextEntranceUtils.EntranceRoot = null;
+
+        // A player of an earlier run: two days of the seven-day sign-in taken.
+        GameRecord.Save(GameStartCommand.RoleId.ToString(System.Globalization.CultureInfo.InvariantCulture), JsonUtil.ToJson(new RoleSetting { SignDay = 2 }));
     }
 
     public void Dispose()
@@ -60,6 +63,11 @@ public sealed class MainScreenBootTests : IDisposable
         Assert.DoesNotContain(all, g => g.IsAlive && g.Name == "ShellUICanvas");
         var main = Main!;
         Assert.Same(MainLogicRoot.Instance!.Transform, main.Transform.Parent!.Parent);
+
+        // The activity model starts before the progress model, and still reads the saved record, not an empty one.
+        var activity = com.brenmoor.SDK.Activity.ActivityModel.Instance!;
+        Assert.Equal(2, activity.SignDay);
+        Assert.Equal(2, MainLogicModel.Instance!.Role.SignDay);
         Assert.True(main.StartPanel!.GameObject.ActiveInHierarchy);
         Assert.Same(MainLogicModel.Instance, UITitleElementView.ProgressSource());
         Assert.Equal(1, publisher.Asked);

@@ -20,8 +20,12 @@ public sealed class ActivityModel : Singleton<ActivityModel>, IModelSingleton
 
     // ---- sources ----
 
-    /// <summary>The role record the saved fields live in; by default the progress model's.</summary>
-    public Func<RoleSetting?> RoleSource { get; set; } = static () => MainLogicModel.Instance?.Role;
+    /// <summary>
+    /// The role record the saved fields live in; by default the progress model's. The models start before the
+    /// progress model takes its record, so the saved record itself is read when there is one: the progress model's
+    /// own role is an empty one until then, and the saved sign-in and lottery counts would start again from it.
+    /// </summary>
+    public Func<RoleSetting?> RoleSource { get; set; } = static () => MainLogicModel.Instance is { } progress ? progress.Record?.Role ?? progress.Role : null;
 
     /// <summary>Marks the records for saving; by default the progress model's frame-end save.</summary>
     public Action SaveSource { get; set; } = static () => MainLogicModel.Instance?.SaveData();

@@ -8,8 +8,9 @@ namespace com.brenmoor.SDK.Activity;
 /// <summary>
 /// The dispatcher of activity-server replies. The red-packet service's frame step hands it every reply that is
 /// not a red-packet one. A reply with a non-zero error code shows the error table's text for the code ("not
-/// exist code:" + the code without a row) and reaches no handler; good "PHONE_" replies go to the lottery's
-/// handler; replies of any other action are dropped.
+/// exist code:" + the code without a row) and reaches no handler; so does a reply that is not a JSON object,
+/// with the network-failure prompt; good "PHONE_" replies go to the lottery's handler; replies of any other
+/// action are dropped.
 /// </summary>
 public sealed class MessageManager
 {
@@ -34,7 +35,17 @@ public sealed class MessageManager
     public void DispatchMessage(Message message)
     {
         ArgumentNullException.ThrowIfNull(message);
-        errorCode = GCBase.Decode<ActivityGCBase>(message.Payload).errorCode;
+        var head = GCBase.Decode<ActivityGCBase>(message.Payload);
+        if (head.IsUnreadable)
+        {
+            // An answer that cannot be read tells nothing of the action: it fails as a lost request does, and
+            // no draw or sign-in is counted for it.
+            ClearListener();
+            Prompt(RedPacketManager.NetworkFailedPrompt);
+            return;
+        }
+
+        errorCode = head.errorCode;
         if (errorCode != 0)
         {
             HandleError(errorCode);

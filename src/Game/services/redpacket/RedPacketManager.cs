@@ -188,29 +188,48 @@ public sealed class RedPacketManager : Behaviour
     {
         switch (message.Type)
         {
-            case CGRedPackInfo.Path:
-                OnInfo(GCBase.Decode<GCRedPackInfo>(message.Payload));
+            case CGRedPackInfo.Path when Readable<GCRedPackInfo>(message, out var info):
+                OnInfo(info);
                 break;
-            case CGRedPackRand.Path:
-                OnRand(GCBase.Decode<GCRedPackRand>(message.Payload));
+            case CGRedPackRand.Path when Readable<GCRedPackRand>(message, out var rand):
+                OnRand(rand);
                 break;
-            case CGRedPackGain.Path:
-                OnGain(GCBase.Decode<GCRedPackGain>(message.Payload));
+            case CGRedPackGain.Path when Readable<GCRedPackGain>(message, out var gain):
+                OnGain(gain);
                 break;
-            case CGRedPackDraw.Path:
-                var draw = GCBase.Decode<GCRedPackDraw>(message.Payload);
+            case CGRedPackDraw.Path when Readable<GCRedPackDraw>(message, out var draw):
                 InvokeListener(CGRedPackDraw.Path, draw, draw.success);
                 SetPlayerMoney(draw.redPackTotal);
                 LogManager.LogError("gcRedPackDraw.amount->", RedPacketMoney.Format(draw.redPackTotal));
                 MainSignals()?.MainUIRefreshCashSignal.Dispatch();
                 break;
-            case CGRedPackDrawRecord.Path:
-                OnDrawRecord(GCBase.Decode<GCRedPackDrawRecord>(message.Payload));
+            case CGRedPackDrawRecord.Path when Readable<GCRedPackDrawRecord>(message, out var record):
+                OnDrawRecord(record);
+                break;
+            case CGRedPackInfo.Path or CGRedPackRand.Path or CGRedPackGain.Path or CGRedPackDraw.Path or CGRedPackDrawRecord.Path:
                 break;
             default:
                 Activity?.DispatchMessage(message);
                 break;
         }
+    }
+
+    /// <summary>
+    /// Decodes a reply. One that is not a JSON object (an error page, a cut-off text) says nothing of the
+    /// request, so it is handled as the request's failure: a balance of 0 or a refusal read from its defaults
+    /// would be wrong, and a packet it answered stays on offer for the next tap.
+    /// </summary>
+    private bool Readable<T>(Message message, out T reply)
+        where T : GCBase, new()
+    {
+        reply = GCBase.Decode<T>(message.Payload);
+        if (!reply.IsUnreadable)
+        {
+            return true;
+        }
+
+        OnTransportError();
+        return false;
     }
 
     private void OnInfo(GCRedPackInfo reply)

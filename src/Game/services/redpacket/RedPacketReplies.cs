@@ -6,10 +6,17 @@ namespace com.brenmoor.SDK.RedPacket;
 /// <summary>
 /// A reply of the red-packet server: the body is one JSON object whose members are read by name. Missing
 /// members and members of another JSON type keep their defaults; other members are ignored; a body that is
-/// not a JSON object leaves every default and is logged (without its content). Money stays in integer cents.
+/// not a JSON object leaves every default, is marked <see cref="IsUnreadable"/> and is logged (without its
+/// content). Money stays in integer cents.
 /// </summary>
 public abstract class GCBase
 {
+    /// <summary>
+    /// The body was not a JSON object (a proxy's error page, a cut-off text): its defaults say nothing about the
+    /// player, so a balance of 0 read from it is no balance at all.
+    /// </summary>
+    public bool IsUnreadable { get; private set; }
+
     /// <summary>Maps the members of the object onto this reply.</summary>
     protected abstract void Read(JsonElement root);
 
@@ -19,6 +26,7 @@ public abstract class GCBase
         var reply = new T();
         if (payload == null || payload.Length == 0)
         {
+            reply.IsUnreadable = true;
             return reply;
         }
 
@@ -37,6 +45,7 @@ public abstract class GCBase
         }
 
         LogManager.LogWarning("red-packet reply ", typeof(T).Name, " is not a JSON object (", payload.Length, " bytes)");
+        reply.IsUnreadable = true;
         return reply;
     }
 
