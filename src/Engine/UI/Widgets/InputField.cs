@@ -41,9 +41,6 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     // The view: characters [drawStart, drawEnd) of the shown text are in the text component.
     private int drawStart;
     private int drawEnd;
-    private string? appliedFor;
-    private int appliedStart = -1;
-    private int appliedEnd = -1;
 
     // What the view was last worked out from; it is worked out again when any of them changes.
     private string? viewFor;
@@ -384,16 +381,13 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
             viewVersion = version;
             viewMetrics = metrics;
             Scroll(shown, metrics, t.FontSize, rect.Width);
-            if (!ReferenceEquals(shown, appliedFor) || drawStart != appliedStart || drawEnd != appliedEnd)
+            if (t.SupportRichText)
             {
-                appliedFor = shown;
-                appliedStart = drawStart;
-                appliedEnd = drawEnd;
-                if (t.SupportRichText)
-                {
-                    t.SupportRichText = false;
-                }
+                t.SupportRichText = false;
+            }
 
+            if (!t.Value.AsSpan().SequenceEqual(shown.AsSpan(drawStart, drawEnd - drawStart)))
+            {
                 t.Value = drawStart == 0 && drawEnd == shown.Length ? shown : shown.Substring(drawStart, drawEnd - drawStart);
             }
 
