@@ -111,6 +111,59 @@ public class WidgetTests
         Assert.False(field.IsFocused);
     }
 
+    // Ten characters fit the 100-wide text area (fixed metrics, 10 per character). Keys: H Home, E End,
+    // < Left, > Right, B Backspace, D Delete.
+    [Theory]
+    [InlineData("abcde", "", TextAnchor.MiddleLeft, "abcde", 5)]
+    [InlineData("abcde", "", TextAnchor.MiddleCenter, "abcde", 5)]
+    [InlineData("abcdefghijklmnop", "", TextAnchor.MiddleLeft, "ghijklmnop", 10)]
+    [InlineData("abcdefghijklmnop", "", TextAnchor.MiddleCenter, "ghijklmnop", 10)]
+    [InlineData("abcdefghijklmnop", "H", TextAnchor.MiddleLeft, "abcdefghij", 0)]
+    [InlineData("abcdefghijklmnop", "HE", TextAnchor.MiddleLeft, "ghijklmnop", 10)]
+    [InlineData("abcdefghijklmnop", "<<<", TextAnchor.MiddleLeft, "ghijklmnop", 7)]
+    [InlineData("abcdefghijklmnop", "<<<<<<<<<<<", TextAnchor.MiddleLeft, "fghijklmno", 0)]
+    [InlineData("abcdefghijklmnop", "H>>>>>>>>>>>", TextAnchor.MiddleLeft, "bcdefghijk", 10)]
+    [InlineData("abcdefghijklmnop", "BBB", TextAnchor.MiddleLeft, "defghijklm", 10)]
+    [InlineData("abcdefghijklmnop", "BBBBBBB", TextAnchor.MiddleLeft, "abcdefghi", 9)]
+    [InlineData("abcdefghijklmnop", "HDD", TextAnchor.MiddleLeft, "cdefghijkl", 0)]
+    public void InputFieldShowsTheRunAroundTheCaretInsideItsTextArea(string typed, string keys, TextAnchor alignment, string shown, int caretInRun)
+    {
+        using var f = new UiFixture();
+        var field = f.Add<Image>("field", new Vector2(140, 40)).GameObject.AddComponent<InputField>();
+        var text = UiFixture.Node("text", field.Transform, new Vector2(100, 30)).GameObject.AddComponent<Text>();
+        var metrics = new FixedMetrics();
+        text.MetricsOverride = metrics;
+        text.FontSize = 20;
+        text.Alignment = alignment;
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        field.TextComponent = text;
+        f.Click(f.Screen(Vector2.Zero));
+        f.Host.Input.TypeText(typed);
+        f.Host.Step();
+        foreach (var k in keys)
+        {
+            f.Host.Input.KeyPress(k switch
+            {
+                'H' => Key.Home, 'E' => Key.End, '<' => Key.Left, '>' => Key.Right, 'B' => Key.Backspace, _ => Key.Delete,
+            });
+            f.Host.Step();
+        }
+
+        Assert.Equal(shown, text.Value);
+        Assert.Equal(shown, field.DisplayText[field.DrawStart..field.DrawEnd]);
+        Assert.Equal(shown, string.Concat(f.Host.Graphics.Commands.Where(c => c.Kind == "text").Select(c => c.Text)));
+
+        // Every glyph quad lies inside the area, and the caret stands after the character before it.
+        var area = text.RectTransform.Rect;
+        var glyphs = text.LastLayout!.Glyphs;
+        Assert.Equal(shown.Length, glyphs.Count);
+        Assert.All(glyphs, g => Assert.InRange(g.X, area.X - 0.001f, area.XMax - metrics.Advance(g.Codepoint, g.Size) + 0.001f));
+        var caret = (RectTransform)text.Transform.GetChild(0);
+        var caretX = area.Center.X + caret.AnchoredPosition.X;
+        var expected = caretInRun < glyphs.Count ? glyphs[caretInRun].X : glyphs[^1].X + metrics.Advance(glyphs[^1].Codepoint, glyphs[^1].Size);
+        Assert.Equal(Math.Min(expected, area.XMax - 2f), caretX, 3);
+    }
+
     [Fact]
     public void ScrollAreaNormalisedPositionElasticReturnAndInertia()
     {
