@@ -54,6 +54,11 @@ public sealed class LimitDialogScreenTests
         Assert.True(view.IDNumberInputField!.IsFocused);
         view.NameInputField!.Value = "张三";
         view.IDNumberInputField.Value = EntryFixture.Number("19900307");
+        ui.Host.Step();
+
+        // What the player typed shows in each field.
+        Assert.Equal("张三", view.NameInputField.TextComponent?.Value);
+        Assert.Equal(view.IDNumberInputField.Value, view.IDNumberInputField.TextComponent?.Value);
         ui.Tap(view.Sure!);
         Assert.Single(f.Getter.Urls);
 
