@@ -1,6 +1,7 @@
 using Xunit;
 using System.Globalization;
 using System.Numerics;
+using com.brenmoor.Common;
 using com.brenmoor.MainLogic;
 using Tarnwick.Engine;
 using Tarnwick.Game.Tests.Core;
@@ -18,9 +19,16 @@ public sealed class BoardFixture : IDisposable
     /// <summary>Board y of the tray's floor top.</summary>
     public const float FloorTop = -700;
 
+    private readonly Func<int, TableTemplateAudio?> _previousRows;
+
     public BoardFixture(int stage = 1, bool writeLevels = true, int maxBalls = 20, string emitters = "", float frameSeconds = 1f / 60f)
     {
         Logs = new LogCapture();
+
+        // No sound rows on the board: they would come from whatever table store an earlier test left current,
+        // which may hold no audio table and log its absence.
+        _previousRows = AudioManager.RowSource;
+        AudioManager.RowSource = static _ => null;
         Host = new PlayfieldHost(stage, seed: 5, shippedLevels: false);
         Host.Host.FrameSeconds = frameSeconds;
         if (writeLevels)
@@ -92,6 +100,7 @@ public sealed class BoardFixture : IDisposable
     {
         Host.Dispose();
         Logs.Dispose();
+        AudioManager.RowSource = _previousRows;
     }
 
     /// <summary>
