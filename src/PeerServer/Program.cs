@@ -1,7 +1,7 @@
 using Tarnwick.PeerServer;
 
 // Standalone: dotnet run --project src/PeerServer [-- --urls http://127.0.0.1:PORT] [--package ID] [--version V] [--force-update] [--notice-missing]
-if (PeerCommandLine.Parse(args, out var error) is not { } line)
+if (PeerCommandLine.Parse(args, out var error, Environment.GetEnvironmentVariables()) is not { } line)
 {
     Console.Error.WriteLine(error);
     return 2;

@@ -309,8 +309,9 @@ public sealed partial class DownloadManager : EngineSingletonPersistent<Download
 
     /// <summary>
     /// Downloads the app information with the 5 s silence limit, a 30 s limit on the whole exchange and at most
-    /// <see cref="ConfigManager.AppInfoMaxBytes"/> bytes. A failure opens the retry box and waits for its
-    /// answer; the attempt then ends failed and the shell's start runs the next one in the same chain.
+    /// <see cref="ConfigManager.AppInfoMaxBytes"/> bytes. A failure, or an answer that is no app information,
+    /// opens the retry box and waits for its answer; the attempt then ends failed and the shell's start runs the
+    /// next one in the same chain.
     /// </summary>
     public sealed class DownloadingAppInfoStateDispatcher : AbstractDownloadStateDispatcher
     {
@@ -333,11 +334,21 @@ public sealed partial class DownloadManager : EngineSingletonPersistent<Download
             IsStarted = true;
             Attempts++;
             RefreshTip();
-            var downloader = RHttpDownloader.Load(AppInfoUrl, AppInfoFile, null, false, TimeOutSeconds, DeadlineSeconds, ConfigManager.AppInfoMaxBytes);
+            var url = AppInfoUrl;
+            var downloader = RHttpDownloader.Load(url, AppInfoFile, null, false, TimeOutSeconds, DeadlineSeconds, ConfigManager.AppInfoMaxBytes);
             yield return downloader.WaitForCompleteAsync();
             var failed = downloader.IsError;
             var storageFailed = downloader.IsStorageError;
             downloader.Dispose();
+
+            // A 200 whose body is no app information at all (a network login page, a proxy's error page, nothing)
+            // has not brought the app information: the start would run without its server addresses.
+            if (!failed && JsonUtil.ImportFromJsonFullPath<AppInfoConfig>(AppInfoFile, ConfigManager.AppInfoMaxBytes) == null)
+            {
+                LogManager.LogError("the answer to ", url, " is not app information");
+                failed = true;
+            }
+
             if (!failed)
             {
                 OnSucceed();

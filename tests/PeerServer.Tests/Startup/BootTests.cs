@@ -129,6 +129,31 @@ public sealed class BootTests : IDisposable
         Assert.False(lines.Any("already running"));
     }
 
+    [Theory]
+    [InlineData("page")]
+    [InlineData("empty")]
+    public async Task An_answer_that_is_no_app_information_asks_for_a_retry_which_then_goes_on(string behaviour)
+    {
+        using var lines = new Lines();
+        using var hostile = new HostilePeer(behaviour);
+        DownloadManager.AppInfoBaseUrl = hostile.Url[..hostile.Url.LastIndexOf('/')];
+        var box = ShellScene.Build().ShellMessageBoxView!;
+        var dispatcher = (DownloadManager.DownloadingAppInfoStateDispatcher)DownloadManager.Instance!.GetDispatcher(DownloadManager.DownloadState.DownLoadingAppInfo)!;
+        Driving.Until(_host, () => box.IsShown || (dispatcher.IsFinished && !dispatcher.IsFailed), "the end of the first download");
+
+        Assert.True(box.IsShown);
+        Assert.True(dispatcher.IsFailed);
+        Assert.Equal(DownloadManager.NetworkFailedTip, box.Tip!.Value);
+        Assert.True(lines.Any("is not app information"));
+
+        await using var peer = await PeerHost.StartAsync();
+        DownloadManager.AppInfoBaseUrl = peer.AppInfoBaseUrl;
+        Tap(370, 390);
+        Driving.Until(_host, () => !dispatcher.IsFailed && _modelsStarted == 1, "the retried download");
+        Assert.Equal(2, dispatcher.Attempts);
+        Assert.NotNull(JsonUtil.ImportFromJsonFullPath<AppInfoConfig>(DownloadManager.AppInfoFile));
+    }
+
     /// <summary>Each failed attempt in turn: "network" (nothing listens), "storage" (a file where the data folder goes).</summary>
     [Theory]
     [InlineData("network")]

@@ -6,7 +6,8 @@ namespace Tarnwick.PeerServer.Tests.Startup;
 
 /// <summary>
 /// A loopback HTTP peer that answers HEAD politely and then misbehaves on GET: it trickles the body a byte at a
-/// time, streams without end and without a length, or announces a body far too long.
+/// time, streams without end and without a length, announces a body far too long, or answers 200 with a page
+/// that is no JSON at all or with nothing.
 /// </summary>
 internal sealed class HostilePeer : IDisposable
 {
@@ -21,7 +22,7 @@ internal sealed class HostilePeer : IDisposable
         _ = Task.Run(AcceptAsync);
     }
 
-    /// <summary>"trickle", "endless" or "too long".</summary>
+    /// <summary>"trickle", "endless", "too long", "page" or "empty".</summary>
     public string Url => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/haiwai/appinfo.json";
 
     public void Dispose()
@@ -60,15 +61,28 @@ internal sealed class HostilePeer : IDisposable
             {
             }
 
+            var page = _behaviour switch
+            {
+                "page" => "<html><body>Sign in to the network to go on.</body></html>",
+                "empty" => "",
+                _ => null,
+            };
             var length = _behaviour switch
             {
                 "too long" => "Content-Length: 536870912\r\n",
                 "trickle" => "Content-Length: 100000\r\n",
+                _ when page != null => $"Content-Length: {page.Length}\r\n",
                 _ => "",
             };
             await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\n" + length + "Connection: close\r\n\r\n"), _stop.Token);
             if (requestLine.StartsWith("HEAD", StringComparison.Ordinal))
             {
+                return;
+            }
+
+            if (page != null)
+            {
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(page), _stop.Token);
                 return;
             }
 

@@ -35,15 +35,15 @@ public sealed class GameSettings
 
     /// <summary>Signs the login report to the publisher's account server.</summary>
     [Secret]
-    public string OrvaneThirdRegKey { get; set; } = "TarnwickLoginReportKey";
+    public string OrvaneThirdRegKey { get; set; } = ServerKeyDefaults.OrvaneThirdRegKey;
 
     /// <summary>Signs the requests to the red-packet and activity servers (20 letters and digits).</summary>
     [Secret]
-    public string RedPacketSignKey { get; set; } = "TarnwickLocalSignKey";
+    public string RedPacketSignKey { get; set; } = ServerKeyDefaults.RedPacketSignKey;
 
     /// <summary>Signs the real-name check (23 letters and digits).</summary>
     [Secret]
-    public string RealNameSignKey { get; set; } = "TarnwickRealNameSignKey";
+    public string RealNameSignKey { get; set; } = ServerKeyDefaults.RealNameSignKey;
 
     /// <summary>The ad-mediation SDK key of the account (86 letters, digits, "-" and "_").</summary>
     [Secret]
