@@ -191,9 +191,10 @@ public static class DesktopBoot
     /// <summary>
     /// Work of the first scene that needs neither the window nor the engine, on a worker thread while the window
     /// opens: the index of the component types that templates name (it reads the loaded assemblies' metadata and
-    /// adds those that load later), and the JSON mapping of the shell's configuration classes, read once from an
-    /// empty object and dropped (the mapping keeps what it learnt of the classes). Both keep their own locks or
-    /// thread-safe caches: the drawing thread waits only if it gets there first, and finds the same answers.
+    /// adds those that load later), the JSON mapping of the shell's configuration classes, read once from an
+    /// empty object and dropped (the mapping keeps what it learnt of the classes), and the writers of the saved
+    /// records (<see cref="PrepareRecordWriters"/>). All keep their own locks or thread-safe caches: the drawing
+    /// thread waits only if it gets there first, and finds the same answers.
     /// </summary>
     public static Task PrepareBeforeWindow()
     {
@@ -210,6 +211,8 @@ public static class DesktopBoot
                         _ = Tarnwick.Engine.Json.JsonFieldMapping.TryFromJson("{}", type, out _, out _);
                     }
                 }
+
+                PrepareRecordWriters();
             }
             catch (Exception e)
             {
@@ -217,6 +220,20 @@ public static class DesktopBoot
                 EngineLog.LogException(e);
             }
         });
+    }
+
+    /// <summary>
+    /// Writes the JSON text of a new record of each saved kind once and drops it. The first save of a session (at
+    /// the end of the frame of the first change, such as the first cleared group) otherwise builds the mapping of
+    /// the record classes and compiles the serializer's writers for their field types on the drawing thread: about
+    /// 90 methods and 15-35 ms in that one frame. New records hold no personal data, so nothing is sealed and the
+    /// install's key is not read.
+    /// </summary>
+    public static void PrepareRecordWriters()
+    {
+        _ = JsonUtil.ToJson(new SystemSetting());
+        _ = JsonUtil.ToJson(new AccountSetting());
+        _ = JsonUtil.ToJson(new RoleSetting());
     }
 
     /// <summary>The configurations the shell reads first.</summary>

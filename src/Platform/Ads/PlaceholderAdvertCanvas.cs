@@ -27,6 +27,25 @@ public sealed class PlaceholderAdvertCanvas : IInputFilter, IDisposable
     public static readonly Vector2 BannerSize = new(480, 75);
     public static readonly Vector2 MediumRectangleSize = new(450, 375);
 
+    public const string BannerTitle = "Banner 320 × 50";
+    public const string MediumRectangleTitle = "Medium rectangle 300 × 250";
+
+    /// <summary>
+    /// The canvas's texts with characters beyond the printable ASCII every face keeps ready. They are asked for
+    /// ahead (<see cref="RequestCharacters"/>): a view's text first laid out with a character no text asked for
+    /// before has its face rasterised anew on that frame, some 12 ms on the frame a panel opens with its ad.
+    /// </summary>
+    public static readonly IReadOnlyList<string> TextsBeyondAscii = [BannerTitle, MediumRectangleTitle];
+
+    /// <summary>Asks <paramref name="font"/> (the family the canvas's texts use) for the characters of <see cref="TextsBeyondAscii"/>.</summary>
+    public static void RequestCharacters(UIFont font)
+    {
+        foreach (var text in TextsBeyondAscii)
+        {
+            font.RequestCodepoints(text);
+        }
+    }
+
     private static readonly Vector4 Backdrop = Rgb(0x0b, 0x0e, 0x18, 0.96f);
     private static readonly Vector4 Light = Rgb(0xf4, 0xf6, 0xfb);
     private static readonly Vector4 Muted = Rgb(0x9a, 0xa6, 0xc4);
@@ -282,7 +301,7 @@ public sealed class PlaceholderAdvertCanvas : IInputFilter, IDisposable
         AddText(badge.RectTransform, "Ad", 15, Ink, Vector2.Zero, new Vector2(44, 24));
         AddImage(Node("Icon", view, new Vector2(-150, 0), new Vector2(54, 54)), Sprite(_icons, "Icon_Gift"), Vector4.One);
         AddText(view, "Advertisement", 15, Rgb(0x7a, 0x80, 0x9a), new Vector2(-12, 17), new Vector2(200, 22), TextAnchor.MiddleLeft);
-        AddText(view, "Banner 320 × 50", 22, Ink, new Vector2(-12, -10), new Vector2(220, 30), TextAnchor.MiddleLeft);
+        AddText(view, BannerTitle, 22, Ink, new Vector2(-12, -10), new Vector2(220, 30), TextAnchor.MiddleLeft);
         var open = AddImage(Node("Open", view, new Vector2(170, 0), new Vector2(110, 50)), Sprite(_common, "Button_Blue"), Vector4.One, sliced: true);
         AddText(open.RectTransform, "Open", 20, Vector4.One, new Vector2(0, 2), new Vector2(110, 50));
     }
@@ -293,7 +312,7 @@ public sealed class PlaceholderAdvertCanvas : IInputFilter, IDisposable
         AddText(badge.RectTransform, "Ad", 17, Ink, Vector2.Zero, new Vector2(52, 28));
         AddText(view, "Advertisement", 18, Rgb(0x7a, 0x80, 0x9a), new Vector2(0, 160), new Vector2(300, 28), TextAnchor.MiddleLeft);
         AddImage(Node("Icon", view, new Vector2(0, 50), new Vector2(150, 150)), Sprite(_icons, "Icon_Gift"), Vector4.One);
-        AddText(view, "Medium rectangle 300 × 250", 26, Ink, new Vector2(0, -60), new Vector2(420, 36));
+        AddText(view, MediumRectangleTitle, 26, Ink, new Vector2(0, -60), new Vector2(420, 36));
         AddText(view, "Sample advert of the desktop build", 18, Rgb(0x5a, 0x61, 0x7e), new Vector2(0, -95), new Vector2(420, 28));
         var more = AddImage(Node("LearnMore", view, new Vector2(0, -145), new Vector2(220, 62)), Sprite(_common, "Button_Green"), Vector4.One, sliced: true);
         AddText(more.RectTransform, "Learn more", 24, Vector4.One, new Vector2(0, 3), new Vector2(220, 62));

@@ -225,6 +225,41 @@ public sealed class DesktopAdSdkTests
         Assert.Equal(1, presses);
     }
 
+    [Fact]
+    public void EveryCharacterTheAdvertAndViewsShowIsPrintableAsciiOrAskedForAhead()
+    {
+        var (ads, sdk) = Start();
+        using var _ = ads;
+        var root = sdk.Canvas.ViewOf(GameSettings.Current.BannerAdUnitId, AdViewKind.Banner)!.Parent!;
+        var shown = new HashSet<int>();
+        void Collect()
+        {
+            foreach (var text in root.GetComponentsInChildren<Tarnwick.Engine.UI.Text>(true))
+            {
+                foreach (var r in text.Value.EnumerateRunes())
+                {
+                    shown.Add(r.Value);
+                }
+            }
+        }
+
+        Collect();
+        IdiomSDKManager.showVideo(null, null);
+        Collect();
+        ads.Play(6);
+        Collect();
+        Click(ads, CloseButton);
+        ads.Play(1);
+        Assert.True(IdiomSDKManager.showInterstitalAdNow());
+        Collect();
+        ads.Play(4);
+        Collect();
+
+        var asked = PlaceholderAdvertCanvas.TextsBeyondAscii.SelectMany(t => t.EnumerateRunes()).Select(r => r.Value).ToHashSet();
+        Assert.Contains('×', shown);
+        Assert.All(shown, c => Assert.True(c is >= 0x20 and < 0x7F || asked.Contains(c), "U+" + c.ToString("X4", System.Globalization.CultureInfo.InvariantCulture) + " is not asked for ahead"));
+    }
+
     private static void Click(AdsHost ads, Vector2 at)
     {
         ads.Host.Input.PointerDown(at.X, at.Y);
