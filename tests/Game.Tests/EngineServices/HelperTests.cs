@@ -14,7 +14,11 @@ public sealed class RectAndVectorHelperTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        ProcessState.EndServices();
+    }
 
     private static RectTransform Rect(Transform? parent, float w, float h, string name = "rect")
     {
@@ -165,6 +169,7 @@ public sealed class GreyImageTests : IDisposable
     {
         ImageHelper.ResetGreyMaterial();
         _host.Dispose();
+        ProcessState.EndServices();
     }
 
     [Fact]

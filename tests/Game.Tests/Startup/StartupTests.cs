@@ -144,6 +144,7 @@ public sealed class ContextFrameworkTests : IDisposable
         ContextEntranceUtils.EntranceRoot = null;
         ContextUtils.ClearModels();
         _host.Dispose();
+        ProcessState.EndServices();
     }
 
     [Fact]
@@ -263,6 +264,7 @@ public sealed class GameRootTests : IDisposable
         GameRoot.IsMobilePlatform = false;
         ContextEntranceUtils.EntranceRoot = null;
         _host.Dispose();
+        ProcessState.EndServices();
     }
 
     [Fact]

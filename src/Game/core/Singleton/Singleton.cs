@@ -49,4 +49,15 @@ public abstract class Singleton<T>
             }
         }
     }
+
+    /// <summary>Lets T's instance go: the next access makes a new one. Returns the instance let go, if there was one.</summary>
+    protected static T? Release()
+    {
+        lock (s_Lock)
+        {
+            var released = s_Instance;
+            s_Instance = null;
+            return released;
+        }
+    }
 }
