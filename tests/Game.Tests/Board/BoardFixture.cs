@@ -25,8 +25,8 @@ public sealed class BoardFixture : IDisposable
     {
         Logs = new LogCapture();
 
-        // No sound rows on the board: they would come from whatever table store an earlier test left current,
-        // which may hold no audio table and log its absence.
+        // No sound rows on the board: it runs without a table store of its own, and the service container's is
+        // empty (a sound would log the missing audio table).
         _rows = ProcessState.UseAudioRows(static _ => null);
         Host = new PlayfieldHost(stage, seed: 5, shippedLevels: false);
         Host.Host.FrameSeconds = frameSeconds;

@@ -55,6 +55,7 @@ public sealed class DataIntegrityTests : IDisposable
         _current.Dispose();
         ConfigManager.AppInfoConfig = _previousAppInfo;
         TableRowIndexes.Clear();
+        TableTemplateSprite.SpriteNameIds.Clear();
     }
 
     private List<T> Rows<T>()

@@ -10,12 +10,15 @@ namespace Tarnwick.Game.Tests.Core;
 internal static class ProcessState
 {
     /// <summary>
-    /// Ends what an engine's test used of the process: the resource loaders' cache and the service container, with its
-    /// task queues and its table store. The next test that asks for the container gets a new, empty one.
+    /// Ends what an engine's test used of the process: the resource loaders' cache, the sprite names a store entered,
+    /// the app information a boot read, and the service container with its task queues and its table store. The next
+    /// test that asks for the container gets a new, empty one.
     /// </summary>
     public static void EndServices()
     {
         AbstractResourceLoader.ResetAll();
+        TableTemplateSprite.SpriteNameIds.Clear();
+        ConfigManager.AppInfoConfig = new AppInfoConfig();
         CommonManager.Shutdown();
     }
 

@@ -84,5 +84,6 @@ public sealed class GameTables : IDisposable
         _current.Dispose();
         LanguageManager.SwitchLanguage(LanguageManager.StartLanguage);
         TableRowIndexes.Clear();
+        TableTemplateSprite.SpriteNameIds.Clear();
     }
 }

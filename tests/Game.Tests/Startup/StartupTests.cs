@@ -172,6 +172,22 @@ public sealed class ContextFrameworkTests : IDisposable
     }
 
     [Fact]
+    public void A_destroyed_root_stops_being_the_instance_and_an_older_one_destroyed_later_leaves_the_newer()
+    {
+        var older = new GameObject("older").AddComponent<ProbeRoot>();
+        var newer = new GameObject("newer").AddComponent<ProbeRoot>();
+        Assert.Same(newer, ProbeRoot.Instance);
+
+        EngineObject.DestroyImmediate(older.GameObject);
+        Assert.Same(newer, ProbeRoot.Instance);
+        Assert.Same(newer.Context, older.CrossContext);
+
+        EngineObject.DestroyImmediate(newer.GameObject);
+        Assert.Null(ProbeRoot.Instance);
+        Assert.Null(newer.CrossContext);
+    }
+
+    [Fact]
     public void Binding_a_screen_records_the_context_root_and_a_screen_without_a_ui_name_is_an_error_line()
     {
         var before = UIDefine.NameDefineDict[UIDefine.Name.MessageBox3];

@@ -2,7 +2,7 @@ namespace com.brenmoor.Common;
 
 /// <summary>
 /// A plain process-wide object of type T, made on first access through its constructor without arguments
-/// (which may be protected or private) and kept for the life of the process.
+/// (which may be protected or private) and kept until T lets it go (<see cref="Release"/>).
 /// </summary>
 public abstract class Singleton<T>
     where T : class
