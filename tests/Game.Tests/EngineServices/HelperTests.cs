@@ -169,7 +169,6 @@ public sealed class GreyImageTests : IDisposable
     {
         ImageHelper.ResetGreyMaterial();
         _host.Dispose();
-        ProcessState.EndServices();
     }
 
     [Fact]
