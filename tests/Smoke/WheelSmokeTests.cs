@@ -8,9 +8,10 @@ namespace Tarnwick.Smoke;
 public class WheelSmokeTests
 {
     /// <summary>
-    /// The wheel's light steps round by 15 degrees; when it stands upside down it is drawn as a mirrored upright
-    /// picture, which must read its own rays and not the neighbouring pictures of its atlas (pale panels, buttons
-    /// and clouds over the panel). Frame 770 is such a moment, frame 700 one where the light is turned.
+    /// The wheel's light steps round by 15 degrees every 0.7 s from the wheel's opening; when it stands upside down it
+    /// is drawn as a mirrored upright picture, which must read its own rays and not the neighbouring pictures of its
+    /// atlas (pale panels, buttons and clouds over the panel). 550 frames after the click on the wheel button is such a
+    /// moment, 480 frames after it one where the light is turned.
     /// </summary>
     [WindowFact]
     public void The_wheel_light_upside_down_draws_only_its_rays()
@@ -18,12 +19,15 @@ public class WheelSmokeTests
         var dir = Path.Combine(Path.GetTempPath(), "tarnwick-smoke-" + Guid.NewGuid().ToString("N"));
         try
         {
-            // A player past the tutorial, on level 2: Start, then the wheel button on the main screen.
+            // A player past the tutorial, on level 2: Start once the start panel is up, then the wheel button once the
+            // main screen is. The boot's requests are answered before each frame, so the panel is up at the same frame
+            // however loaded the machine is.
             var data = Path.Combine(dir, "data");
             SeedSave(Path.Combine(data, "tarnwick"));
             var environment = new Dictionary<string, string> { ["XDG_DATA_HOME"] = data, ["TARNWICK_PEER_SCRIPTS"] = "redPackRand=NoOffer" };
-            var (code, errors) = DesktopRun.RunWith(environment, "--smoke", "780", "--out", dir, "--click", "120", "270", "650",
-                "--click", "220", "475", "730", "--shot", "700", "turned", "--shot", "770", "upside");
+            const int start = 60, wheel = start + 40, turned = wheel + 480, upside = wheel + 550;
+            var (code, errors) = DesktopRun.RunWith(environment, "--settle-requests", "on", "--smoke", F(upside + 1), "--out", dir,
+                "--click", F(start), "270", "650", "--click", F(wheel), "475", "730", "--shot", F(turned), "turned", "--shot", F(upside), "upside");
             Assert.True(code == 0, $"exit code {code}: {errors}");
             foreach (var name in new[] { "turned", "upside" })
             {
@@ -51,6 +55,8 @@ public class WheelSmokeTests
             }
         }
     }
+
+    private static string F(int frame) => frame.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private static bool IsGold((int R, int G, int B, int A) p) => p.R > 200 && p.G > 100 && p.B < 60;
 

@@ -127,6 +127,7 @@ public sealed class AdsHost : IDisposable
         Host.Dispose();
         _app.Dispose();
         IdiomSDKManager.Reset();
+        ProcessState.EndServices();
     }
 }
 

@@ -42,8 +42,8 @@ public sealed class AssetHost : IDisposable
     public const string SpriteGreen = "AssetTest_Green";
     public const string SpriteOutside = "AssetTest_Outside";
 
-    private readonly DataManager? _previousStore = DataManager.Current;
     private readonly Dictionary<string, int?> _previousNames = new();
+    private readonly IDisposable _current;
 
     public AssetHost()
     {
@@ -77,7 +77,7 @@ public sealed class AssetHost : IDisposable
             [3] = Row(3, SpriteOutside, 7),
         };
         Store.LoadedDatas[typeof(TableTemplateSprite)] = sprites;
-        DataManager.Current = Store;
+        _current = ProcessState.UseTables(Store);
         Name(SpriteRed, 1);
         Name(SpriteGreen, 2);
         Name(SpriteOutside, 3);
@@ -125,7 +125,6 @@ public sealed class AssetHost : IDisposable
 
     public void Dispose()
     {
-        AbstractResourceLoader.ResetAll();
         RSpriteLoader.ResetShown();
         RFontLoader.ResetShown();
         ContextEntranceUtils.ApplicationQuitedSource = null;
@@ -142,9 +141,10 @@ public sealed class AssetHost : IDisposable
             }
         }
 
-        DataManager.Current = _previousStore;
+        _current.Dispose();
         Logs.Dispose();
         Host.Dispose();
+        ProcessState.EndServices();
         try
         {
             Directory.Delete(Root, recursive: true);

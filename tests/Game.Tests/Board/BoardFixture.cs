@@ -19,16 +19,15 @@ public sealed class BoardFixture : IDisposable
     /// <summary>Board y of the tray's floor top.</summary>
     public const float FloorTop = -700;
 
-    private readonly Func<int, TableTemplateAudio?> _previousRows;
+    private readonly IDisposable _rows;
 
     public BoardFixture(int stage = 1, bool writeLevels = true, int maxBalls = 20, string emitters = "", float frameSeconds = 1f / 60f)
     {
         Logs = new LogCapture();
 
-        // No sound rows on the board: they would come from whatever table store an earlier test left current,
-        // which may hold no audio table and log its absence.
-        _previousRows = AudioManager.RowSource;
-        AudioManager.RowSource = static _ => null;
+        // No sound rows on the board: it runs without a table store of its own, and the service container's is
+        // empty (a sound would log the missing audio table).
+        _rows = ProcessState.UseAudioRows(static _ => null);
         Host = new PlayfieldHost(stage, seed: 5, shippedLevels: false);
         Host.Host.FrameSeconds = frameSeconds;
         if (writeLevels)
@@ -100,7 +99,8 @@ public sealed class BoardFixture : IDisposable
     {
         Host.Dispose();
         Logs.Dispose();
-        AudioManager.RowSource = _previousRows;
+        _rows.Dispose();
+        ProcessState.EndServices();
     }
 
     /// <summary>

@@ -1,12 +1,13 @@
 using System.Text.Json;
 using com.brenmoor.MainLogic;
+using Tarnwick.Game.Tests.Core;
 using Tarnwick.LevelCheck;
 using Xunit;
 
 namespace Tarnwick.Game.Tests.Board;
 
 /// <summary>The level checker: its static rules on small levels, then the shipped levels played to their pass.</summary>
-public sealed class LevelCheckTests
+public sealed class LevelCheckTests : IDisposable
 {
     private const string Wall = """{ "name": "Wall", "transform": { "type": "RectTransform" }, "components": [ { "type": "PathTerrain", "fields": { "Points": [[-540, -900], [540, -900], [540, -800], [-540, -800]], "Closed": true } } ] }""";
     private const string Clear = """{ "name": "ClearBoard", "transform": { "type": "RectTransform", "AnchoredPosition": [0, -950] }, "components": [ { "type": "ClearBoard" } ] }""";
@@ -16,6 +17,8 @@ public sealed class LevelCheckTests
     private const string ShaftWalls = """{ "name": "WallLeft", "transform": { "type": "RectTransform" }, "components": [ { "type": "PathTerrain", "fields": { "Points": [[-560, 980], [-400, 980], [-400, -300], [-90, -720], [-90, -980], [-560, -980]], "Closed": true } } ] }, { "name": "WallRight", "transform": { "type": "RectTransform" }, "components": [ { "type": "PathTerrain", "fields": { "Points": [[560, -980], [90, -980], [90, -720], [400, -300], [400, 980], [560, 980]], "Closed": true } } ] }""";
     private const string ShaftClear = """{ "name": "ClearBoard", "transform": { "type": "RectTransform", "AnchoredPosition": [0, -900] }, "components": [ { "type": "BoxCollider", "fields": { "IsTrigger": true, "Size": [180, 60] } }, { "type": "ClearBoard" } ] }""";
     private const string Plug = """{ "name": "Plug", "transform": { "type": "RectTransform", "AnchoredPosition": [0, -756], "SizeDelta": [176, 72] }, "components": [ { "type": "PhysicsBody", "fields": { "BodyType": "Kinematic" } }, { "type": "BlockGlass" } ] }""";
+
+    public void Dispose() => ProcessState.EndServices();
 
     public static TheoryData<string, string, string> BadLevels => new()
     {

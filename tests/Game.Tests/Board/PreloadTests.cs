@@ -1,14 +1,17 @@
 using com.brenmoor.MainLogic;
 using Tarnwick.Engine;
 using Tarnwick.Engine.Templates;
+using Tarnwick.Game.Tests.Core;
 using Tarnwick.LevelCheck;
 using Xunit;
 
 namespace Tarnwick.Game.Tests.Board;
 
 /// <summary>The play field's resource cache: where it looks, one entry per path, a missing resource staying missing.</summary>
-public sealed class PreloadTests
+public sealed class PreloadTests : IDisposable
 {
+    public void Dispose() => ProcessState.EndServices();
+
     [Fact]
     public void Templates_come_from_the_ui_template_folder_and_sprites_and_materials_from_the_resource_root()
     {

@@ -4,6 +4,7 @@ using System.Globalization;
 using com.brenmoor.MainLogic;
 using Tarnwick.Engine;
 using Tarnwick.Engine.UI;
+using Tarnwick.Game.Tests.Core;
 using Tarnwick.LevelCheck;
 
 namespace Tarnwick.Game.Tests.Board;
@@ -64,7 +65,11 @@ public sealed class TutorialTests
             Board.EliminateBall(null, new HashSet<Ball> { red });
         }
 
-        public void Dispose() => Host.Dispose();
+        public void Dispose()
+        {
+            Host.Dispose();
+            ProcessState.EndServices();
+        }
     }
 
     /// <summary>A first level of a flat tray with the given placed balls (colour, x) resting on its floor.</summary>

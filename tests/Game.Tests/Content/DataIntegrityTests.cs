@@ -1,5 +1,6 @@
 using com.brenmoor.Common;
 using com.brenmoor.DataPacker;
+using Tarnwick.Game.Tests.Core;
 using Tarnwick.Game.Tests.Data;
 using Tarnwick.Game.Tests.Rows;
 using Xunit;
@@ -16,17 +17,17 @@ public sealed class DataIntegrityTests : IDisposable
 {
     private static readonly string BytesFolder = Path.Combine(AppContext.BaseDirectory, "Resources", "Bytes");
 
-    private readonly DataManager? _previous = DataManager.Current;
     private readonly AppInfoConfig _previousAppInfo = ConfigManager.AppInfoConfig;
     private readonly DataManager _store = new();
     private readonly ConfigManager _config;
     private readonly List<string> _loadErrors;
+    private readonly IDisposable _current;
 
     public DataIntegrityTests()
     {
         TableRowIndexes.Clear();
         LanguageManager.SwitchLanguage(LanguageManager.StartLanguage);
-        DataManager.Current = _store;
+        _current = ProcessState.UseTables(_store);
         using var log = new LineCapture();
         using var archive = new TempFolder();
         foreach (var file in new[] { "PublicTableData.bytes", "ClientTableData.bytes", "LanguageTableData.bytes" })
@@ -51,9 +52,10 @@ public sealed class DataIntegrityTests : IDisposable
 
     public void Dispose()
     {
-        DataManager.Current = _previous;
+        _current.Dispose();
         ConfigManager.AppInfoConfig = _previousAppInfo;
         TableRowIndexes.Clear();
+        TableTemplateSprite.SpriteNameIds.Clear();
     }
 
     private List<T> Rows<T>()

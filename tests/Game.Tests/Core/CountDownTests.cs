@@ -4,7 +4,7 @@ using Tarnwick.Engine;
 
 namespace Tarnwick.Game.Tests.Core;
 
-public sealed class CountDownTests
+public sealed class CountDownTests : IDisposable
 {
     private double _now;
     private readonly CountDownTimeManager _manager;
@@ -13,6 +13,8 @@ public sealed class CountDownTests
     {
         _manager = new CountDownTimeManager(() => _now);
     }
+
+    public void Dispose() => ProcessState.EndServices();
 
     /// <summary>Advances real time in the given uneven frame steps, ticking after each.</summary>
     private void Run(params double[] frames)
@@ -112,8 +114,10 @@ public sealed class CountDownTests
     }
 }
 
-public sealed class CommonManagerTickTests
+public sealed class CommonManagerTickTests : IDisposable
 {
+    public void Dispose() => ProcessState.EndServices();
+
     [Fact]
     public void TickRunsCountdownsThenQueuesAndSurvivesThrowingCallbacks()
     {
@@ -155,5 +159,35 @@ public sealed class CommonManagerTickTests
         Assert.Same(manager, CommonManager.Instance);
         Assert.Same(manager!.TaskQueueManager, ManagerMediator.TaskQueueManager);
         Assert.Same(CountDownTimeManager.Instance, manager.CountDownTimeManager);
+    }
+
+    [Fact]
+    public void After_the_end_of_the_container_its_queues_run_no_more_and_a_new_one_starts_with_an_empty_store()
+    {
+        var ended = CommonManager.Instance!;
+        var ran = new List<string>();
+        ended.TaskQueueManager!.DelayAction(() => ran.Add("grouped"), 0.1f, "g");
+        ended.TaskQueueManager.LoopAction(() => ran.Add("loop"), 0.1f, false);
+        ended.DataManager!.LoadedDatas[typeof(TableTemplateAudio)] = new SortedList<int, IData>();
+        Assert.Same(ended.DataManager, DataManager.Current);
+
+        CommonManager.Shutdown();
+        for (var frame = 0; frame < 5; frame++)
+        {
+            ended.Tick(0.1f);
+        }
+
+        Assert.Empty(ran);
+        Assert.False(ended.TaskQueueManager.HasGroup("g"));
+        var next = CommonManager.Instance!;
+        Assert.NotSame(ended, next);
+        Assert.Empty(next.DataManager!.LoadedDatas);
+        Assert.Same(next.DataManager, DataManager.Current);
+        Assert.Same(next.TaskQueueManager, ManagerMediator.TaskQueueManager);
+
+        // Ending twice, or with no container made, is nothing.
+        CommonManager.Shutdown();
+        CommonManager.Shutdown();
+        Assert.NotSame(next, CommonManager.Instance);
     }
 }

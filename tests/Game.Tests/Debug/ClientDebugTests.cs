@@ -1,6 +1,7 @@
 using com.brenmoor.Common;
 using Tarnwick.Engine;
 using Tarnwick.Engine.Hosting;
+using Tarnwick.Game.Tests.Core;
 using Xunit;
 
 namespace Tarnwick.Game.Tests.Debug;
@@ -48,7 +49,11 @@ public class ClientDebugTests
             }
         }
 
-        public void Dispose() => Host.Dispose();
+        public void Dispose()
+        {
+            Host.Dispose();
+            ProcessState.EndServices();
+        }
     }
 
     [Theory]

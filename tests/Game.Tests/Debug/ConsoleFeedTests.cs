@@ -1,6 +1,7 @@
 using com.brenmoor.Common;
 using Tarnwick.Engine;
 using Tarnwick.Engine.Hosting;
+using Tarnwick.Game.Tests.Core;
 using Xunit;
 
 namespace Tarnwick.Game.Tests.Debug;
@@ -26,6 +27,7 @@ public sealed class ConsoleFeedTests : IDisposable
     {
         LogManager.Instance!.IsShowLog = true;
         _host.Dispose();
+        ProcessState.EndServices();
     }
 
     /// <summary>Switches the tools on and clicks the console's button at the top right.</summary>

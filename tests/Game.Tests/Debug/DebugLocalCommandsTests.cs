@@ -2,6 +2,7 @@ using System.Numerics;
 using com.brenmoor.Common;
 using Tarnwick.Engine;
 using Tarnwick.Engine.Hosting;
+using Tarnwick.Game.Tests.Core;
 using Xunit;
 
 namespace Tarnwick.Game.Tests.Debug;
@@ -36,7 +37,11 @@ public class DebugLocalCommandsTests
 
         public List<(int, int, int, int)> Effects { get; } = new();
 
-        public void Dispose() => Host.Dispose();
+        public void Dispose()
+        {
+            Host.Dispose();
+            ProcessState.EndServices();
+        }
     }
 
     [Theory]

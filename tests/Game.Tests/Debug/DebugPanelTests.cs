@@ -2,6 +2,7 @@ using com.brenmoor.Common;
 using Tarnwick.Engine;
 using Tarnwick.Engine.Graphics;
 using Tarnwick.Engine.Hosting;
+using Tarnwick.Game.Tests.Core;
 using Tarnwick.Game.Tests.Data;
 using Xunit;
 
@@ -34,7 +35,11 @@ public sealed class DebugPanelTests : IDisposable
         Assert.True(_setting.IsShowWindow);
     }
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        ProcessState.EndServices();
+    }
 
     private List<DrawCommand> Texts => _host.Graphics.Commands.Where(c => c.Kind == "text").ToList();
 

@@ -3,6 +3,7 @@ using com.brenmoor.Common;
 using Tarnwick.Engine;
 using Tarnwick.Engine.Graphics;
 using Tarnwick.Engine.Hosting;
+using Tarnwick.Game.Tests.Core;
 using Tarnwick.Game.Tests.Data;
 using Xunit;
 
@@ -22,7 +23,7 @@ public sealed class DebugReportTests : IDisposable
     private readonly GameObject _root;
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "debug-reports-" + Guid.NewGuid().ToString("N")) + "/";
     private readonly string _savedFolder = LogManager.Instance!.WatchLogPath;
-    private readonly DataManager? _savedStore = DataManager.Current;
+    private readonly DataManager? _savedStore = DataManager.Assigned;
 
     public DebugReportTests()
     {
@@ -38,6 +39,7 @@ public sealed class DebugReportTests : IDisposable
         DataManager.Current = _savedStore;
         TableTemplateSprite.SpriteNameIds.Clear();
         _host.Dispose();
+        ProcessState.EndServices();
         if (Directory.Exists(_folder))
         {
             Directory.Delete(_folder, recursive: true);

@@ -134,9 +134,9 @@ public sealed class EffectsHost : IDisposable
         UIDynamicEffectServices.Reset();
         TemplatePoolManager.UITemplateRootSource = null;
         ContextEntranceUtils.EntranceRoot = null;
-        AbstractResourceLoader.ResetAll();
         Logs.Dispose();
         Host.Dispose();
+        ProcessState.EndServices();
     }
 
     private static Canvas MakeCanvas(string name, int order)

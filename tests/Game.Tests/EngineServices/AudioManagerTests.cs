@@ -1,6 +1,7 @@
 using com.brenmoor.Common;
 using Tarnwick.Engine;
 using Tarnwick.Game.Tests.Assets;
+using Tarnwick.Game.Tests.Core;
 using Xunit;
 using Group = com.brenmoor.Common.AudioManager.AudioTypeSource.AudioType;
 
@@ -20,6 +21,7 @@ public sealed class AudioManagerTests : IDisposable
     private readonly ServiceHost _host = new();
     private readonly SystemSetting _settings = new();
     private readonly AudioManager _audio;
+    private readonly IDisposable _rows;
 
     public AudioManagerTests()
     {
@@ -36,16 +38,15 @@ public sealed class AudioManagerTests : IDisposable
             ["200006", "Unbelievable", "Effects/Long.wav", "UI", "false", "false", "true", "1"],
             ["200002", "bird_appear_01", "Effects/Long.wav", "Model", "false", "false", "false", "1"],
             ["200003", "bird_appear_02", "Effects/Long.wav", "BattleVoice", "false", "false", "false", "1"]);
-        AudioManager.RowSource = id =>
-            store.GetTable<TableTemplateAudio>() is { } table && table.TryGetValue(id, out var row) ? row as TableTemplateAudio : null;
+        _rows = ProcessState.UseAudioRows(id =>
+            store.GetTable<TableTemplateAudio>() is { } table && table.TryGetValue(id, out var row) ? row as TableTemplateAudio : null);
         _audio = new AudioManager(new GameObject("host").Transform) { SystemSettingSource = () => _settings };
     }
 
     public void Dispose()
     {
         _host.Dispose();
-        AudioManager.RowSource = id =>
-            DataManager.Current?.GetTable<TableTemplateAudio>() is { } table && table.TryGetValue(id, out var row) ? row as TableTemplateAudio : null;
+        _rows.Dispose();
     }
 
     private AudioManager.AudioSourceInfo Source(Group group, int index = 0) => _audio[group]!.Sources[index]!;

@@ -1,6 +1,7 @@
 using com.brenmoor.Common;
 using Tarnwick.Engine;
 using Tarnwick.Game.Tests.Assets;
+using Tarnwick.Game.Tests.Core;
 using Xunit;
 
 namespace Tarnwick.Game.Tests.EngineServices;
@@ -15,6 +16,7 @@ public sealed class AudioVoiceTests : IDisposable
     private readonly AudioManager _audio;
     private readonly TaskQueueManager _tasks;
     private readonly IRandomSource _previousRandom = MathUtils.RandomSource;
+    private readonly IDisposable _rows;
 
     private sealed class FixedPick(int index) : IRandomSource
     {
@@ -33,7 +35,7 @@ public sealed class AudioVoiceTests : IDisposable
         var voices = ServiceHost.Tables("voice",
             ["1", "Cheer", "Voice_JiChuan", "", "0", "200002|200003"],
             ["2", "Quiet", "Quiet", "", "0", ""]);
-        AudioManager.RowSource = id => audio.GetTable<TableTemplateAudio>() is { } table && table.TryGetValue(id, out var row) ? row as TableTemplateAudio : null;
+        _rows = ProcessState.UseAudioRows(id => audio.GetTable<TableTemplateAudio>() is { } table && table.TryGetValue(id, out var row) ? row as TableTemplateAudio : null);
         var guids = new GuidGenerator();
         guids.Init();
         _tasks = new TaskQueueManager(guids);
@@ -50,8 +52,7 @@ public sealed class AudioVoiceTests : IDisposable
     {
         MathUtils.RandomSource = _previousRandom;
         _host.Dispose();
-        AudioManager.RowSource = id =>
-            DataManager.Current?.GetTable<TableTemplateAudio>() is { } table && table.TryGetValue(id, out var row) ? row as TableTemplateAudio : null;
+        _rows.Dispose();
     }
 
     [Theory]

@@ -14,7 +14,11 @@ public sealed class RectAndVectorHelperTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        ProcessState.EndServices();
+    }
 
     private static RectTransform Rect(Transform? parent, float w, float h, string name = "rect")
     {

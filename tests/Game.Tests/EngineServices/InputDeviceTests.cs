@@ -2,6 +2,7 @@ using System.Numerics;
 using com.brenmoor.Common;
 using Tarnwick.Engine;
 using Tarnwick.Engine.Hosting;
+using Tarnwick.Game.Tests.Core;
 using Xunit;
 
 namespace Tarnwick.Game.Tests.EngineServices;
@@ -13,6 +14,8 @@ public sealed class InputDeviceTests : IDisposable
     private readonly InputDevice _device;
     private readonly List<string> _events = [];
     private readonly List<int> _clickFrames = [];
+    private readonly Func<ClientConfig?> _previousConfig = InputDevice.ConfigSource;
+    private readonly Func<float> _previousRunTime = InputDevice.RunTimeSource;
 
     public InputDeviceTests()
     {
@@ -43,8 +46,9 @@ public sealed class InputDeviceTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        InputDevice.ConfigSource = static () => DataManager.Current?.ConfigManager.ClientConfig;
-        InputDevice.RunTimeSource = static () => ManagerMediator.SystemTimeManager?.GetCurrentRunTimeBySeconds() ?? Tarnwick.Engine.Time.UnscaledElapsedTime;
+        InputDevice.ConfigSource = _previousConfig;
+        InputDevice.RunTimeSource = _previousRunTime;
+        ProcessState.EndServices();
     }
 
     private void Tap(float x, float y, float upX, float upY, int heldFrames = 1)

@@ -48,6 +48,7 @@ public sealed class NativeBridgeTests : IDisposable
     {
         _bound.Dispose();
         _engine.Dispose();
+        ProcessState.EndServices();
         Directory.Delete(_root, true);
     }
 

@@ -3,6 +3,7 @@ using com.brenmoor.Common;
 using Tarnwick.Engine;
 using Tarnwick.Engine.Hosting;
 using Tarnwick.Engine.Scene3D;
+using Tarnwick.Game.Tests.Core;
 using Xunit;
 using Camera = Tarnwick.Engine.UI.Camera;
 
@@ -20,7 +21,11 @@ public sealed class PhysicsRaycastHitTests : IDisposable
         _camera = new GameObject("SceneCamera").AddComponent<Camera>()!;
     }
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        ProcessState.EndServices();
+    }
 
     private Vector2 Centre => new(_camera.PixelRect.X + _camera.PixelRect.Width / 2f, _camera.PixelRect.Y + _camera.PixelRect.Height / 2f);
 

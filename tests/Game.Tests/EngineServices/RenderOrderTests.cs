@@ -24,7 +24,11 @@ public sealed class RenderOrderTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        ProcessState.EndServices();
+    }
 
     private static Canvas RootCanvas(string layer)
     {

@@ -97,8 +97,8 @@ public sealed class ServiceHost : IDisposable
     {
         Host.Dispose();
         Logs.Dispose();
-        AbstractResourceLoader.ResetAll();
         ContextEntranceUtils.EntranceRoot = null;
+        ProcessState.EndServices();
         try
         {
             Directory.Delete(Root, true);

@@ -4,6 +4,7 @@ using Tarnwick.Engine;
 using Tarnwick.Engine.Hosting;
 using Tarnwick.Engine.Tweens;
 using Tarnwick.Engine.UI;
+using Tarnwick.Game.Tests.Core;
 using Xunit;
 
 namespace Tarnwick.Game.Tests.EngineServices;
@@ -14,7 +15,11 @@ public sealed class TweenComponentTests : IDisposable
 
     public TweenComponentTests() => TweenBase.InitTweenLibrary();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        ProcessState.EndServices();
+    }
 
     private static com.brenmoor.Common.Tween Make(ActingType type, Action<TweenData> settings, GameObject? go = null, params Type[] extra)
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using com.brenmoor.Common;
 using Tarnwick.Engine;
 using Tarnwick.Engine.Hosting;
+using Tarnwick.Game.Tests.Core;
 using Xunit;
 
 namespace Tarnwick.Game.Tests.EngineServices;
@@ -10,7 +11,11 @@ public sealed class TweenGroupTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        ProcessState.EndServices();
+    }
 
     private static com.brenmoor.Common.Tween Child(GameObject parent, string name, ActingType type, float time, bool loop = false)
     {

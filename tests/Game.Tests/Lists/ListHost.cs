@@ -106,9 +106,9 @@ public sealed class ListHost : IDisposable
     {
         TemplatePoolManager.UITemplateRootSource = null;
         ContextEntranceUtils.EntranceRoot = null;
-        AbstractResourceLoader.ResetAll();
         Logs.Dispose();
         Host.Dispose();
+        ProcessState.EndServices();
         try
         {
             Directory.Delete(Root, recursive: true);

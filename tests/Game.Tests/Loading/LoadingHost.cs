@@ -1,6 +1,7 @@
 using com.brenmoor.Common;
 using Tarnwick.Engine;
 using Tarnwick.Engine.Hosting;
+using Tarnwick.Game.Tests.Core;
 using Tarnwick.Game.Tests.Data;
 using Tarnwick.Packer;
 using Xunit;
@@ -24,9 +25,9 @@ public sealed class StartupLoadingCollection
 /// </summary>
 public sealed class LoadingHost : IDisposable
 {
-    private readonly DataManager? _previousStore = DataManager.Current;
     private readonly AppInfoConfig _previousAppInfo = ConfigManager.AppInfoConfig;
     private readonly bool _previousDebugSwitch = LogManager.Instance!.DebugLogInReleaseBuild;
+    private readonly IDisposable _current;
 
     /// <param name="builtResources">Read the resource folder that the build fills beside the tests instead of an empty one.</param>
     public LoadingHost(bool builtResources = false)
@@ -42,7 +43,7 @@ public sealed class LoadingHost : IDisposable
 
         Host = new HeadlessHost(1f / 60f, Paths);
         Log = new LineCapture();
-        DataManager.Current = Store;
+        _current = ProcessState.UseTables(Store);
 
         // The game root hosts the loaders' clean-up routines; here a bare object stands in for it.
         _previousEntranceRoot = ContextEntranceUtils.EntranceRoot;
@@ -145,13 +146,13 @@ public sealed class LoadingHost : IDisposable
     public void Dispose()
     {
         ContextEntranceUtils.EntranceRoot = _previousEntranceRoot;
-        DataManager.Current = _previousStore;
+        _current.Dispose();
         ConfigManager.AppInfoConfig = _previousAppInfo;
         LogManager.Instance!.DebugLogInReleaseBuild = _previousDebugSwitch;
         TableRowIndexes.Clear();
-        AbstractResourceLoader.ResetAll();
         Log.Dispose();
         Host.Dispose();
+        ProcessState.EndServices();
         Folder.Dispose();
     }
 }

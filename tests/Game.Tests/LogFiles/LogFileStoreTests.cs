@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 using com.brenmoor.Common;
 using Tarnwick.Engine;
 using Tarnwick.Engine.Compression;
+using Tarnwick.Game.Tests.Core;
 using Tarnwick.Game.Tests.Time;
 using Xunit;
 
@@ -199,6 +200,7 @@ public sealed class LogFileHookTests : IDisposable
     public void Dispose()
     {
         LogManager.ChannelInfoSource = null;
+        ProcessState.EndServices();
         if (File.Exists(_root))
         {
             File.Delete(_root);

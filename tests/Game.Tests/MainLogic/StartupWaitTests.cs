@@ -2,6 +2,7 @@ using System.Collections;
 using com.brenmoor.Common;
 using Tarnwick.Engine;
 using Tarnwick.Engine.Hosting;
+using Tarnwick.Game.Tests.Core;
 using Xunit;
 
 namespace Tarnwick.Game.Tests.MainLogic;
@@ -22,6 +23,7 @@ public sealed class StartupWaitTests : IDisposable
     {
         ContextEntranceUtils.EntranceRoot = null;
         _host.Dispose();
+        ProcessState.EndServices();
     }
 
     [Theory]
@@ -67,6 +69,7 @@ public sealed class AppInfoNoticeTests : IDisposable
         com.brenmoor.MainLogic.MainLogicModel.Instance!.isLoadAppInfo = false;
         ContextEntranceUtils.EntranceRoot = null;
         _host.Dispose();
+        ProcessState.EndServices();
     }
 
     [Fact]

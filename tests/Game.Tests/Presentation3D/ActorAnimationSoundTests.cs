@@ -2,6 +2,7 @@ using System.Numerics;
 using com.brenmoor.Common;
 using Tarnwick.Engine;
 using Tarnwick.Game.Tests.Assets;
+using Tarnwick.Game.Tests.Core;
 using Tarnwick.Game.Tests.EngineServices;
 using Tarnwick.Game.Tests.Rows;
 using Xunit;
@@ -22,6 +23,7 @@ public sealed class ActorAnimationSoundTests : IDisposable
     private readonly GameTables _tables;
     private readonly AudioManager _audio;
     private readonly TemplatePool _pool;
+    private readonly IDisposable _rows;
 
     public ActorAnimationSoundTests()
     {
@@ -33,7 +35,7 @@ public sealed class ActorAnimationSoundTests : IDisposable
             GameTables.Table("audio",
                 ["200002", "bird_appear_01", "Effects/Long.wav", "Model", "false", "false", "false", "1"],
                 ["200003", "bird_appear_02", "Effects/Long.wav", "Model", "false", "false", "false", "1"]));
-        AudioManager.RowSource = id => _tables.Store.GetTable<TableTemplateAudio>() is { } t && t.TryGetValue(id, out var row) ? row as TableTemplateAudio : null;
+        _rows = ProcessState.UseAudioRows(id => _tables.Store.GetTable<TableTemplateAudio>() is { } t && t.TryGetValue(id, out var row) ? row as TableTemplateAudio : null);
         _audio = new AudioManager(new GameObject("audio host").Transform) { SystemSettingSource = () => new SystemSetting() };
         var model = new GameObject("Tank");
         model.SetActive(false);
@@ -43,8 +45,7 @@ public sealed class ActorAnimationSoundTests : IDisposable
 
     public void Dispose()
     {
-        AudioManager.RowSource = id =>
-            DataManager.Current?.GetTable<TableTemplateAudio>() is { } table && table.TryGetValue(id, out var row) ? row as TableTemplateAudio : null;
+        _rows.Dispose();
         _tables.Dispose();
         _f.Dispose();
     }

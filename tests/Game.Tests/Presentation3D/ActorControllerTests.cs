@@ -80,6 +80,7 @@ public sealed class ActorFixture : IDisposable
         ContextEntranceUtils.EntranceRoot = _previousEntrance;
         Logs.Dispose();
         Host.Dispose();
+        ProcessState.EndServices();
     }
 }
 

@@ -3,6 +3,7 @@ using com.brenmoor.Common;
 using Tarnwick.Engine;
 using Tarnwick.Engine.Hosting;
 using Tarnwick.Engine.Scene3D;
+using Tarnwick.Game.Tests.Core;
 using Xunit;
 
 namespace Tarnwick.Game.Tests.Presentation3D;
@@ -28,7 +29,11 @@ public sealed class AnimatorUtilsTests : IDisposable
         _animator.RuntimeAnimatorController = controller;
     }
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        ProcessState.EndServices();
+    }
 
     private string State => _animator.GetCurrentAnimatorStateInfo(0).Name;
 

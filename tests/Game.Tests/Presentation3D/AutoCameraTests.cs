@@ -3,6 +3,7 @@ using com.brenmoor.Common;
 using Tarnwick.Engine;
 using Tarnwick.Engine.Hosting;
 using Tarnwick.Engine.UI;
+using Tarnwick.Game.Tests.Core;
 using Xunit;
 
 namespace Tarnwick.Game.Tests.Presentation3D;
@@ -11,7 +12,11 @@ public sealed class AutoCameraTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        ProcessState.EndServices();
+    }
 
     /// <summary>A rig "Auto" with "Pivot" holding its own camera, at the origin.</summary>
     private static AutoCamera Rig(float moveSpeed = 3f)

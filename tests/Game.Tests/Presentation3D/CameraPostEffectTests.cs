@@ -5,6 +5,7 @@ using Tarnwick.Engine.Hosting;
 using Tarnwick.Engine.ImageEffects;
 using Tarnwick.Engine.Scene3D;
 using Tarnwick.Engine.UI;
+using Tarnwick.Game.Tests.Core;
 using Xunit;
 
 namespace Tarnwick.Game.Tests.Presentation3D;
@@ -12,7 +13,7 @@ namespace Tarnwick.Game.Tests.Presentation3D;
 /// <summary>A headless engine whose image device records, with a client configuration for the screen blur.</summary>
 public sealed class CameraEffectFixture : IDisposable
 {
-    private readonly DataManager? previous = DataManager.Current;
+    private readonly IDisposable current;
 
     public CameraEffectFixture()
     {
@@ -21,7 +22,7 @@ public sealed class CameraEffectFixture : IDisposable
         Store.ConfigManager.ClientConfig.ScreenBlurDownSampleNum = 2;
         Store.ConfigManager.ClientConfig.ScreenBlurSpreadSize = 1.5f;
         Store.ConfigManager.ClientConfig.ScreenBlurIterations = 2;
-        DataManager.Current = Store;
+        current = ProcessState.UseTables(Store);
         EngineLog.MessageReceived += OnLog;
     }
 
@@ -52,8 +53,9 @@ public sealed class CameraEffectFixture : IDisposable
     public void Dispose()
     {
         EngineLog.MessageReceived -= OnLog;
-        DataManager.Current = previous;
+        current.Dispose();
         Host.Dispose();
+        ProcessState.EndServices();
     }
 }
 

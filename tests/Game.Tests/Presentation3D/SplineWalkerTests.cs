@@ -2,6 +2,7 @@ using System.Numerics;
 using com.brenmoor.Common;
 using Tarnwick.Engine;
 using Tarnwick.Engine.Hosting;
+using Tarnwick.Game.Tests.Core;
 using Xunit;
 
 namespace Tarnwick.Game.Tests.Presentation3D;
@@ -10,7 +11,11 @@ public sealed class SplineWalkerTests : IDisposable
 {
     private readonly HeadlessHost _host = new(1f / 60f);
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        ProcessState.EndServices();
+    }
 
     // A straight path of 10 units along +x, made in code.
     private static BendrelSpline Line()

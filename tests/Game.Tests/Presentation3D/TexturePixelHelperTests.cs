@@ -5,6 +5,7 @@ using Tarnwick.Engine.Graphics;
 using Tarnwick.Engine.Hosting;
 using Tarnwick.Engine.ImageEffects;
 using Tarnwick.Engine.UI;
+using Tarnwick.Game.Tests.Core;
 using Xunit;
 
 namespace Tarnwick.Game.Tests.Presentation3D;
@@ -20,6 +21,7 @@ public sealed class TexturePixelHelperTests : IDisposable
     {
         EngineLog.MessageReceived -= OnLog;
         _host.Dispose();
+        ProcessState.EndServices();
     }
 
     private void OnLog(string message, string stack, LogType type)

@@ -3,6 +3,7 @@ using com.brenmoor.Common;
 using Tarnwick.Engine;
 using Tarnwick.Engine.Hosting;
 using Tarnwick.Engine.UI;
+using Tarnwick.Game.Tests.Core;
 using Xunit;
 
 namespace Tarnwick.Game.Tests.Presentation3D;
@@ -21,7 +22,11 @@ public sealed class TransformScreenHelperTests : IDisposable
         _host.Engine.Systems.Add(FramePhase.Step, "tasks", () => _tasks.Tick(Tarnwick.Engine.Time.DeltaTime));
     }
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        ProcessState.EndServices();
+    }
 
     [Theory]
     [InlineData(2f, 4f, 0f, 0.5f, 0.25f, 0f)]  // a zero axis gives 0

@@ -4,6 +4,7 @@ using Tarnwick.Engine;
 using Tarnwick.Engine.Hosting;
 using Tarnwick.Engine.Scene3D;
 using Tarnwick.Engine.UI;
+using Tarnwick.Game.Tests.Core;
 using Xunit;
 
 namespace Tarnwick.Game.Tests.Presentation3D;
@@ -12,7 +13,11 @@ public sealed class ZhuiJiDropHelperTests : IDisposable
 {
     private readonly HeadlessHost _host = new(1f / 60f);
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        ProcessState.EndServices();
+    }
 
     private static ZhuiJiDropHelper Drop()
     {

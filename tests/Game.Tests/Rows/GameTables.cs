@@ -1,5 +1,6 @@
 using com.brenmoor.Common;
 using com.brenmoor.DataPacker;
+using Tarnwick.Game.Tests.Core;
 using Tarnwick.Packer;
 using Xunit;
 
@@ -19,8 +20,6 @@ public sealed class GameTablesCollection
 /// </summary>
 public sealed class GameTables : IDisposable
 {
-    private readonly DataManager? _previous = DataManager.Current;
-
     public GameTables(params PackedTable[] tables)
         : this([tables])
     {
@@ -31,7 +30,7 @@ public sealed class GameTables : IDisposable
         TableRowIndexes.Clear();
         LanguageManager.SwitchLanguage(LanguageManager.StartLanguage);
         Store = new DataManager();
-        DataManager.Current = Store;
+        _current = ProcessState.UseTables(Store);
         foreach (var file in files)
         {
             var bytes = PackedFileWriter.WriteTables(file, "Test.bytes");
@@ -40,6 +39,8 @@ public sealed class GameTables : IDisposable
 
         Finish(Store);
     }
+
+    private readonly IDisposable _current;
 
     public DataManager Store { get; }
 
@@ -80,8 +81,9 @@ public sealed class GameTables : IDisposable
 
     public void Dispose()
     {
-        DataManager.Current = _previous;
+        _current.Dispose();
         LanguageManager.SwitchLanguage(LanguageManager.StartLanguage);
         TableRowIndexes.Clear();
+        TableTemplateSprite.SpriteNameIds.Clear();
     }
 }

@@ -6,6 +6,7 @@ using Tarnwick.Engine;
 using Tarnwick.Engine.Hosting;
 using Tarnwick.Engine.Storage;
 using Tarnwick.Engine.Web;
+using Tarnwick.Game.Tests.Core;
 using Tarnwick.Platform.Native;
 
 namespace Tarnwick.Game.Tests.Services;
@@ -104,6 +105,7 @@ public sealed class ServiceScope : IDisposable
         GameSettings.Current = _settingsBefore;
         ConfigManager.AppInfoConfig = _appInfoBefore;
         Host.Dispose();
+        ProcessState.EndServices();
         try
         {
             Directory.Delete(_folder, true);

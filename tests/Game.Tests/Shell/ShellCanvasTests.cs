@@ -3,6 +3,7 @@ using com.brenmoor.shell;
 using Tarnwick.Engine;
 using Tarnwick.Engine.Hosting;
 using Tarnwick.Engine.UI;
+using Tarnwick.Game.Tests.Core;
 using Tarnwick.Game.Tests.Data;
 using Xunit;
 
@@ -14,7 +15,11 @@ public sealed class ShellCanvasTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        ProcessState.EndServices();
+    }
 
     private static GameObject Tree(bool withCamera, params string[] canvases)
     {

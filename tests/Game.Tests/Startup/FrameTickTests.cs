@@ -30,6 +30,7 @@ public sealed class FrameTickTests : IDisposable
     {
         GameStartCommand.ModelsStarted -= OnModelsStarted;
         _host.Dispose();
+        ProcessState.EndServices();
 
         // The start-up loads the shipped configuration, whose client settings switch the debug lines.
         LogManager.Instance!.DebugLogInReleaseBuild = _previousDebugSwitch;

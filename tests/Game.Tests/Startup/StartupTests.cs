@@ -144,6 +144,7 @@ public sealed class ContextFrameworkTests : IDisposable
         ContextEntranceUtils.EntranceRoot = null;
         ContextUtils.ClearModels();
         _host.Dispose();
+        ProcessState.EndServices();
     }
 
     [Fact]
@@ -168,6 +169,22 @@ public sealed class ContextFrameworkTests : IDisposable
         Assert.Contains(log.Lines, l => l.Message.Contains("ProbeRoot模块已经启动过"));
         Assert.Contains(log.Lines, l => l.Message.Contains("already been started"));
         Assert.Same(model, Assert.Single(ContextUtils.AllModelSingletons));
+    }
+
+    [Fact]
+    public void A_destroyed_root_stops_being_the_instance_and_an_older_one_destroyed_later_leaves_the_newer()
+    {
+        var older = new GameObject("older").AddComponent<ProbeRoot>();
+        var newer = new GameObject("newer").AddComponent<ProbeRoot>();
+        Assert.Same(newer, ProbeRoot.Instance);
+
+        EngineObject.DestroyImmediate(older.GameObject);
+        Assert.Same(newer, ProbeRoot.Instance);
+        Assert.Same(newer.Context, older.CrossContext);
+
+        EngineObject.DestroyImmediate(newer.GameObject);
+        Assert.Null(ProbeRoot.Instance);
+        Assert.Null(newer.CrossContext);
     }
 
     [Fact]
@@ -263,6 +280,7 @@ public sealed class GameRootTests : IDisposable
         GameRoot.IsMobilePlatform = false;
         ContextEntranceUtils.EntranceRoot = null;
         _host.Dispose();
+        ProcessState.EndServices();
     }
 
     [Fact]

@@ -80,8 +80,8 @@ public sealed class UIHost : IDisposable
     public const string ScreenTemplate = "Templates/Test/Screen";
     public const string BareTemplate = "Templates/Test/Bare";
 
-    private readonly DataManager? _previousStore = DataManager.Current;
     private readonly IDisposable _tick;
+    private readonly IDisposable _current;
 
     public UIHost(bool shippedData = false)
     {
@@ -113,7 +113,7 @@ public sealed class UIHost : IDisposable
         Store.ConfigManager.ClientConfig.MinClickInterval = 0.1f;
         Store.ConfigManager.ClientConfig.ClickSwipeTimeSensitivity = 0.3f;
         Store.ConfigManager.ClientConfig.ClickSwipeDistanceSensitivity = 20f;
-        DataManager.Current = Store;
+        _current = ProcessState.UseTables(Store);
         if (shippedData)
         {
             LoadShippedData();
@@ -267,11 +267,11 @@ public sealed class UIHost : IDisposable
         Host.Dispose();
         UIModel.Instance!.ResetForNewProcess();
         UIDefine.ResetDefines();
-        AbstractResourceLoader.ResetAll();
         ContextEntranceUtils.EntranceRoot = null;
-        DataManager.Current = _previousStore;
+        _current.Dispose();
         TableRowIndexes.Clear();
         Logs.Dispose();
+        ProcessState.EndServices();
         try
         {
             Directory.Delete(Root, recursive: true);

@@ -12,7 +12,7 @@ namespace Tarnwick.Game.Tests.Widgets;
 public sealed class WidgetEdgeTests : IDisposable
 {
     private readonly ListHost _h = new();
-    private readonly DataManager? _previous = DataManager.Current;
+    private readonly DataManager? _previous = DataManager.Assigned;
 
     public void Dispose()
     {

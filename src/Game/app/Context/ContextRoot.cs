@@ -4,7 +4,7 @@ namespace com.brenmoor.Common;
 
 /// <summary>
 /// The base of every feature root component: the root object of the feature's context. The last created root of
-/// a type is its <see cref="Instance"/>.
+/// a type is its <see cref="Instance"/> until it is destroyed.
 /// </summary>
 public abstract class ContextRoot<TRoot, TContext> : ContextView
     where TRoot : ContextRoot<TRoot, TContext>
@@ -24,7 +24,15 @@ public abstract class ContextRoot<TRoot, TContext> : ContextView
         OnCreated();
     }
 
-    protected sealed override void OnDestroy() => OnDestroyed();
+    /// <summary>The engine's destruction step: <see cref="OnDestroyed"/>, then the root is no longer the instance.</summary>
+    protected sealed override void OnDestroy()
+    {
+        OnDestroyed();
+        if (ReferenceEquals(s_Instance, this))
+        {
+            s_Instance = null;
+        }
+    }
 
     /// <summary>The root's creation step; feature roots construct and start their context here.</summary>
     protected virtual void OnCreated()

@@ -107,6 +107,13 @@ public class CommonManager : Singleton<CommonManager>
         Step("CentreServerDailyRefreshTimeManager", CentreServerDailyRefreshTimeManager, deltaTimeInSecond, static (s, _) => s.Tick());
     }
 
+    /// <summary>
+    /// Ends the process-wide container: its task queues stop (none of their actions runs again) and it lets go of
+    /// its table store, clocks and daily observers; the next access to <see cref="Singleton{T}.Instance"/> builds a
+    /// new container with an empty store. The shared countdowns are not the container's and go on.
+    /// </summary>
+    public static void Shutdown() => Release()?.TaskQueueManager?.Destroy();
+
     /// <summary>Tells the daily-refresh managers that the player logged out (they empty their observers' actions).</summary>
     public void OnHumanLogout()
     {

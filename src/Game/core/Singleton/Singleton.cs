@@ -2,7 +2,7 @@ namespace com.brenmoor.Common;
 
 /// <summary>
 /// A plain process-wide object of type T, made on first access through its constructor without arguments
-/// (which may be protected or private) and kept for the life of the process.
+/// (which may be protected or private) and kept until T lets it go (<see cref="Release"/>).
 /// </summary>
 public abstract class Singleton<T>
     where T : class
@@ -47,6 +47,17 @@ public abstract class Singleton<T>
 
                 return s_Instance;
             }
+        }
+    }
+
+    /// <summary>Lets T's instance go: the next access makes a new one. Returns the instance let go, if there was one.</summary>
+    protected static T? Release()
+    {
+        lock (s_Lock)
+        {
+            var released = s_Instance;
+            s_Instance = null;
+            return released;
         }
     }
 }

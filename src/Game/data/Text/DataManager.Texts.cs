@@ -18,6 +18,9 @@ public sealed partial class DataManager
         set => s_current = value;
     }
 
+    /// <summary>The store set through <see cref="Current"/>, without the container's fallback: none when none is set.</summary>
+    internal static DataManager? Assigned => s_current;
+
     /// <summary>The text dictionary over this store, created with it.</summary>
     public TextDict TextDict => _textDict ??= new TextDict(this);
 
