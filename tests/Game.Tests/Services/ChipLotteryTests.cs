@@ -1,6 +1,10 @@
 using com.brenmoor.Common;
 using com.brenmoor.SDK.Activity;
+using Tarnwick.Engine;
+using Tarnwick.Engine.UI;
+using Tarnwick.Game.Tests.Core;
 using Tarnwick.Game.Tests.Time;
+using Tarnwick.Game.Tests.UI;
 using Xunit;
 
 namespace Tarnwick.Game.Tests.Services;
@@ -113,6 +117,35 @@ public sealed class DailySignTests
         Assert.Equal([false], button);
         Assert.False(sign.CanSign);
         Assert.Equal(1, f.RedPacket.Opened);
+    }
+
+    /// <summary>
+    /// The screen's sign button over the rules: a tap signs unless today is signed, also when the last sign-in was
+    /// stamped later than the clock now reads (the clock went back), where the button shows as tappable.
+    /// </summary>
+    [Theory]
+    [InlineData(-1, 3)]
+    [InlineData(1, 3)]
+    [InlineData(0, 2)]
+    public void The_sign_button_signs_unless_today_is_signed(int lastSignDaysFromNow, int signDay)
+    {
+        using var ui = new UIHost();
+        using var sounds = ProcessState.UseAudioRows(static _ => null);
+        using var f = new ActivityFixture(role => role.SignDay = 2);
+        f.Model.LastSignTime = f.Now + (lastSignDaysFromNow * 86_400_000L);
+        var view = new GameObject("Daily", typeof(RectTransform)).AddComponent<DailyUIView>();
+        view.Sign = new GameObject("Sign", typeof(RectTransform)).AddComponent<EventTriggerListener>();
+        view.Daily = Sign(f);
+        f.RedPacket.isHaveRedCash = true;
+        var mediator = view.GameObject.AddComponent<DailyUIMediator>();
+        mediator.View = view;
+        mediator.OnRegister();
+
+        Assert.Equal(signDay == 3, view.Daily.CanSign);
+        mediator.OnClick(view.Sign);
+
+        Assert.Equal(signDay, f.Model.SignDay);
+        mediator.OnRemove();
     }
 
     [Theory]

@@ -147,7 +147,7 @@ public sealed class DailyUIView : UIBaseUIView
     }
 }
 
-/// <summary>The sign-in screen's buttons: close, and sign when the server clock does not read before the last sign-in.</summary>
+/// <summary>The sign-in screen's buttons: close, and sign unless today is signed.</summary>
 public sealed class DailyUIMediator : UIBaseUIMediator
 {
     [Inject]
@@ -171,7 +171,9 @@ public sealed class DailyUIMediator : UIBaseUIMediator
             {
                 map[view.Sign] = () =>
                 {
-                    if (view.Daily is not { CanSign: true } daily || daily.Model.ClockSource()?.ServerTime < daily.Model.LastSignTime)
+                    // Only a signed today ignores the tap. A sign-in stamped later than the clock now reads (the clock
+                    // went back) is not today's: the button shows as tappable, and it signs.
+                    if (view.Daily is not { CanSign: true } daily)
                     {
                         return;
                     }
