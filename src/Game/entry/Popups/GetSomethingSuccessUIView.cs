@@ -79,6 +79,13 @@ public class GetSomethingSuccessUIView : MainLogicBaseUIView
         EndAcion = ShowParams.GetParam<Action?>(3, null);
         (Model ?? MainLogicModel.Instance!).AddItem(id, count, extra);
         UISound.Play(AudioId.ItemGet);
+
+        // The medium-rectangle ad of a panel under the pop-up would cover its confirm button: it waits until the pop-up closes.
+        if (IdiomSDKManager.isShowNative)
+        {
+            IdiomSDKManager.cleanNative();
+        }
+
         var store = DataManager.Current;
         if (store == null || !store.IsTableContainsRow<TableTemplateItem>(id) || store.GetTableData<TableTemplateItem>(id) is not { } row)
         {
@@ -97,6 +104,10 @@ public class GetSomethingSuccessUIView : MainLogicBaseUIView
     {
         base.OnHide();
         IdiomSDKManager.hideBannerAd();
+        if (IdiomSDKManager.isShowNative && IdiomSDKManager.readyNative())
+        {
+            IdiomSDKManager.showNative(PanelKit.NativeAdPosition);
+        }
     }
 }
 

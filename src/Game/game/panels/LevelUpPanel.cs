@@ -121,14 +121,17 @@ public sealed class LevelUpPanel : Panel
         if (IdiomSDKManager.readyNative() && !MaskShowing)
         {
             IdiomSDKManager.isShowNative = true;
-            IdiomSDKManager.showNative(PanelKit.NativeAdPosition);
+            if (!PanelKit.RewardPopupOpen)
+            {
+                IdiomSDKManager.showNative(PanelKit.NativeAdPosition);
+            }
         }
 
         var tasks = PanelKit.Tasks;
         tasks?.StopGroup(TaskGroup);
         tasks?.LoopAction(() =>
         {
-            if (IdiomSDKManager.isShowNative && IdiomSDKManager.readyNative() && !MaskShowing)
+            if (IdiomSDKManager.isShowNative && IdiomSDKManager.readyNative() && !MaskShowing && !PanelKit.RewardPopupOpen)
             {
                 IdiomSDKManager.showNative(PanelKit.NativeAdPosition);
             }

@@ -46,6 +46,12 @@ internal static class PanelKit
         return rows;
     }
 
+    /// <summary>
+    /// The reward pop-up is open over the panels: a panel's medium-rectangle ad, drawn over everything, would cover
+    /// its confirm button and leave the player no way on. The pop-up hides that ad and shows it again as it closes.
+    /// </summary>
+    public static bool RewardPopupOpen => UIModel.Instance?.IsUIActive(UIDefine.Name.GetSomethingSuccess) == true;
+
     /// <summary>The medium-rectangle ad of an open panel, when one is ready.</summary>
     public static void ShowNativeAd()
     {
