@@ -157,6 +157,29 @@ public sealed class LevelUpPanelTests
         }
     }
 
+    /// <summary>
+    /// The main screen hidden under another one (the cash-out screen, a video) while the panel walks to a level without
+    /// a reward: once it shows again the walk has ended with the continue button in, so the player can go on.
+    /// </summary>
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    public void Hidden_with_the_screen_while_open_the_panel_still_brings_in_continue(float hiddenAfter)
+    {
+        using var h = new MainScreenHost();
+        LevelUpTo(h, 19);
+        h.Seconds(hiddenAfter);
+        var panel = Panel(h);
+        Assert.True(panel.GameObject.ActiveSelf);
+        h.View.GameObject.SetActive(false);
+        h.Seconds(3f);
+        h.View.GameObject.SetActive(true);
+        h.Seconds(3f);
+
+        Assert.True(panel.GameObject.ActiveSelf);
+        Assert.Equal(0.7f, panel.Continue!.Transform.LocalScale.X, 2);
+    }
+
     /// <summary>A fake ad SDK for the facade, initialised (the caller resets the facade when done).</summary>
     private static Ads.FakeAdSdk StartAdSdk(MainScreenHost h)
     {
