@@ -114,14 +114,15 @@ public sealed class LevelUpPanelTests
     }
 
     /// <summary>
-    /// The reward pop-up over the open panel (a tool video that ends as the level-up comes, either way round): the
-    /// panel's ad, drawn over everything, stays off while the pop-up shows, so its confirm button can be pressed, and
-    /// comes back once it closes.
+    /// A pop-up over the open panel (the reward of a tool video that ends as the level-up comes, either way round; the
+    /// rating prompt after a red packet): the panel's ad, drawn over everything, stays off while the pop-up shows, so
+    /// its buttons can be pressed, and comes back once it closes.
     /// </summary>
     [Theory]
-    [InlineData("pop-up first")]
-    [InlineData("panel first")]
-    public void The_panel_keeps_its_ad_off_while_the_reward_pop_up_shows_over_it(string order)
+    [InlineData("pop-up first", UIDefine.Name.GetSomethingSuccess)]
+    [InlineData("panel first", UIDefine.Name.GetSomethingSuccess)]
+    [InlineData("panel first", UIDefine.Name.BallGrage)]
+    public void The_panel_keeps_its_ad_off_while_a_pop_up_shows_over_it(string order, UIDefine.Name popup)
     {
         using var h = new MainScreenHost();
         try
@@ -130,7 +131,7 @@ public sealed class LevelUpPanelTests
             h.View.RedPacketService = new LocalRedPacketOffer { ClosesAtOnce = false };
             if (order == "pop-up first")
             {
-                h.UI.Open(UIDefine.Name.GetSomethingSuccess, [4, 1f]);
+                h.UI.Open(popup, [4, 1f]);
                 h.Seconds(0.2f);
                 LevelUpTo(h, 2);
             }
@@ -138,16 +139,16 @@ public sealed class LevelUpPanelTests
             {
                 LevelUpTo(h, 2);
                 h.Seconds(1f);
-                h.UI.Open(UIDefine.Name.GetSomethingSuccess, [4, 1f]);
+                h.UI.Open(popup, [4, 1f]);
             }
 
             // Past the panel's own minute of showing its ad again.
             h.Seconds(65f);
             Assert.True(Panel(h).GameObject.ActiveSelf);
-            Assert.True(PanelKit.RewardPopupOpen);
-            Assert.False(AdShown(sdk), "the panel's ad covers the reward pop-up");
+            Assert.True(PanelKit.PopupOverPanels);
+            Assert.False(AdShown(sdk), "the panel's ad covers the pop-up");
 
-            h.UI.Close(UIDefine.Name.GetSomethingSuccess);
+            h.UI.Close(popup);
             h.Seconds(0.5f);
             Assert.True(AdShown(sdk), "the panel's ad did not come back after the pop-up closed");
         }

@@ -81,10 +81,7 @@ public class GetSomethingSuccessUIView : MainLogicBaseUIView
         UISound.Play(AudioId.ItemGet);
 
         // The medium-rectangle ad of a panel under the pop-up would cover its confirm button: it waits until the pop-up closes.
-        if (IdiomSDKManager.isShowNative)
-        {
-            IdiomSDKManager.cleanNative();
-        }
+        PanelKit.HidePanelAd();
 
         var store = DataManager.Current;
         if (store == null || !store.IsTableContainsRow<TableTemplateItem>(id) || store.GetTableData<TableTemplateItem>(id) is not { } row)
@@ -104,10 +101,7 @@ public class GetSomethingSuccessUIView : MainLogicBaseUIView
     {
         base.OnHide();
         IdiomSDKManager.hideBannerAd();
-        if (IdiomSDKManager.isShowNative && IdiomSDKManager.readyNative())
-        {
-            IdiomSDKManager.showNative(PanelKit.NativeAdPosition);
-        }
+        PanelKit.ShowPanelAdAgain();
     }
 }
 

@@ -121,7 +121,7 @@ public sealed class LevelUpPanel : Panel
         if (IdiomSDKManager.readyNative() && !MaskShowing)
         {
             IdiomSDKManager.isShowNative = true;
-            if (!PanelKit.RewardPopupOpen)
+            if (!PanelKit.PopupOverPanels)
             {
                 IdiomSDKManager.showNative(PanelKit.NativeAdPosition);
             }
@@ -131,7 +131,7 @@ public sealed class LevelUpPanel : Panel
         tasks?.StopGroup(TaskGroup);
         tasks?.LoopAction(() =>
         {
-            if (IdiomSDKManager.isShowNative && IdiomSDKManager.readyNative() && !MaskShowing && !PanelKit.RewardPopupOpen)
+            if (IdiomSDKManager.isShowNative && IdiomSDKManager.readyNative() && !MaskShowing && !PanelKit.PopupOverPanels)
             {
                 IdiomSDKManager.showNative(PanelKit.NativeAdPosition);
             }
