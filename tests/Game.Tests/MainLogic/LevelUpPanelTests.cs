@@ -91,13 +91,9 @@ public sealed class LevelUpPanelTests
     public void The_panel_keeps_its_ad_off_while_the_envelope_of_the_same_blast_shows(bool envelopeUp, int adsShown)
     {
         using var h = new MainScreenHost();
-        var sdk = new Ads.FakeAdSdk();
-        Tarnwick.Engine.IoC.Context.CrossContextBinderOf(h.UI.Host.Engine).Bind<Tarnwick.Platform.Ads.IAdMediationSdk>().ToValue(sdk);
-        IdiomSDKManager.Reset();
         try
         {
-            IdiomSDKManager.InitSDK();
-            sdk.RaiseInitialised();
+            var sdk = StartAdSdk(h);
             var service = new LocalRedPacketOffer { ClosesAtOnce = false };
             if (envelopeUp)
             {
@@ -116,6 +112,88 @@ public sealed class LevelUpPanelTests
             IdiomSDKManager.Reset();
         }
     }
+
+    /// <summary>
+    /// A pop-up over the open panel (the reward of a tool video that ends as the level-up comes, either way round; the
+    /// rating prompt after a red packet): the panel's ad, drawn over everything, stays off while the pop-up shows, so
+    /// its buttons can be pressed, and comes back once it closes.
+    /// </summary>
+    [Theory]
+    [InlineData("pop-up first", UIDefine.Name.GetSomethingSuccess)]
+    [InlineData("panel first", UIDefine.Name.GetSomethingSuccess)]
+    [InlineData("panel first", UIDefine.Name.BallGrage)]
+    public void The_panel_keeps_its_ad_off_while_a_pop_up_shows_over_it(string order, UIDefine.Name popup)
+    {
+        using var h = new MainScreenHost();
+        try
+        {
+            var sdk = StartAdSdk(h);
+            h.View.RedPacketService = new LocalRedPacketOffer { ClosesAtOnce = false };
+            if (order == "pop-up first")
+            {
+                h.UI.Open(popup, [4, 1f]);
+                h.Seconds(0.2f);
+                LevelUpTo(h, 2);
+            }
+            else
+            {
+                LevelUpTo(h, 2);
+                h.Seconds(1f);
+                h.UI.Open(popup, [4, 1f]);
+            }
+
+            // Past the panel's own minute of showing its ad again.
+            h.Seconds(65f);
+            Assert.True(Panel(h).GameObject.ActiveSelf);
+            Assert.True(PanelKit.PopupOverPanels);
+            Assert.False(AdShown(sdk), "the panel's ad covers the pop-up");
+
+            h.UI.Close(popup);
+            h.Seconds(0.5f);
+            Assert.True(AdShown(sdk), "the panel's ad did not come back after the pop-up closed");
+        }
+        finally
+        {
+            IdiomSDKManager.Reset();
+        }
+    }
+
+    /// <summary>
+    /// The main screen hidden under another one (the cash-out screen, a video) while the panel walks to a level without
+    /// a reward: once it shows again the walk has ended with the continue button in, so the player can go on.
+    /// </summary>
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    public void Hidden_with_the_screen_while_open_the_panel_still_brings_in_continue(float hiddenAfter)
+    {
+        using var h = new MainScreenHost();
+        LevelUpTo(h, 19);
+        h.Seconds(hiddenAfter);
+        var panel = Panel(h);
+        Assert.True(panel.GameObject.ActiveSelf);
+        h.View.GameObject.SetActive(false);
+        h.Seconds(3f);
+        h.View.GameObject.SetActive(true);
+        h.Seconds(3f);
+
+        Assert.True(panel.GameObject.ActiveSelf);
+        Assert.Equal(0.7f, panel.Continue!.Transform.LocalScale.X, 2);
+    }
+
+    /// <summary>A fake ad SDK for the facade, initialised (the caller resets the facade when done).</summary>
+    private static Ads.FakeAdSdk StartAdSdk(MainScreenHost h)
+    {
+        var sdk = new Ads.FakeAdSdk();
+        Tarnwick.Engine.IoC.Context.CrossContextBinderOf(h.UI.Host.Engine).Bind<Tarnwick.Platform.Ads.IAdMediationSdk>().ToValue(sdk);
+        IdiomSDKManager.Reset();
+        IdiomSDKManager.InitSDK();
+        sdk.RaiseInitialised();
+        return sdk;
+    }
+
+    /// <summary>The medium-rectangle ad is on screen: it was shown after it was last hidden.</summary>
+    private static bool AdShown(Ads.FakeAdSdk sdk) => sdk.Calls.LastIndexOf("showMRec") > sdk.Calls.LastIndexOf("hideMRec");
 
     [Fact]
     public void A_level_up_while_the_panel_is_open_gets_its_own_opening_and_reward_after_the_close()

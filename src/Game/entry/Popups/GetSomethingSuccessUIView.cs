@@ -79,6 +79,10 @@ public class GetSomethingSuccessUIView : MainLogicBaseUIView
         EndAcion = ShowParams.GetParam<Action?>(3, null);
         (Model ?? MainLogicModel.Instance!).AddItem(id, count, extra);
         UISound.Play(AudioId.ItemGet);
+
+        // The medium-rectangle ad of a panel under the pop-up would cover its confirm button: it waits until the pop-up closes.
+        PanelKit.HidePanelAd();
+
         var store = DataManager.Current;
         if (store == null || !store.IsTableContainsRow<TableTemplateItem>(id) || store.GetTableData<TableTemplateItem>(id) is not { } row)
         {
@@ -97,6 +101,7 @@ public class GetSomethingSuccessUIView : MainLogicBaseUIView
     {
         base.OnHide();
         IdiomSDKManager.hideBannerAd();
+        PanelKit.ShowPanelAdAgain();
     }
 }
 

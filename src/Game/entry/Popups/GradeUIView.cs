@@ -75,6 +75,9 @@ public class GradeUIView : MainLogicBaseUIView
     public override void InitAfterShow()
     {
         base.InitAfterShow();
+
+        // The medium-rectangle ad of a panel under the prompt would cover its buttons: it waits until the prompt closes.
+        PanelKit.HidePanelAd();
         starNum = 0;
         foreach (var star in Img_Stars)
         {
@@ -87,6 +90,12 @@ public class GradeUIView : MainLogicBaseUIView
             Stars[i].Button = i < StarButtons.Length ? StarButtons[i] : null;
             Stars[i].Refresh(this, i);
         }
+    }
+
+    public override void OnHide()
+    {
+        base.OnHide();
+        PanelKit.ShowPanelAdAgain();
     }
 
     public void SetStarNum(int value)

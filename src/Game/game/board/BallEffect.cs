@@ -44,7 +44,10 @@ public sealed class BallEffect : Image
             tweens.Add(TweenBase.DoValueActing(a => ring.Color = new Vector4(1, 1, 1, a), 0.6f, 0f, 0.8f, Ease.Linear, 0f, null));
         }
 
-        Invoke(() => SceneObjectHelper.Destroy(GameObject), LifeSeconds);
+        // On the board's delays rather than a routine of its own: a routine stops while the board is hidden under
+        // another screen (and cannot start there), and the pop would stay on the board for good.
+        var pop = GameObject;
+        DelayAction.Invoke(() => SceneObjectHelper.Destroy(pop), LifeSeconds, GameContainer.GroupName);
     }
 
     protected override void StepFrame()

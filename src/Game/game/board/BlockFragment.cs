@@ -39,6 +39,9 @@ public sealed class BlockFragment : Behaviour
     public static readonly int[] BlockRockSound = { rock_destroyed_01, rock_destroyed_02, rock_destroyed_03 };
     public static RandomSource random = new(11);
 
+    /// <summary>Seconds from the break until the debris is gone.</summary>
+    public const float LifeSeconds = 4f;
+
     /// <summary>Debris of <paramref name="type"/> under <paramref name="parent"/> at (x, y, 0), with its sound; nothing for another type.</summary>
     public static void Generate(Type type, Vector2 position, Transform parent)
     {
@@ -86,7 +89,9 @@ public sealed class BlockFragment : Behaviour
             TweenBase.DoValueActing(a => group.Alpha = a, 1f, 0f, 1f, Tarnwick.Engine.Tweens.Ease.Linear, 3f, null).SetTarget(this);
         }
 
-        Invoke(() => SceneObjectHelper.Destroy(GameObject), 4f);
+        // On the board's delays, as the pop of a ball: a routine of its own would stop while the board is hidden.
+        var self = GameObject;
+        DelayAction.Invoke(() => SceneObjectHelper.Destroy(self), LifeSeconds, GameContainer.GroupName);
     }
 
     protected override void OnDestroy() => Tarnwick.Engine.Tweens.Tweening.Kill(this);

@@ -137,6 +137,9 @@ public abstract class Booster : Behaviour, IPointerDownHandler, IPointerUpHandle
         clickable = false;
         var target = Size[this.level - 1] / 100f;
         var t = Transform;
+        // Made under a hidden board, its creation step (which finds the board) waits until the board shows: the
+        // board is looked up here too, or the blast would wait for a board generation that never comes.
+        gameContainer ??= GetComponentInParent<GameContainer>(true);
         generation = gameContainer?.Generation ?? 0;
         var grow = TweenBase.DoValueActing(v => SetScale(t, v), StartScale, target, GrowSeconds, Ease.Linear, 0f, () => clickable = true);
         grow.WhenKill(() => clickable = true);

@@ -121,14 +121,17 @@ public sealed class LevelUpPanel : Panel
         if (IdiomSDKManager.readyNative() && !MaskShowing)
         {
             IdiomSDKManager.isShowNative = true;
-            IdiomSDKManager.showNative(PanelKit.NativeAdPosition);
+            if (!PanelKit.PopupOverPanels)
+            {
+                IdiomSDKManager.showNative(PanelKit.NativeAdPosition);
+            }
         }
 
         var tasks = PanelKit.Tasks;
         tasks?.StopGroup(TaskGroup);
         tasks?.LoopAction(() =>
         {
-            if (IdiomSDKManager.isShowNative && IdiomSDKManager.readyNative() && !MaskShowing)
+            if (IdiomSDKManager.isShowNative && IdiomSDKManager.readyNative() && !MaskShowing && !PanelKit.PopupOverPanels)
             {
                 IdiomSDKManager.showNative(PanelKit.NativeAdPosition);
             }
@@ -359,6 +362,13 @@ public sealed class LevelUpPanel : Panel
 
     protected override void OnDisable()
     {
+        // Hidden with the screen under another one (the cash-out screen), the open panel keeps its walk and reward
+        // going: only its own close, or its end, stops them. Stopped here, the continue button would never come in.
+        if (GameObject.ActiveSelf && !GameObject.IsDestroyPending)
+        {
+            return;
+        }
+
         KillSteps();
         BlinkTween?.Kill();
         HopTween?.Kill();

@@ -46,6 +46,32 @@ internal static class PanelKit
         return rows;
     }
 
+    /// <summary>
+    /// A pop-up is open over the panels (the reward pop-up, the rating prompt): a panel's medium-rectangle ad, drawn
+    /// over everything, would cover its buttons and leave the player no way on. The pop-up hides that ad while it
+    /// shows (<see cref="HidePanelAd"/>) and shows it again as it closes (<see cref="ShowPanelAdAgain"/>).
+    /// </summary>
+    public static bool PopupOverPanels => UIModel.Instance is { } ui
+        && (ui.IsUIActive(UIDefine.Name.GetSomethingSuccess) || ui.IsUIActive(UIDefine.Name.BallGrage));
+
+    /// <summary>A pop-up opens over the panels: the ad a panel shows goes until it closes.</summary>
+    public static void HidePanelAd()
+    {
+        if (IdiomSDKManager.isShowNative)
+        {
+            IdiomSDKManager.cleanNative();
+        }
+    }
+
+    /// <summary>The pop-up over the panels closed: the ad comes back when a panel still wants it.</summary>
+    public static void ShowPanelAdAgain()
+    {
+        if (IdiomSDKManager.isShowNative && IdiomSDKManager.readyNative())
+        {
+            IdiomSDKManager.showNative(NativeAdPosition);
+        }
+    }
+
     /// <summary>The medium-rectangle ad of an open panel, when one is ready.</summary>
     public static void ShowNativeAd()
     {
