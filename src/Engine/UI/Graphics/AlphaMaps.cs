@@ -78,14 +78,23 @@ public sealed class TexturePixels
     /// <summary>The pixels of a texture: registered ones, else its PNG file in the resource folder, else null.</summary>
     public static TexturePixels? For(Texture texture) => Cache.GetValue(texture, t => new[] { Load(t) })[0];
 
-    private static TexturePixels? Load(Texture t)
+    /// <summary>The pixels of a texture when they are already known (registered or read before), without reading its file.</summary>
+    internal static TexturePixels? Known(Texture texture) => Cache.TryGetValue(texture, out var known) ? known[0] : null;
+
+    /// <summary>The PNG file in the resource folder <see cref="For"/> reads a texture's pixels from; null when there is none.</summary>
+    internal static string? FileOf(Texture t)
     {
         if (string.IsNullOrEmpty(t.Path) || EngineCore.Current is not { } engine)
         {
             return null;
         }
 
-        if (!PathGuard.TryResolveUnder(engine.Paths.ResourcesPath, t.Path + ".png", out var full) || !File.Exists(full))
+        return PathGuard.TryResolveUnder(engine.Paths.ResourcesPath, t.Path + ".png", out var full) && File.Exists(full) ? full : null;
+    }
+
+    private static TexturePixels? Load(Texture t)
+    {
+        if (FileOf(t) is not { } full)
         {
             return null;
         }
@@ -145,15 +154,34 @@ public static class GreyTextures
             return h;
         }
 
-        var px = TexturePixels.For(texture);
         h = TextureHandle.Invalid;
-        if (px != null)
+        if (TexturePixels.Known(texture) is null && TexturePixels.FileOf(texture) != null && ReadBack(device, texture.Handle) is { } drawn)
+        {
+            // The device holds the pixels its texture was made from: read back, they need no second decode
+            // of the file, nor to be kept afterwards.
+            ToGrey(drawn.Rgba, drawn.Rgba);
+            h = device.CreateTexture(drawn.Width, drawn.Height, drawn.Rgba);
+        }
+        else if (TexturePixels.For(texture) is { } px)
         {
             h = device.CreateTexture(px.Width, px.Height, Grey(px.Rgba));
         }
 
         perDevice[device] = h;
         return h;
+    }
+
+    private static TexturePixels? ReadBack(IGraphicsDevice device, TextureHandle handle)
+    {
+        var size = device.GetTextureSize(handle);
+        var (width, height) = ((int)size.X, (int)size.Y);
+        if (!handle.IsValid || width <= 0 || height <= 0)
+        {
+            return null;
+        }
+
+        var rgba = new byte[width * height * 4];
+        return device.ReadTexture(handle, rgba) ? new TexturePixels(width, height, rgba) : null;
     }
 
     /// <summary>
@@ -163,18 +191,24 @@ public static class GreyTextures
     public static byte[] Grey(ReadOnlySpan<byte> rgba)
     {
         var grey = new byte[rgba.Length];
+        ToGrey(rgba, grey);
+        return grey;
+    }
+
+    /// <summary>The grey of the whole pixels of <paramref name="rgba"/> into <paramref name="grey"/> (of the same length; may be the same bytes).</summary>
+    private static void ToGrey(ReadOnlySpan<byte> rgba, Span<byte> grey)
+    {
         var whole = rgba.Length & ~3;
         var src = rgba[..whole];
-        var dst = grey.AsSpan(0, whole);
+        var dst = grey[..whole];
         for (var i = 0; i < src.Length; i += 4)
         {
             var l = (byte)Math.Clamp(src[i] * 0.299f + src[i + 1] * 0.587f + src[i + 2] * 0.114f, 0f, 255f);
+            var a = src[i + 3];
             dst[i] = l;
             dst[i + 1] = l;
             dst[i + 2] = l;
-            dst[i + 3] = src[i + 3];
+            dst[i + 3] = a;
         }
-
-        return grey;
     }
 }
