@@ -92,6 +92,25 @@ public class TexturePixelsTests
         Assert.Equal(first, GreyTextures.For(device, texture));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_texture_gets_a_grey_copy_from_its_png_in_the_resource_folder_and_none_without_one(bool withFile)
+    {
+        using var res = new ResourceFixture();
+        var rgba = Pattern(6, 3, 2);
+        if (withFile)
+        {
+            res.WriteBytes("Greys/Thumb.png", Encode(6, 3, 2, rgba, y => (byte)(y + 3)));
+        }
+
+        var device = res.Host.Graphics;
+        var texture = new Texture(device.CreateTexture(3, 2, rgba), 3, 2) { Path = "Greys/Thumb" };
+
+        Assert.Equal(withFile, GreyTextures.For(device, texture).IsValid);
+        Assert.Equal(withFile ? rgba : null, TexturePixels.For(texture)?.Rgba);
+    }
+
     /// <summary>Pixels with every channel varying; grey kinds repeat their grey, opaque kinds have alpha 255.</summary>
     private static byte[] Pattern(int colorType, int width, int height)
     {
