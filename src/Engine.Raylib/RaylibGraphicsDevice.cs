@@ -219,6 +219,33 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IGlyphAtlasDe
     public Vector2 GetTextureSize(TextureHandle texture) =>
         textures.TryGetValue(texture.Id, out var t) ? new Vector2(t.Width, t.Height) : Vector2.Zero;
 
+    /// <summary>Reads back a plain RGBA8 texture of one level exactly as it was uploaded; other forms are not read.</summary>
+    public bool ReadTexture(TextureHandle texture, Span<byte> rgba)
+    {
+        if (!textures.TryGetValue(texture.Id, out var t) || t.Format != PixelFormat.UncompressedR8G8B8A8 || t.Mipmaps != 1
+            || rgba.Length != t.Width * t.Height * 4)
+        {
+            return false;
+        }
+
+        var image = Raylib_cs.Raylib.LoadImageFromTexture(t);
+        try
+        {
+            if (image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8 || image.Width != t.Width || image.Height != t.Height)
+            {
+                return false;
+            }
+
+            new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+            return true;
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+            Heap.NoteFreed(rgba.Length);
+        }
+    }
+
     public unsafe void UpdateTexture(TextureHandle texture, ReadOnlySpan<byte> rgba)
     {
         if (!textures.TryGetValue(texture.Id, out var t) || rgba.Length < t.Width * t.Height * 4)

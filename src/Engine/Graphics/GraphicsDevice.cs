@@ -84,6 +84,13 @@ public interface IGraphicsDevice
         return TextureHandle.Invalid;
     }
 
+    /// <summary>
+    /// Reads a texture's RGBA8 pixels (rows top to bottom) into <paramref name="rgba"/>, which holds exactly its
+    /// width × height × 4 bytes; false, leaving it as it was, when the device keeps the texture in another form
+    /// or cannot read it back.
+    /// </summary>
+    bool ReadTexture(TextureHandle texture, Span<byte> rgba) => false;
+
     /// <summary>Pixel size of a texture; zero for an invalid one.</summary>
     Vector2 GetTextureSize(TextureHandle texture);
 

@@ -25,7 +25,7 @@ public class WindowStartTests
         Setup,
     }
 
-    private static readonly WindowHostOptions Small = new()
+    internal static readonly WindowHostOptions Small = new()
     {
         WindowWidth = 90,
         WindowHeight = 160,

@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Runtime.CompilerServices;
 using Tarnwick.Engine.Graphics;
 
@@ -80,14 +78,23 @@ public sealed class TexturePixels
     /// <summary>The pixels of a texture: registered ones, else its PNG file in the resource folder, else null.</summary>
     public static TexturePixels? For(Texture texture) => Cache.GetValue(texture, t => new[] { Load(t) })[0];
 
-    private static TexturePixels? Load(Texture t)
+    /// <summary>The pixels of a texture when they are already known (registered or read before), without reading its file.</summary>
+    internal static TexturePixels? Known(Texture texture) => Cache.TryGetValue(texture, out var known) ? known[0] : null;
+
+    /// <summary>The PNG file in the resource folder <see cref="For"/> reads a texture's pixels from; null when there is none.</summary>
+    internal static string? FileOf(Texture t)
     {
         if (string.IsNullOrEmpty(t.Path) || EngineCore.Current is not { } engine)
         {
             return null;
         }
 
-        if (!PathGuard.TryResolveUnder(engine.Paths.ResourcesPath, t.Path + ".png", out var full) || !File.Exists(full))
+        return PathGuard.TryResolveUnder(engine.Paths.ResourcesPath, t.Path + ".png", out var full) && File.Exists(full) ? full : null;
+    }
+
+    private static TexturePixels? Load(Texture t)
+    {
+        if (FileOf(t) is not { } full)
         {
             return null;
         }
@@ -108,172 +115,13 @@ public sealed class TexturePixels
     {
         try
         {
-            return Decode(png);
+            return PngDecoder.Decode(png);
         }
         catch (Exception e) when (e is InvalidDataException or IndexOutOfRangeException or ArgumentException or OverflowException)
         {
             EngineLog.LogError($"PNG could not be read: {e.Message}");
             return null;
         }
-    }
-
-    private static TexturePixels? Decode(ReadOnlySpan<byte> png)
-    {
-        ReadOnlySpan<byte> sig = stackalloc byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A };
-        if (png.Length < 8 || !png[..8].SequenceEqual(sig))
-        {
-            EngineLog.LogError("not a PNG file");
-            return null;
-        }
-
-        int width = 0, height = 0, depth = 0, colorType = 0, interlace = 0;
-        byte[]? trns = null;
-        byte[]? palette = null;
-        using var idat = new MemoryStream();
-        var pos = 8;
-        while (pos + 8 <= png.Length)
-        {
-            var len = BinaryPrimitives.ReadInt32BigEndian(png.Slice(pos, 4));
-            var kind = System.Text.Encoding.ASCII.GetString(png.Slice(pos + 4, 4));
-            if (len < 0 || pos + 12 + len > png.Length)
-            {
-                throw new InvalidDataException("truncated chunk");
-            }
-
-            var data = png.Slice(pos + 8, len);
-            switch (kind)
-            {
-                case "IHDR":
-                    width = BinaryPrimitives.ReadInt32BigEndian(data[..4]);
-                    height = BinaryPrimitives.ReadInt32BigEndian(data.Slice(4, 4));
-                    depth = data[8];
-                    colorType = data[9];
-                    interlace = data[12];
-                    break;
-                case "tRNS":
-                    trns = data.ToArray();
-                    break;
-                case "PLTE":
-                    palette = data.ToArray();
-                    break;
-                case "IDAT":
-                    idat.Write(data);
-                    break;
-            }
-
-            pos += 12 + len;
-            if (kind == "IEND")
-            {
-                break;
-            }
-        }
-
-        if (depth != 8 || interlace != 0 || width <= 0 || height <= 0 || (long)width * height > 64L * 1024 * 1024)
-        {
-            EngineLog.LogError($"PNG {width}x{height} depth {depth} interlace {interlace}: only 8-bit, non-interlaced images are read");
-            return null;
-        }
-
-        var channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
-        if (channels == 0)
-        {
-            EngineLog.LogError($"PNG colour type {colorType} is not known");
-            return null;
-        }
-
-        var stride = width * channels;
-        var raw = new byte[(stride + 1) * height];
-        idat.Position = 0;
-        using (var z = new ZLibStream(idat, CompressionMode.Decompress))
-        {
-            var read = 0;
-            while (read < raw.Length)
-            {
-                var n = z.Read(raw, read, raw.Length - read);
-                if (n == 0)
-                {
-                    throw new InvalidDataException("image data ends early");
-                }
-
-                read += n;
-            }
-        }
-
-        var prev = new byte[stride];
-        var cur = new byte[stride];
-        var rgba = new byte[width * height * 4];
-        for (var y = 0; y < height; y++)
-        {
-            var filter = raw[y * (stride + 1)];
-            Array.Copy(raw, y * (stride + 1) + 1, cur, 0, stride);
-            for (var i = 0; i < stride; i++)
-            {
-                var a = i >= channels ? cur[i - channels] : 0;
-                var b = prev[i];
-                var c = i >= channels ? prev[i - channels] : 0;
-                cur[i] = filter switch
-                {
-                    0 => cur[i],
-                    1 => (byte)(cur[i] + a),
-                    2 => (byte)(cur[i] + b),
-                    3 => (byte)(cur[i] + ((a + b) >> 1)),
-                    4 => (byte)(cur[i] + Paeth(a, b, c)),
-                    _ => throw new InvalidDataException($"filter {filter}"),
-                };
-            }
-
-            for (var x = 0; x < width; x++)
-            {
-                var o = (y * width + x) * 4;
-                switch (colorType)
-                {
-                    case 6:
-                        rgba[o] = cur[x * 4];
-                        rgba[o + 1] = cur[x * 4 + 1];
-                        rgba[o + 2] = cur[x * 4 + 2];
-                        rgba[o + 3] = cur[x * 4 + 3];
-                        break;
-                    case 2:
-                        rgba[o] = cur[x * 3];
-                        rgba[o + 1] = cur[x * 3 + 1];
-                        rgba[o + 2] = cur[x * 3 + 2];
-                        rgba[o + 3] = 255;
-                        break;
-                    case 4:
-                        rgba[o] = rgba[o + 1] = rgba[o + 2] = cur[x * 2];
-                        rgba[o + 3] = cur[x * 2 + 1];
-                        break;
-                    case 3:
-                        var idx = cur[x];
-                        if (palette != null && idx * 3 + 2 < palette.Length)
-                        {
-                            rgba[o] = palette[idx * 3];
-                            rgba[o + 1] = palette[idx * 3 + 1];
-                            rgba[o + 2] = palette[idx * 3 + 2];
-                        }
-
-                        rgba[o + 3] = trns != null && idx < trns.Length ? trns[idx] : (byte)255;
-                        break;
-                    default:
-                        rgba[o] = rgba[o + 1] = rgba[o + 2] = cur[x];
-                        rgba[o + 3] = 255;
-                        break;
-                }
-            }
-
-            (prev, cur) = (cur, prev);
-        }
-
-        return new TexturePixels(width, height, rgba);
-    }
-
-    private static int Paeth(int a, int b, int c)
-    {
-        var p = a + b - c;
-        var pa = Math.Abs(p - a);
-        var pb = Math.Abs(p - b);
-        var pc = Math.Abs(p - c);
-        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 }
 
@@ -306,22 +154,61 @@ public static class GreyTextures
             return h;
         }
 
-        var px = TexturePixels.For(texture);
         h = TextureHandle.Invalid;
-        if (px != null)
+        if (TexturePixels.Known(texture) is null && TexturePixels.FileOf(texture) != null && ReadBack(device, texture.Handle) is { } drawn)
         {
-            var grey = new byte[px.Rgba.Length];
-            for (var i = 0; i + 3 < grey.Length; i += 4)
-            {
-                var l = (byte)Math.Clamp(px.Rgba[i] * 0.299f + px.Rgba[i + 1] * 0.587f + px.Rgba[i + 2] * 0.114f, 0f, 255f);
-                grey[i] = grey[i + 1] = grey[i + 2] = l;
-                grey[i + 3] = px.Rgba[i + 3];
-            }
-
-            h = device.CreateTexture(px.Width, px.Height, grey);
+            // The device holds the pixels its texture was made from: read back, they need no second decode
+            // of the file, nor to be kept afterwards.
+            ToGrey(drawn.Rgba, drawn.Rgba);
+            h = device.CreateTexture(drawn.Width, drawn.Height, drawn.Rgba);
+        }
+        else if (TexturePixels.For(texture) is { } px)
+        {
+            h = device.CreateTexture(px.Width, px.Height, Grey(px.Rgba));
         }
 
         perDevice[device] = h;
         return h;
+    }
+
+    private static TexturePixels? ReadBack(IGraphicsDevice device, TextureHandle handle)
+    {
+        var size = device.GetTextureSize(handle);
+        var (width, height) = ((int)size.X, (int)size.Y);
+        if (!handle.IsValid || width <= 0 || height <= 0)
+        {
+            return null;
+        }
+
+        var rgba = new byte[width * height * 4];
+        return device.ReadTexture(handle, rgba) ? new TexturePixels(width, height, rgba) : null;
+    }
+
+    /// <summary>
+    /// The grey of RGBA pixels: each pixel's luminance (0.299 R + 0.587 G + 0.114 B, cut to a byte) in its
+    /// three colour channels, its alpha kept; bytes after the last whole pixel stay 0.
+    /// </summary>
+    public static byte[] Grey(ReadOnlySpan<byte> rgba)
+    {
+        var grey = new byte[rgba.Length];
+        ToGrey(rgba, grey);
+        return grey;
+    }
+
+    /// <summary>The grey of the whole pixels of <paramref name="rgba"/> into <paramref name="grey"/> (of the same length; may be the same bytes).</summary>
+    private static void ToGrey(ReadOnlySpan<byte> rgba, Span<byte> grey)
+    {
+        var whole = rgba.Length & ~3;
+        var src = rgba[..whole];
+        var dst = grey[..whole];
+        for (var i = 0; i < src.Length; i += 4)
+        {
+            var l = (byte)Math.Clamp(src[i] * 0.299f + src[i + 1] * 0.587f + src[i + 2] * 0.114f, 0f, 255f);
+            var a = src[i + 3];
+            dst[i] = l;
+            dst[i + 1] = l;
+            dst[i + 2] = l;
+            dst[i + 3] = a;
+        }
     }
 }
