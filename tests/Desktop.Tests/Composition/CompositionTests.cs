@@ -121,13 +121,14 @@ public sealed class CompositionTests : IDisposable
     [Fact]
     public void The_start_moves_the_log_folder_aside_into_a_readable_archive()
     {
+        // The log service keeps the folders of its first entry for the whole process, so the archives of earlier boots
+        // in this process lie beside this one's, in no particular order: this boot's is the one that was not there.
+        var earlier = LogManager.Instance?.GetLogZipFiles() ?? [];
         Boot();
-        var archives = LogManager.Instance!.GetLogZipFiles();
-        Assert.True(_host.StepUntil(() => (archives = LogManager.Instance!.GetLogZipFiles()) is { Count: > 0 }, maxFrames: 120));
+        string? archive = null;
+        Assert.True(_host.StepUntil(() => (archive = LogManager.Instance!.GetLogZipFiles()?.Except(earlier).FirstOrDefault()) != null, maxFrames: 120));
 
-        // The log service keeps the folders of its first entry for the whole process.
-        var archive = archives![^1];
-        var text = System.Text.Encoding.UTF8.GetString(Tarnwick.Engine.Compression.LzmaCodec.Decompress(File.ReadAllBytes(archive)));
+        var text = System.Text.Encoding.UTF8.GetString(Tarnwick.Engine.Compression.LzmaCodec.Decompress(File.ReadAllBytes(archive!)));
         Assert.True(text.Contains("===== Log.log =====") && text.Contains("peer server in this process"), text);
     }
 
